@@ -1,0 +1,2 @@
+// The standalone back end; the service itself is being built.
+return 0;

@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the app and its tests need, only when missing.
+# Usage: scripts/install-deps.sh run|test
+set -euo pipefail
+purpose="${1:-run}"
+
+need=()
+have_cmd() { command -v "$1" >/dev/null 2>&1; }
+have_file() { [ -e "$1" ]; }
+
+have_file /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf || need+=(fonts-dejavu-core)
+have_file /usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf || need+=(fonts-dejavu-extra)
+have_cmd ffmpeg || need+=(ffmpeg)
+have_cmd pulseaudio || need+=(pulseaudio)
+have_cmd xdg-open || need+=(xdg-utils)
+# The window needs the GL and X libraries Raylib links against.
+have_file /usr/lib/x86_64-linux-gnu/libGL.so.1 || have_file /usr/lib/aarch64-linux-gnu/libGL.so.1 || need+=(libgl1)
+if [ "$purpose" = "test" ]; then
+  have_cmd Xvfb || need+=(xvfb)
+  have_cmd xdotool || need+=(xdotool)
+  have_cmd xwd || need+=(x11-apps)
+  [ -x /usr/lib/postgresql/15/bin/initdb ] || need+=(postgresql)
+fi
+
+if [ ${#need[@]} -gt 0 ]; then
+  echo "Installing: ${need[*]}"
+  sudo_cmd=""
+  if [ "$(id -u)" -ne 0 ]; then sudo_cmd="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo_cmd apt-get update -qq || true
+  $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}"
+fi
+
+if ! have_cmd dotnet; then
+  echo "The .NET 10 SDK (dotnet) is required; install it from https://dot.net and run again." >&2
+  exit 1
+fi
