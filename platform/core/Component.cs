@@ -18,11 +18,19 @@ public abstract class Component
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
     internal long Order;
+    internal List<SteppedTask>? RunningTasks;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>A copy starts with fresh bookkeeping and the original's switch.</summary>
+    internal void InitialiseForCopy(bool enabled)
+    {
+        _owner = null;
+        _enabled = enabled;
+    }
 
     public Transform Transform => SceneObject.Transform;
 

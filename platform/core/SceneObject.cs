@@ -77,6 +77,8 @@ public sealed class SceneObject
         }
     }
 
+    internal void SetActiveWithoutHooks(bool active) => _activeSelf = active;
+
     /// <summary>Moves the object under a new parent (or to the scene root), keeping its world position by default.</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {

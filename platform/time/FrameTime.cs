@@ -35,8 +35,14 @@ public sealed class FrameTime
         }
     }
 
-    internal void BeginFrame(double realNow)
+    private double _origin;
+
+    /// <summary>Real time counts from the moment the engine starts.</summary>
+    internal void BeginStart(double realNow) => _origin = realNow;
+
+    internal void BeginFrame(double clockNow)
     {
+        var realNow = clockNow - _origin;
         var realDelta = Math.Max(0, realNow - RealTime);
         RealTime = realNow;
         RealDeltaTime = (float)realDelta;

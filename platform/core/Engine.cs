@@ -1,0 +1,223 @@
+namespace Platform;
+
+/// <summary>
+/// The runtime: scenes, components, stepped tasks, delayed calls and the
+/// services the app reaches (time, log, preferences, resources, HTTP, input,
+/// screen, device facts, random numbers). One engine is current at a time;
+/// objects created without naming an engine join the current one.
+/// </summary>
+/// <remarks>
+/// <para>One frame (<see cref="RunFrame"/>) runs in this fixed order:</para>
+/// <list type="number">
+/// <item>apply pending scene loads and unloads (building a scene runs the
+///   Created/Enabled hooks of its objects, then every live component hears
+///   AfterSceneLoaded);</item>
+/// <item>BeforeFirstFrame() for components enabled since the last frame;</item>
+/// <item>EveryFrame() on active, enabled components, in creation order;</item>
+/// <item>resume stepped tasks whose wait holds (next frame, seconds, real
+///   seconds, condition, background work done, another task done);</item>
+/// <item>delayed calls by method name that fell due;</item>
+/// <item>draw (window host only);</item>
+/// <item>resume tasks waiting for the end of the frame;</item>
+/// <item>destroy what was marked for destruction; save changed preferences.</item>
+/// </list>
+/// <para>Created() and Enabled() never wait for a frame: they run inside the
+/// call that creates, copies, attaches or activates. A component whose object
+/// is inactive in the hierarchy is created at the object's first activation.
+/// Deactivating an object (or an ancestor) fires Disabled() and ends the
+/// stepped tasks of its components. Destroying fires Disabled() on live
+/// components, then Destroyed() on every component that was created.</para>
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+    private readonly List<IBackgroundWork> _background = new();
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = options.Clock ?? new StopwatchClock();
+        Log = new Log();
+        foreach (var sink in options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
+        DataFolder = Platform.DataFolder.Resolve(options.DataFolder);
+        Time = new FrameTime();
+        Scenes = new Scenes(this);
+        Lifecycle = new Lifecycle(this);
+        Tasks = new TaskScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Preferences = new Preferences(Path.Combine(DataFolder, "preferences.json"), Log);
+        Resources = new Resources(options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
+        Device = new Device();
+        Random = options.RandomSeed is { } seed ? new RandomSource(seed) : new RandomSource();
+        Http = new HttpService(this, options.PinnedCertificates);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Time.BeginStart(Clock.Now);
+        _current = this;
+    }
+
+    /// <summary>The engine new objects join when none is named.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; create an Engine or a HeadlessHost first.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public IClock Clock { get; }
+
+    public FrameTime Time { get; }
+
+    public Log Log { get; }
+
+    public Scenes Scenes { get; }
+
+    public Preferences Preferences { get; }
+
+    public Resources Resources { get; }
+
+    public Device Device { get; }
+
+    public RandomSource Random { get; }
+
+    public HttpService Http { get; }
+
+    public InputState Input { get; }
+
+    public ScreenState Screen { get; }
+
+    /// <summary>The per-user folder where the app keeps its files.</summary>
+    public string DataFolder { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal TaskScheduler Tasks { get; }
+
+    internal DelayedCalls DelayedCalls { get; }
+
+    public bool IsStopped { get; private set; }
+
+    /// <summary>Makes this engine the current one (for hosts that run more than one).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs one frame; <paramref name="draw"/> is the window host's drawing step.</summary>
+    public void RunFrame(Action? draw = null)
+    {
+        if (IsStopped)
+        {
+            throw new InvalidOperationException("The engine has stopped.");
+        }
+        _current = this;
+        Time.BeginFrame(Clock.Now);
+        Scenes.ApplyPending();                 // 1
+        Lifecycle.RunBeforeFirstFrame();       // 2
+        Lifecycle.RunEveryFrame();             // 3
+        Tasks.ResumeWaiting();                 // 4
+        DelayedCalls.RunDue();                 // 5
+        draw?.Invoke();                        // 6
+        Tasks.ResumeEndOfFrame();              // 7
+        Lifecycle.DestroyMarked();             // 8
+        Preferences.SaveIfChanged();
+        Http.SaveCookiesIfChanged();
+        Input.EndFrame();
+    }
+
+    // ---- background work ---------------------------------------------------
+
+    /// <summary>Remembers work that completes on its own (a transfer), so a headless host can wait for it between frames.</summary>
+    public void TrackBackgroundWork(IBackgroundWork work)
+    {
+        lock (_background)
+        {
+            _background.Add(work);
+        }
+    }
+
+    /// <summary>Whether some tracked background work has not finished yet.</summary>
+    public bool HasPendingBackgroundWork
+    {
+        get
+        {
+            lock (_background)
+            {
+                _background.RemoveAll(w => w.IsDone);
+                return _background.Count > 0;
+            }
+        }
+    }
+
+    internal IReadOnlyList<IBackgroundWork> PendingBackgroundWork()
+    {
+        lock (_background)
+        {
+            _background.RemoveAll(w => w.IsDone);
+            return _background.ToList();
+        }
+    }
+
+    // ---- finding -------------------------------------------------------------
+
+    /// <summary>The first component of the type in the loaded scenes (active objects and enabled components only, unless told otherwise).</summary>
+    public T? Find<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.Loaded)
+        {
+            foreach (var obj in scene.AllObjects(includeInactive))
+            {
+                foreach (var c in obj.Components)
+                {
+                    if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
+                    {
+                        return t;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in Scenes.Loaded)
+        {
+            foreach (var obj in scene.AllObjects(includeInactive))
+            {
+                foreach (var c in obj.Components)
+                {
+                    if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
+                    {
+                        found.Add(t);
+                    }
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The first active object with this name in the loaded scenes.</summary>
+    public SceneObject? FindObject(string name, bool includeInactive = false) =>
+        Scenes.Loaded.SelectMany(s => s.AllObjects(includeInactive)).FirstOrDefault(o => o.Name == name);
+
+    /// <summary>Stops the engine: saves the preferences and the cookies and ends every task.</summary>
+    public void Stop()
+    {
+        if (IsStopped)
+        {
+            return;
+        }
+        Tasks.StopEverything();
+        Preferences.Save();
+        Http.Dispose();
+        IsStopped = true;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+}

@@ -1,0 +1,367 @@
+namespace Platform;
+
+/// <summary>
+/// Keeps every component in creation order and fires its hooks at the moments
+/// described on <see cref="Engine"/>. A hook that throws is logged and the
+/// frame goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Engine _engine;
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _everyFrame = new();
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<object> _marked = new();
+    private readonly List<(object Target, double Due)> _delayed = new();
+    private readonly Dictionary<Type, bool> _overridesEveryFrame = new();
+    private long _nextOrder;
+    private bool _needsCompaction;
+
+    public Lifecycle(Engine engine) => _engine = engine;
+
+    private enum Hook { Created, Enabled, BeforeFirstFrame, Disabled, Destroyed }
+
+    public void Register(Component component)
+    {
+        component.Order = _nextOrder++;
+        _all.Add(component);
+        if (OverridesEveryFrame(component.GetType()))
+        {
+            _everyFrame.Add(component);
+        }
+    }
+
+    private bool OverridesEveryFrame(Type type)
+    {
+        if (!_overridesEveryFrame.TryGetValue(type, out var overrides))
+        {
+            var method = type.GetMethod("EveryFrame", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            overrides = method is not null && method.DeclaringType != typeof(Component);
+            _overridesEveryFrame[type] = overrides;
+        }
+        return overrides;
+    }
+
+    public void OnComponentAdded(Component component)
+    {
+        if (component.SceneObject.ActiveInHierarchy)
+        {
+            Activate(component);
+        }
+    }
+
+    public void OnEnabledChanged(Component component)
+    {
+        if (!component.WasCreated || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (component.IsEnabled && !component.IsLive)
+        {
+            Enable(component);
+        }
+        else if (!component.IsEnabled && component.IsLive)
+        {
+            Disable(component, stopTasks: false);
+        }
+    }
+
+    public void OnHierarchyActivityChanged(SceneObject obj, bool active)
+    {
+        // Descendants switched off themselves are not affected; snapshot first,
+        // because hooks may change the tree.
+        var affected = Affected(obj).ToList();
+        if (active)
+        {
+            foreach (var o in affected)
+            {
+                foreach (var c in o.Components.ToList())
+                {
+                    if (o.ActiveInHierarchy && !c.IsDestroyedFlag)
+                    {
+                        Activate(c);
+                    }
+                }
+            }
+        }
+        else
+        {
+            foreach (var o in affected)
+            {
+                foreach (var c in o.Components.ToList())
+                {
+                    if (c.IsLive)
+                    {
+                        Disable(c, stopTasks: true);
+                    }
+                    else
+                    {
+                        _engine.Tasks.StopAllOf(c);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Brings a freshly copied tree to life: every component is created, then the active ones enabled.</summary>
+    public void ActivateTree(SceneObject root)
+    {
+        if (root.ActiveInHierarchy)
+        {
+            OnHierarchyActivityChanged(root, true);
+        }
+    }
+
+    private static IEnumerable<SceneObject> Affected(SceneObject obj)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(obj);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--)
+            {
+                if (o.Children[i].ActiveSelf)
+                {
+                    stack.Push(o.Children[i]);
+                }
+            }
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.WasCreated)
+        {
+            c.WasCreated = true;
+            Fire(c, Hook.Created);
+        }
+        if (c.IsEnabled && !c.IsLive && !c.IsDestroyedFlag && c.SceneObject.ActiveInHierarchy)
+        {
+            Enable(c);
+        }
+    }
+
+    private void Enable(Component c)
+    {
+        c.IsLive = true;
+        Fire(c, Hook.Enabled);
+        if (!c.HasStarted && !c.InStartQueue && c.IsLive)
+        {
+            c.InStartQueue = true;
+            _startQueue.Enqueue(c);
+        }
+    }
+
+    private void Disable(Component c, bool stopTasks)
+    {
+        c.IsLive = false;
+        if (stopTasks)
+        {
+            _engine.Tasks.StopAllOf(c);
+        }
+        Fire(c, Hook.Disabled);
+    }
+
+    /// <summary>Phase 2.</summary>
+    public void RunBeforeFirstFrame()
+    {
+        // Components enabled by a BeforeFirstFrame hook start in this frame too.
+        while (_startQueue.Count > 0)
+        {
+            var c = _startQueue.Dequeue();
+            c.InStartQueue = false;
+            if (c.HasStarted || c.IsDestroyedFlag)
+            {
+                continue;
+            }
+            if (!c.IsLive)
+            {
+                continue; // queued again when it is next enabled
+            }
+            c.HasStarted = true;
+            Fire(c, Hook.BeforeFirstFrame);
+        }
+    }
+
+    /// <summary>Phase 3. Components added during the phase wait for the next frame.</summary>
+    public void RunEveryFrame()
+    {
+        var count = _everyFrame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _everyFrame[i];
+            if (!c.IsLive || !c.HasStarted)
+            {
+                continue;
+            }
+            try
+            {
+                c.EveryFrame();
+            }
+            catch (Exception ex)
+            {
+                _engine.Log.Error($"{c}: EveryFrame failed: {ex}");
+            }
+        }
+    }
+
+    public void NotifySceneLoaded(Scene scene)
+    {
+        foreach (var c in _all.ToList())
+        {
+            if (!c.IsLive)
+            {
+                continue;
+            }
+            try
+            {
+                c.AfterSceneLoaded(scene);
+            }
+            catch (Exception ex)
+            {
+                _engine.Log.Error($"{c}: AfterSceneLoaded failed: {ex}");
+            }
+        }
+    }
+
+    // ---- destruction -------------------------------------------------------
+
+    public void MarkForDestruction(Component component)
+    {
+        if (!component.IsDestroyedFlag)
+        {
+            _marked.Add(component);
+        }
+    }
+
+    public void MarkForDestruction(SceneObject obj, float delaySeconds = 0)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delaySeconds > 0)
+        {
+            _delayed.Add((obj, _engine.Time.GameTime + delaySeconds));
+            return;
+        }
+        obj.MarkedForDestruction = true;
+        _marked.Add(obj);
+    }
+
+    /// <summary>Phase 8: what was marked in this frame, and delayed destructions that fell due.</summary>
+    public void DestroyMarked()
+    {
+        for (var i = _delayed.Count - 1; i >= 0; i--)
+        {
+            if (_delayed[i].Due <= _engine.Time.GameTime)
+            {
+                _marked.Add(_delayed[i].Target);
+                _delayed.RemoveAt(i);
+            }
+        }
+        while (_marked.Count > 0)
+        {
+            var batch = _marked.ToList();
+            _marked.Clear();
+            foreach (var target in batch)
+            {
+                switch (target)
+                {
+                    case SceneObject o:
+                        DestroyNow(o);
+                        break;
+                    case Component c:
+                        DestroyNow(c);
+                        break;
+                }
+            }
+        }
+        if (_needsCompaction)
+        {
+            _all.RemoveAll(c => c.IsDestroyedFlag);
+            _everyFrame.RemoveAll(c => c.IsDestroyedFlag);
+            _needsCompaction = false;
+        }
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var tree = obj.SelfAndDescendants(includeInactive: true).ToList();
+        foreach (var o in tree)
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (c.IsLive)
+                {
+                    Disable(c, stopTasks: true);
+                }
+            }
+        }
+        foreach (var o in tree)
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                FinishComponent(c);
+            }
+            o.IsDestroyed = true;
+        }
+        obj.DetachFromParentOrScene();
+        _needsCompaction = true;
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyedFlag)
+        {
+            return;
+        }
+        if (c.IsLive)
+        {
+            Disable(c, stopTasks: true);
+        }
+        FinishComponent(c);
+        c.SceneObject.RemoveComponentEntry(c);
+        _needsCompaction = true;
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.IsDestroyedFlag)
+        {
+            return;
+        }
+        _engine.Tasks.StopAllOf(c);
+        _engine.DelayedCalls.Cancel(c, null);
+        c.IsDestroyedFlag = true;
+        if (c.WasCreated)
+        {
+            Fire(c, Hook.Destroyed);
+        }
+    }
+
+    private void Fire(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created: c.Created(); break;
+                case Hook.Enabled: c.Enabled(); break;
+                case Hook.BeforeFirstFrame: c.BeforeFirstFrame(); break;
+                case Hook.Disabled: c.Disabled(); break;
+                case Hook.Destroyed: c.Destroyed(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error($"{c}: {hook} failed: {ex}");
+        }
+    }
+}

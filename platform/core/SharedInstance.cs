@@ -1,0 +1,33 @@
+namespace Platform;
+
+/// <summary>
+/// The "found or created on access" form of a shared instance: the remembered
+/// one while it lives in the current engine, else the first one in the loaded
+/// scenes (inactive ones too), else a new object named after the class (or the
+/// given name) carrying a new component. Created and Enabled have run before
+/// this returns, so the instance is usable at once.
+/// </summary>
+public static class SharedInstance
+{
+    public static T FindOrCreate<T>(ref T? remembered, string? objectName = null) where T : Component, new()
+    {
+        if (IsUsable(remembered))
+        {
+            return remembered!;
+        }
+        var engine = Engine.Current;
+        var found = engine.Find<T>(includeInactive: true);
+        if (found is null)
+        {
+            var obj = new SceneObject(engine, objectName ?? typeof(T).Name, null);
+            found = obj.AddComponent<T>();
+        }
+        remembered = found;
+        return found;
+    }
+
+    /// <summary>Whether a remembered instance still lives in the current engine.</summary>
+    public static bool IsUsable<T>(T? remembered) where T : Component =>
+        remembered is not null && !remembered.IsDestroyed && Engine.HasCurrent
+        && remembered.SceneObject.Engine == Engine.Current;
+}

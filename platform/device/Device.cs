@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>Facts about the machine the app runs on.</summary>
+public sealed class Device
+{
+    /// <summary>
+    /// The number format used wherever the app writes or reads a number "in
+    /// the device's format": the system's culture unless set (tests set it).
+    /// </summary>
+    public CultureInfo NumberFormat { get; set; } = CultureInfo.CurrentCulture;
+
+    /// <summary>The system language's English name ("Portuguese", "English"), "Unknown" when none.</summary>
+    public string SystemLanguageName
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture && culture.Parent.Name.Length > 0)
+            {
+                culture = culture.Parent;
+            }
+            return culture.Name.Length == 0 ? "Unknown" : culture.EnglishName;
+        }
+    }
+
+    /// <summary>The platform's name as this runtime reports it.</summary>
+    public string PlatformName { get; set; } =
+        OperatingSystem.IsLinux() ? "LinuxDesktop" : OperatingSystem.IsWindows() ? "WindowsDesktop" : OperatingSystem.IsMacOS() ? "MacDesktop" : "Desktop";
+
+    /// <summary>Opens an address with the system; the window host installs the real opener.</summary>
+    public Func<string, bool>? AddressOpener { get; set; }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+
+namespace Platform;
+
+/// <summary>
+/// Runs an engine without a window, one frame per call, on the calling thread,
+/// with a manual clock (1/60 s per frame by default), an in-memory log and a
+/// temporary data folder unless given one. Between frames
+/// <see cref="RunUntil"/> lets background work (a transfer to a loopback
+/// server) settle, under a wall-clock guard that throws instead of hanging.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataFolder;
+
+    public HeadlessHost(string? dataFolder = null, double frameSeconds = 1.0 / 60.0, int? randomSeed = 1, string? resourceFolder = null)
+    {
+        FrameSeconds = frameSeconds;
+        _ownsDataFolder = dataFolder is null;
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "app360-test-" + Guid.NewGuid().ToString("N"));
+        Engine = new Engine(new EngineOptions
+        {
+            Clock = Clock,
+            DataFolder = folder,
+            LogSinks = [LogCapture],
+            RandomSeed = randomSeed,
+            ResourceFolder = resourceFolder,
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public MemoryLogSink LogCapture { get; } = new();
+
+    public double FrameSeconds { get; set; }
+
+    /// <summary>How long <see cref="RunUntil"/> may wait in all, in real time, before it gives up.</summary>
+    public TimeSpan WallClockGuard { get; set; } = TimeSpan.FromSeconds(30);
+
+    public InputState Input => Engine.Input;
+
+    public void Step()
+    {
+        Clock.Advance(FrameSeconds);
+        Engine.RunFrame();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until at least this much real time has passed on the clock.</summary>
+    public void Advance(double seconds)
+    {
+        var target = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < target)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each frame);
+    /// false when <paramref name="maxFrames"/> ran out first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var frame = 0; frame <= maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            if (frame == maxFrames)
+            {
+                break;
+            }
+            SettleBackgroundWork(watch);
+            Step();
+        }
+        return condition();
+    }
+
+    private void SettleBackgroundWork(Stopwatch watch)
+    {
+        var pending = Engine.PendingBackgroundWork();
+        if (pending.Count == 0)
+        {
+            return;
+        }
+        var tasks = pending.OfType<HttpFetch>().Select(f => f.Completion).ToArray();
+        var left = WallClockGuard - watch.Elapsed;
+        if (left <= TimeSpan.Zero)
+        {
+            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s: {string.Join(", ", pending)}");
+        }
+        if (tasks.Length > 0)
+        {
+            Task.WaitAny(tasks, left);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(Engine.DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Platform;
+
+/// <summary>
+/// A picture: either encoded file bytes (PNG, JPEG) that the window host
+/// decodes, or raw RGBA pixels (a screen capture, a decoded video frame).
+/// </summary>
+public sealed class Picture
+{
+    private Picture(string name, byte[]? encoded, byte[]? rgba, int width, int height)
+    {
+        Name = name;
+        Encoded = encoded;
+        Rgba = rgba;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The file bytes, when the picture came from a file.</summary>
+    public byte[]? Encoded { get; }
+
+    /// <summary>Pixels, four bytes each, rows from the top, when known.</summary>
+    public byte[]? Rgba { get; private set; }
+
+    /// <summary>0 until known (encoded pictures learn their size when decoded).</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Changes whenever the pixels change, so a renderer knows to upload them again.</summary>
+    public int Version { get; private set; }
+
+    public static Picture FromEncoded(string name, byte[] bytes)
+    {
+        var (w, h) = PictureSize.Read(bytes);
+        return new Picture(name, bytes, null, w, h);
+    }
+
+    public static Picture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("the pixels must be width × height × 4 bytes");
+        }
+        return new Picture(name, null, rgba, width, height);
+    }
+
+    /// <summary>Replaces the pixels (a new video frame, say).</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("the pixels must be width × height × 4 bytes");
+        }
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Version++;
+    }
+
+    public override string ToString() => $"{Name} ({Width}×{Height})";
+}
