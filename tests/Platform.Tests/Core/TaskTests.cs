@@ -1,0 +1,282 @@
+using System.Collections;
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public class TaskTests
+{
+    private sealed class Runner : Component
+    {
+    }
+
+    private static Runner NewRunner() => new SceneObject("runner").AddComponent<Runner>();
+
+    [Fact]
+    public void The_first_step_runs_before_StartTask_returns_and_later_steps_one_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var steps = new List<long>();
+        IEnumerator Routine()
+        {
+            steps.Add(host.Engine.Time.FrameCount);
+            yield return null;
+            steps.Add(host.Engine.Time.FrameCount);
+            yield return Wait.NextFrame;
+            steps.Add(host.Engine.Time.FrameCount);
+        }
+
+        var task = NewRunner().StartTask(Routine());
+        Assert.Equal([0L], steps);
+        host.Step(3);
+        Assert.Equal([0L, 1L, 2L], steps);
+        Assert.True(task.IsDone);
+    }
+
+    [Fact]
+    public void A_task_started_during_a_frame_takes_its_next_step_in_a_later_frame()
+    {
+        using var host = new HeadlessHost();
+        var frames = new List<long>();
+        var starter = new SceneObject("starter").AddComponent<StartsInEveryFrame>();
+        starter.Routine = () => Loop(host, frames);
+        host.Step(2);
+        Assert.Equal([1L, 2L], frames);
+    }
+
+    private static IEnumerator Loop(HeadlessHost host, List<long> frames)
+    {
+        while (true)
+        {
+            frames.Add(host.Engine.Time.FrameCount);
+            yield return null;
+        }
+    }
+
+    private sealed class StartsInEveryFrame : Component
+    {
+        public Func<IEnumerator>? Routine;
+        private bool _started;
+
+        protected internal override void EveryFrame()
+        {
+            if (!_started && Routine is not null)
+            {
+                _started = true;
+                StartTask(Routine());
+            }
+        }
+    }
+
+    public static TheoryData<string, float, int> TimedWaits => new()
+    {
+        // kind, time scale, frames of 1/60 s until the step after a 0.51 s wait
+        { "game", 1f, 31 },
+        { "game", 0.5f, 62 },
+        { "real", 0.5f, 31 },
+        { "real", 0f, 31 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedWaits))]
+    public void Seconds_follow_the_time_scale_and_real_seconds_do_not(string kind, float scale, int frames)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Time.TimeScale = scale;
+        var done = false;
+        IEnumerator Routine()
+        {
+            yield return kind == "game" ? Wait.Seconds(0.51) : Wait.RealSeconds(0.51);
+            done = true;
+        }
+        NewRunner().StartTask(Routine());
+        host.Step(frames - 1);
+        Assert.False(done);
+        host.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void A_zero_second_wait_still_waits_one_frame()
+    {
+        using var host = new HeadlessHost();
+        var done = false;
+        IEnumerator Routine()
+        {
+            yield return Wait.Seconds(0);
+            done = true;
+        }
+        NewRunner().StartTask(Routine());
+        Assert.False(done);
+        host.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void Until_is_polled_once_per_frame_and_resumes_in_the_frame_it_holds()
+    {
+        using var host = new HeadlessHost();
+        var polls = 0;
+        var open = false;
+        var done = false;
+        IEnumerator Routine()
+        {
+            yield return Wait.Until(() => { polls++; return open; });
+            done = true;
+        }
+        NewRunner().StartTask(Routine());
+        host.Step(3);
+        Assert.Equal(3, polls);
+        open = true;
+        host.Step();
+        Assert.True(done);
+        Assert.Equal(4, polls);
+    }
+
+    [Fact]
+    public void EndOfFrame_resumes_after_drawing_in_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        IEnumerator Routine()
+        {
+            yield return Wait.EndOfFrame;
+            journal.Add("end of frame");
+        }
+        NewRunner().StartTask(Routine());
+        host.Engine.RunFrame(() => journal.Add("draw"));
+        Assert.Equal(["draw", "end of frame"], journal);
+    }
+
+    [Fact]
+    public void Waiting_on_another_task_nested_routines_and_scene_loads()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Other", _ => { });
+        var journal = new List<string>();
+        var runner = NewRunner();
+        runner.SceneObject.PersistAcrossLoads();
+        IEnumerator Inner()
+        {
+            journal.Add("inner");
+            yield return null;
+            journal.Add("inner done");
+        }
+        IEnumerator Waited()
+        {
+            yield return Wait.Seconds(0.1);
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            journal.Add("after inner");
+            yield return runner.StartTask(Waited());
+            journal.Add("after task");
+            yield return host.Engine.Scenes.LoadInBackground("Other");
+            journal.Add("after load " + host.Engine.Scenes.Active.Name);
+        }
+        var task = runner.StartTask(Outer());
+        Assert.Equal(["inner"], journal);
+        Assert.True(host.RunUntil(() => task.IsDone, 30));
+        Assert.Equal(["inner", "inner done", "after inner", "after task", "after load Other"], journal);
+    }
+
+    [Fact]
+    public void Ending_a_task_any_way_runs_its_finally_block()
+    {
+        using var host = new HeadlessHost();
+        var released = new List<string>();
+        IEnumerator Holding(string name)
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                released.Add(name);
+            }
+        }
+        var a = NewRunner();
+        var b = NewRunner();
+        var c = NewRunner();
+        var d = NewRunner();
+        var stopped = a.StartTask(Holding("stopped"));
+        b.StartTask(Holding("stop all"));
+        c.StartTask(Holding("deactivated"));
+        d.StartTask(Holding("destroyed"));
+        host.Step();
+
+        stopped.Stop();
+        b.StopAllTasks();
+        c.SceneObject.SetActive(false);
+        d.SceneObject.DestroyNow();
+        Assert.Equal(["stopped", "stop all", "deactivated", "destroyed"], released);
+    }
+
+    [Fact]
+    public void An_exception_ends_only_its_own_task()
+    {
+        using var host = new HeadlessHost();
+        var ticks = 0;
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+        IEnumerator Ticking()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        var runner = NewRunner();
+        var failing = runner.StartTask(Failing());
+        var ticking = runner.StartTask(Ticking());
+        host.Step(3);
+        Assert.True(failing.IsDone);
+        Assert.IsType<InvalidOperationException>(failing.Failure);
+        Assert.False(ticking.IsDone);
+        Assert.Equal(4, ticks);
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.Contains("broken step"));
+    }
+
+    [Fact]
+    public void An_unknown_yielded_value_is_an_error_that_ends_the_task()
+    {
+        using var host = new HeadlessHost();
+        var after = false;
+        IEnumerator Routine()
+        {
+            yield return 42;
+            after = true;
+        }
+        var task = NewRunner().StartTask(Routine());
+        host.Step(2);
+        Assert.True(task.IsDone);
+        Assert.False(after);
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.Contains("Int32"));
+    }
+
+    [Fact]
+    public void A_task_cannot_start_on_an_inactive_object()
+    {
+        using var host = new HeadlessHost();
+        var runner = NewRunner();
+        runner.SceneObject.SetActive(false);
+        var ran = false;
+        IEnumerator Routine()
+        {
+            ran = true;
+            yield break;
+        }
+        var task = runner.StartTask(Routine());
+        Assert.True(task.IsDone);
+        Assert.False(ran);
+        Assert.NotEmpty(host.LogCapture.Lines(LogLevel.Error));
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Platform;
+
+namespace Platform.Tests.Net;
+
+/// <summary>A loopback server that answers each request with a chosen status and body.</summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Func<HttpListenerRequest, (int Status, string Body, string? Cookie)> _answer;
+
+    public LoopbackServer(Func<HttpListenerRequest, (int, string, string?)> answer)
+    {
+        _answer = answer;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    public List<string> Cookies { get; } = new();
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            lock (Cookies)
+            {
+                Cookies.Add(ctx.Request.Headers["Cookie"] ?? "");
+            }
+            var (status, body, cookie) = _answer(ctx.Request);
+            ctx.Response.StatusCode = status;
+            if (cookie is not null)
+            {
+                ctx.Response.Headers.Add("Set-Cookie", cookie);
+            }
+            var bytes = Encoding.UTF8.GetBytes(body);
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+}
+
+public class HttpFetchTests
+{
+    [Fact]
+    public void A_reply_arrives_in_the_background_and_an_http_error_is_not_a_network_error()
+    {
+        using var server = new LoopbackServer(r => r.Url!.AbsolutePath == "/ok" ? (200, "olá", null) : (404, "missing", null));
+        using var host = new HeadlessHost();
+        var ok = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/ok");
+        var missing = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/nope");
+        Assert.True(host.RunUntil(() => ok.IsDone && missing.IsDone, 50));
+
+        Assert.Null(ok.Error);
+        Assert.Equal("olá", ok.Text);
+        Assert.Equal(200, ok.StatusCode);
+        Assert.Null(missing.Error);
+        Assert.Equal(404, missing.StatusCode);
+        Assert.Equal("missing", missing.Text);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_error()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var host = new HeadlessHost();
+        var fetch = host.Engine.Http.Get($"http://127.0.0.1:{port}/");
+        Assert.True(host.RunUntil(() => fetch.IsDone, 50));
+        Assert.NotNull(fetch.Error);
+        Assert.Equal(0, fetch.StatusCode);
+    }
+
+    [Fact]
+    public void Lasting_cookies_are_sent_back_and_kept_across_runs_for_the_user_only()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cookies-" + Guid.NewGuid().ToString("N"));
+        using var server = new LoopbackServer(r => r.Url!.AbsolutePath == "/login"
+            ? (200, "ok", "session=abc123; Max-Age=3600; Path=/")
+            : (200, "ok", null));
+        try
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                var login = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/login");
+                Assert.True(host.RunUntil(() => login.IsDone, 50));
+                host.Step();
+            }
+            var file = Path.Combine(folder, "cookies.json");
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+            using (var host = new HeadlessHost(folder))
+            {
+                var next = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/next");
+                Assert.True(host.RunUntil(() => next.IsDone, 50));
+            }
+            lock (server.Cookies)
+            {
+                Assert.Equal("session=abc123", server.Cookies.Last());
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void An_address_without_a_scheme_goes_as_https()
+    {
+        Assert.Equal("https://example.com/x", HttpService.WithScheme("example.com/x"));
+        Assert.Equal("http://127.0.0.1/x", HttpService.WithScheme("http://127.0.0.1/x"));
+    }
+}
