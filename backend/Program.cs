@@ -1,2 +1,2 @@
-// The standalone back end; the service itself is being built.
-return 0;
+// The standalone back end: "serve" and the admin commands (see Admin/CommandLine.cs).
+return await Backend.Admin.CommandLine.RunAsync(args, Console.Out);

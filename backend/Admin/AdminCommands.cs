@@ -1,0 +1,93 @@
+using System.Globalization;
+using Backend.Features.Files;
+using Backend.Security;
+using Backend.Storage;
+using static Backend.Admin.CommandLine;
+
+namespace Backend.Admin;
+
+internal sealed class AdminCommands(BackendOptions options, Database db, TextWriter output)
+{
+    private readonly ContentStore _content = new(db);
+
+    public async Task<int> AddUserAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var email = Required(rest, "--email");
+        var password = Optional(rest, "--password") ?? await ReadPasswordAsync();
+        if (string.IsNullOrEmpty(password)) throw new ArgumentException("A password is required.");
+        var row = new UserRow
+        {
+            Email = email,
+            Name = Required(rest, "--name"),
+            Type = Optional(rest, "--type") ?? "cliente",
+            Password_Hash = new PasswordHasher(options.PasswordIterations).Hash(password),
+        };
+        var id = await new UserStore(db, TimeProvider.System).InsertAsync(row, ct);
+        await output.WriteLineAsync(id is null ? $"{email} is already registered." : $"User {id} added.");
+        return id is null ? 1 : 0;
+    }
+
+    public async Task<int> DatasetAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var name = Required(rest, "--name");
+        if (!ContentFolder.IsPlainName(name)) throw new ArgumentException("A data set name is letters, digits and '_' only (it names files).");
+        var row = await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct);
+        await Files(options, db).EnsureFilesAsync(ct);
+        await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
+        return 0;
+    }
+
+    public async Task<int> VideoAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var dataset = Required(rest, "--dataset");
+        long? area = Optional(rest, "--area") is { } a ? long.Parse(a, CultureInfo.InvariantCulture) : null;
+        long? angle = Optional(rest, "--angle") is { } g ? long.Parse(g, CultureInfo.InvariantCulture) : null;
+        var count = await _content.SetVideoVersionAsync(dataset, area, Optional(rest, "--version"), Optional(rest, "--type"), angle, ct);
+        await output.WriteLineAsync($"{count} video(s) of {dataset} updated.");
+        return count > 0 ? 0 : 1;
+    }
+
+    public async Task<int> AddAreaAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var (minLat, minLon) = Position(Required(rest, "--min"));
+        var (maxLat, maxLon) = Position(Required(rest, "--max"));
+        if (minLat > maxLat || minLon > maxLon) throw new ArgumentException("--min must be south-west of --max.");
+        var number = await _content.AddAreaAsync(Required(rest, "--name"), minLat, minLon, maxLat, maxLon, ct);
+        await Files(options, db).EnsureFilesAsync(ct);
+        await output.WriteLineAsync($"Area {number} added.");
+        return 0;
+    }
+
+    public async Task<int> SetFlagAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        await _content.SetFlagAsync(Required(rest, "--name"), Required(rest, "--value"), ct);
+        await output.WriteLineAsync("Flag set.");
+        return 0;
+    }
+
+    public async Task<int> RevokeSessionsAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var user = await new UserStore(db, TimeProvider.System).FindByEmailAsync(Required(rest, "--email"), ct);
+        if (user is null)
+        {
+            await output.WriteLineAsync("No such user.");
+            return 1;
+        }
+        var count = await new SessionStore(db, TimeProvider.System).RevokeAllOfUserAsync(user.Id, ct);
+        await output.WriteLineAsync($"{count} session(s) revoked.");
+        return 0;
+    }
+
+    public async Task<int> ReportViewsAsync(CancellationToken ct)
+    {
+        var report = ViewReport.Build(await _content.DatasetsAsync(ct), await _content.VideosAsync(ct), await _content.AreasAsync(ct), await new ViewStore(db, TimeProvider.System).AllAsync(ct));
+        await output.WriteAsync(report);
+        return 0;
+    }
+
+    private static async Task<string?> ReadPasswordAsync()
+    {
+        if (!Console.IsInputRedirected) Console.Error.Write("Password: ");
+        return await Console.In.ReadLineAsync();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Backend.Demo;
+using Backend.Features.Files;
+using Backend.Hosting;
+using Backend.Security;
+using Backend.Storage;
+
+namespace Backend.Admin;
+
+/// <summary>The standalone entry: "serve" and the admin commands.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: Backend <command> [options]
+          serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
+          add-user       --email E --name N [--type cliente|consultor] [--password P]   (asks for the password when not given)
+          dataset        --name N [--version V]              add a data set, or set/bump its version
+          video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
+          add-area       --name N --min LAT;LON --max LAT;LON
+          set-flag       --name N --value V
+          revoke-sessions --email E
+          report-views
+        Every command also takes --data and --connection; settings come from backend.settings.json,
+        then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            await output.WriteLineAsync(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var (options, rest) = Settings.Load(args[1..]);
+            BackendOptionsValidator.ThrowIfInvalid(options);
+            if (args[0] == "serve") return await ServeAsync(options, output, ct);
+            var db = Database.FromOptions(options);
+            await Schema.MigrateAsync(db, ct);
+            var commands = new AdminCommands(options, db, output);
+            var code = args[0] switch
+            {
+                "add-user" => await commands.AddUserAsync(rest, ct),
+                "dataset" => await commands.DatasetAsync(rest, ct),
+                "video" => await commands.VideoAsync(rest, ct),
+                "add-area" => await commands.AddAreaAsync(rest, ct),
+                "set-flag" => await commands.SetFlagAsync(rest, ct),
+                "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
+                "report-views" => await commands.ReportViewsAsync(ct),
+                _ => -1,
+            };
+            if (code == -1)
+            {
+                await output.WriteLineAsync($"Unknown command '{args[0]}'.\n{Usage}");
+                return 2;
+            }
+            return code;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 2;
+        }
+    }
+
+    private static async Task<int> ServeAsync(BackendOptions options, TextWriter output, CancellationToken ct)
+    {
+        var (app, certificate) = await BackendApp.BuildAsync(options, logSink: null, ct);
+        await app.StartAsync(ct);
+        await output.WriteLineAsync($"Listening on {string.Join(", ", app.Urls)}; app folder /apps/{options.AppFolder}/");
+        await output.WriteLineAsync($"Certificate SHA-256: {SelfSignedCertificate.Sha256Hex(certificate)}");
+        await app.WaitForShutdownAsync(ct);
+        return 0;
+    }
+
+    internal static string Required(Dictionary<string, string> rest, string name) =>
+        rest.TryGetValue(name, out var v) && v.Length > 0 ? v : throw new ArgumentException($"{name} is required.\n{Usage}");
+
+    internal static string? Optional(Dictionary<string, string> rest, string name) =>
+        rest.TryGetValue(name, out var v) && v.Length > 0 ? v : null;
+
+    internal static (double Lat, double Lon) Position(string text)
+    {
+        var parts = text.Split(';');
+        if (parts.Length != 2) throw new FormatException($"'{text}' is not LAT;LON.");
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    internal static DemoContent Files(BackendOptions options, Database db) =>
+        new(options, db, new ContentFolder(options.DataFolder), new PasswordHasher(options.PasswordIterations),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+}

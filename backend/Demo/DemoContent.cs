@@ -1,0 +1,96 @@
+using Backend.Features.Files;
+using Backend.Security;
+using Backend.Storage;
+using Dapper;
+
+namespace Backend.Demo;
+
+/// <summary>
+/// Creates the demo content on first start (data sets, areas, 360 catalogue, the mini-game flag,
+/// demo users whose passwords come from settings) and makes any content file that is missing.
+/// Everything that is present already is left alone, so later starts cost almost nothing.
+/// </summary>
+internal sealed class DemoContent(BackendOptions options, Database db, ContentFolder folder, PasswordHasher hasher, ILogger log)
+{
+    private const string SeededFlag = "demo_seeded";
+
+    public async Task EnsureAsync(CancellationToken ct)
+    {
+        folder.Create();
+        var content = new ContentStore(db);
+        await using (var c = await db.OpenAsync(ct))
+        {
+            if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM postal_codes") == 0)
+                await content.AddPostalCodesAsync(PostalCodes.Known, ct);
+        }
+        if (!options.Demo.Enabled) return;
+
+        if (await content.FlagAsync(SeededFlag, ct) is null)
+        {
+            foreach (var a in DemoCatalogue.Areas)
+                await content.AddAreaAsync(a.Name, a.MinLat, a.MinLon, a.MaxLat, a.MaxLon, ct);
+            foreach (var name in DemoCatalogue.Datasets)
+                await content.UpsertDatasetAsync(name, "1", ct);
+            foreach (var v in DemoCatalogue.VrVideos)
+                await content.AddVrVideoAsync(v, ct);
+            await content.SetFlagAsync("minigame", "1", ct);
+            await content.SetFlagAsync(SeededFlag, "1", ct);
+            log.LogInformation("Demo content created");
+        }
+        await EnsureUserAsync("Cliente Demo", options.Demo.ClientEmail, options.Demo.ClientPassword, "cliente", ct);
+        await EnsureUserAsync("Consultor Demo", options.Demo.ConsultantEmail, options.Demo.ConsultantPassword, "consultor", ct);
+        await EnsureFilesAsync(ct);
+    }
+
+    /// <summary>Makes the marker pictures, descriptions and clips that are missing.</summary>
+    public async Task EnsureFilesAsync(CancellationToken ct)
+    {
+        folder.Create();
+        var content = new ContentStore(db);
+        var datasets = await content.DatasetsAsync(ct);
+        foreach (var d in datasets.Where(d => ContentFolder.IsPlainName(d.Name)))
+        {
+            var dat = Path.Combine(folder.Data, d.Name + ".dat");
+            if (!File.Exists(dat)) await File.WriteAllBytesAsync(dat, MarkerPicture.Png(d.Name), ct);
+            var xml = Path.Combine(folder.Xml, d.Name + ".xml");
+            if (!File.Exists(xml)) await File.WriteAllTextAsync(xml, MarkerPicture.Xml(d.Name), ct);
+        }
+
+        var clips = new ClipMaker(options.Demo, log);
+        var jobs = new List<Func<CancellationToken, Task>>();
+        var hues = datasets.Select((d, i) => (d.Id, Hue: i * 120 % 360)).ToDictionary(x => x.Id, x => x.Hue);
+        foreach (var v in await content.VideosAsync(ct))
+        {
+            if (!ContentFolder.IsPlainName(v.Dataset_Name)) continue;
+            foreach (var type in DemoCatalogue.UserTypes)
+            {
+                var path = Path.Combine(folder.Videos, $"{v.Dataset_Name}{v.Area_Number}{type}.mp4");
+                var label = $"{v.Dataset_Name} area {v.Area_Number} {type}";
+                if (!File.Exists(path)) jobs.Add(t => clips.MarkerClipAsync(path, label, hues.GetValueOrDefault(v.Dataset_Id), t));
+            }
+        }
+        foreach (var vr in await content.VrVideosAsync(ct))
+        {
+            var path = Path.Combine(folder.Vr, vr.Video_Id + ".mp4");
+            if (ContentFolder.IsPlainName(vr.Video_Id) && !File.Exists(path)) jobs.Add(t => clips.PanoramaAsync(path, vr.Name, t));
+        }
+        if (jobs.Count == 0) return;
+        await clips.ProbeAsync(ct);
+        await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct },
+            async (job, t) => await job(t));
+        log.LogInformation("Made {Count} demo clips", jobs.Count);
+    }
+
+    private async Task EnsureUserAsync(string name, string email, string password, string type, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(password) || string.IsNullOrWhiteSpace(email)) return;
+        var users = new UserStore(db, TimeProvider.System);
+        if (await users.FindByEmailAsync(email, ct) is not null) return;
+        await users.InsertAsync(new UserRow
+        {
+            Name = name, Email = email, Type = type, Password_Hash = hasher.Hash(password),
+            Address = "Praça da Sé", Number = "1", Bairro = "Sé", City = "São Paulo", Uf = "SP", Cep = "01001-000",
+        }, ct);
+        log.LogInformation("Demo user {Email} ({Type}) created", email, type);
+    }
+}

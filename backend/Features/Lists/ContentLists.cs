@@ -1,0 +1,52 @@
+using System.Globalization;
+using Backend.Protocol;
+using Backend.Storage;
+
+namespace Backend.Features.Lists;
+
+/// <summary>The "dataset", "videos" and "areas" lists in the app's text grammar.</summary>
+internal static class ContentLists
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Datasets(IReadOnlyList<DatasetRow> datasets) =>
+        ReplyText.List(datasets.Select(d => ReplyText.Record(("name", d.Name), ("version", d.Version))));
+
+    /// <summary>
+    /// The app pairs data set i with video i, so the list opens with one video per data set in the
+    /// data sets' order (the one of area 0, or the lowest area it has). Then come the videos of
+    /// every other area number, -1 included: the downloader fetches a file through the first entry
+    /// whose name is the data set's and whose area_id is the device's area.
+    /// </summary>
+    public static IReadOnlyList<VideoRow> Ordered(IReadOnlyList<DatasetRow> datasets, IReadOnlyList<VideoRow> videos)
+    {
+        var first = new List<VideoRow>();
+        foreach (var d in datasets)
+        {
+            var own = videos.Where(v => v.Dataset_Id == d.Id).ToList();
+            var lead = own.FirstOrDefault(v => v.Area_Number == 0) ?? own.OrderBy(v => v.Area_Number).FirstOrDefault();
+            if (lead is not null) first.Add(lead);
+        }
+        var rank = datasets.Select((d, i) => (d.Id, i)).ToDictionary(x => x.Id, x => x.i);
+        var rest = videos.Except(first).OrderBy(v => v.Area_Number).ThenBy(v => rank.GetValueOrDefault(v.Dataset_Id, int.MaxValue));
+        return [.. first, .. rest];
+    }
+
+    public static string Videos(IReadOnlyList<VideoRow> ordered) =>
+        ReplyText.List(ordered.Select(v => ReplyText.Record(
+            ("id", v.Id.ToString(Inv)),
+            ("name", v.Dataset_Name),
+            ("version", v.Version),
+            ("area_id", v.Area_Number.ToString(Inv)),
+            ("dataset_id", v.Dataset_Id.ToString(Inv)),
+            ("type", v.Type),
+            ("angle", v.Angle.ToString(Inv)))));
+
+    public static string Areas(IReadOnlyList<AreaRow> areas) =>
+        ReplyText.List(areas.Select(a => ReplyText.Record(
+            ("name", a.Name),
+            ("min_pos", Position(a.Min_Lat, a.Min_Lon)),
+            ("max_pos", Position(a.Max_Lat, a.Max_Lon)))));
+
+    private static string Position(double lat, double lon) => lat.ToString("R", Inv) + ";" + lon.ToString("R", Inv);
+}

@@ -1,0 +1,23 @@
+using Backend.Protocol;
+
+namespace Backend.Features.Users;
+
+internal static class UsersEndpoints
+{
+    public static RouteGroupBuilder MapUsers(this RouteGroupBuilder app)
+    {
+        app.MapGet("/users.php", async (HttpContext http, UserService users, CancellationToken ct) =>
+        {
+            var q = RawQuery.Parse(http.Request.QueryString.Value);
+            var reply = q["action"] switch
+            {
+                "login" => await users.LoginAsync(q, http, ct),
+                "insert" => await users.InsertAsync(q, ct),
+                "update" => await users.UpdateAsync(q, http, ct),
+                _ => ReplyText.Error,
+            };
+            return AppReplies.Text(reply);
+        });
+        return app;
+    }
+}

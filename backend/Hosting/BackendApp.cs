@@ -1,0 +1,95 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Backend.Demo;
+using Backend.Features.Address;
+using Backend.Features.Catalogue;
+using Backend.Features.Files;
+using Backend.Features.Lists;
+using Backend.Features.Users;
+using Backend.Features.Views;
+using Backend.Security;
+using Backend.Storage;
+
+namespace Backend.Hosting;
+
+/// <summary>Builds the service: settings checked, certificate and schema ready, demo content made, routes mapped.</summary>
+internal static class BackendApp
+{
+    public static async Task<(WebApplication App, X509Certificate2 Certificate)> BuildAsync(
+        BackendOptions options, ILoggerProvider? logSink, CancellationToken ct)
+    {
+        BackendOptionsValidator.ThrowIfInvalid(options);
+        var dataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(dataFolder);
+        options.DataFolder = dataFolder;
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        if (logSink is not null) builder.Logging.AddProvider(logSink);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        // The framework's request lines print the query, passwords included: keep them out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var certificate = SelfSignedCertificate.LoadOrCreate(dataFolder);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            foreach (var url in ListenUrls(options))
+            {
+                var u = new Uri(url);
+                void Configure(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions l)
+                {
+                    if (u.Scheme == "https") l.UseHttps(certificate);
+                }
+                if (u.Host == "localhost") k.ListenLocalhost(u.Port, Configure);
+                else if (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip)) k.Listen(ip, u.Port, Configure);
+                else if (u.Host is "*" or "+" or "0.0.0.0") k.ListenAnyIP(u.Port, Configure);
+                else throw new InvalidOperationException($"Backend:Urls entry '{url}' must name an IP address or localhost.");
+            }
+        });
+
+        var db = Database.FromOptions(options);
+        var folder = new ContentFolder(dataFolder);
+        var hasher = new PasswordHasher(options.PasswordIterations);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(folder);
+        builder.Services.AddSingleton(hasher);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<UserStore>();
+        builder.Services.AddSingleton<SessionStore>();
+        builder.Services.AddSingleton<ContentStore>();
+        builder.Services.AddSingleton<ViewStore>();
+        builder.Services.AddSingleton<SessionCookie>();
+        builder.Services.AddSingleton<UserService>();
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
+        await Schema.MigrateAsync(db, ct);
+        await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
+        log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
+
+        app.UseMaskedRequestLog();
+        var apps = app.MapGroup("/apps/" + options.AppFolder);
+        apps.MapUsers();
+        apps.MapAddress();
+        apps.MapLists();
+        apps.MapViews();
+        apps.MapCatalogue();
+        apps.MapContentFiles(folder);
+        return (app, certificate);
+    }
+
+    public static IEnumerable<string> ListenUrls(BackendOptions options)
+    {
+        var urls = BackendOptionsValidator.SplitUrls(options.Urls).ToList();
+        return urls.Count > 0 ? urls : [$"https://127.0.0.1:{options.Port}"];
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text.RegularExpressions;
+
+namespace Backend.Hosting;
+
+/// <summary>Checks settings once at start, so that a bad setting stops the server with a message that names it.</summary>
+internal static partial class BackendOptionsValidator
+{
+    public static IReadOnlyList<string> Problems(BackendOptions o)
+    {
+        var problems = new List<string>();
+        if (string.IsNullOrWhiteSpace(o.DataFolder))
+            problems.Add("Backend:DataFolder is required (the folder for the certificate, database and content).");
+        if (!AppFolderPattern().IsMatch(o.AppFolder ?? ""))
+            problems.Add($"Backend:AppFolder '{o.AppFolder}' must be 1-64 letters, digits, '_' or '-'.");
+        if (o.Port is < 0 or > 65535)
+            problems.Add($"Backend:Port {o.Port} is outside 0-65535.");
+        foreach (var url in SplitUrls(o.Urls))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http"))
+                problems.Add($"Backend:Urls entry '{url}' is not an http or https address.");
+        }
+        if (o.PasswordIterations < 100_000)
+            problems.Add($"Backend:PasswordIterations {o.PasswordIterations} is below the minimum of 100000.");
+        if (o.SessionDays is < 1 or > 365)
+            problems.Add($"Backend:SessionDays {o.SessionDays} is outside 1-365.");
+        if (o.Demo is null)
+            problems.Add("Backend:Demo is missing.");
+        else if (o.Demo.Enabled && string.IsNullOrWhiteSpace(o.Demo.FfmpegPath))
+            problems.Add("Backend:Demo:FfmpegPath is empty.");
+        return problems;
+    }
+
+    public static void ThrowIfInvalid(BackendOptions o)
+    {
+        var problems = Problems(o);
+        if (problems.Count > 0)
+            throw new InvalidOperationException("Invalid back-end settings:" + Environment.NewLine + string.Join(Environment.NewLine, problems.Select(p => "  - " + p)));
+    }
+
+    public static IEnumerable<string> SplitUrls(string? urls) =>
+        (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex AppFolderPattern();
+}

@@ -1,0 +1,7 @@
+namespace Backend.Storage;
+
+internal enum DatabaseKind
+{
+    Sqlite,
+    Postgres,
+}
