@@ -1,0 +1,26 @@
+using Platform;
+
+namespace Connectivity;
+
+/// <summary>
+/// Writes to the running engine's log. The parsers also run outside an engine
+/// (benchmarks, tools); there the lines have nowhere to go and are dropped.
+/// </summary>
+internal static class ConnectivityLog
+{
+    public static void Info(string text)
+    {
+        if (Engine.HasCurrent)
+        {
+            Engine.Current.Log.Info(text);
+        }
+    }
+
+    public static void Warning(string text)
+    {
+        if (Engine.HasCurrent)
+        {
+            Engine.Current.Log.Warning(text);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+using Connectivity;
+using Platform;
+using ConnectivityService = Connectivity.Connectivity;
+
+namespace App.Tests.Connectivity;
+
+/// <summary>
+/// A headless host, a recording server as the back end and a component to run
+/// tasks on; the transport's shared state is put back to its start values.
+/// </summary>
+public abstract class BackendTestBase : IDisposable
+{
+    internal const string AppFolder = "app360/";
+
+    private protected BackendTestBase()
+    {
+        Host = new HeadlessHost();
+        Server = new RecordingServer();
+        ConnectivityService.FTPprefix = Server.BaseAddress;
+        ConnectivityService.FTPAdress = AppFolder;
+        ConnectivityService.scriptSufix = ".php?";
+        ConnectivityService.serverLastResponse = "";
+        ConnectivityService.isDone = true;
+        ConnectivityService.gotInfo = false;
+        ConnectivityService.isDebugging = true;
+        ConnectivityService.profile = new DataProfile();
+        ConnectivityService.arrayProfile = new ArrayDataProfile();
+        DBProfile.ClearRegistry();
+        Runner = new SceneObject("Runner").AddComponent<TaskRunner>();
+    }
+
+    internal HeadlessHost Host { get; }
+
+    internal RecordingServer Server { get; }
+
+    internal TaskRunner Runner { get; }
+
+    /// <summary>The log lines written since the host started (or since <see cref="MemoryLogSink.Clear"/>).</summary>
+    internal List<string> Lines(LogLevel level = LogLevel.Info) => Host.LogCapture.Lines(level).ToList();
+
+    /// <summary>Starts a request routine and runs frames until the transport reports it done.</summary>
+    internal void Send(IEnumerator routine)
+    {
+        Runner.StartTask(routine);
+        Assert.False(ConnectivityService.isDone);
+        Assert.True(Host.RunUntil(() => ConnectivityService.isDone, 300));
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Server.Dispose();
+        DBProfile.ClearRegistry();
+        GC.SuppressFinalize(this);
+    }
+
+    internal sealed class TaskRunner : Component
+    {
+    }
+}

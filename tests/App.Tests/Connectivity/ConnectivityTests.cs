@@ -1,0 +1,233 @@
+using System.Globalization;
+using Connectivity;
+using Platform;
+using ConnectivityService = Connectivity.Connectivity;
+
+namespace App.Tests.Connectivity;
+
+public sealed class ConnectivityTests : BackendTestBase
+{
+    private const string Blue = "<b><color=#111199FF>";
+    private const string End = "</color></b>";
+    private const string Action = "<color=#FF9911FF>action=</color>";
+    private const string And = "<color=#999911FF>&</color>";
+
+    [Theory]
+    [InlineData("", "get", "dataset", "/apps/app360/dataset.php?action=get&")]
+    [InlineData("user_id=7&video_id=3&latitude=0&longitude=0", "addview", "views",
+        "/apps/app360/views.php?action=addview&user_id=7&video_id=3&latitude=0&longitude=0")]
+    [InlineData("nome=João da Silva&city=São Paulo", "insert", "users",
+        "/apps/app360/users.php?action=insert&nome=Jo%C3%A3o%20da%20Silva&city=S%C3%A3o%20Paulo")]
+    [InlineData("q=a&b=c=d&e=1+2", "get", "areas", "/apps/app360/areas.php?action=get&q=a&b=c=d&e=1+2")]
+    [InlineData("password=a#b%c", "login", "users", "/apps/app360/users.php?action=login&password=a%23b%25c")]
+    public void The_address_is_the_joined_pieces_escaped_once(string command, string action, string script, string expected)
+    {
+        Send(ConnectivityService.ConnectToDB(command, action, script, false));
+
+        Assert.Equal(expected, Server.LastTarget);
+    }
+
+    [Fact]
+    public void A_routine_does_nothing_until_started()
+    {
+        var routine = ConnectivityService.ConnectToDB("", "get", "dataset", true);
+        Host.Step(3);
+
+        Assert.True(ConnectivityService.isDone);
+        Assert.Empty(Server.Targets);
+        Send(routine);
+        Assert.Single(Server.Targets);
+    }
+
+    [Fact]
+    public void A_bare_word_reply_files_nothing_and_keeps_the_earlier_store()
+    {
+        Server.Reply("{\"id\":\"1\"}");
+        Send(ConnectivityService.ConnectToDB("", "login", "users", true));
+        var earlier = DBProfile.GetData("users");
+
+        Server.Reply("success");
+        Send(ConnectivityService.ConnectToDB("", "login", "users", true));
+
+        Assert.Equal("success", ConnectivityService.serverLastResponse);
+        Assert.False(ConnectivityService.gotInfo);
+        Assert.Empty(ConnectivityService.profile.data);
+        Assert.Same(earlier, DBProfile.GetData("users"));
+        Assert.Equal("1", earlier!.data["id"]);
+    }
+
+    [Fact]
+    public void A_record_reply_is_filed_under_the_script_replacing_the_earlier_one()
+    {
+        Server.Reply("{\"id\":\"1\",\"nome\":\"Ana\"}");
+        Send(ConnectivityService.ConnectToDB("", "login", "users", true));
+        var first = DBProfile.GetData("users")!;
+
+        Server.Reply("{\"id\":\"2\",\"nome\":\"Bia\"}");
+        Send(ConnectivityService.ConnectToDB("", "login", "users", true));
+        var second = DBProfile.GetData("users")!;
+
+        Assert.True(ConnectivityService.gotInfo);
+        Assert.NotSame(first, second);
+        Assert.Same(ConnectivityService.profile, second);
+        Assert.Equal(new[] { "id=2", "nome=Bia" }, second.data.Select(e => e.Key + "=" + e.Value));
+        Assert.Equal("Ana", first.data["nome"]);
+    }
+
+    [Fact]
+    public void Without_a_return_only_the_reply_text_and_the_done_flag_change()
+    {
+        var profile = new DataProfile();
+        var list = new ArrayDataProfile();
+        var filed = new DataProfile();
+        DBProfile.SetData("users", filed);
+        ConnectivityService.profile = profile;
+        ConnectivityService.arrayProfile = list;
+        ConnectivityService.gotInfo = true;
+        Server.Reply("{\"id\":\"9\"}");
+
+        Send(ConnectivityService.ConnectToDB("nome=x", "update", "users", false));
+
+        Assert.Equal("{\"id\":\"9\"}", ConnectivityService.serverLastResponse);
+        Assert.True(ConnectivityService.gotInfo);
+        Assert.Same(profile, ConnectivityService.profile);
+        Assert.Same(list, ConnectivityService.arrayProfile);
+        Assert.Same(filed, DBProfile.GetData("users"));
+        Assert.Empty(filed.data);
+    }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("[{\"id\":\"1\",\"n\":\"A\"},{\"id\":\"2\",\"n\":\"B\"}]", 2)]
+    public void A_list_reply_always_files_at_least_one_record(string reply, int records)
+    {
+        Server.Reply(reply);
+
+        Send(ConnectivityService.ConnectToDBArray("", "get", "dataset", true));
+
+        Assert.True(ConnectivityService.gotInfo);
+        var filed = DBProfile.GetArrayData("dataset")!;
+        Assert.Same(ConnectivityService.arrayProfile, filed);
+        Assert.Equal(records, filed.data.Count);
+        Assert.Equal(reply.Length == 0, filed.data[0].Count == 0);
+    }
+
+    [Fact]
+    public void A_record_request_writes_its_lines_with_the_password_left_out()
+    {
+        Server.Reply("{\"id\":\"7\",\"nome\":\"Ana\"}");
+
+        Send(ConnectivityService.ConnectToDB("email=ana@x.com&password=segredo&lang=pt", "login", "users", true));
+
+        var query = Action + "login" + And + "email=ana@x.com&password=&lang=pt";
+        Assert.Equal(new[]
+        {
+            Blue + "Informações enviadas ao script php:" + End + "users.php?" + query,
+            Blue + "Linha Completa:" + End + Server.BaseAddress + "app360/users.php?" + query,
+            Blue + "Texto vindo do www: " + End + "{\"id\":\"7\",\"nome\":\"Ana\"}",
+            Blue + "Key found:" + End + "id" + Blue + "    Value:" + End + "7"
+                + Blue + "Key found:" + End + "nome" + Blue + "    Value:" + End + "Ana",
+            Blue + "Setting data to Profile: " + End + "users",
+            "<b><color=#11FFFFFF>got Information: </color></b>True",
+        }, Lines());
+        Assert.Equal("/apps/app360/users.php?action=login&email=ana@x.com&password=segredo&lang=pt", Server.LastTarget);
+    }
+
+    [Fact]
+    public void A_list_request_writes_one_multi_line_key_dump()
+    {
+        Server.Reply("[{\"id\":\"1\",\"n\":\"A\"},{\"id\":\"2\"}]");
+
+        Send(ConnectivityService.ConnectToDBArray("", "get", "dataset", true));
+
+        const string separator = "\n ======== Array Item =========\n";
+        Assert.Equal(new[]
+        {
+            Blue + "Informações enviadas ao script php:" + End + "dataset.php?" + Action + "get" + And,
+            Blue + "Linha Completa:" + End + Server.BaseAddress + "app360/dataset.php?" + Action + "get" + And,
+            Blue + "Texto vindo do www: " + End + "[{\"id\":\"1\",\"n\":\"A\"},{\"id\":\"2\"}]",
+            Blue + "Key found:" + End + "id" + Blue + "   value:" + End + "1\n"
+                + Blue + "Key found:" + End + "n" + Blue + "   value:" + End + "A\n" + separator
+                + Blue + "Key found:" + End + "id" + Blue + "   value:" + End + "2\n" + separator,
+            Blue + "Setting data to Profile: " + End + "dataset",
+            "<b><color=#11FFFFFF>got Information: </color></b>True",
+        }, Lines());
+    }
+
+    [Fact]
+    public void An_empty_record_reply_logs_an_empty_dump_and_no_filing()
+    {
+        Send(ConnectivityService.ConnectToDB("", "getAdress", "adress", true));
+
+        Assert.Equal(new[] { "", "<b><color=#11FFFFFF>got Information: </color></b>False" }, Lines().Skip(3));
+        Assert.Null(DBProfile.GetData("adress"));
+    }
+
+    [Fact]
+    public void With_debugging_off_nothing_is_logged()
+    {
+        ConnectivityService.isDebugging = false;
+        Server.Reply("{\"id\":\"1\"}");
+
+        Send(ConnectivityService.ConnectToDB("password=x", "login", "users", true));
+
+        Assert.Empty(Host.LogCapture.Entries);
+        Assert.True(ConnectivityService.gotInfo);
+    }
+
+    [Fact]
+    public void A_stopped_request_is_released()
+    {
+        Server.Hold = true;
+        Host.WallClockGuard = TimeSpan.FromSeconds(5);
+        var task = Runner.StartTask(ConnectivityService.ConnectToDB("", "get", "areas", true));
+        Host.Step(2);
+        Assert.True(Host.Engine.HasPendingBackgroundWork);
+
+        task.Stop();
+
+        Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork, 30));
+        Assert.False(ConnectivityService.isDone);
+    }
+
+    [Theory]
+    [InlineData("email=a&password=segredo", "email=a&password=")]
+    [InlineData("password=segredo&nome=Ana", "password=&nome=Ana")]
+    [InlineData("password=se&gre&do&nome=Ana", "password=&nome=Ana")]
+    [InlineData("nome=Ana&password=", "nome=Ana&password=")]
+    [InlineData("nome=Ana", "nome=Ana")]
+    [InlineData("oldpassword=x&password=y&", "oldpassword=x&password=&")]
+    public void The_password_value_is_left_out_of_logged_commands(string command, string shown)
+    {
+        Assert.Equal(shown, PasswordMask.Apply(command));
+    }
+
+    [Theory]
+    [InlineData(false, "cep=01001000")]
+    [InlineData(true, "cep=01001000&")]
+    public void A_parameter_piece_is_name_equals_value(bool includeAnd, string expected)
+    {
+        Assert.Equal(expected, ConnectivityService.toURLParamenter("cep", "01001000", includeAnd));
+        Assert.Equal("cep=01001000", ConnectivityService.toURLParamenter("cep", "01001000"));
+    }
+
+    [Fact]
+    public void A_unique_id_joins_language_platform_and_three_hex_numbers()
+    {
+        Host.Advance(1.5);
+
+        var groups = ConnectivityService.GetUniqueID().Split('-');
+
+        Assert.Equal(5, groups.Length);
+        Assert.Equal(Host.Engine.Device.SystemLanguageName, groups[0]);
+        Assert.Equal(Host.Engine.Device.PlatformName, groups[1]);
+        Assert.All(groups[2..], g => Assert.Matches("^[0-9A-F]+$", g));
+        Assert.NotEqual('0', groups[3][0]);
+        var seconds = int.Parse(groups[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        var expected = (DateTime.UtcNow - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds;
+        Assert.InRange(seconds, expected - 5, expected + 1);
+        var micros = int.Parse(groups[3], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        Assert.Equal(Math.Round(Host.Engine.Time.RealTime * 1e6), micros);
+        Assert.InRange(uint.Parse(groups[4], NumberStyles.HexNumber, CultureInfo.InvariantCulture), 0u, 999_999_999u);
+    }
+}
