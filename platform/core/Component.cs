@@ -13,8 +13,32 @@ public abstract class Component
 
     // Lifecycle bookkeeping, kept by the engine.
     internal bool WasCreated;
-    internal bool IsLive; // Enabled() fired and Disabled() not yet
-    internal bool HasStarted;
+    private bool _isLive;
+    private bool _hasStarted;
+
+    /// <summary>Enabled() fired and Disabled() not yet.</summary>
+    internal bool IsLive
+    {
+        get => _isLive;
+        set
+        {
+            _isLive = value;
+            RunsEveryFrame = _isLive && _hasStarted;
+        }
+    }
+
+    internal bool HasStarted
+    {
+        get => _hasStarted;
+        set
+        {
+            _hasStarted = value;
+            RunsEveryFrame = _isLive && _hasStarted;
+        }
+    }
+
+    // Kept in step with the two above so the frame loop reads one field.
+    internal bool RunsEveryFrame;
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
     internal long Order;

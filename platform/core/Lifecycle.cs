@@ -189,20 +189,29 @@ internal sealed class Lifecycle
     public void RunEveryFrame()
     {
         var count = _everyFrame.Count;
-        for (var i = 0; i < count; i++)
+        var next = 0;
+        while (next < count)
         {
-            var c = _everyFrame[i];
-            if (!c.IsLive || !c.HasStarted)
-            {
-                continue;
-            }
+            // One protected region for the whole run; a throwing hook is logged
+            // and the loop goes on with the component after it.
+            var i = next;
             try
             {
-                c.EveryFrame();
+                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_everyFrame);
+                for (; i < count; i++)
+                {
+                    var c = span[i];
+                    if (c.RunsEveryFrame)
+                    {
+                        c.EveryFrame();
+                    }
+                }
+                next = count;
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"{c}: EveryFrame failed: {ex}");
+                _engine.Log.Error($"{_everyFrame[i]}: EveryFrame failed: {ex}");
+                next = i + 1;
             }
         }
     }

@@ -18,6 +18,8 @@ public sealed class SteppedTask : IBackgroundWork
     internal IBackgroundWork? WaitWork;
     internal long LastStepFrame = -1;
     internal bool InEndOfFrameList;
+    internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled list
+    internal long Sequence; // start order; tasks resume in this order within a frame
 
     internal SteppedTask(TaskScheduler scheduler, Component owner)
     {

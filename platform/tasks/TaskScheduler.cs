@@ -3,26 +3,38 @@ using System.Collections;
 namespace Platform;
 
 /// <summary>
-/// Steps the running tasks. A task never takes two ordinary steps in one
-/// frame; only a wait for the end of the frame resumes it later in the frame
-/// it yielded in. Steady waiting allocates nothing.
+/// Steps the running tasks. Waits that must be checked every frame (next
+/// frame, a condition, background work) sit in a list in start order; waits
+/// for seconds sit in two timer queues, so a task waiting on time costs
+/// nothing until it falls due. Within a frame, tasks resume in the order they
+/// were started. A task never takes two ordinary steps in one frame; only a
+/// wait for the end of the frame resumes it later in the frame it yielded in.
+/// Steady waiting allocates nothing.
 /// </summary>
 internal sealed class TaskScheduler
 {
     private readonly Engine _engine;
-    private readonly List<SteppedTask> _tasks = new();
+    private List<SteppedTask> _polled = new();
+    private List<SteppedTask> _merged = new();
+    private readonly List<SteppedTask> _incoming = new();
+    private readonly PriorityQueue<SteppedTask, double> _gameTimers = new();
+    private readonly PriorityQueue<SteppedTask, double> _realTimers = new();
+    private readonly List<SteppedTask> _due = new();
+    private readonly List<(SteppedTask, double)> _notYet = new();
     private readonly List<SteppedTask> _endOfFrame = new();
     private readonly List<SteppedTask> _endOfFrameBatch = new();
-    private bool _needsCompaction;
+    private readonly HashSet<SteppedTask> _running = new();
+    private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
+    private long _nextSequence;
 
     public TaskScheduler(Engine engine) => _engine = engine;
 
-    public int RunningCount => _tasks.Count(t => !t.IsDone);
+    public int RunningCount => _running.Count;
 
     public SteppedTask Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new SteppedTask(this, owner);
+        var task = new SteppedTask(this, owner) { Sequence = _nextSequence++ };
         if (owner.IsDestroyedFlag || !owner.SceneObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"{owner}: a task cannot start while the object is inactive or destroyed.");
@@ -31,7 +43,7 @@ internal sealed class TaskScheduler
             return task;
         }
         task.Routines.Push(routine);
-        _tasks.Add(task);
+        _running.Add(task);
         (owner.RunningTasks ??= new List<SteppedTask>()).Add(task);
         Step(task);
         return task;
@@ -40,25 +52,100 @@ internal sealed class TaskScheduler
     /// <summary>Phase 4.</summary>
     public void ResumeWaiting()
     {
+        MergeIncoming();
+        CollectDueTimers();
         var frame = _engine.Time.FrameCount;
-        var count = _tasks.Count;
-        for (var i = 0; i < count; i++)
+        var count = _polled.Count;
+        int p = 0, d = 0;
+        try
         {
-            var task = _tasks[i];
-            if (task.IsDone || task.InEndOfFrameList || task.LastStepFrame >= frame)
+            while (p < count || d < _due.Count)
             {
-                continue;
-            }
-            if (WaitHolds(task))
-            {
+                SteppedTask task;
+                if (d >= _due.Count || (p < count && _polled[p].Sequence < _due[d].Sequence))
+                {
+                    task = _polled[p++];
+                    if (task.IsDone || !task.IsPolled || task.LastStepFrame >= frame || !PolledWaitHolds(task))
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    task = _due[d++];
+                    if (task.IsDone)
+                    {
+                        continue;
+                    }
+                }
                 Step(task);
             }
         }
-        if (_needsCompaction)
+        finally
         {
-            _tasks.RemoveAll(t => t.IsDone);
-            _needsCompaction = false;
+            _due.Clear();
         }
+        _polled.RemoveAll(t => t.IsDone || !t.IsPolled);
+    }
+
+    private void MergeIncoming()
+    {
+        if (_incoming.Count == 0)
+        {
+            return;
+        }
+        _incoming.Sort(BySequence);
+        _merged.Clear();
+        int a = 0, b = 0;
+        while (a < _polled.Count || b < _incoming.Count)
+        {
+            if (b >= _incoming.Count || (a < _polled.Count && _polled[a].Sequence < _incoming[b].Sequence))
+            {
+                _merged.Add(_polled[a++]);
+            }
+            else
+            {
+                _merged.Add(_incoming[b++]);
+            }
+        }
+        _incoming.Clear();
+        (_polled, _merged) = (_merged, _polled);
+        _merged.Clear();
+    }
+
+    private void CollectDueTimers()
+    {
+        var time = _engine.Time;
+        var frame = time.FrameCount;
+        Drain(_gameTimers, time.GameTime, frame);
+        Drain(_realTimers, time.RealTime, frame);
+        if (_due.Count > 1)
+        {
+            _due.Sort(BySequence);
+        }
+    }
+
+    private void Drain(PriorityQueue<SteppedTask, double> timers, double now, long frame)
+    {
+        while (timers.TryPeek(out var task, out var due) && due <= now)
+        {
+            timers.Dequeue();
+            if (task.IsDone)
+            {
+                continue;
+            }
+            if (task.LastStepFrame >= frame)
+            {
+                _notYet.Add((task, due)); // yielded in this very frame; a wait lasts at least one frame
+                continue;
+            }
+            _due.Add(task);
+        }
+        foreach (var (task, due) in _notYet)
+        {
+            timers.Enqueue(task, due);
+        }
+        _notYet.Clear();
     }
 
     /// <summary>Phase 7.</summary>
@@ -81,33 +168,24 @@ internal sealed class TaskScheduler
         _endOfFrameBatch.Clear();
     }
 
-    private bool WaitHolds(SteppedTask task)
+    private bool PolledWaitHolds(SteppedTask task)
     {
-        var time = _engine.Time;
-        switch (task.WaitKind)
+        if (task.WaitKind == Wait.Kind.NextFrame)
         {
-            case Wait.Kind.NextFrame:
-                return true;
-            case Wait.Kind.Seconds:
-                return time.GameTime >= task.WaitUntilTime;
-            case Wait.Kind.RealSeconds:
-                return time.RealTime >= task.WaitUntilTime;
-            case Wait.Kind.Until:
-                if (task.WaitWork is { } work)
-                {
-                    return work.IsDone;
-                }
-                try
-                {
-                    return task.WaitCondition!();
-                }
-                catch (Exception ex)
-                {
-                    Fail(task, ex);
-                    return false;
-                }
-            default:
-                return false;
+            return true;
+        }
+        if (task.WaitWork is { } work)
+        {
+            return work.IsDone;
+        }
+        try
+        {
+            return task.WaitCondition!();
+        }
+        catch (Exception ex)
+        {
+            Fail(task, ex);
+            return false;
         }
     }
 
@@ -148,7 +226,7 @@ internal sealed class TaskScheduler
         }
     }
 
-    /// <summary>Records the wait; false when the yielded value is a nested routine to run now.</summary>
+    /// <summary>Records the wait and files the task where it will be found; false for a nested routine to run now.</summary>
     private bool Accept(SteppedTask task, object? yielded)
     {
         task.WaitWork = null;
@@ -157,27 +235,35 @@ internal sealed class TaskScheduler
         {
             case null:
                 task.WaitKind = Wait.Kind.NextFrame;
+                MakePolled(task);
                 return true;
             case Wait wait:
                 task.WaitKind = wait.WaitKind;
                 task.WaitCondition = wait.Condition;
-                if (wait.WaitKind == Wait.Kind.Seconds)
+                switch (wait.WaitKind)
                 {
-                    task.WaitUntilTime = _engine.Time.GameTime + wait.Duration;
-                }
-                else if (wait.WaitKind == Wait.Kind.RealSeconds)
-                {
-                    task.WaitUntilTime = _engine.Time.RealTime + wait.Duration;
-                }
-                else if (wait.WaitKind == Wait.Kind.EndOfFrame)
-                {
-                    task.InEndOfFrameList = true;
-                    _endOfFrame.Add(task);
+                    case Wait.Kind.Seconds:
+                        task.IsPolled = false;
+                        _gameTimers.Enqueue(task, _engine.Time.GameTime + wait.Duration);
+                        break;
+                    case Wait.Kind.RealSeconds:
+                        task.IsPolled = false;
+                        _realTimers.Enqueue(task, _engine.Time.RealTime + wait.Duration);
+                        break;
+                    case Wait.Kind.EndOfFrame:
+                        task.IsPolled = false;
+                        task.InEndOfFrameList = true;
+                        _endOfFrame.Add(task);
+                        break;
+                    default:
+                        MakePolled(task);
+                        break;
                 }
                 return true;
             case IBackgroundWork work:
                 task.WaitKind = Wait.Kind.Until;
                 task.WaitWork = work;
+                MakePolled(task);
                 return true;
             case IEnumerator nested:
                 task.Routines.Push(nested);
@@ -187,6 +273,16 @@ internal sealed class TaskScheduler
                 End(task);
                 return true;
         }
+    }
+
+    private void MakePolled(SteppedTask task)
+    {
+        if (task.IsPolled)
+        {
+            return; // still in the polled list from its last wait
+        }
+        task.IsPolled = true;
+        _incoming.Add(task);
     }
 
     private void Fail(SteppedTask task, Exception ex)
@@ -203,7 +299,7 @@ internal sealed class TaskScheduler
             return;
         }
         task.IsDone = true;
-        _needsCompaction = true;
+        _running.Remove(task);
         task.Owner.RunningTasks?.Remove(task);
         while (task.Routines.Count > 0)
         {
@@ -233,10 +329,14 @@ internal sealed class TaskScheduler
 
     public void StopEverything()
     {
-        foreach (var task in _tasks.ToList())
+        foreach (var task in _running.ToList())
         {
             End(task);
         }
-        _tasks.Clear();
+        _polled.Clear();
+        _incoming.Clear();
+        _gameTimers.Clear();
+        _realTimers.Clear();
+        _endOfFrame.Clear();
     }
 }
