@@ -27,7 +27,7 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
     {
         var filter = $"hue=h={hue}";
         if (_font is not null)
-            filter += $",drawtext=fontfile={_font}:text='{Escape(label)}':fontcolor=white:fontsize=22:box=1:boxcolor=black@0.6:x=(w-text_w)/2:y=(h-text_h)/2";
+            filter += $",drawtext=fontfile={_font}:text='{Escape(label)}':fontcolor=white:fontsize=15:box=1:boxcolor=black@0.6:x=(w-text_w)/2:y=(h-text_h)/2";
         await MakeAsync(path, ["-f", "lavfi", "-i", "testsrc2=s=320x240:r=15:d=3", "-vf", filter], ct);
     }
 

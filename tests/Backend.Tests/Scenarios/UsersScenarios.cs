@@ -1,0 +1,164 @@
+using Backend.Tests.Support;
+using static Backend.Tests.Support.AppAddress;
+
+namespace Backend.Tests.Scenarios;
+
+public abstract partial class BackendScenarios
+{
+    [Fact]
+    public async Task Registration_then_login_gives_back_every_field_whole()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        // Everything but "&" (which the app sends raw, so it splits the parameters) and "#".
+        const string name = "João \"Zé\", [x]{y}: a+b <c> \\ error 100%";
+        const string complemento = "Apto 1, bloco 2; fundos: 3º andar";
+        Assert.Equal("success", await RegisterAsync(b, "joao@x.com", "segredo", name, "consultor",
+            ("address", "Rua X, 10"), ("number", "10"), ("cep", "01001-000"), ("uf", "SP"), ("city", "São Paulo"),
+            ("complemento", complemento), ("bairro", "Sé"), ("telefone", "(11) 5555-0000")));
+
+        var reply = await LoginAsync(b, "joao@x.com", "segredo");
+
+        Assert.DoesNotContain("error", reply); // one client fails any login reply that contains it
+        var record = ClientReplyParser.Single(reply);
+        Assert.Equal(name, record["name"]);
+        Assert.Equal("joao@x.com", record["email"]);
+        Assert.Equal("consultor", record["type"]);
+        Assert.Equal("Rua X, 10", record["address"]);
+        Assert.Equal(complemento, record["complemento"]);
+        Assert.Equal("São Paulo", record["city"]);
+        Assert.Equal("Sé", record["bairro"]);
+        Assert.Equal("(11) 5555-0000", record["telefone"]);
+        Assert.True(long.Parse(record["id"]) > 0);
+    }
+
+    [Fact]
+    public async Task Emails_are_compared_without_case_and_a_plus_stays_a_plus()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        Assert.Equal("success", await RegisterAsync(b, "Ana+Teste@X.com", "pw"));
+        Assert.Equal("existe", await RegisterAsync(b, "ana+teste@x.COM", "other"));
+
+        var record = ClientReplyParser.Single(await LoginAsync(b, "ana+teste@x.com", "pw"));
+
+        Assert.Equal("Ana+Teste@X.com", record["email"]);
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana teste@x.com", "pw"))["id"]);
+    }
+
+    [Theory]
+    [InlineData("ana@x.com", "wrong")]
+    [InlineData("nobody@x.com", "pw")]
+    [InlineData("", "pw")]
+    public async Task A_failed_password_login_is_a_record_with_error_and_null_identity(string email, string password)
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        await RegisterAsync(b, "ana@x.com", "pw");
+
+        var reply = await LoginAsync(b, email, password);
+
+        var record = ClientReplyParser.Single(reply);
+        Assert.Contains("error", reply);
+        Assert.True(record.ContainsKey("error"));
+        Assert.Equal("null", record["email"].Trim());
+        Assert.Equal("null", record["id"].Trim());
+        using var response = await b.GetAsync($"users.php?action=login&email={email}&password={password}");
+        Assert.False(response.Headers.Contains("Set-Cookie"));
+    }
+
+    [Theory]
+    [InlineData("email=&password=pw&nome=A")]
+    [InlineData("email=ana@x.com&password=&nome=A")]
+    [InlineData("email=ana@x.com&nome=A")]
+    [InlineData("email=not-an-email&password=pw")]
+    public async Task A_refused_registration_is_the_bare_word_error(string command)
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        var reply = await b.CallAsync("users", "insert", command);
+        Assert.Equal("error", reply);
+        Assert.Equal("error", await b.CallAsync("users", "nosuchaction", command));
+    }
+
+    [Fact]
+    public async Task A_password_login_sets_a_persistent_strict_secure_session_cookie()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        await RegisterAsync(b, "ana@x.com", "pw");
+
+        using var response = await b.GetAsync("users.php?action=login&email=ana@x.com&password=pw");
+
+        var cookie = Assert.Single(response.Headers.GetValues("Set-Cookie"));
+        var attributes = cookie.Split(';', StringSplitOptions.TrimEntries).Select(a => a.ToLowerInvariant()).ToList();
+        Assert.StartsWith("app360_session=", cookie);
+        Assert.Contains("httponly", attributes);
+        Assert.Contains("secure", attributes);
+        Assert.Contains("samesite=strict", attributes);
+        Assert.Contains("max-age=2592000", attributes);
+    }
+
+    [Fact]
+    public async Task Auto_login_without_password_needs_a_live_session_of_the_same_email()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        await RegisterAsync(b, "ana@x.com", "pw");
+        await RegisterAsync(b, "bia@x.com", "pw2");
+        var other = b.NewClient();
+
+        Assert.Equal("error", await LoginAsync(b, "ana@x.com", null)); // no session yet
+        await LoginAsync(b, "ana@x.com", "pw");
+        Assert.Equal("ana@x.com", ClientReplyParser.Single(await LoginAsync(b, "ANA@x.com", null))["email"]);
+        Assert.Equal("ana@x.com", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", ""))["email"]);
+        Assert.Equal("error", await LoginAsync(b, "bia@x.com", null));      // session of someone else
+        Assert.Equal("error", await LoginAsync(b, "ana@x.com", null, other)); // no cookie at all
+
+        Assert.Equal(0, await Admin.CommandLine.RunAsync(["revoke-sessions", "--email", "ana@x.com", "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString], TextWriter.Null));
+        Assert.Equal("error", await LoginAsync(b, "ana@x.com", null));
+    }
+
+    [Fact]
+    public async Task Update_is_refused_unless_the_session_is_the_named_users()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        await RegisterAsync(b, "ana@x.com", "pw");
+        await RegisterAsync(b, "bia@x.com", "pw2");
+        var bia = b.NewClient();
+        var anaId = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"];
+        await LoginAsync(b, "bia@x.com", "pw2", bia);
+        var update = Command(("nome", "Ana Maria"), ("address", "Rua Nova, 5"), ("password", ""), ("user_id", anaId));
+
+        Assert.Equal("error", await b.CallAsync("users", "update", update, b.NewClient())); // no session
+        Assert.Equal("error", await b.CallAsync("users", "update", update, bia));           // someone else's
+        Assert.Equal("success", await b.CallAsync("users", "update", update));
+
+        var record = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw")); // empty password kept the old one
+        Assert.Equal("Ana Maria", record["name"]);
+        Assert.Equal("Rua Nova, 5", record["address"]);
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_as_salted_hashes_and_never_logged()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        const string password = "S3gredo+único#raro";
+        await RegisterAsync(b, "ana@x.com", password);
+        await RegisterAsync(b, "bia@x.com", password);
+        Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", password))["id"]);
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "S3gredo único#raro"))["id"]);
+
+        var db = Storage.Database.FromOptions(b.Options);
+        await using var c = await db.OpenAsync();
+        var hashes = (await Dapper.SqlMapper.QueryAsync<string>(c, "SELECT password_hash FROM users ORDER BY id")).ToList();
+        Assert.All(hashes, h => Assert.Matches(@"^pbkdf2-sha256\$(\d+)\$", h));
+        Assert.All(hashes, h => Assert.True(int.Parse(h.Split('$')[1]) >= 100_000));
+        Assert.All(hashes, h => Assert.DoesNotContain("S3gredo", h));
+        Assert.NotEqual(hashes[0], hashes[1]); // salted
+        Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("S3gredo"));
+        Assert.Contains(b.Logs.Lines, l => l.Contains("users.php") && l.Contains("password=***"));
+    }
+}
