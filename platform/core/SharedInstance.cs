@@ -30,4 +30,22 @@ public static class SharedInstance
     public static bool IsUsable<T>(T? remembered) where T : Component =>
         remembered is not null && !remembered.IsDestroyed && Engine.HasCurrent
         && remembered.SceneObject.Engine == Engine.Current;
+
+    /// <summary>
+    /// The variant that searches on every read: the first active instance in
+    /// the loaded scenes (remembered), else a new object named after the class
+    /// (or the given name) carrying a new component.
+    /// </summary>
+    public static T FindActiveOrCreate<T>(ref T? remembered, string? objectName = null) where T : Component, new()
+    {
+        var engine = Engine.Current;
+        var found = engine.Find<T>();
+        if (found is null)
+        {
+            var obj = new SceneObject(engine, objectName ?? typeof(T).Name, null);
+            found = obj.AddComponent<T>();
+        }
+        remembered = found;
+        return found;
+    }
 }
