@@ -1,0 +1,49 @@
+using Backend.Demo;
+using Backend.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
+using Xunit.Abstractions;
+
+namespace Backend.Tests.Units;
+
+public sealed class DemoClipTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Without_ffmpeg_the_server_starts_with_placeholder_clips_and_says_so_once()
+    {
+        await using var b = await TestBackend.StartAsync(configure: o =>
+        {
+            o.Demo.UseFfmpeg = true;
+            o.Demo.FfmpegPath = "/nonexistent/ffmpeg";
+        });
+
+        var clip = await b.Client.GetByteArrayAsync(b.Url("videos/marca_praia-1cliente.mp4"));
+
+        Assert.Equal(ClipMaker.Placeholder, clip);
+        Assert.Single(b.Logs.Lines, l => l.Contains("ffmpeg") && l.StartsWith("Warning"));
+    }
+
+    [Fact]
+    public async Task With_ffmpeg_a_marker_clip_is_a_real_small_video()
+    {
+        var folder = Directory.CreateTempSubdirectory("backend-clip-").FullName;
+        try
+        {
+            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+            await maker.ProbeAsync(CancellationToken.None);
+            var path = Path.Combine(folder, "x.mp4");
+            await maker.MarkerClipAsync(path, "marca area 0 cliente", 0, CancellationToken.None);
+            var bytes = await File.ReadAllBytesAsync(path);
+            if (bytes.SequenceEqual(ClipMaker.Placeholder))
+            {
+                output.WriteLine("ffmpeg is not installed here; only the placeholder path was exercised.");
+                return;
+            }
+            Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(bytes, 4, 4));
+            Assert.InRange(bytes.Length, 1_000, 2_000_000);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
