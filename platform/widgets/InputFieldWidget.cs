@@ -1,0 +1,251 @@
+using System.Text;
+
+namespace Platform;
+
+public enum InputContentType { Standard, Password, Email, Integer, Decimal }
+
+/// <summary>
+/// A one-line text field. A click focuses it; typed characters go in at the
+/// caret, Backspace and Delete remove, Left/Right/Home/End move the caret,
+/// Enter (or a click elsewhere) ends the edit, Tab moves to the next field.
+/// The shown text is masked with '*' for passwords; the placeholder shows
+/// while the field is empty.
+/// </summary>
+public sealed class InputFieldWidget : Selectable
+{
+    private string _text = "";
+    private int _caret;
+    private double _caretShownAt;
+
+    /// <summary>Shows the (masked) text; the field keeps its text up to date.</summary>
+    public TextWidget? TextComponent;
+
+    /// <summary>Shown while the field is empty.</summary>
+    public Graphic? Placeholder;
+
+    public InputContentType ContentType = InputContentType.Standard;
+
+    /// <summary>0 for no limit.</summary>
+    public int CharacterLimit;
+
+    public bool ReadOnly;
+
+    public char MaskCharacter = '*';
+
+    public WidgetEvent<string> ValueChanged = new();
+
+    /// <summary>Raised with the text when the field loses the focus.</summary>
+    public WidgetEvent<string> EndEdit = new();
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    public int CaretPosition
+    {
+        get => Math.Clamp(_caret, 0, _text.Length);
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            _caretShownAt = Time.RealTime;
+        }
+    }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The text as drawn: masked for passwords.</summary>
+    public string DisplayText => ContentType == InputContentType.Password ? new string(MaskCharacter, _text.Length) : _text;
+
+    /// <summary>Whether the blinking caret is drawn in this frame.</summary>
+    public bool CaretVisible => IsFocused && !ReadOnly && (Time.RealTime - _caretShownAt) % 1.0 < 0.5;
+
+    protected override bool IsSelected => IsFocused;
+
+    protected internal override void Enabled()
+    {
+        base.Enabled();
+        Refresh();
+    }
+
+    protected internal override void EveryFrame()
+    {
+        base.EveryFrame();
+        Refresh();
+    }
+
+    protected internal override void Disabled()
+    {
+        if (IsFocused)
+        {
+            Blur();
+        }
+    }
+
+    /// <summary>Takes the keyboard focus (ending the edit of any other field) with the caret at the end.</summary>
+    public void Focus()
+    {
+        if (!IsInteractable || IsFocused)
+        {
+            return;
+        }
+        var pointer = PointerDispatcher.For(Engine);
+        pointer.Focused?.Blur();
+        IsFocused = true;
+        pointer.Focused = this;
+        CaretPosition = _text.Length;
+    }
+
+    /// <summary>Gives the focus up and raises <see cref="EndEdit"/>.</summary>
+    public void Blur()
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+        IsFocused = false;
+        var pointer = PointerDispatcher.For(Engine);
+        if (pointer.Focused == this)
+        {
+            pointer.Focused = null;
+        }
+        EndEdit.Invoke(_text);
+    }
+
+    internal override void PointerDown() => Focus();
+
+    /// <summary>Applies this frame's keys and typed text; the dispatcher calls it on the focused field.</summary>
+    internal void HandleKeyboard(InputState input)
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+        if (!IsInteractable)
+        {
+            Blur();
+            return;
+        }
+        var typed = input.TypedText;
+        if (typed.Length > 0 && !ReadOnly)
+        {
+            Insert(typed);
+        }
+        if (!ReadOnly && input.WasPressed(Key.Backspace) && CaretPosition > 0)
+        {
+            var at = CaretPosition;
+            _caret = at - 1;
+            SetText(_text.Remove(at - 1, 1), notify: true);
+        }
+        if (!ReadOnly && input.WasPressed(Key.Delete) && CaretPosition < _text.Length)
+        {
+            var at = CaretPosition;
+            SetText(_text.Remove(at, 1), notify: true);
+            _caret = at;
+        }
+        if (input.WasPressed(Key.Left))
+        {
+            CaretPosition--;
+        }
+        if (input.WasPressed(Key.Right))
+        {
+            CaretPosition++;
+        }
+        if (input.WasPressed(Key.Home))
+        {
+            CaretPosition = 0;
+        }
+        if (input.WasPressed(Key.End))
+        {
+            CaretPosition = _text.Length;
+        }
+        if (input.WasPressed(Key.Enter))
+        {
+            Blur();
+        }
+        else if (input.WasPressed(Key.Tab))
+        {
+            var next = PointerDispatcher.For(Engine).NextField(this, backwards: input.IsHeld(Key.Shift));
+            Blur();
+            next?.Focus();
+        }
+    }
+
+    private void Insert(string typed)
+    {
+        var accepted = new StringBuilder();
+        foreach (var ch in typed)
+        {
+            if (char.IsControl(ch) || !Accepts(ch, accepted))
+            {
+                continue;
+            }
+            accepted.Append(ch);
+        }
+        if (accepted.Length == 0)
+        {
+            return;
+        }
+        var insert = accepted.ToString();
+        if (CharacterLimit > 0)
+        {
+            var room = CharacterLimit - _text.Length;
+            if (room <= 0)
+            {
+                return;
+            }
+            if (insert.Length > room)
+            {
+                insert = insert[..room];
+            }
+        }
+        var at = CaretPosition;
+        _caret = at + insert.Length;
+        SetText(_text.Insert(at, insert), notify: true);
+    }
+
+    private bool Accepts(char ch, StringBuilder pending) => ContentType switch
+    {
+        InputContentType.Integer => char.IsAsciiDigit(ch) || (ch == '-' && CaretPosition == 0 && pending.Length == 0 && !_text.StartsWith('-')),
+        InputContentType.Decimal => char.IsAsciiDigit(ch) || ch is '.' or ',' || (ch == '-' && CaretPosition == 0 && pending.Length == 0),
+        InputContentType.Email => !char.IsWhiteSpace(ch),
+        _ => true,
+    };
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            value = value[..CharacterLimit];
+        }
+        var changed = value != _text;
+        _text = value;
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        _caretShownAt = SceneObjectTime();
+        Refresh();
+        if (changed && notify)
+        {
+            ValueChanged.Invoke(_text);
+        }
+    }
+
+    private double SceneObjectTime() => Engine.HasCurrent ? Engine.Current.Time.RealTime : 0;
+
+    /// <summary>Keeps the text component and the placeholder in step with the text.</summary>
+    private void Refresh()
+    {
+        if (TextComponent is not null)
+        {
+            TextComponent.RichText = false;
+            TextComponent.Text = DisplayText;
+        }
+        if (Placeholder is not null)
+        {
+            Placeholder.IsEnabled = _text.Length == 0;
+        }
+    }
+}

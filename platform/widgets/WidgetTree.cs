@@ -1,0 +1,79 @@
+namespace Platform;
+
+/// <summary>One graphic to draw (and hit), with what the tree above it adds.</summary>
+public readonly record struct WidgetItem(Graphic Graphic, ScreenRect Rect, float Alpha, ScreenRect? Clip, bool CatchesPointer)
+{
+    /// <summary>Whether a point is on the graphic and inside its clip.</summary>
+    public bool Covers(System.Numerics.Vector2 point) => Rect.Contains(point) && (Clip is not { } c || c.Contains(point));
+}
+
+/// <summary>
+/// Walks the widget trees of the loaded scenes in drawing order: canvases by
+/// sort order, then depth first in child order, so later items lie on top.
+/// Branches whose effective alpha is 0, inactive objects and switched-off
+/// graphics are left out. The window's renderer draws this list; the pointer
+/// hits it from the end.
+/// </summary>
+public static class WidgetTree
+{
+    public static List<WidgetItem> Collect(Engine engine, List<WidgetItem>? into = null)
+    {
+        var items = into ?? new List<WidgetItem>();
+        items.Clear();
+        var canvases = engine.FindAll<Canvas>()
+            .Where(c => c.SceneObject.Parent?.GetComponentInParent<Canvas>() is null)
+            .OrderBy(c => c.SortOrder)
+            .ToList();
+        foreach (var canvas in canvases)
+        {
+            Visit(canvas.SceneObject, 1f, null, true, items);
+        }
+        return items;
+    }
+
+    private static void Visit(SceneObject obj, float alpha, ScreenRect? clip, bool catches, List<WidgetItem> items)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var components = obj.Components;
+        var hasRect = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case WidgetGroup { IsEnabled: true } g:
+                    alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+                    catches &= g.BlocksInput;
+                    break;
+                case WidgetRect:
+                    hasRect = true;
+                    break;
+            }
+        }
+        if (alpha <= 0f)
+        {
+            return;
+        }
+        ScreenRect? own = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsEnabled: true, IsDestroyed: false } graphic)
+            {
+                own ??= graphic.Rect.ScreenRect;
+                items.Add(new WidgetItem(graphic, own.Value, alpha, clip, catches));
+            }
+        }
+        if (hasRect && obj.GetComponent<RectClip>() is { IsEnabled: true })
+        {
+            var r = own ?? obj.GetComponent<WidgetRect>()!.ScreenRect;
+            clip = clip is { } c ? c.Intersect(r) : r;
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], alpha, clip, catches, items);
+        }
+    }
+}
