@@ -1,0 +1,9 @@
+namespace AppMenu;
+
+/// <summary>A registration window that behaves exactly like its base.</summary>
+public class DefaultRegisterMenuWindow : RegisterMenuWindow
+{
+    protected override void OnFinishAttempt()
+    {
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Connectivity;
+using Platform;
+
+namespace AppMenu;
+
+/// <summary>
+/// The login window: a button runs the login command and, once it is done,
+/// judges the outcome by the "users" profile the reply filled.
+/// </summary>
+public class LoginMenuWindow : MenuWindow
+{
+    /// <summary>For a button: logs in and, on success, moves to <paramref name="nextWindow"/>; a failure shows nothing.</summary>
+    public override void ChangeWindowIfSuceeded(string nextWindow) => StartTask(WaitForLogin(nextWindow));
+
+    /// <summary>For a button: logs in, then on success runs the success hook and closes this window; else the failure hook.</summary>
+    public virtual void LoginAndClose() => StartTask(WaitForLoginAndClose());
+
+    private IEnumerator WaitForLogin(string nextWindow)
+    {
+        var manager = ConnectivityInterfaceManager.instance;
+        manager.isDone = false;
+        manager.Login();
+        yield return Wait.Until(() => manager.isDone);
+        OnFinishAttempt();
+        if (CheckForLogin())
+        {
+            MenuController.instance.GoToWindow(nextWindow);
+        }
+    }
+
+    private IEnumerator WaitForLoginAndClose()
+    {
+        var manager = ConnectivityInterfaceManager.instance;
+        manager.isDone = false;
+        manager.Login();
+        yield return Wait.Until(() => manager.isDone);
+        OnFinishAttempt();
+        if (CheckForLogin())
+        {
+            OnSuccessfulLogin();
+            CloseWindow();
+        }
+        else
+        {
+            OnFailLogin();
+        }
+    }
+
+    /// <summary>
+    /// Whether the last login filled the identifying field with something other
+    /// than "null". A failed check empties the profile, so a later reply that
+    /// fills nothing cannot pass on the values of this one.
+    /// </summary>
+    protected bool CheckForLogin()
+    {
+        var users = DBProfile.GetData("users");
+        if (users is null)
+        {
+            return false;
+        }
+        var accessFields = ConnectivityInterfaceManager.instance.accessFields;
+        if (accessFields.Count > 0 && users.data.TryGetValue(accessFields[0].fieldName, out var value) && value.Trim() != "null")
+        {
+            return true;
+        }
+        users.Reset();
+        return false;
+    }
+
+    /// <summary>Names the field, not what the user typed.</summary>
+    protected void FailMessage()
+    {
+        var accessFields = ConnectivityInterfaceManager.instance.accessFields;
+        var fieldName = accessFields.Count > 0 ? accessFields[0].fieldName : "";
+        WarningManager.instance.DisplayWarning(fieldName + " não encontrado em nosso banco de dados.", 5);
+    }
+
+    protected void SucessfullMessage()
+    {
+        var users = DBProfile.GetData("users");
+        if (users is not null && users.data.TryGetValue("name", out var name))
+        {
+            WarningManager.instance.DisplaySign("Seja bem vindo, " + name + ".", 5);
+        }
+    }
+
+    protected virtual void OnFinishAttempt()
+    {
+    }
+
+    protected virtual void OnSuccessfulLogin() => SucessfullMessage();
+
+    protected virtual void OnFailLogin() => FailMessage();
+}

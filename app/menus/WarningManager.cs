@@ -1,0 +1,117 @@
+using System.Collections;
+using Platform;
+
+namespace AppMenu;
+
+/// <summary>
+/// Shows short notices one at a time in the scene's notice box, in the order
+/// they were queued: warnings (with the prefix "Aviso: ") and signs (as
+/// given). Each stays open for its own delay, then the box plays its closing
+/// state for one second; times are scaled game time.
+/// </summary>
+/// <remarks>
+/// The box, its animation player and its text widget are scene data. A
+/// manager without them (one that <see cref="instance"/> made on demand)
+/// builds the standard notice box the first time it has something to show,
+/// so no notice is ever silently lost. The manager must not sit on its own
+/// box: the box is switched off between notices.
+/// </remarks>
+public class WarningManager : Component
+{
+    private const float CloseSeconds = 1f;
+
+    private static WarningManager? _instance;
+
+    /// <summary>True from the moment a notice is shown until its box has closed.</summary>
+    public bool isDisplaying;
+
+    /// <summary>The animation player on the notice box; the box's object is switched on and off through it.</summary>
+    public AnimationPlayer? warningBoxAnimation;
+
+    /// <summary>The widget that shows the notice text.</summary>
+    public TextWidget? warningTextBox;
+
+    public string animationPrefix = "Rect";
+
+    public string closeAnim = "Close";
+
+    public string openAnim = "Open";
+
+    private List<WarningSign> warnings = new();
+
+    /// <summary>The manager in the loaded scenes, or a new one on an object named "WarningManager".</summary>
+    public static WarningManager instance => SharedInstance.FindOrCreate(ref _instance, "WarningManager");
+
+    /// <summary>The queue; its first element is on screen while <see cref="isDisplaying"/> is true.</summary>
+    internal IReadOnlyList<WarningSign> Pending => warnings;
+
+    public void DisplayWarning(string? warning) => DisplayWarning(warning, 5f);
+
+    public void DisplayWarning(string? warning, float delayTime) => warnings.Add(new WarningSign("Aviso: " + warning, delayTime));
+
+    public void DisplaySign(string? sign) => DisplaySign(sign, 5f);
+
+    public void DisplaySign(string? sign, float delayTime) => warnings.Add(new WarningSign(sign ?? "", delayTime));
+
+    protected override void EveryFrame()
+    {
+        if (warnings.Count > 0 && !isDisplaying)
+        {
+            ShowWarning(warnings[0]);
+        }
+    }
+
+    protected override void Disabled()
+    {
+        // Switching the manager off ends the display task; the notice on
+        // screen stays first in the queue and is shown again when it returns.
+        if (isDisplaying)
+        {
+            isDisplaying = false;
+            if (warningBoxAnimation is { IsDestroyed: false } player && !player.SceneObject.IsDestroyed)
+            {
+                player.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private void ShowWarning(WarningSign warning)
+    {
+        if (warningBoxAnimation is null || warningTextBox is null)
+        {
+            NoticeBox.Complete(this);
+        }
+        warningTextBox!.Text = warning.warning;
+        StartTask(CallWarningScreen(warning));
+        isDisplaying = true;
+    }
+
+    private IEnumerator CallWarningScreen(WarningSign warning)
+    {
+        var box = warningBoxAnimation?.SceneObject;
+        box?.SetActive(true);
+        warningBoxAnimation?.Play(animationPrefix + openAnim);
+        yield return Wait.Seconds(warning.delayTime);
+
+        warningBoxAnimation?.Play(animationPrefix + closeAnim);
+        yield return Wait.Seconds(CloseSeconds);
+
+        warnings.RemoveAt(0);
+        isDisplaying = false;
+        box?.SetActive(false);
+    }
+
+    /// <summary>One queued notice: the exact text to show and the seconds the box stays open.</summary>
+    public sealed class WarningSign
+    {
+        public string warning;
+
+        public float delayTime;
+
+        public WarningSign(string warning, float delayTime)
+        {
+            this.warning = warning;
+            this.delayTime = delayTime;
+        }
+    }
+}
