@@ -1,1 +1,65 @@
-Console.WriteLine("Benchmark not written yet.");
+// Requests per second and p99 latency of the back end's login and of a content file, against plain
+// Kestrel serving the same file, all over HTTPS on 127.0.0.1 in this one process. Bounded in count
+// and time. Usage: dotnet run -c Release --project bench/Backend.Bench [-- --quick]
+using System.Globalization;
+using System.Net;
+using Backend;
+using Backend.Bench;
+
+var quick = args.Contains("--quick");
+var fileRequests = quick ? 300 : 3000;
+var loginRequests = quick ? 40 : 300;
+const int workers = 8;
+var limit = TimeSpan.FromSeconds(quick ? 5 : 15);
+
+var dataFolder = Directory.CreateTempSubdirectory("backend-bench-").FullName;
+var staticFolder = Directory.CreateTempSubdirectory("backend-bench-static-").FullName;
+try
+{
+    await using var backend = await EmbeddedBackend.StartAsync(new BackendOptions
+    {
+        DataFolder = dataFolder,
+        Demo = new DemoOptions { UseFfmpeg = false },
+    }, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None);
+    File.Copy(Path.Combine(dataFolder, "content", "data", "marca_praia.dat"), Path.Combine(staticFolder, "marca_praia.dat"));
+    var (baseline, baselineAddress, baselinePin) = await StaticBaseline.StartAsync(staticFolder);
+
+    using var client = Pinned(backend.CertificateSha256);
+    using var staticClient = Pinned(baselinePin);
+    var app = backend.AppsPrefix + backend.AppFolder + "/";
+    var password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
+    await client.GetStringAsync(app + "users.php?action=insert&nome=Bench&email=bench@x.com&type=cliente&password=" + password);
+
+    var results = new List<LoadResult>
+    {
+        await LoadRun.RunAsync("static file (plain Kestrel)", staticClient, _ => baselineAddress + "marca_praia.dat", fileRequests, workers, limit),
+        await LoadRun.RunAsync("content file /data/…dat", client, _ => app + "data/marca_praia.dat", fileRequests, workers, limit),
+        await LoadRun.RunAsync("dataset list", client, _ => app + "dataset.php?action=get&", fileRequests, workers, limit),
+        await LoadRun.RunAsync("login (PBKDF2 100k)", client, _ => app + "users.php?action=login&email=bench@x.com&password=" + password, loginRequests, workers, limit),
+    };
+    // The first run also absorbs warm-up of the whole process; measure the yardstick again and keep its better run.
+    var again = await LoadRun.RunAsync("static file (plain Kestrel)", staticClient, _ => baselineAddress + "marca_praia.dat", fileRequests, workers, limit);
+    if (again.RequestsPerSecond > results[0].RequestsPerSecond) results[0] = again;
+    await baseline.StopAsync();
+
+    var inv = CultureInfo.InvariantCulture;
+    var reference = results[0];
+    Console.WriteLine($"{"scenario",-30} {"requests",9} {"fail",5} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"req/s vs static",16} {"p99 vs static",14}");
+    foreach (var r in results)
+        Console.WriteLine(string.Format(inv, "{0,-30} {1,9} {2,5} {3,10:0} {4,8:0.00} {5,8:0.00} {6,16:0.000} {7,14:0.00}",
+            r.Name, r.Requests, r.Failures, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / reference.RequestsPerSecond, r.P99Ms / reference.P99Ms));
+    Console.WriteLine($"{workers} concurrent workers on loopback; login cost is dominated by the password hash by design.");
+    return results.Any(r => r.Failures > 0) ? 1 : 0;
+}
+finally
+{
+    Directory.Delete(dataFolder, recursive: true);
+    Directory.Delete(staticFolder, recursive: true);
+}
+
+static HttpClient Pinned(string pin)
+{
+    var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), MaxConnectionsPerServer = 16 };
+    handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, pin);
+    return new HttpClient(handler);
+}
