@@ -25,7 +25,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         }
         if (!options.Demo.Enabled) return;
 
-        if (await content.FlagAsync(SeededFlag, ct) is null)
+        if (await content.TryClaimFlagAsync(SeededFlag, "1", ct))
         {
             foreach (var a in DemoCatalogue.Areas)
                 await content.AddAreaAsync(a.Name, a.MinLat, a.MinLon, a.MaxLat, a.MaxLon, ct);
@@ -34,7 +34,6 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             foreach (var v in DemoCatalogue.VrVideos)
                 await content.AddVrVideoAsync(v, ct);
             await content.SetFlagAsync("minigame", "1", ct);
-            await content.SetFlagAsync(SeededFlag, "1", ct);
             log.LogInformation("Demo content created");
         }
         await EnsureUserAsync("Cliente Demo", options.Demo.ClientEmail, options.Demo.ClientPassword, "cliente", ct);

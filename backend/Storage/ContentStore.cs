@@ -44,6 +44,14 @@ internal sealed class ContentStore(Database db)
         await c.ExecuteAsync("INSERT INTO flags (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = excluded.value", new { name, value });
     }
 
+    /// <summary>Creates the flag if it does not exist; true only for the caller that created it, so that
+    /// of several instances starting together on one database exactly one does a one-time job.</summary>
+    public async Task<bool> TryClaimFlagAsync(string name, string value, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteAsync("INSERT INTO flags (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING", new { name, value }) == 1;
+    }
+
     /// <summary>Adds a data set, or sets its version (the next whole number when none is given).
     /// A new data set gets a video for every area number, so every device finds its file.</summary>
     public async Task<DatasetRow> UpsertDatasetAsync(string name, string? version, CancellationToken ct = default)
