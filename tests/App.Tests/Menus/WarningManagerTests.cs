@@ -1,0 +1,165 @@
+using AppMenu;
+using Platform;
+
+namespace App.Tests.Menus;
+
+public sealed class WarningManagerTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+    private readonly HeadlessHost _host = new();
+
+    private sealed record Shown(string Text, double Start, double ClosingAt, double End);
+
+    /// <summary>Runs frames until the queue is empty and returns what was on screen, and when.</summary>
+    private List<Shown> Watch(WarningManager manager, int maxFrames = 2000)
+    {
+        var shown = new List<Shown>();
+        string? current = null;
+        double start = 0, closing = 0;
+        for (var i = 0; i < maxFrames && (manager.Pending.Count > 0 || current is not null); i++)
+        {
+            _host.Step();
+            var now = _host.Engine.Time.GameTime;
+            var text = manager.isDisplaying ? manager.warningTextBox!.Text : null;
+            if (text != current)
+            {
+                if (current is not null)
+                {
+                    shown.Add(new Shown(current, start, closing, now));
+                }
+                current = text;
+                start = now;
+                closing = double.NaN;
+            }
+            if (text is not null && double.IsNaN(closing) && manager.warningBoxAnimation!.CurrentState == "RectClose")
+            {
+                closing = now;
+            }
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void Queued_notices_show_one_at_a_time_in_order_for_their_delay_plus_one_second()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplayWarning("um", 2f);
+        manager.DisplaySign("dois", 0f);
+        manager.DisplaySign("tres", 1f);
+        manager.DisplaySign("quatro", -3f);
+
+        var shown = Watch(manager);
+
+        Assert.Equal(new[] { "Aviso: um", "dois", "tres", "quatro" }, shown.Select(s => s.Text));
+        var delays = new[] { 2.0, 0.0, 1.0, 0.0 };
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Assert.InRange(shown[i].ClosingAt - shown[i].Start, Math.Max(delays[i], Frame) - 1e-6, delays[i] + 2 * Frame);
+            Assert.InRange(shown[i].End - shown[i].ClosingAt, 1.0 - 1e-6, 1.0 + 2 * Frame);
+        }
+        for (var i = 1; i < shown.Count; i++)
+        {
+            Assert.InRange(shown[i].Start - shown[i - 1].End, 0, Frame + 1e-6);
+        }
+        Assert.False(manager.warningBoxAnimation!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "Aviso: palavra")]
+    [InlineData(false, "palavra")]
+    public void Without_a_delay_a_notice_stays_five_seconds(bool warning, string text)
+    {
+        var manager = WarningManager.instance;
+        if (warning)
+        {
+            manager.DisplayWarning("palavra");
+        }
+        else
+        {
+            manager.DisplaySign("palavra");
+        }
+
+        var shown = Assert.Single(Watch(manager));
+
+        Assert.Equal(text, shown.Text);
+        Assert.InRange(shown.ClosingAt - shown.Start, 5.0 - 1e-6, 5.0 + 2 * Frame);
+    }
+
+    [Fact]
+    public void Null_texts_give_the_prefix_alone_or_an_empty_box()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplayWarning(null);
+        manager.DisplaySign(null);
+
+        Assert.Equal(new[] { "Aviso: ", "" }, manager.Pending.Select(p => p.warning));
+    }
+
+    [Fact]
+    public void A_notice_stays_while_game_time_is_stopped()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplaySign("parado", 1f);
+        _host.Step();
+        _host.Engine.Time.TimeScale = 0f;
+
+        _host.Advance(5);
+
+        Assert.True(manager.isDisplaying);
+        _host.Engine.Time.TimeScale = 1f;
+        Assert.True(_host.RunUntil(() => !manager.isDisplaying, (int)(2.1 / Frame)));
+    }
+
+    [Fact]
+    public void A_manager_made_on_demand_builds_a_box_that_slides_in_at_the_top()
+    {
+        var first = WarningManager.instance;
+        var second = WarningManager.instance;
+        Assert.Same(first, second);
+        Assert.Equal("WarningManager", first.Name);
+        Assert.Single(_host.Engine.FindAll<WarningManager>(includeInactive: true));
+
+        first.DisplaySign("Seja bem vindo, Ana.", 2f);
+        _host.Step();
+        var box = first.warningBoxAnimation!;
+        var startY = box.GetComponent<WidgetRect>()!.ScreenRect.Y;
+        _host.Advance(1);
+
+        Assert.True(box.SceneObject.ActiveInHierarchy);
+        Assert.Equal("RectOpen", box.CurrentState);
+        Assert.Equal("Seja bem vindo, Ana.", first.warningTextBox!.Text);
+        var rect = box.GetComponent<WidgetRect>()!.ScreenRect;
+        Assert.True(startY < rect.Y, "the box comes down from above");
+        Assert.InRange(rect.Y, 0f, 48f);
+        Assert.InRange(rect.Width, 400f, 540f);
+        Assert.True(first.warningTextBox.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_box_set_in_the_scene_is_used_as_it_is()
+    {
+        var manager = (WarningManager)new SceneObject("Avisos").AddComponent(new WarningManager());
+        var canvas = new SceneObject("Tela");
+        canvas.AddComponent<Canvas>();
+        var box = new SceneObject("Caixa", canvas);
+        var player = box.AddComponent<AnimationPlayer>();
+        player.Define("SlideOpen", AnimationStates.RectOpen()).Define("SlideClose", AnimationStates.RectClose());
+        var text = new SceneObject("Texto", box).AddComponent<TextWidget>();
+        box.SetActive(false);
+        manager.warningBoxAnimation = player;
+        manager.warningTextBox = text;
+        manager.animationPrefix = "Slide";
+
+        manager.DisplaySign("oi", 0.5f);
+        _host.Step();
+
+        Assert.True(box.ActiveSelf);
+        Assert.Equal("SlideOpen", player.CurrentState);
+        Assert.Equal("oi", text.Text);
+        Assert.Empty(manager.SceneObject.Children);
+        Assert.True(_host.RunUntil(() => !manager.isDisplaying, 120));
+        Assert.False(box.ActiveSelf);
+    }
+
+    public void Dispose() => _host.Dispose();
+}
