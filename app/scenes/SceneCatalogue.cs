@@ -1,0 +1,27 @@
+using Platform;
+
+namespace AppScenes;
+
+/// <summary>
+/// The build list: the splash at index 0, the home scene at index 1, then the
+/// scenes reached by name. Add a scene by adding a line here, after the
+/// first two unless it replaces one of them.
+/// </summary>
+public static class SceneCatalogue
+{
+    public static IReadOnlyList<(string Name, Action<Scene> Build)> BuildList { get; } =
+    [
+        (SplashScene.Name, SplashScene.Build),
+        (MainScene.Name, MainScene.Build),
+        (LoadingScene.Name, LoadingScene.Build),
+        (SecondScene.Name, SecondScene.Build),
+    ];
+
+    public static void RegisterAll(Engine engine)
+    {
+        foreach (var (name, build) in BuildList)
+        {
+            engine.Scenes.Register(name, build);
+        }
+    }
+}
