@@ -66,7 +66,7 @@ internal static class CommandLine
 
     private static async Task<int> ServeAsync(BackendOptions options, TextWriter output, CancellationToken ct)
     {
-        var (app, certificate) = await BackendApp.BuildAsync(options, logSink: null, ct);
+        var (app, certificate) = await BackendApp.BuildAsync(options, logSink: null, embedded: false, ct);
         await app.StartAsync(ct);
         await output.WriteLineAsync($"Listening on {string.Join(", ", app.Urls)}; app folder /apps/{options.AppFolder}/");
         await output.WriteLineAsync($"Certificate SHA-256: {SelfSignedCertificate.Sha256Hex(certificate)}");

@@ -16,9 +16,10 @@ namespace Backend.Hosting;
 internal static class BackendApp
 {
     public static async Task<(WebApplication App, X509Certificate2 Certificate)> BuildAsync(
-        BackendOptions options, ILoggerProvider? logSink, CancellationToken ct)
+        BackendOptions options, ILoggerProvider? logSink, bool embedded, CancellationToken ct)
     {
         BackendOptionsValidator.ThrowIfInvalid(options);
+        options = options.Copy(); // the caller's object stays as given
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
         options.DataFolder = dataFolder;
@@ -58,6 +59,7 @@ internal static class BackendApp
         var db = Database.FromOptions(options);
         var folder = new ContentFolder(dataFolder);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(folder);

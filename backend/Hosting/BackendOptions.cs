@@ -31,4 +31,16 @@ public sealed class BackendOptions
     public int SessionDays { get; set; } = 30;
 
     public DemoOptions Demo { get; set; } = new();
+
+    internal BackendOptions Copy() => new()
+    {
+        Urls = Urls, Port = Port, DataFolder = DataFolder, ConnectionString = ConnectionString, AppFolder = AppFolder,
+        PasswordIterations = PasswordIterations, SessionDays = SessionDays,
+        Demo = Demo is null ? null! : new DemoOptions
+        {
+            Enabled = Demo.Enabled, UseFfmpeg = Demo.UseFfmpeg, FfmpegPath = Demo.FfmpegPath,
+            ClientEmail = Demo.ClientEmail, ClientPassword = Demo.ClientPassword,
+            ConsultantEmail = Demo.ConsultantEmail, ConsultantPassword = Demo.ConsultantPassword,
+        },
+    };
 }

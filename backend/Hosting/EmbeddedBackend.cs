@@ -34,7 +34,7 @@ public static class EmbeddedBackend
     public static async Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, ct);
+        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, embedded: true, ct);
         try
         {
             await app.StartAsync(ct);
