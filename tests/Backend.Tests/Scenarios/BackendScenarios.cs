@@ -10,8 +10,13 @@ namespace Backend.Tests.Scenarios;
 /// </summary>
 public abstract partial class BackendScenarios
 {
-    /// <summary>A fresh server; null only when the database engine is not installed (the reason is logged).</summary>
-    protected abstract Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null);
+    /// <summary>A fresh database: its connection string, or null when the engine is not installed (the reason is logged).
+    /// With <paramref name="shareable"/>, one that several servers with different data folders can open.</summary>
+    protected abstract Task<string?> NewDatabaseAsync(bool shareable = false);
+
+    /// <summary>A fresh server on a fresh database; null only when the database engine is not installed.</summary>
+    protected async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null) =>
+        await NewDatabaseAsync() is { } cs ? await TestBackend.StartAsync(cs, configure) : null;
 
     private static Task<string> RegisterAsync(TestBackend b, string email, string password, string name = "Ana", string type = "cliente", params (string, string)[] more) =>
         b.CallAsync("users", "insert", Command([("nome", name), ("email", email), ("password", password), ("type", type), .. more]));
@@ -20,22 +25,32 @@ public abstract partial class BackendScenarios
         b.CallAsync("users", "login", password is null ? Command(("email", email)) : Command(("email", email), ("password", password)), client);
 }
 
-public sealed class SqliteScenarios : BackendScenarios
+public sealed class SqliteScenarios : BackendScenarios, IDisposable
 {
-    protected override async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null) =>
-        await TestBackend.StartAsync(connectionString: null, configure);
+    private readonly List<string> _folders = [];
+
+    protected override Task<string?> NewDatabaseAsync(bool shareable = false)
+    {
+        if (!shareable) return Task.FromResult<string?>(""); // the default: a file in the server's data folder
+        var folder = Directory.CreateTempSubdirectory("backend-db-").FullName;
+        _folders.Add(folder);
+        return Task.FromResult<string?>("Data Source=" + Path.Combine(folder, "shared.db"));
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in _folders) Directory.Delete(f, recursive: true);
+    }
 }
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresScenarios(PostgresCluster cluster, ITestOutputHelper output) : BackendScenarios
 {
-    protected override async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null)
+    protected override async Task<string?> NewDatabaseAsync(bool shareable = false)
     {
-        if (cluster.Unavailable is not null)
-        {
-            output.WriteLine(cluster.Unavailable);
-            return null;
-        }
-        return await TestBackend.StartAsync(await cluster.NewDatabaseAsync(), configure);
+        if (cluster.Unavailable is null) return await cluster.NewDatabaseAsync();
+        output.WriteLine(cluster.Unavailable);
+        return null;
     }
 }
