@@ -97,6 +97,25 @@ public abstract partial class BackendScenarios
         Assert.Contains("secure", attributes);
         Assert.Contains("samesite=strict", attributes);
         Assert.Contains("max-age=2592000", attributes);
+
+        // A second password login renews the session: a new token, and the one it replaces stops working.
+        var raw = b.NewClient(cookies: false);
+        async Task<string> AutoLogin(string token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, b.Url("users.php?action=login&email=ana@x.com"));
+            request.Headers.Add("Cookie", token);
+            using var reply = await raw.SendAsync(request);
+            return await reply.Content.ReadAsStringAsync();
+        }
+        var first = cookie.Split(';')[0];
+        Assert.Contains("\"ana@x.com\"", await AutoLogin(first));
+        using var renewal = new HttpRequestMessage(HttpMethod.Get, b.Url("users.php?action=login&email=ana@x.com&password=pw"));
+        renewal.Headers.Add("Cookie", first);
+        using var renewed = await raw.SendAsync(renewal);
+        var second = renewed.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+        Assert.NotEqual(first, second);
+        Assert.Equal("error", await AutoLogin(first));
+        Assert.Contains("\"ana@x.com\"", await AutoLogin(second));
     }
 
     [Fact]

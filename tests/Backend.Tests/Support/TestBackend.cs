@@ -40,10 +40,10 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>A client with its own cookie jar, trusting exactly this server's certificate.</summary>
-    public HttpClient NewClient(string? pin = null)
+    public HttpClient NewClient(string? pin = null, bool cookies = true)
     {
         var expected = pin ?? Server.CertificateSha256;
-        var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true };
+        var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = cookies };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, expected);
         var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
         _clients.Add(client);
