@@ -1,10 +1,61 @@
+using AppScenes;
+using Platform;
+
 namespace Desktop;
 
+/// <summary>
+/// Starts the app in its window, one step after another: read the options,
+/// open the window, create the engine, connect the two, register the build
+/// list, load the first scene, run.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Window host not built yet.");
-        return 0;
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or IndexOutOfRangeException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 64;
+        }
+
+        var console = new ConsoleLogSink();
+        using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("App 360: " + error);
+            return 2;
+        }
+
+        using var engine = CreateEngine(console);
+        window.Connect(engine);
+        engine.Device.AddressOpener = AddressOpener.For(engine.Log);
+        SceneCatalogue.RegisterAll(engine);
+        StartFirstScene(engine, options);
+        engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
+        return window.Run(engine, options);
+    }
+
+    private static Engine CreateEngine(ConsoleLogSink console)
+    {
+        var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), LogSinks = [console] });
+        engine.Log.AddSink(new FileLogSink(Path.Combine(engine.DataFolder, "app.log")));
+        return engine;
+    }
+
+    private static void StartFirstScene(Engine engine, HostOptions options)
+    {
+        if (options.StartScene is { } name)
+        {
+            engine.Scenes.Load(name);
+        }
+        else
+        {
+            engine.Scenes.Load(0);
+        }
     }
 }

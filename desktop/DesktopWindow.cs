@@ -1,0 +1,115 @@
+using Raylib_cs;
+using Platform;
+
+namespace Desktop;
+
+/// <summary>
+/// The portrait window (540 × 960 by default, resizable) that runs an engine
+/// at 60 frames per second: it reports its size, feeds the input, draws the
+/// widgets and follows orientation changes by swapping its sides.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "App 360";
+
+    private readonly FontSet _fonts;
+    private readonly WidgetRenderer _renderer;
+    private readonly bool _audio;
+
+    private DesktopWindow(FontSet fonts, bool audio)
+    {
+        _fonts = fonts;
+        _renderer = new WidgetRenderer(fonts);
+        _audio = audio;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
+    public static DesktopWindow? TryOpen(HostOptions options, Action<string> warn, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display to open the window on (DISPLAY is not set). Run the app on a desktop, or under xvfb-run -s \"-screen 0 540x960x24\".";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no X server or no OpenGL there).";
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(60);
+        FontSet fonts;
+        try
+        {
+            fonts = FontSet.Load(warn);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
+        {
+            Raylib.CloseWindow();
+            error = ex.Message;
+            return null;
+        }
+        Raylib.InitAudioDevice();
+        var audio = Raylib.IsAudioDeviceReady();
+        if (!audio)
+        {
+            warn("No audio device; the app goes on without sound.");
+        }
+        return new DesktopWindow(fonts, audio);
+    }
+
+    /// <summary>Lets the engine reach the window: screen capture and orientation.</summary>
+    public void Connect(Engine engine)
+    {
+        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Screen.Capturer = ScreenCapture.Capture;
+        engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+    }
+
+    /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
+    public int Run(Engine engine, HostOptions options)
+    {
+        while (!Raylib.WindowShouldClose() && !engine.IsStopped)
+        {
+            engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            InputMapper.Feed(engine.Input);
+            engine.RunFrame(() =>
+            {
+                Raylib.BeginDrawing();
+                _renderer.Draw(engine);
+            });
+            FramesDrawn++;
+            var last = options.Frames is { } n && FramesDrawn >= n;
+            if (last && options.ScreenshotPath is { } path)
+            {
+                var saved = ScreenCapture.SavePng(ScreenCapture.Capture(), path);
+                engine.Log.Info(saved ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path}");
+            }
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        _fonts.Dispose();
+        if (_audio)
+        {
+            Raylib.CloseAudioDevice();
+        }
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the window host.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Stop after this many frames (tests, screenshots); run until closed when null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last drawn frame to this PNG file before closing.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Start at this scene instead of the first of the build list.</summary>
+    public string? StartScene { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            o = args[i] switch
+            {
+                "--frames" => o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--screenshot" => o with { ScreenshotPath = Next() },
+                "--scene" => o with { StartScene = Next() },
+                "--size" => ParseSize(o, Next()),
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH)"),
+            };
+        }
+        return o;
+    }
+
+    private static HostOptions ParseSize(HostOptions o, string text)
+    {
+        var parts = text.Split('x');
+        return o with
+        {
+            Width = int.Parse(parts[0], CultureInfo.InvariantCulture),
+            Height = int.Parse(parts[1], CultureInfo.InvariantCulture),
+        };
+    }
+}

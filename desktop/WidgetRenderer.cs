@@ -1,0 +1,287 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Platform;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the widget trees of the loaded scenes in the order
+/// <see cref="WidgetTree"/> gives. It only reads widget state; text layouts
+/// and textures are cached on its side.
+/// </summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    private sealed record TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
+
+    private sealed class CachedText
+    {
+        public required TextKey Key;
+        public required TextLayout Layout;
+    }
+
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly List<WidgetItem> _items = new();
+    private readonly ConditionalWeakTable<TextWidget, CachedText> _texts = new();
+    private ScreenRect? _scissor;
+
+    public WidgetRenderer(FontSet fonts) => _fonts = fonts;
+
+    public Colour Background { get; set; } = UiColours.Background;
+
+    public int DrawnItems { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        Raylib.ClearBackground(ToColor(Background));
+        WidgetTree.Collect(engine, _items);
+        DrawnItems = _items.Count;
+        foreach (var item in _items)
+        {
+            SetClip(item.Clip);
+            switch (item.Graphic)
+            {
+                case ImageWidget image:
+                    DrawImage(image, item);
+                    break;
+                case RawImageWidget raw:
+                    DrawRaw(raw, item);
+                    break;
+                case TextWidget text:
+                    DrawText(text, item);
+                    break;
+            }
+        }
+        SetClip(null);
+        DrawScrollMarkers(engine);
+    }
+
+    private void SetClip(ScreenRect? clip)
+    {
+        if (clip == _scissor)
+        {
+            return;
+        }
+        if (_scissor is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+        _scissor = clip;
+        if (clip is { } c)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+    }
+
+    private static Color ToColor(Colour c, float alpha = 1f) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * alpha * 255), 0, 255));
+
+    private static Rectangle ToRect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Colour Drawn(Graphic g, float alpha)
+    {
+        var c = g.Colour.Multiply(g.Tint);
+        return c.WithAlpha(c.A * alpha);
+    }
+
+    private void DrawImage(ImageWidget image, WidgetItem item)
+    {
+        var rect = item.Rect;
+        var colour = Drawn(image, item.Alpha);
+        var outline = image.GetComponent<OutlineEffect>();
+        var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        var shown = image.FillMethod switch
+        {
+            FillMethod.Horizontal => rect with { Width = rect.Width * fill },
+            FillMethod.Vertical => rect with { Y = rect.Bottom - rect.Height * fill, Height = rect.Height * fill },
+            _ => rect,
+        };
+        var radius = image.CornerRadius * image.Rect.DrawScale;
+        if (image.Picture is { } picture && _textures.Get(picture) is { } texture)
+        {
+            var dest = image.PreserveAspect ? Fit(rect, texture.Width, texture.Height) : rect;
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            if (image.FillMethod == FillMethod.Horizontal)
+            {
+                source.Width *= fill;
+                dest = dest with { Width = dest.Width * fill };
+            }
+            else if (image.FillMethod == FillMethod.Vertical)
+            {
+                source.Y = texture.Height * (1 - fill);
+                source.Height *= fill;
+                dest = dest with { Y = dest.Bottom - dest.Height * fill, Height = dest.Height * fill };
+            }
+            Raylib.DrawTexturePro(texture, source, ToRect(dest), Vector2.Zero, 0, ToColor(colour));
+        }
+        else if (colour.A > 0 && shown.Width > 0 && shown.Height > 0)
+        {
+            FillRect(shown, radius, ToColor(colour));
+        }
+        if (outline is { IsEnabled: true })
+        {
+            var thickness = MathF.Max(1f, outline.Distance.X * image.Rect.DrawScale);
+            var c = ToColor(outline.Colour, item.Alpha);
+            if (radius > 0)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(ToRect(rect), Roundness(rect, radius), 8, thickness, c);
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(ToRect(rect), thickness, c);
+            }
+        }
+    }
+
+    private static void FillRect(ScreenRect r, float radius, Color colour)
+    {
+        if (radius > 0.5f)
+        {
+            Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, radius), 8, colour);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(ToRect(r), colour);
+        }
+    }
+
+    private static float Roundness(ScreenRect r, float radius) =>
+        Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static ScreenRect Fit(ScreenRect r, float w, float h)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            return r;
+        }
+        var s = MathF.Min(r.Width / w, r.Height / h);
+        return new ScreenRect(r.X + (r.Width - w * s) / 2, r.Y + (r.Height - h * s) / 2, w * s, h * s);
+    }
+
+    private void DrawRaw(RawImageWidget raw, WidgetItem item)
+    {
+        var colour = Drawn(raw, item.Alpha);
+        if (raw.Material is { } m)
+        {
+            colour = colour.Multiply(m.Colour);
+        }
+        if (raw.ShownPicture is not { } picture || _textures.Get(picture) is not { } texture)
+        {
+            return;
+        }
+        var uv = raw.UvRect;
+        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        Raylib.DrawTexturePro(texture, source, ToRect(item.Rect), Vector2.Zero, 0, ToColor(colour));
+    }
+
+    private TextLayout LayoutOf(TextWidget text, float scale, float width)
+    {
+        var key = new TextKey(text.Text, text.FontSize * scale, width, text.Bold, text.Italic, text.Wrap, text.RichText, text.LineSpacing);
+        if (_texts.TryGetValue(text, out var cached) && cached.Key == key)
+        {
+            return cached.Layout;
+        }
+        var runs = text.RichText
+            ? RichText.Parse(text.Text)
+            : (IReadOnlyList<RichRun>)[new RichRun(text.Text, false, false, null, null)];
+        if (text.Bold || text.Italic)
+        {
+            runs = runs.Select(r => r with { Bold = r.Bold || text.Bold, Italic = r.Italic || text.Italic }).ToList();
+        }
+        var layout = TextLayout.Build(_fonts, runs, text.FontSize, scale, width, text.Wrap, text.LineSpacing);
+        _texts.AddOrUpdate(text, new CachedText { Key = key, Layout = layout });
+        return layout;
+    }
+
+    private void DrawText(TextWidget text, WidgetItem item)
+    {
+        var field = text.SceneObject.Parent?.GetComponent<InputFieldWidget>();
+        var isFieldText = field is not null && field.TextComponent == text;
+        if (text.Text.Length == 0 && !(isFieldText && field!.CaretVisible))
+        {
+            return;
+        }
+        var rect = item.Rect;
+        var scale = text.Rect.DrawScale;
+        var layout = LayoutOf(text, scale, rect.Width);
+        var colour = Drawn(text, item.Alpha);
+        var top = text.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => rect.Y,
+            VerticalAlignment.Bottom => rect.Bottom - layout.Height,
+            _ => rect.Y + (rect.Height - layout.Height) / 2f,
+        };
+        var shift = 0f;
+        if (isFieldText && layout.Width > rect.Width)
+        {
+            shift = rect.Width - layout.Width; // keep the end of a long entry, where the caret usually is, in view
+            SetClip(item.Clip is { } c ? c.Intersect(rect) : rect);
+        }
+        var outline = text.GetComponent<OutlineEffect>();
+        for (var i = 0; i < layout.Runs.Count; i++)
+        {
+            var run = layout.Runs[i];
+            var lineWidth = layout.LineWidths[layout.LineOf[i]];
+            var left = text.Alignment switch
+            {
+                HorizontalAlignment.Centre => rect.X + (rect.Width - lineWidth) / 2f,
+                HorizontalAlignment.Right => rect.Right - lineWidth,
+                _ => rect.X,
+            };
+            var at = new Vector2(MathF.Round(left + run.Offset.X + shift), MathF.Round(top + run.Offset.Y));
+            if (run.Text == " ")
+            {
+                continue;
+            }
+            var runColour = run.Colour is { } rc ? rc.WithAlpha(rc.A * colour.A) : colour;
+            if (outline is { IsEnabled: true })
+            {
+                var d = outline.Distance * scale;
+                var oc = ToColor(outline.Colour, item.Alpha);
+                foreach (var o in new[] { new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y) })
+                {
+                    Raylib.DrawTextEx(run.Font, run.Text, at + o, run.Size, 0, oc);
+                }
+            }
+            Raylib.DrawTextEx(run.Font, run.Text, at, run.Size, 0, ToColor(runColour));
+        }
+        if (isFieldText && field!.CaretVisible)
+        {
+            var before = field.DisplayText[..field.CaretPosition];
+            var font = _fonts.For(text.Bold, text.Italic);
+            var size = text.FontSize * scale;
+            var x = rect.X + shift + (before.Length == 0 ? 0 : Raylib.MeasureTextEx(font, before, size, 0).X);
+            var caretTop = rect.Y + (rect.Height - size * 1.2f) / 2f;
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), caretTop, MathF.Max(1, scale * 1.5f), size * 1.2f), ToColor(UiColours.Text, item.Alpha));
+        }
+        if (shift != 0)
+        {
+            SetClip(item.Clip);
+        }
+    }
+
+    /// <summary>A thin bar at the right of each scroll view whose content continues beyond it.</summary>
+    private static void DrawScrollMarkers(Engine engine)
+    {
+        foreach (var view in engine.FindAll<ScrollViewWidget>())
+        {
+            var range = view.ScrollRange;
+            if (range.Y <= 0 || view.Content is null || WidgetGroup.EffectiveAlpha(view.SceneObject) <= 0)
+            {
+                continue;
+            }
+            var viewport = (view.Viewport ?? view.Rect).ScreenRect;
+            var visible = viewport.Height / (viewport.Height + range.Y * view.Rect.DrawScale);
+            var thumb = MathF.Max(24, viewport.Height * visible);
+            var y = viewport.Y + (viewport.Height - thumb) * (1 - view.VerticalNormalizedPosition);
+            var width = 4 * view.Rect.DrawScale;
+            Raylib.DrawRectangleRounded(new Rectangle(viewport.Right - width - 2, y, width, thumb), 1f, 4, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
+        }
+    }
+
+    public void Dispose() => _textures.Dispose();
+}
