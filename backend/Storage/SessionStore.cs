@@ -11,6 +11,8 @@ internal sealed class SessionStore(Database db, TimeProvider time)
         var token = SessionToken.NewToken();
         var now = Clock.NowMs(time);
         await using var c = await db.OpenAsync(ct);
+        // Keep the table small: a user's dead sessions go when a new one is made.
+        await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId AND (revoked = 1 OR expires_at <= @now)", new { userId, now });
         await c.ExecuteAsync(
             "INSERT INTO sessions (token_hash, user_id, email_key, created_at, expires_at, revoked) VALUES (@hash, @userId, @emailKey, @now, @expires, 0)",
             new { hash = SessionToken.HashOf(token), userId, emailKey, now, expires = now + (long)lifetime.TotalMilliseconds });
