@@ -1,6 +1,3 @@
-using System.Buffers;
-using Platform;
-
 namespace Connectivity;
 
 /// <summary>
@@ -19,7 +16,6 @@ namespace Connectivity;
 /// </remarks>
 public static class DBProfile
 {
-    private static readonly SearchValues<char> Removed = SearchValues.Create("\"[]{}");
     private static readonly Dictionary<string, DataProfile> profiles = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, ArrayDataProfile> arrayProfiles = new(StringComparer.Ordinal);
     private static bool isDebugging;
@@ -39,43 +35,29 @@ public static class DBProfile
     public static DataProfile JsonToProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        TraceCleaned(json);
         var profile = new DataProfile();
         var record = profile.data;
-        char[]? rented = null;
-        try
+        record.EnsureCapacity(json.AsSpan().Count(',') + 1);
+        var rest = json.AsSpan();
+        while (true)
         {
-            var text = Clean(json, ref rented);
-            var rest = text;
-            while (true)
+            var comma = rest.IndexOf(',');
+            var part = comma < 0 ? rest : rest[..comma];
+            if (isDebugging)
             {
-                var comma = rest.IndexOf(',');
-                var part = comma < 0 ? rest : rest[..comma];
-                if (isDebugging)
-                {
-                    Trace("split part Json: " + part.ToString());
-                }
-                var hasValue = Cut(part, out var key, out var rawValue);
-                if (hasValue && isDebugging)
-                {
-                    Trace("user values: " + key + " & " + rawValue.ToString());
-                }
-                if (!hasValue || !record.TryAdd(key, Decode(rawValue)))
-                {
-                    Invalid(part);
-                }
-                if (comma < 0)
-                {
-                    break;
-                }
-                rest = rest[(comma + 1)..];
+                Trace("split part Json: " + Strip(part));
             }
-        }
-        finally
-        {
-            if (rented is not null)
+            var hasValue = Cut(part, null, out var key, out var rawValue);
+            if (!hasValue || !record.TryAdd(key, Decode(rawValue)))
             {
-                ArrayPool<char>.Shared.Return(rented);
+                Invalid(part);
             }
+            if (comma < 0)
+            {
+                break;
+            }
+            rest = rest[(comma + 1)..];
         }
         return profile;
     }
@@ -88,85 +70,63 @@ public static class DBProfile
     public static ArrayDataProfile JsonToArrayProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        TraceCleaned(json);
         var result = new ArrayDataProfile();
         var records = result.data;
         var current = new Dictionary<string, string>(StringComparer.Ordinal);
-        char[]? rented = null;
-        try
+        var keys = new KeyCache();
+        var rest = json.AsSpan();
+        var first = true;
+        while (true)
         {
-            var text = Clean(json, ref rented);
-            var rest = text;
-            var first = true;
-            while (true)
+            var comma = rest.IndexOf(',');
+            var part = comma < 0 ? rest : rest[..comma];
+            var hasValue = Cut(part, keys, out var key, out var rawValue);
+            if (first)
             {
-                var comma = rest.IndexOf(',');
-                var part = comma < 0 ? rest : rest[..comma];
-                var hasValue = Cut(part, out var key, out var rawValue);
-                if (hasValue && isDebugging)
+                definingField = key;
+            }
+            if (isDebugging)
+            {
+                Trace("definingfield: " + definingField);
+            }
+            if (string.Equals(key, definingField, StringComparison.Ordinal))
+            {
+                if (!first)
                 {
-                    Trace("user values: " + key + " & " + rawValue.ToString());
-                }
-                if (first)
-                {
-                    definingField = key;
+                    if (isDebugging)
+                    {
+                        Trace("Adicionando dicionario antigo ");
+                    }
+                    records.Add(current);
+                    current = new Dictionary<string, string>(current.Count, StringComparer.Ordinal);
                 }
                 if (isDebugging)
                 {
-                    Trace("definingfield: " + definingField);
+                    Trace("criando novo dicionario ");
                 }
-                if (string.Equals(key, definingField, StringComparison.Ordinal))
+                if (!hasValue || !Store(current, key, rawValue))
                 {
-                    if (!first)
-                    {
-                        if (isDebugging)
-                        {
-                            Trace("Adicionando dicionario antigo ");
-                        }
-                        records.Add(current);
-                        current = new Dictionary<string, string>(current.Count, StringComparer.Ordinal);
-                    }
-                    else
-                    {
-                        current = new Dictionary<string, string>(StringComparer.Ordinal);
-                    }
-                    if (isDebugging)
-                    {
-                        Trace("criando novo dicionario ");
-                    }
-                    if (hasValue)
-                    {
-                        Store(current, key, rawValue);
-                    }
-                    else
-                    {
-                        Invalid(part);
-                    }
+                    Invalid(part);
                 }
-                else
-                {
-                    if (isDebugging)
-                    {
-                        Trace("Adicionando em dicionario antigo");
-                    }
-                    if (!hasValue || !Store(current, key, rawValue))
-                    {
-                        Invalid(part);
-                    }
-                }
-                first = false;
-                if (comma < 0)
-                {
-                    break;
-                }
-                rest = rest[(comma + 1)..];
             }
-        }
-        finally
-        {
-            if (rented is not null)
+            else
             {
-                ArrayPool<char>.Shared.Return(rented);
+                if (isDebugging)
+                {
+                    Trace("Adicionando em dicionario antigo");
+                }
+                if (!hasValue || !Store(current, key, rawValue))
+                {
+                    Invalid(part);
+                }
             }
+            first = false;
+            if (comma < 0)
+            {
+                break;
+            }
+            rest = rest[(comma + 1)..];
         }
         records.Add(current);
         return result;
@@ -210,53 +170,72 @@ public static class DBProfile
 
     private static void Missing(string? key) => ConnectivityLog.Warning("required profile'" + key + "' isn t set");
 
-    /// <summary>The reply without the five deleted characters; copies only when one occurs.</summary>
-    private static ReadOnlySpan<char> Clean(string json, ref char[]? rented)
+    // The deleted characters are neither "," nor ":", so the reply can be cut
+    // where it stands; each key and value then drops them on its own.
+
+    private static void TraceCleaned(string json)
     {
-        var source = json.AsSpan();
-        var next = source.IndexOfAny(Removed);
-        if (next < 0)
-        {
-            if (isDebugging)
-            {
-                Trace("trimmed Json: " + json);
-            }
-            return source;
-        }
-        rented = ArrayPool<char>.Shared.Rent(source.Length);
-        var length = 0;
-        while (next >= 0)
-        {
-            source[..next].CopyTo(rented.AsSpan(length));
-            length += next;
-            source = source[(next + 1)..];
-            next = source.IndexOfAny(Removed);
-        }
-        source.CopyTo(rented.AsSpan(length));
-        length += source.Length;
-        var cleaned = rented.AsSpan(0, length);
         if (isDebugging)
         {
-            Trace("trimmed Json: " + cleaned.ToString());
+            Trace("trimmed Json: " + Strip(json));
         }
-        return cleaned;
     }
 
-    /// <summary>Cuts a part into its trimmed key and raw value; false when it has no ":".</summary>
-    private static bool Cut(ReadOnlySpan<char> part, out string key, out ReadOnlySpan<char> rawValue)
+    /// <summary>Cuts a part into its key and raw value; false when it has no ":".</summary>
+    private static bool Cut(ReadOnlySpan<char> part, KeyCache? keys, out string key, out ReadOnlySpan<char> rawValue)
     {
         var colon = part.IndexOf(':');
+        var keyPiece = colon < 0 ? part : part[..colon];
+        key = keys is null ? KeyOf(keyPiece) : keys.Get(keyPiece);
         if (colon < 0)
         {
-            key = part.Trim().ToString();
             rawValue = default;
             return false;
         }
-        key = part[..colon].Trim().ToString();
         var value = part[(colon + 1)..];
         var nextColon = value.IndexOf(':');
         rawValue = nextColon < 0 ? value : value[..nextColon];
+        if (isDebugging)
+        {
+            Trace("user values: " + key + " & " + Strip(rawValue));
+        }
         return true;
+    }
+
+    /// <summary>The key piece without the deleted characters and without white space at its ends.</summary>
+    private static ReadOnlySpan<char> KeySpan(ReadOnlySpan<char> piece, out bool clean)
+    {
+        // Deleted characters and blanks at the ends go together: once the
+        // deleted ones are gone, the blanks beside them are at the ends too.
+        var start = 0;
+        while (start < piece.Length && (IsDeleted(piece[start]) || char.IsWhiteSpace(piece[start])))
+        {
+            start++;
+        }
+        var end = piece.Length;
+        while (end > start && (IsDeleted(piece[end - 1]) || char.IsWhiteSpace(piece[end - 1])))
+        {
+            end--;
+        }
+        var inner = piece[start..end];
+        clean = true;
+        foreach (var ch in inner)
+        {
+            if (IsDeleted(ch))
+            {
+                clean = false;
+                break;
+            }
+        }
+        return inner;
+    }
+
+    private static bool IsDeleted(char ch) => ch is '"' or '[' or ']' or '{' or '}';
+
+    private static string KeyOf(ReadOnlySpan<char> piece)
+    {
+        var inner = KeySpan(piece, out var clean);
+        return clean ? inner.ToString() : Strip(inner);
     }
 
     private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue)
@@ -273,17 +252,92 @@ public static class DBProfile
         return true;
     }
 
+    /// <summary>The value without the deleted characters, its HTML character references decoded.</summary>
     private static string Decode(ReadOnlySpan<char> rawValue)
     {
-        var text = rawValue.ToString();
-        return rawValue.Contains('&') ? TextCoding.HtmlDecode(text) : text;
+        var text = Strip(rawValue);
+        return ReferenceDecoder.Decode(text);
+    }
+
+    /// <summary>The text without the five deleted characters.</summary>
+    private static string Strip(ReadOnlySpan<char> text)
+    {
+        var count = 0;
+        var firstAt = -1;
+        var lastAt = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (IsDeleted(text[i]))
+            {
+                if (count++ == 0)
+                {
+                    firstAt = i;
+                }
+                lastAt = i;
+            }
+        }
+        if (count == 0)
+        {
+            return text.ToString();
+        }
+        // The usual value is one text between two quotation marks.
+        if (count == 2 && firstAt == 0 && lastAt == text.Length - 1)
+        {
+            return text[1..^1].ToString();
+        }
+        if (count == 1 && (firstAt == 0 || firstAt == text.Length - 1))
+        {
+            return (firstAt == 0 ? text[1..] : text[..^1]).ToString();
+        }
+        return string.Create(text.Length - count, text.ToString(), static (buffer, source) =>
+        {
+            var length = 0;
+            foreach (var ch in source)
+            {
+                if (!IsDeleted(ch))
+                {
+                    buffer[length++] = ch;
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// The keys met so far in one list parse: the same few field names repeat
+    /// in every record, so each is made once.
+    /// </summary>
+    private sealed class KeyCache
+    {
+        private readonly List<string> _keys = new();
+
+        public string Get(ReadOnlySpan<char> piece)
+        {
+            var inner = KeySpan(piece, out var clean);
+            if (!clean)
+            {
+                return Strip(inner);
+            }
+            foreach (var known in _keys)
+            {
+                if (inner.SequenceEqual(known))
+                {
+                    return known;
+                }
+            }
+            var key = inner.ToString();
+            if (_keys.Count < 32)
+            {
+                _keys.Add(key);
+            }
+            return key;
+        }
     }
 
     private static void Invalid(ReadOnlySpan<char> part)
     {
         if (isDebugging)
         {
-            Trace("invalid part of string: " + part.ToString());
+            Trace("invalid part of string: " + Strip(part));
         }
     }
 

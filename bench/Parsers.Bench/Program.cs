@@ -1,1 +1,119 @@
-Console.WriteLine("Benchmark not written yet.");
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Connectivity;
+
+// The back end's reply parsers against System.Text.Json reading the same
+// texts into dictionaries: a login record, and lists of 10 and 1,000
+// records. Prints the time per parse of each and the ratio (JSON reader time
+// divided by ours; 1 or more means ours is at least as fast). Target: >= 1.
+const int Rounds = 9;
+var budget = TimeSpan.FromMilliseconds(300);
+
+var login = Record(7);
+var list10 = List(10);
+var list1000 = List(1000);
+
+Check(DBProfile.JsonToProfile(login).data.Count == JsonSerializer.Deserialize<Dictionary<string, string>>(login)!.Count, "login");
+Check(DBProfile.JsonToArrayProfile(list10).data.Count == 10, "list of 10");
+Check(DBProfile.JsonToArrayProfile(list1000).data.Count == 1000, "list of 1,000");
+
+var cases = new (string Name, Func<object> Ours, Func<object> Json)[]
+{
+    ("login record", () => DBProfile.JsonToProfile(login), () => JsonSerializer.Deserialize<Dictionary<string, string>>(login)!),
+    ("list of 10", () => DBProfile.JsonToArrayProfile(list10), () => JsonSerializer.Deserialize<List<Dictionary<string, string>>>(list10)!),
+    ("list of 1,000", () => DBProfile.JsonToArrayProfile(list1000), () => JsonSerializer.Deserialize<List<Dictionary<string, string>>>(list1000)!),
+};
+
+Console.WriteLine($"{"reply",-15} {"ours",12} {"System.Text.Json",18} {"ratio",7}");
+var worst = double.MaxValue;
+foreach (var (name, ours, json) in cases)
+{
+    var iterations = Calibrate(ours, budget);
+    Measure(ours, iterations);
+    Measure(json, iterations);
+    var oursRounds = new List<double>();
+    var jsonRounds = new List<double>();
+    for (var round = 0; round < Rounds; round++)
+    {
+        oursRounds.Add(Measure(ours, iterations));
+        jsonRounds.Add(Measure(json, iterations));
+    }
+    var oursTime = Median(oursRounds);
+    var jsonTime = Median(jsonRounds);
+    var ratio = jsonTime / oursTime;
+    worst = Math.Min(worst, ratio);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-15} {Format(oursTime),12} {Format(jsonTime),18} {ratio,7:F2}"));
+}
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lowest ratio {worst:F2} (target >= 1): {(worst >= 1 ? "met" : "NOT met")}"));
+return worst >= 1 ? 0 : 1;
+
+static string Record(int id) =>
+    "{\"id\":\"" + id + "\",\"nome\":\"Ana Maria da Concei&ccedil;&atilde;o\",\"email\":\"ana.maria" + id
+    + "@exemplo.com.br\",\"type\":\"cliente\",\"address\":\"Rua Ant&ocirc;nio de Barros\",\"number\":\"1234\","
+    + "\"cep\":\"01001000\",\"uf\":\"SP\",\"city\":\"S&atilde;o Paulo\",\"complemento\":\"Apto 42, bloco B\"}";
+
+static string List(int count)
+{
+    var text = new StringBuilder("[");
+    for (var i = 1; i <= count; i++)
+    {
+        if (i > 1)
+        {
+            text.Append(',');
+        }
+        text.Append("{\"id\":\"").Append(i).Append("\",\"name\":\"Marca ").Append(i)
+            .Append(" - Pra&ccedil;a da S&eacute;\",\"version\":\"").Append(i % 7 + 1)
+            .Append("\",\"area\":\"").Append(i % 4).Append("\",\"file\":\"video_").Append(i)
+            .Append("_area.mp4\",\"date\":\"2026-12-").Append(i % 28 + 1).Append("\"}");
+    }
+    return text.Append(']').ToString();
+}
+
+static int Calibrate(Func<object> parse, TimeSpan budget)
+{
+    var n = 1;
+    while (true)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < n; i++)
+        {
+            parse();
+        }
+        if (watch.Elapsed > budget / 10 || n >= 1 << 24)
+        {
+            return n;
+        }
+        n *= 2;
+    }
+}
+
+// Seconds per parse over a batch.
+static double Measure(Func<object> parse, int iterations)
+{
+    var watch = Stopwatch.StartNew();
+    for (var i = 0; i < iterations; i++)
+    {
+        GC.KeepAlive(parse());
+    }
+    return watch.Elapsed.TotalSeconds / iterations;
+}
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    return values[values.Count / 2];
+}
+
+static string Format(double seconds) => seconds >= 1e-3
+    ? string.Create(CultureInfo.InvariantCulture, $"{seconds * 1e3:F2} ms")
+    : string.Create(CultureInfo.InvariantCulture, $"{seconds * 1e6:F2} us");
+
+static void Check(bool ok, string what)
+{
+    if (!ok)
+    {
+        throw new InvalidOperationException($"The parsers disagree on the {what} reply.");
+    }
+}

@@ -126,6 +126,24 @@ public sealed class DBProfileTests : IDisposable
         Assert.Empty(_host.LogCapture.Entries);
     }
 
+    [Fact]
+    public void Values_decode_exactly_as_the_standard_html_decoder_does()
+    {
+        var samples = new List<string>
+        {
+            "S&atilde;o Jos&eacute;", "a&amp;b&lt;c&gt;&quot;", "&AElig;&hellip;&euro;", "&apos;", "&amp", "a & b", "&;",
+            "&#;", "&#x;", "&#65", "&#+65;", "&# 65;", "&#0;", "&#00065;", "&#000065;", "&#x1F600;", "&#xD800;",
+            "&#1114111;", "&#1114112;", "&&amp;", "&eacute&amp;", "&EACUTE;", "&#X41;&#x41;",
+        };
+        for (var code = 1; code <= 0xFFFF; code += 7)
+        {
+            samples.Add("&#" + code + ";");
+            samples.Add("x&#x" + code.ToString("X", System.Globalization.CultureInfo.InvariantCulture) + ";y");
+        }
+
+        Assert.All(samples, text => Assert.Equal(TextCoding.HtmlDecode(text), DBProfile.JsonToProfile("k:" + text).data["k"]));
+    }
+
     public void Dispose()
     {
         _host.Dispose();
