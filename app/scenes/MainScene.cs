@@ -46,7 +46,7 @@ public static class MainScene
         list.Rect.AnchorMin = new Vector2(0, 0);
         list.Rect.AnchorMax = new Vector2(1, 1);
         list.Rect.Pivot = new Vector2(0.5f, 0);
-        list.Rect.SizeDelta = new Vector2(-48, -(y + 24 + 48 + 16));
+        list.Rect.SizeDelta = new Vector2(-48, -(y + 24 + 48 + 12 + 48 + 16));
         list.Rect.AnchoredPosition = new Vector2(0, y);
         for (var i = 1; i <= 12; i++)
         {
@@ -60,6 +60,8 @@ public static class MainScene
 
         var next = WidgetFactory.Button(root, "NextButton", "Abrir outra tela", screen.OpenSecond);
         next.Rect.BottomRow(24, 48, 24, 24);
+        var account = WidgetFactory.Button(root, "AccountButton", "Minha conta", screen.OpenAccount);
+        account.Rect.BottomRow(24 + 48 + 12, 48, 24, 24);
 
         screen.nameField = nameField;
         screen.feedback = feedback;

@@ -29,4 +29,6 @@ public sealed class MainScreen : Component
     }
 
     public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
+
+    public void OpenAccount() => SceneChanger.LoadScene(AccountScene.Name, "Carregando", "Conta");
 }

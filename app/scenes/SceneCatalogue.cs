@@ -15,6 +15,7 @@ public static class SceneCatalogue
         (MainScene.Name, MainScene.Build),
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
+        (AccountScene.Name, AccountScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)

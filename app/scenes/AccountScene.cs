@@ -1,0 +1,124 @@
+using AppMenu;
+using Connectivity;
+using Platform;
+using Presentation;
+using FieldType = Connectivity.ConnectivityInputMarker.FieldType;
+
+namespace AppScenes;
+
+/// <summary>
+/// The account screens: log in, create an account, change the profile. Three
+/// windows under one controller that opens the login window at start, the
+/// account manager the forms send through, and the notice manager that
+/// reports outcomes in its box at the top of the screen.
+/// </summary>
+public static class AccountScene
+{
+    public const string Name = "Account";
+    public const string LoginLabel = "login";
+    public const string RegisterLabel = "cadastro";
+    public const string ProfileLabel = "perfil";
+
+    private const float TitleHeight = 56f;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = WidgetFactory.Canvas("AccountCanvas", background: UiColours.Background);
+        var root = canvas.SceneObject;
+        TitleBar.Build(root, "Conta", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+
+        var accounts = new SceneObject("ConnectivityInterfaceManager");
+        accounts.AddComponent(new ConnectivityInterfaceManager
+        {
+            FTPAdress = ConnectivitySettings.AppFolder,
+            // Consultants register on the home screen's own panel; here everyone is a client.
+            fixedRegisterInfo = { new FixedInputData { fieldName = "type", value = "cliente" } },
+        });
+        new SceneObject("WarningManager").AddComponent<WarningManager>();
+
+        BuildLogin(root);
+        BuildRegister(root);
+        BuildProfile(root);
+
+        // Created after the windows, so that it finds them all.
+        new SceneObject("MenuController").AddComponent(new MenuController
+        {
+            startLabel = LoginLabel,
+            delayBetweenAnimations = 0.3f,
+        });
+    }
+
+    private static (SceneObject Content, T Window) Window<T>(SceneObject root, string objectName, string label) where T : MenuWindow, new()
+    {
+        var obj = new SceneObject(objectName, root);
+        obj.AddComponent<WidgetRect>().Stretch(0, TitleHeight, 0, 0);
+        var player = obj.AddComponent<AnimationPlayer>();
+        player.Define("MenuWindow_Open", AnimationStates.Open());
+        player.Define("MenuWindow_Close", AnimationStates.Close());
+        var content = new SceneObject("Content", obj);
+        content.AddComponent<WidgetRect>().Stretch();
+        var window = new T { label = label };
+        obj.AddComponent(window);
+        obj.SetActive(false); // the controller switches windows on
+        return (content, window);
+    }
+
+    private static void BuildLogin(SceneObject root)
+    {
+        var (content, window) = Window<AccountLoginWindow>(root, "LoginWindow", LoginLabel);
+        var form = new AccountForm(content, 24f);
+        form.Heading("Entrar", 28f);
+        form.Heading("Use o e-mail e a senha da sua conta.", 18f, bold: false, height: 24f);
+        form.Field("E-mail", "email", FieldType.Login, "voce@exemplo.com.br", forceLower: true);
+        form.Field("Senha", "password", FieldType.Login, "Sua senha", password: true);
+
+        var enter = WidgetFactory.Button(content, "EntrarButton", "Entrar");
+        enter.Rect.TopRow(form.Bottom + 8f, 48f, 24f, 24f);
+        BusyButton.Attach(enter, window.LoginAndClose);
+        var links = new AccountForm(content, form.Bottom + 8f + 48f + 16f);
+        links.Link("Criar uma conta", () => MenuController.instance.GoToWindow(RegisterLabel));
+    }
+
+    private static void BuildRegister(SceneObject root)
+    {
+        var (content, window) = Window<DefaultRegisterMenuWindow>(root, "RegisterWindow", RegisterLabel);
+        var form = new AccountForm(content, 16f);
+        form.Heading("Criar conta", 28f);
+        form.Field("Nome", "nome", FieldType.Register, "Seu nome completo", required: true);
+        form.Field("E-mail", "email", FieldType.Register, "voce@exemplo.com.br", required: true, forceLower: true);
+        form.Field("Senha", "password", FieldType.Register, "Escolha uma senha", required: true, password: true);
+        form.Pair(0.45f, ("CEP", "cep", "00000-000", null), ("Número", "number", "Nº", null), FieldType.Register);
+        form.Field("Endereço", "address", FieldType.Register, "Rua, avenida...");
+        form.Field("Complemento", "complemento", FieldType.Register, "Apto, bloco (opcional)");
+        form.Pair(0.7f, ("Cidade", "city", "Sua cidade", null), ("UF", "uf", "SP", null), FieldType.Register);
+
+        var save = WidgetFactory.Button(content, "CadastrarButton", "Cadastrar");
+        save.Rect.BottomRow(72f, 48f, 24f, 24f);
+        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
+        var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.instance.GoToWindow(LoginLabel));
+        AccountForm.StyleAsLink(back);
+        back.Rect.BottomRow(24f, 40f, 24f, 24f);
+    }
+
+    private static void BuildProfile(SceneObject root)
+    {
+        var (content, window) = Window<UpdateMenuWindow>(root, "ProfileWindow", ProfileLabel);
+        var form = new AccountForm(content, 16f);
+        form.Heading("Meu perfil", 28f);
+        form.Field("Nome", "nome", FieldType.Update, "Seu nome completo", required: true, profileInfo: "name");
+        form.Field("E-mail", "email", FieldType.Update, "voce@exemplo.com.br", required: true, forceLower: true, profileInfo: "email");
+        form.Field("Nova senha", "password", FieldType.Update, "Deixe em branco para manter", password: true);
+        form.Pair(0.45f, ("CEP", "cep", "00000-000", "cep"), ("Número", "number", "Nº", "number"), FieldType.Update);
+        form.Field("Endereço", "address", FieldType.Update, "Rua, avenida...", profileInfo: "address");
+        form.Field("Complemento", "complemento", FieldType.Update, "Apto, bloco (opcional)", profileInfo: "complemento");
+        form.Pair(0.7f, ("Cidade", "city", "Sua cidade", "city"), ("UF", "uf", "SP", "uf"), FieldType.Update);
+
+        // After a change the user logs in again, so the profile shown is the one stored.
+        var save = WidgetFactory.Button(content, "SalvarButton", "Salvar");
+        save.Rect.BottomRow(72f, 48f, 24f, 24f);
+        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
+        var leave = WidgetFactory.Button(content, "SairLink", "Sair", () => MenuController.instance.GoToWindow(LoginLabel));
+        AccountForm.StyleAsLink(leave);
+        leave.Rect.BottomRow(24f, 40f, 24f, 24f);
+    }
+}
