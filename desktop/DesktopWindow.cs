@@ -87,6 +87,11 @@ public sealed class DesktopWindow : IDisposable
                 _renderer.Draw(engine);
             });
             FramesDrawn++;
+            if (FramesDrawn == 3)
+            {
+                // By now the first scene is built and on the screen.
+                engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
+            }
             var last = options.Frames is { } n && FramesDrawn >= n;
             if (last && options.ScreenshotPath is { } path)
             {

@@ -32,11 +32,21 @@ public static class Program
         }
 
         using var engine = CreateEngine(console);
+        EmbeddedServer? backend;
+        try
+        {
+            backend = EmbeddedServer.StartFor(engine);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("App 360: the embedded back end did not start: " + ex.Message);
+            return 3;
+        }
+        using var _ = backend;
         window.Connect(engine);
         engine.Device.AddressOpener = AddressOpener.For(engine.Log);
         SceneCatalogue.RegisterAll(engine);
         StartFirstScene(engine, options);
-        engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
         return window.Run(engine, options);
     }
 
