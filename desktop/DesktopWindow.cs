@@ -35,6 +35,7 @@ public sealed class DesktopWindow : IDisposable
             error = "No display to open the window on (DISPLAY is not set). Run the app on a desktop, or under xvfb-run -s \"-screen 0 540x960x24\".";
             return null;
         }
+        TextInputLocale.EnsureUtf8();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -79,32 +80,46 @@ public sealed class DesktopWindow : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.IsStopped)
         {
-            engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            InputMapper.Feed(engine.Input);
-            engine.RunFrame(() =>
-            {
-                Raylib.BeginDrawing();
-                _renderer.Draw(engine);
-            });
-            FramesDrawn++;
-            if (FramesDrawn == 3)
-            {
-                // By now the first scene is built and on the screen.
-                engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
-            }
-            var last = options.Frames is { } n && FramesDrawn >= n;
-            if (last && options.ScreenshotPath is { } path)
-            {
-                var saved = ScreenCapture.SavePng(ScreenCapture.Capture(), path);
-                engine.Log.Info(saved ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path}");
-            }
-            Raylib.EndDrawing();
+            var last = options.Frames is { } n && FramesDrawn + 1 >= n;
+            RunFrame(engine, last && options.ScreenshotPath is { } path ? () => SaveScreenshot(engine, path) : null);
             if (last)
             {
                 break;
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// One frame: the window's size and input into the engine, the engine's
+    /// frame, the widgets drawn, then <paramref name="beforeShow"/> (which
+    /// may capture the drawn frame) and the frame shown. Waits for the next
+    /// 60th of a second.
+    /// </summary>
+    public void RunFrame(Engine engine, Action? beforeShow = null)
+    {
+        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        InputMapper.Feed(engine.Input);
+        engine.RunFrame(() =>
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(engine);
+        });
+        FramesDrawn++;
+        if (FramesDrawn == 3)
+        {
+            // By now the first scene is built and on the screen.
+            engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
+        }
+        beforeShow?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG file and logs the outcome.</summary>
+    public static void SaveScreenshot(Engine engine, string path)
+    {
+        var saved = ScreenCapture.SavePng(ScreenCapture.Capture(), path);
+        engine.Log.Info(saved ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path}");
     }
 
     public void Dispose()
