@@ -1,0 +1,42 @@
+namespace Desktop.Tests;
+
+public class HostPiecesTests
+{
+    [Theory]
+    [InlineData("https://example.org/a?b=c", true)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("tel:+5511999999999", true)]
+    [InlineData("file:///tmp/manual.pdf", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_web_phone_and_file_addresses_are_opened(string address, bool allowed)
+    {
+        Assert.Equal(allowed, AddressOpener.IsAllowed(address));
+    }
+
+    [Fact]
+    public void A_refused_address_or_a_missing_opener_is_logged_and_ignored()
+    {
+        var log = new Platform.Log();
+        var sink = new Platform.MemoryLogSink();
+        log.AddSink(sink);
+        var open = AddressOpener.For(log, opener: "/nonexistent/opener");
+
+        Assert.False(open("mailto:a@b.c"));
+        Assert.False(open("https://example.org"));
+        Assert.Equal(2, sink.Lines(Platform.LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void The_font_codepoints_cover_portuguese_and_the_options_parse()
+    {
+        var codepoints = FontSet.Codepoints();
+        Assert.All("Seja bem vindo, João. Senhas não correspondem ç É ô ← •", ch => Assert.Contains((int)ch, codepoints));
+
+        var o = HostOptions.Parse(["--frames", "5", "--screenshot", "a.png", "--scene", "Main", "--size", "960x540"]);
+        Assert.Equal((5, "a.png", "Main", 960, 540), (o.Frames, o.ScreenshotPath, o.StartScene, o.Width, o.Height));
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"]));
+    }
+}

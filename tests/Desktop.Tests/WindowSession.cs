@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using AppScenes;
+using Platform;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The app in a real window of this test process, on an Xvfb display of its
+/// own, with the embedded back end, driven frame by frame. Pointer and keys
+/// come from xdotool through the X server, as a user's would; every wait is
+/// on the app's state and bounded by a number of frames.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly DesktopWindow _window;
+    private readonly EmbeddedServer? _backend;
+
+    private WindowSession(VirtualDisplay display, DesktopWindow window, Engine engine, EmbeddedServer? backend, string dataFolder)
+    {
+        _display = display;
+        _window = window;
+        Engine = engine;
+        _backend = backend;
+        DataFolder = dataFolder;
+    }
+
+    public Engine Engine { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string DataFolder { get; }
+
+    public static WindowSession Start(string scene)
+    {
+        var display = VirtualDisplay.Start(540, 960);
+        NativeEnvironment.Set("DISPLAY", display.Name);
+        var window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error);
+        if (window is null)
+        {
+            display.Dispose();
+            throw new InvalidOperationException(error);
+        }
+        var dataFolder = Directory.CreateTempSubdirectory("app360-session-").FullName;
+        var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = dataFolder });
+        var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder);
+        engine.Log.AddSink(session.Log);
+        window.Connect(engine);
+        SceneCatalogue.RegisterAll(engine);
+        engine.Scenes.Load(scene);
+        session.Frames(3);
+        session.Xdotool("search", "--sync", "--onlyvisible", "--name", DesktopWindow.Title, "windowfocus", "--sync");
+        return session;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _window.RunFrame(Engine);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails with the reason after <paramref name="maxFrames"/>.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 900)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            _window.RunFrame(Engine);
+        }
+        Assert.Fail($"Not reached in {maxFrames} frames: {what}\n" + string.Join('\n', Log.Entries.TakeLast(20)));
+    }
+
+    /// <summary>A click at the centre of a widget: press, a short pause, release.</summary>
+    public void Click(Component widget)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        Xdotool("mousemove", At(centre.X), At(centre.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Frames(2);
+    }
+
+    public void Type(string text)
+    {
+        Xdotool("type", "--delay", "40", text);
+        Frames(2);
+    }
+
+    /// <summary>Clicks the field and types into it.</summary>
+    public void Fill(InputFieldWidget field, string text)
+    {
+        Click(field);
+        Until(() => field.IsFocused, "focus on " + field.SceneObject.Name, 60);
+        Type(text);
+        Until(() => field.Text == text, $"'{text}' typed into {field.SceneObject.Name} (it holds '{field.Text}')", 120);
+    }
+
+    /// <summary>Clicks the field and deletes what it holds with the backspace key.</summary>
+    public void Clear(InputFieldWidget field)
+    {
+        Click(field);
+        Until(() => field.IsFocused, "focus on " + field.SceneObject.Name, 60);
+        Xdotool("key", "--delay", "30", "End");
+        Frames(2);
+        for (var i = 0; i < 3 && field.Text.Length > 0; i++)
+        {
+            Xdotool("key", "--repeat", field.Text.Length.ToString(CultureInfo.InvariantCulture), "--delay", "30", "BackSpace");
+            Frames(2);
+        }
+        Assert.Equal("", field.Text);
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG next to the test output.</summary>
+    public string Screenshot(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        var path = Path.Combine(folder, name + ".png");
+        _window.RunFrame(Engine, () => DesktopWindow.SaveScreenshot(Engine, path));
+        Assert.True(File.Exists(path), "screenshot not saved: " + path);
+        return path;
+    }
+
+    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
+    private void Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["DISPLAY"] = _display.Name;
+        info.Environment["LC_ALL"] = "C.UTF-8"; // xdotool reads the text to type in the locale's encoding
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        Until(() => p.HasExited, "xdotool " + string.Join(' ', args), 1800);
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);
+    }
+
+    private static string At(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        Engine.Dispose();
+        _window.Dispose();
+        _display.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
