@@ -207,6 +207,18 @@ public static class DBProfile
     {
         // Deleted characters and blanks at the ends go together: once the
         // deleted ones are gone, the blanks beside them are at the ends too.
+        var inner = piece.Trim(EndCharacters);
+        if (inner.Length > 0 && (char.IsWhiteSpace(inner[0]) || char.IsWhiteSpace(inner[^1])))
+        {
+            inner = TrimSlowly(inner);
+        }
+        clean = inner.IndexOfAny(Deleted) < 0;
+        return inner;
+    }
+
+    // For the rare blanks outside the usual set, as every Unicode blank counts.
+    private static ReadOnlySpan<char> TrimSlowly(ReadOnlySpan<char> piece)
+    {
         var start = 0;
         while (start < piece.Length && (IsDeleted(piece[start]) || char.IsWhiteSpace(piece[start])))
         {
@@ -217,18 +229,13 @@ public static class DBProfile
         {
             end--;
         }
-        var inner = piece[start..end];
-        clean = true;
-        foreach (var ch in inner)
-        {
-            if (IsDeleted(ch))
-            {
-                clean = false;
-                break;
-            }
-        }
-        return inner;
+        return piece[start..end];
     }
+
+    private static readonly System.Buffers.SearchValues<char> Deleted = System.Buffers.SearchValues.Create("\"[]{}");
+
+    // What a key loses at its ends: the deleted characters and the usual blanks.
+    private static readonly string EndCharacters = "\"[]{} \t\r\n\f\v\u00A0";
 
     private static bool IsDeleted(char ch) => ch is '"' or '[' or ']' or '{' or '}';
 
@@ -262,44 +269,43 @@ public static class DBProfile
     /// <summary>The text without the five deleted characters.</summary>
     private static string Strip(ReadOnlySpan<char> text)
     {
-        var count = 0;
-        var firstAt = -1;
-        var lastAt = -1;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (IsDeleted(text[i]))
-            {
-                if (count++ == 0)
-                {
-                    firstAt = i;
-                }
-                lastAt = i;
-            }
-        }
-        if (count == 0)
+        var first = text.IndexOfAny(Deleted);
+        if (first < 0)
         {
             return text.ToString();
         }
-        // The usual value is one text between two quotation marks.
-        if (count == 2 && firstAt == 0 && lastAt == text.Length - 1)
+        // The usual value is one text between two quotation marks, or a text
+        // with one bracket or brace at an end (the last value of a record).
+        var rest = text[(first + 1)..];
+        var second = rest.IndexOfAny(Deleted);
+        if (second < 0)
         {
-            return text[1..^1].ToString();
+            return first == 0 ? rest.ToString() : first == text.Length - 1 ? text[..first].ToString() : Remove(text);
         }
-        if (count == 1 && (firstAt == 0 || firstAt == text.Length - 1))
+        if (first == 0 && second == rest.Length - 1)
         {
-            return (firstAt == 0 ? text[1..] : text[..^1]).ToString();
+            return rest[..second].ToString();
         }
-        return string.Create(text.Length - count, text.ToString(), static (buffer, source) =>
+        return Remove(text);
+    }
+
+    private static string Remove(ReadOnlySpan<char> text)
+    {
+        var buffer = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+        var length = 0;
+        while (true)
         {
-            var length = 0;
-            foreach (var ch in source)
+            var next = text.IndexOfAny(Deleted);
+            if (next < 0)
             {
-                if (!IsDeleted(ch))
-                {
-                    buffer[length++] = ch;
-                }
+                text.CopyTo(buffer[length..]);
+                length += text.Length;
+                return buffer[..length].ToString();
             }
-        });
+            text[..next].CopyTo(buffer[length..]);
+            length += next;
+            text = text[(next + 1)..];
+        }
     }
 
     /// <summary>

@@ -30,9 +30,12 @@ Console.WriteLine($"{"reply",-15} {"ours",12} {"System.Text.Json",18} {"ratio",7
 var worst = double.MaxValue;
 foreach (var (name, ours, json) in cases)
 {
+    // Warm both up long enough for the runtime to finish compiling their hot
+    // paths with full optimisation; measured before that, either side can
+    // look several times slower than it is.
+    WarmUp(ours, TimeSpan.FromMilliseconds(600));
+    WarmUp(json, TimeSpan.FromMilliseconds(600));
     var iterations = Calibrate(ours, budget);
-    Measure(ours, iterations);
-    Measure(json, iterations);
     var oursRounds = new List<double>();
     var jsonRounds = new List<double>();
     for (var round = 0; round < Rounds; round++)
@@ -69,6 +72,18 @@ static string List(int count)
             .Append("_area.mp4\",\"date\":\"2026-12-").Append(i % 28 + 1).Append("\"}");
     }
     return text.Append(']').ToString();
+}
+
+static void WarmUp(Func<object> parse, TimeSpan time)
+{
+    var watch = Stopwatch.StartNew();
+    while (watch.Elapsed < time)
+    {
+        for (var i = 0; i < 64; i++)
+        {
+            GC.KeepAlive(parse());
+        }
+    }
 }
 
 static int Calibrate(Func<object> parse, TimeSpan budget)
