@@ -39,8 +39,8 @@ public class WarningManager : Component
 
     private List<WarningSign> warnings = new();
 
-    /// <summary>The manager in the loaded scenes, or a new one on an object named "WarningManager".</summary>
-    public static WarningManager instance => SharedInstance.FindOrCreate(ref _instance, "WarningManager");
+    /// <summary>The active manager in the loaded scenes, searched on every read, or a new one on an object named "WarningManager".</summary>
+    public static WarningManager instance => SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
 
     /// <summary>The queue; its first element is on screen while <see cref="isDisplaying"/> is true.</summary>
     internal IReadOnlyList<WarningSign> Pending => warnings;

@@ -161,5 +161,19 @@ public sealed class WarningManagerTests : IDisposable
         Assert.False(box.ActiveSelf);
     }
 
+    [Fact]
+    public void Instance_is_the_active_manager_and_passes_over_a_switched_off_one()
+    {
+        var first = WarningManager.instance;
+        Assert.Same(first, WarningManager.instance);
+
+        first.SceneObject.SetActive(false);
+        var second = WarningManager.instance;
+
+        Assert.NotSame(first, second);
+        Assert.True(second.SceneObject.ActiveInHierarchy);
+        Assert.Equal(2, _host.Engine.FindAll<WarningManager>(includeInactive: true).Count);
+    }
+
     public void Dispose() => _host.Dispose();
 }
