@@ -138,6 +138,9 @@ public static class DBProfile
     /// <summary>Files a list store under key, replacing what was there.</summary>
     public static void SetArrayData(string key, ArrayDataProfile profile) => arrayProfiles[key] = profile;
 
+    /// <summary>Whether a single-record store is filed under key (asks without the missing-profile warning).</summary>
+    public static bool HasData(string key) => key is not null && profiles.ContainsKey(key);
+
     /// <summary>The store filed under key, or null (with a warning in the log).</summary>
     public static DataProfile? GetData(string key)
     {

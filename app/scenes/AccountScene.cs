@@ -48,6 +48,19 @@ public static class AccountScene
         });
     }
 
+    /// <summary>
+    /// Forgets the logged-in user's record (everyone holding it sees it
+    /// empty), so the profile cannot be sent again without a new login.
+    /// </summary>
+    private static void SignOut()
+    {
+        if (DBProfile.HasData("users"))
+        {
+            DBProfile.GetData("users")!.Reset();
+        }
+        MenuController.instance.GoToWindow(LoginLabel);
+    }
+
     private static (SceneObject Content, T Window) Window<T>(SceneObject root, string objectName, string label) where T : MenuWindow, new()
     {
         var obj = new SceneObject(objectName, root);
@@ -117,7 +130,7 @@ public static class AccountScene
         var save = WidgetFactory.Button(content, "SalvarButton", "Salvar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
         BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
-        var leave = WidgetFactory.Button(content, "SairLink", "Sair", () => MenuController.instance.GoToWindow(LoginLabel));
+        var leave = WidgetFactory.Button(content, "SairLink", "Sair", SignOut);
         AccountForm.StyleAsLink(leave);
         leave.Rect.BottomRow(24f, 40f, 24f, 24f);
     }
