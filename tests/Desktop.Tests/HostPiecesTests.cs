@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Desktop.Tests;
 
 public class HostPiecesTests
@@ -38,5 +40,22 @@ public class HostPiecesTests
         var o = HostOptions.Parse(["--frames", "5", "--screenshot", "a.png", "--scene", "Main", "--size", "960x540"]);
         Assert.Equal((5, "a.png", "Main", 960, 540), (o.Frames, o.ScreenshotPath, o.StartScene, o.Width, o.Height));
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"]));
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_app_says_why_and_exits_instead_of_crashing()
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["APP360_DATA"] = Directory.CreateTempSubdirectory("app360-nodisplay-").FullName;
+        using var p = Process.Start(info)!;
+        var error = await p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("No display to open the window on", error);
+        Directory.Delete(info.Environment["APP360_DATA"]!, recursive: true);
     }
 }
