@@ -24,6 +24,32 @@ public static class InputMapper
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     ];
 
+    private static Key? Ours(KeyboardKey raylibKey)
+    {
+        foreach (var (r, key) in Keys)
+        {
+            if (r == raylibKey)
+            {
+                return key;
+            }
+        }
+        return null;
+    }
+
+    // Left and right Shift (and Control, and both Enter keys) are one key of ours:
+    // it stays held while either is down.
+    private static bool IsHeldByAnother(KeyboardKey raylibKey, Key key)
+    {
+        foreach (var (r, k) in Keys)
+        {
+            if (k == key && r != raylibKey && Raylib.IsKeyDown(r))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static void Feed(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
@@ -41,18 +67,25 @@ public static class InputMapper
         {
             input.Scroll(wheel);
         }
+        // Presses come from the window's queue, so a key tapped and let go
+        // between two frames (or tapped twice) still counts; a held key
+        // repeats at the system's rate.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (Ours((KeyboardKey)k) is { } pressed)
+            {
+                input.ReleaseKey(pressed);
+                input.PressKey(pressed);
+            }
+        }
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                input.PressKey(key);
-            }
-            else if (Raylib.IsKeyPressedRepeat(raylibKey))
+            if (Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 input.ReleaseKey(key);
                 input.PressKey(key);
             }
-            else if (Raylib.IsKeyReleased(raylibKey))
+            if (!Raylib.IsKeyDown(raylibKey) && !IsHeldByAnother(raylibKey, key))
             {
                 input.ReleaseKey(key);
             }

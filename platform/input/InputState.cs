@@ -22,7 +22,9 @@ public enum Key
 public sealed class InputState
 {
     private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _pressed = new();
+    // Presses in this frame, counted: a quick typist can tap a key more than
+    // once between two frames.
+    private readonly Dictionary<Key, int> _pressed = new();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
 
@@ -47,10 +49,13 @@ public sealed class InputState
 
     public bool IsHeld(Key key) => _held.Contains(key);
 
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasPressed(Key key) => _pressed.ContainsKey(key);
+
+    /// <summary>How many times the key went down in this frame.</summary>
+    public int PressCount(Key key) => _pressed.TryGetValue(key, out var count) ? count : 0;
 
     /// <summary>The back key (Escape on a desktop) was pressed in this frame.</summary>
-    public bool BackPressed => _pressed.Contains(Key.Back);
+    public bool BackPressed => _pressed.ContainsKey(Key.Back);
 
     // ---- feeding -------------------------------------------------------------
 
@@ -87,7 +92,7 @@ public sealed class InputState
     {
         if (_held.Add(key))
         {
-            _pressed.Add(key);
+            _pressed[key] = PressCount(key) + 1;
         }
     }
 

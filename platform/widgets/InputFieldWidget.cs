@@ -134,25 +134,22 @@ public sealed class InputFieldWidget : Selectable
         {
             Insert(typed);
         }
-        if (!ReadOnly && input.WasPressed(Key.Backspace) && CaretPosition > 0)
+        for (var n = input.PressCount(Key.Backspace); !ReadOnly && n > 0 && CaretPosition > 0; n--)
         {
             var at = CaretPosition;
             _caret = at - 1;
             SetText(_text.Remove(at - 1, 1), notify: true);
         }
-        if (!ReadOnly && input.WasPressed(Key.Delete) && CaretPosition < _text.Length)
+        for (var n = input.PressCount(Key.Delete); !ReadOnly && n > 0 && CaretPosition < _text.Length; n--)
         {
             var at = CaretPosition;
             SetText(_text.Remove(at, 1), notify: true);
             _caret = at;
         }
-        if (input.WasPressed(Key.Left))
+        var moved = input.PressCount(Key.Right) - input.PressCount(Key.Left);
+        if (moved != 0)
         {
-            CaretPosition--;
-        }
-        if (input.WasPressed(Key.Right))
-        {
-            CaretPosition++;
+            CaretPosition += moved;
         }
         if (input.WasPressed(Key.Home))
         {

@@ -33,6 +33,26 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Keys_tapped_several_times_between_two_frames_all_count()
+    {
+        using var host = new HeadlessHost();
+        var canvas = WidgetFactory.Canvas();
+        var field = WidgetFactory.InputField(canvas.SceneObject, "Nome", "Seu nome");
+        host.Click(field);
+        host.TypeText("abcdef");
+
+        foreach (var key in new[] { Key.Backspace, Key.Backspace, Key.Left, Key.Left, Key.Left, Key.Right })
+        {
+            host.Input.PressKey(key);
+            host.Input.ReleaseKey(key);
+        }
+        host.Step();
+        host.TypeText("X");
+
+        Assert.Equal("abXcd", field.Text);
+    }
+
+    [Fact]
     public void A_password_shows_only_masks_and_the_edit_ends_with_enter_or_a_click_elsewhere()
     {
         using var host = new HeadlessHost();
