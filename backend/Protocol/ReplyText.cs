@@ -15,8 +15,9 @@ internal static class ReplyText
     public const string Error = "error";
     public const string NotFound = "notfound";
 
-    /// <summary>One value, safe for the app's parser. "error" is also written with a reference, because
-    /// one client treats any reply that contains that word as a failure.</summary>
+    /// <summary>One value, safe for the app's parser. "error" in any letter case is also written with a
+    /// reference, because one client treats any reply that contains that word as a failure, and
+    /// clients lower-case replies before looking.</summary>
     public static string EncodeValue(string value)
     {
         var sb = new StringBuilder(value.Length + 8);
@@ -33,7 +34,21 @@ internal static class ReplyText
                     break;
             }
         }
-        return sb.Replace("error", "&#101;rror").ToString();
+        return HideErrorWord(sb.ToString());
+    }
+
+    private static string HideErrorWord(string text)
+    {
+        var at = text.IndexOf("error", StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        var from = 0;
+        for (; at >= 0; at = text.IndexOf("error", from, StringComparison.OrdinalIgnoreCase))
+        {
+            sb.Append(text, from, at - from).Append("&#").Append((int)text[at]).Append(';');
+            from = at + 1;
+        }
+        return sb.Append(text, from, text.Length - from).ToString();
     }
 
     /// <summary>One record: {"k":"v",...}; a null value is written as JSON null.</summary>

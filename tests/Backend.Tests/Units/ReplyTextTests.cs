@@ -42,4 +42,16 @@ public sealed class ReplyTextTests
         var reply = ReplyText.Record(("name", "São error"), ("x", null));
         Assert.Equal("{\"name\":\"São &#101;rror\",\"x\":null}", reply);
     }
+
+    [Theory]
+    [InlineData("ERROR")]
+    [InlineData("Error de digitação")]
+    [InlineData("eRRoRerror")]
+    public void Error_in_any_letter_case_is_hidden_from_clients_that_lower_case_the_reply(string value)
+    {
+        var reply = ReplyText.Record(("name", value));
+
+        Assert.DoesNotContain("error", reply.ToLowerInvariant());
+        Assert.Equal(value, ClientReplyParser.Single(reply)["name"]);
+    }
 }
