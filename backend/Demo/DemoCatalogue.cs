@@ -21,6 +21,4 @@ internal static class DemoCatalogue
         new() { Name = "Centro histórico", Video_Id = "demo360centro", Date = "2024-02-20", Duration = "0:04" },
         new() { Name = "Parque, \"360\" & mais", Video_Id = "demo360parque", Date = "2024-03-10", Duration = "0:04" },
     ];
-
-    public static readonly string[] UserTypes = ["cliente", "consultor"];
 }

@@ -61,7 +61,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         foreach (var v in await content.VideosAsync(ct))
         {
             if (!ContentFolder.IsPlainName(v.Dataset_Name)) continue;
-            foreach (var type in DemoCatalogue.UserTypes)
+            foreach (var type in UserRow.Types)
             {
                 var path = Path.Combine(folder.Videos, $"{v.Dataset_Name}{v.Area_Number}{type}.mp4");
                 var label = $"{v.Dataset_Name} area {v.Area_Number} {type}";

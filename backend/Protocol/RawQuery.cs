@@ -4,6 +4,7 @@ namespace Backend.Protocol;
 /// The parameters of an app request. The app escapes its address once as a whole and never
 /// escapes values one by one, so the raw query is cut at every "&amp;" and each piece at its first
 /// "="; names and values are only percent-decoded. A "+" stays a plus (a+b@x.com must survive).
+/// Pieces without "=" right after a password are the rest of that password, which was typed with "&amp;".
 /// </summary>
 internal sealed class RawQuery
 {
@@ -17,13 +18,22 @@ internal sealed class RawQuery
         var text = rawQuery ?? "";
         if (text.StartsWith('?')) text = text[1..];
         if (text.Length == 0) return query;
+        var secret = -1; // index of the secret parameter that pieces without "=" still belong to
         foreach (var piece in text.Split('&'))
         {
             if (piece.Length == 0) continue;
             var eq = piece.IndexOf('=');
-            var name = eq < 0 ? piece : piece[..eq];
+            if (eq < 0 && secret >= 0)
+            {
+                // A password typed with "&": the rest of it, not a parameter to keep in the profile.
+                var (key, head) = query._pairs[secret];
+                query._pairs[secret] = new(key, head + "&" + Uri.UnescapeDataString(piece));
+                continue;
+            }
+            var name = Uri.UnescapeDataString(eq < 0 ? piece : piece[..eq]);
             var value = eq < 0 ? "" : piece[(eq + 1)..];
-            query._pairs.Add(new(Uri.UnescapeDataString(name), Uri.UnescapeDataString(value)));
+            query._pairs.Add(new(name, Uri.UnescapeDataString(value)));
+            secret = eq >= 0 && SecretParameters.IsSecret(name) ? query._pairs.Count - 1 : -1;
         }
         return query;
     }
@@ -41,18 +51,28 @@ internal sealed class RawQuery
 
     public bool Has(string name) => this[name] is not null;
 
-    /// <summary>The query as text for the log, with the value of any "password" parameter left out.</summary>
+    /// <summary>
+    /// The query as text for the log, with the value of any secret parameter left out. The app sends
+    /// values raw, so a password typed with "&amp;" arrives in pieces: pieces without "=" that follow a
+    /// secret are masked with it.
+    /// </summary>
     public static string MaskForLog(string? rawQuery)
     {
         var text = rawQuery ?? "";
         if (text.StartsWith('?')) text = text[1..];
         var pieces = text.Split('&');
+        var inSecret = false;
         for (var i = 0; i < pieces.Length; i++)
         {
             var eq = pieces[i].IndexOf('=');
-            var name = eq < 0 ? pieces[i] : pieces[i][..eq];
-            if (Uri.UnescapeDataString(name).Equals("password", StringComparison.OrdinalIgnoreCase))
-                pieces[i] = name + "=***";
+            if (eq < 0)
+            {
+                if (inSecret && pieces[i].Length > 0) pieces[i] = "***";
+                continue;
+            }
+            var name = pieces[i][..eq];
+            inSecret = SecretParameters.IsSecret(Uri.UnescapeDataString(name));
+            if (inSecret) pieces[i] = name + "=***";
         }
         return string.Join('&', pieces);
     }

@@ -17,6 +17,11 @@ internal sealed class UserRow
     public string Complemento { get; set; } = "";
     public string Extra { get; set; } = "";
 
+    /// <summary>The user types: each has its own marker videos ("&lt;name&gt;&lt;area&gt;&lt;type&gt;.mp4"), so no other is accepted.</summary>
+    public static readonly string[] Types = ["cliente", "consultor"];
+
+    public static bool IsKnownType(string? type) => type is not null && Types.Contains(type);
+
     /// <summary>E-mails are compared case-insensitively: one client lower-cases them, another does not.</summary>
     public static string KeyOf(string email) => email.Trim().ToLowerInvariant();
 }

@@ -13,9 +13,17 @@ internal static class UserFields
     private static readonly HashSet<string> NotProfile = ["action", "password", "user_id", "nome", "name", "email", "type", "id", "error",
         "address", "number", "bairro", "city", "uf", "cep", "complemento"];
 
+    public static bool LooksLikeEmail(string email) =>
+        email.Length is > 2 and <= 254 && email.IndexOf('@') > 0 && email.IndexOf('@') < email.Length - 1;
+
+    /// <summary>An absent or empty type keeps the current one; any other must be a known user type.</summary>
+    public static bool TypeIsAcceptable(RawQuery q) => string.IsNullOrEmpty(q["type"]) || UserRow.IsKnownType(q["type"]);
+
     public static bool TooLong(RawQuery q) => q.Pairs.Any(p => p.Key.Length > 100 || p.Value.Length > MaxLength) || q.Pairs.Count > 60;
 
-    /// <summary>Copies the fields that the request names onto the row; absent fields keep their value.</summary>
+    /// <summary>Copies the fields that the request names onto the row; absent fields keep their value.
+    /// Other parameters of the form are kept as profile data, except secrets: a second password
+    /// field would otherwise be stored in clear and sent back with every login.</summary>
     public static void Apply(RawQuery q, UserRow row)
     {
         var name = q["nome"] ?? q["name"];
@@ -28,11 +36,11 @@ internal static class UserFields
         row.Cep = q["cep"] ?? row.Cep;
         row.Complemento = q["complemento"] ?? row.Complemento;
         var type = q["type"];
-        if (!string.IsNullOrWhiteSpace(type)) row.Type = type;
+        if (!string.IsNullOrEmpty(type)) row.Type = type;
 
         var extra = ReadExtra(row.Extra);
         foreach (var (key, value) in q.Pairs)
-            if (key.Length > 0 && !NotProfile.Contains(key))
+            if (key.Length > 0 && !NotProfile.Contains(key) && !SecretParameters.IsSecret(key))
                 extra[key] = value;
         row.Extra = extra.Count == 0 ? "" : JsonSerializer.Serialize(extra);
     }
@@ -69,5 +77,5 @@ internal static class UserFields
 
     // Keys go into the reply unescaped, so only keys the app's parser keeps whole are echoed back.
     private static bool IsPlainKey(string key) =>
-        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.') && !key.Contains("error", StringComparison.Ordinal);
+        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.') && !key.Contains("error", StringComparison.OrdinalIgnoreCase);
 }

@@ -43,7 +43,7 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
     {
         var email = (q["email"] ?? "").Trim();
         var password = q["password"] ?? "";
-        if (!LooksLikeEmail(email) || password.Length == 0 || UserFields.TooLong(q))
+        if (!UserFields.LooksLikeEmail(email) || password.Length == 0 || UserFields.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
         var row = new UserRow { Email = email, Type = "cliente", Password_Hash = hasher.Hash(password) };
         UserFields.Apply(q, row);
@@ -55,7 +55,7 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
 
     public async Task<string> UpdateAsync(RawQuery q, HttpContext http, CancellationToken ct)
     {
-        if (!long.TryParse(q["user_id"], out var userId) || UserFields.TooLong(q))
+        if (!long.TryParse(q["user_id"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId) || UserFields.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
         var session = await sessions.FindAsync(cookie.Read(http.Request), ct);
         if (session is null || session.User_Id != userId)
@@ -66,7 +66,7 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
         var email = q["email"]?.Trim();
         if (!string.IsNullOrEmpty(email))
         {
-            if (!LooksLikeEmail(email)) return ReplyText.Error;
+            if (!UserFields.LooksLikeEmail(email)) return ReplyText.Error;
             row.Email = email;
         }
         var password = q["password"];
@@ -76,7 +76,4 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
         await sessions.MoveEmailAsync(row.Id, UserRow.KeyOf(row.Email), ct);
         return ReplyText.Success;
     }
-
-    private static bool LooksLikeEmail(string email) =>
-        email.Length is > 2 and <= 254 && email.IndexOf('@') > 0 && email.IndexOf('@') < email.Length - 1;
 }

@@ -60,6 +60,8 @@ public abstract partial class BackendScenarios
 
         var record = ClientReplyParser.Single(reply);
         Assert.Contains("error", reply);
+        Assert.DoesNotContain("success", reply); // the registration client reads these words as outcomes
+        Assert.DoesNotContain("existe", reply);
         Assert.True(record.ContainsKey("error"));
         Assert.Equal("null", record["email"].Trim());
         Assert.Equal("null", record["id"].Trim());
@@ -72,6 +74,7 @@ public abstract partial class BackendScenarios
     [InlineData("email=ana@x.com&password=&nome=A")]
     [InlineData("email=ana@x.com&nome=A")]
     [InlineData("email=not-an-email&password=pw")]
+    [InlineData("email=ana@x.com&password=pw&type=admin")]   // only the user types that have marker videos
     public async Task A_refused_registration_is_the_bare_word_error(string command)
     {
         await using var b = await StartAsync();
@@ -152,6 +155,7 @@ public abstract partial class BackendScenarios
 
         Assert.Equal("error", await b.CallAsync("users", "update", update, b.NewClient())); // no session
         Assert.Equal("error", await b.CallAsync("users", "update", update, bia));           // someone else's
+        Assert.Equal("error", await b.CallAsync("users", "update", update + "&type=admin")); // not a user type
         Assert.Equal("success", await b.CallAsync("users", "update", update));
 
         var record = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw")); // empty password kept the old one
@@ -179,5 +183,24 @@ public abstract partial class BackendScenarios
         Assert.NotEqual(hashes[0], hashes[1]); // salted
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("S3gredo"));
         Assert.Contains(b.Logs.Lines, l => l.Contains("users.php") && l.Contains("password=***"));
+    }
+
+    [Fact]
+    public async Task A_second_password_field_and_a_password_typed_with_an_ampersand_are_never_stored_in_clear_or_logged()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        Assert.Equal("success", await RegisterAsync(b, "ana@x.com", "Raro1&Raro2", more: [("senha_confirmacao", "Raro1&Raro2"), ("telefone", "5555")]));
+
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "Raro1"))["id"]);
+        var record = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "Raro1&Raro2"));
+
+        Assert.Equal("5555", record["telefone"]);
+        Assert.DoesNotContain(record, f => f.Key.Contains("Raro") || f.Value.Contains("Raro") || f.Key.Contains("senha"));
+        var db = Storage.Database.FromOptions(b.Options);
+        await using var c = await db.OpenAsync();
+        var stored = string.Join("|", await Dapper.SqlMapper.QueryAsync<string>(c, "SELECT name || email || password_hash || extra FROM users"));
+        Assert.DoesNotContain("Raro", stored);
+        Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("Raro"));
     }
 }

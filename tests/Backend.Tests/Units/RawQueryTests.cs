@@ -14,16 +14,25 @@ public sealed class RawQueryTests
     [InlineData("?action=x&cep=1&cep=2", "cep", "1")]                              // first value wins
     [InlineData("?action=x&flag", "flag", "")]
     [InlineData("action=get&", "action", "get")]
+    [InlineData("?email=e&password=a&b%20c&cep=1", "password", "a&b c")]            // a password typed with "&" stays whole
+    [InlineData("?email=e&password=a&b&cep=1", "cep", "1")]
+    [InlineData("?senha=a&b", "senha", "a&b")]
+    [InlineData("?nome=a&b", "b", "")]                                              // only a secret takes the pieces that follow
     public void Values_are_only_percent_decoded(string raw, string name, string expected) =>
         Assert.Equal(expected, RawQuery.Parse(raw)[name]);
 
-    [Fact]
-    public void An_absent_name_is_null() => Assert.Null(RawQuery.Parse("?action=get&")["email"]);
+    [Theory]
+    [InlineData("?action=get&", "email")]
+    [InlineData("?password=a&b&c", "b")]
+    [InlineData("?password=a&b&c", "c")]
+    public void An_absent_name_is_null(string raw, string name) => Assert.Null(RawQuery.Parse(raw)[name]);
 
     [Theory]
     [InlineData("?action=login&email=a@x.com&password=s3cret", "action=login&email=a@x.com&password=***")]
     [InlineData("?password=s3cret&Password=x&pass%77ord=y", "password=***&Password=***&pass%77ord=***")]
     [InlineData("?action=get&", "action=get&")]
+    [InlineData("?email=e&password=a&b&c&cep=1", "email=e&password=***&***&***&cep=1")]
+    [InlineData("?senha_confirmacao=x&password2=y&nome=A", "senha_confirmacao=***&password2=***&nome=A")]
     public void The_log_form_masks_every_password_value(string raw, string expected) =>
         Assert.Equal(expected, RawQuery.MaskForLog(raw));
 }
