@@ -1,25 +1,33 @@
 using System.Globalization;
 using Backend.Features.Files;
+using Backend.Features.Users;
 using Backend.Security;
 using Backend.Storage;
 using static Backend.Admin.CommandLine;
 
 namespace Backend.Admin;
 
-internal sealed class AdminCommands(BackendOptions options, Database db, TextWriter output)
+internal sealed class AdminCommands(BackendOptions options, Database db, TextReader input, TextWriter output)
 {
     private readonly ContentStore _content = new(db);
 
     public async Task<int> AddUserAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
-        var email = Required(rest, "--email");
-        var password = Optional(rest, "--password") ?? await ReadPasswordAsync();
+        // A password in the arguments would stay in the shell history and in the process list.
+        if (rest.ContainsKey("--password"))
+            throw new ArgumentException("add-user does not take --password: type the password when asked, or pipe it on standard input.");
+        var email = Required(rest, "--email").Trim();
+        if (!UserFields.LooksLikeEmail(email)) throw new ArgumentException($"'{email}' is not an e-mail address.");
+        var type = Optional(rest, "--type") ?? "cliente";
+        if (!UserRow.IsKnownType(type)) throw new ArgumentException($"--type must be one of: {string.Join(", ", UserRow.Types)}.");
+        var name = Required(rest, "--name");
+        var password = await PasswordInput.ReadAsync(input);
         if (string.IsNullOrEmpty(password)) throw new ArgumentException("A password is required.");
         var row = new UserRow
         {
             Email = email,
-            Name = Required(rest, "--name"),
-            Type = Optional(rest, "--type") ?? "cliente",
+            Name = name,
+            Type = type,
             Password_Hash = new PasswordHasher(options.PasswordIterations).Hash(password),
         };
         var id = await new UserStore(db, TimeProvider.System).InsertAsync(row, ct);
@@ -83,11 +91,5 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextWri
         var report = ViewReport.Build(await _content.DatasetsAsync(ct), await _content.VideosAsync(ct), await _content.AreasAsync(ct), await new ViewStore(db, TimeProvider.System).AllAsync(ct));
         await output.WriteAsync(report);
         return 0;
-    }
-
-    private static async Task<string?> ReadPasswordAsync()
-    {
-        if (!Console.IsInputRedirected) Console.Error.Write("Password: ");
-        return await Console.In.ReadLineAsync();
     }
 }

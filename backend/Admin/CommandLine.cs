@@ -13,7 +13,7 @@ internal static class CommandLine
     public const string Usage = """
         Usage: Backend <command> [options]
           serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
-          add-user       --email E --name N [--type cliente|consultor] [--password P]   (asks for the password when not given)
+          add-user       --email E --name N [--type cliente|consultor]   (the password is asked for, or read from standard input)
           dataset        --name N [--version V]              add a data set, or set/bump its version
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
           add-area       --name N --min LAT;LON --max LAT;LON
@@ -24,7 +24,10 @@ internal static class CommandLine
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>
+        await RunAsync(args, output, Console.In, ct);
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct = default)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -37,19 +40,27 @@ internal static class CommandLine
             BackendOptionsValidator.ThrowIfInvalid(options);
             if (args[0] == "serve") return await ServeAsync(options, output, ct);
             var db = Database.FromOptions(options);
-            await Schema.MigrateAsync(db, ct);
-            var commands = new AdminCommands(options, db, output);
-            var code = args[0] switch
+            int code;
+            try
             {
-                "add-user" => await commands.AddUserAsync(rest, ct),
-                "dataset" => await commands.DatasetAsync(rest, ct),
-                "video" => await commands.VideoAsync(rest, ct),
-                "add-area" => await commands.AddAreaAsync(rest, ct),
-                "set-flag" => await commands.SetFlagAsync(rest, ct),
-                "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
-                "report-views" => await commands.ReportViewsAsync(ct),
-                _ => -1,
-            };
+                await Schema.MigrateAsync(db, ct);
+                var commands = new AdminCommands(options, db, input, output);
+                code = args[0] switch
+                {
+                    "add-user" => await commands.AddUserAsync(rest, ct),
+                    "dataset" => await commands.DatasetAsync(rest, ct),
+                    "video" => await commands.VideoAsync(rest, ct),
+                    "add-area" => await commands.AddAreaAsync(rest, ct),
+                    "set-flag" => await commands.SetFlagAsync(rest, ct),
+                    "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
+                    "report-views" => await commands.ReportViewsAsync(ct),
+                    _ => -1,
+                };
+            }
+            finally
+            {
+                db.ReleaseConnections();
+            }
             if (code == -1)
             {
                 await output.WriteLineAsync($"Unknown command '{args[0]}'.\n{Usage}");
@@ -67,6 +78,7 @@ internal static class CommandLine
     private static async Task<int> ServeAsync(BackendOptions options, TextWriter output, CancellationToken ct)
     {
         var (app, certificate) = await BackendApp.BuildAsync(options, logSink: null, embedded: false, ct);
+        await using var running = app;
         await app.StartAsync(ct);
         await output.WriteLineAsync($"Listening on {string.Join(", ", app.Urls)}; app folder /apps/{options.AppFolder}/");
         await output.WriteLineAsync($"Certificate SHA-256: {SelfSignedCertificate.Sha256Hex(certificate)}");

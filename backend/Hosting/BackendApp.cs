@@ -73,6 +73,7 @@ internal static class BackendApp
         builder.Services.AddSingleton<UserService>();
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         await Schema.MigrateAsync(db, ct);
         await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);

@@ -50,6 +50,22 @@ internal sealed class Database
         }
     }
 
+    /// <summary>Closes the idle pooled connections of this database, so that a stopped server (or a
+    /// finished admin command) holds no connection slots of a shared PostgreSQL and no SQLite file handles.</summary>
+    public void ReleaseConnections()
+    {
+        if (Kind == DatabaseKind.Sqlite)
+        {
+            using var sqlite = new SqliteConnection(ConnectionString);
+            SqliteConnection.ClearPool(sqlite);
+        }
+        else
+        {
+            using var postgres = new NpgsqlConnection(ConnectionString);
+            NpgsqlConnection.ClearPool(postgres);
+        }
+    }
+
     /// <summary>A description without credentials, for the start-up log.</summary>
     public string Describe()
     {
