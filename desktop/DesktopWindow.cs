@@ -12,15 +12,34 @@ public sealed class DesktopWindow : IDisposable
 {
     public const string Title = "App 360";
 
+    /// <summary>The frame rate the window holds while paced.</summary>
+    public const int TargetFps = 60;
+
     private readonly FontSet _fonts;
     private readonly WidgetRenderer _renderer;
     private readonly bool _audio;
+    private bool _paced = true;
 
     private DesktopWindow(FontSet fonts, bool audio)
     {
         _fonts = fonts;
         _renderer = new WidgetRenderer(fonts);
         _audio = audio;
+    }
+
+    /// <summary>
+    /// Whether each frame waits for the next 60th of a second (the default).
+    /// Off, frames follow one another at once, so a benchmark sees what a
+    /// frame itself costs.
+    /// </summary>
+    public bool Paced
+    {
+        get => _paced;
+        set
+        {
+            _paced = value;
+            Raylib.SetTargetFPS(value ? TargetFps : 0);
+        }
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -46,7 +65,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(TargetFps);
         FontSet fonts;
         try
         {
@@ -93,8 +112,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// One frame: the window's size and input into the engine, the engine's
     /// frame, the widgets drawn, then <paramref name="beforeShow"/> (which
-    /// may capture the drawn frame) and the frame shown. Waits for the next
-    /// 60th of a second.
+    /// may capture the drawn frame) and the frame shown. While
+    /// <see cref="Paced"/>, waits for the next 60th of a second.
     /// </summary>
     public void RunFrame(Engine engine, Action? beforeShow = null)
     {
