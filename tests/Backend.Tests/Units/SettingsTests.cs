@@ -19,6 +19,29 @@ public sealed class SettingsTests
         Assert.False(string.IsNullOrEmpty(options.Demo.ClientPassword)); // demo passwords come from the settings file
     }
 
+    [Fact]
+    public void Environment_variables_override_the_settings_file_and_options_override_both()
+    {
+        // Names no other test's start depends on, since the environment is shared by the whole run.
+        Environment.SetEnvironmentVariable("Backend__SessionDays", "7");
+        Environment.SetEnvironmentVariable("Backend__Demo__ConsultantPassword", "from-environment");
+        Environment.SetEnvironmentVariable("Backend__Urls", "https://127.0.0.1:9443");
+        try
+        {
+            var (options, _) = Settings.Load(["--urls", "https://127.0.0.1:7443"]);
+
+            Assert.Equal(7, options.SessionDays);
+            Assert.Equal("from-environment", options.Demo.ConsultantPassword);
+            Assert.Equal("https://127.0.0.1:7443", options.Urls);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("Backend__SessionDays", null);
+            Environment.SetEnvironmentVariable("Backend__Demo__ConsultantPassword", null);
+            Environment.SetEnvironmentVariable("Backend__Urls", null);
+        }
+    }
+
     [Theory]
     [InlineData("DataFolder", "", "DataFolder")]
     [InlineData("AppFolder", "../x", "AppFolder")]
