@@ -7,7 +7,7 @@ using Backend;
 using Backend.Bench;
 
 var quick = args.Contains("--quick");
-var fileRequests = quick ? 300 : 3000;
+var fileRequests = quick ? 2000 : 20000;
 var loginRequests = quick ? 40 : 300;
 const int workers = 8;
 var limit = TimeSpan.FromSeconds(quick ? 5 : 15);
@@ -30,26 +30,33 @@ try
     var password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
     await client.GetStringAsync(app + "users.php?action=insert&nome=Bench&email=bench@x.com&type=cliente&password=" + password);
 
-    var results = new List<LoadResult>
+    var scenarios = new (string Name, HttpClient Client, Func<int, string> Address, int Count)[]
     {
-        await LoadRun.RunAsync("static file (plain Kestrel)", staticClient, _ => baselineAddress + "marca_praia.dat", fileRequests, workers, limit),
-        await LoadRun.RunAsync("content file /data/…dat", client, _ => app + "data/marca_praia.dat", fileRequests, workers, limit),
-        await LoadRun.RunAsync("dataset list", client, _ => app + "dataset.php?action=get&", fileRequests, workers, limit),
-        await LoadRun.RunAsync("login (PBKDF2 100k)", client, _ => app + "users.php?action=login&email=bench@x.com&password=" + password, loginRequests, workers, limit),
+        ("static file (plain Kestrel)", staticClient, _ => baselineAddress + "marca_praia.dat", fileRequests),
+        ("content file /data/…dat", client, _ => app + "data/marca_praia.dat", fileRequests),
+        ("dataset list", client, _ => app + "dataset.php?action=get&", fileRequests),
+        ("login (PBKDF2 100k)", client, _ => app + "users.php?action=login&email=bench@x.com&password=" + password, loginRequests),
     };
-    // The first run also absorbs warm-up of the whole process; measure the yardstick again and keep its better run.
-    var again = await LoadRun.RunAsync("static file (plain Kestrel)", staticClient, _ => baselineAddress + "marca_praia.dat", fileRequests, workers, limit);
-    if (again.RequestsPerSecond > results[0].RequestsPerSecond) results[0] = again;
+    // Two rounds, interleaved, keeping each scenario's better run: the first round also absorbs the
+    // warm-up of the whole process, and a neighbour's burst of work then hurts one run, not the ratio.
+    var results = new LoadResult?[scenarios.Length];
+    for (var round = 0; round < 2; round++)
+        for (var i = 0; i < scenarios.Length; i++)
+        {
+            var s = scenarios[i];
+            var r = await LoadRun.RunAsync(s.Name, s.Client, s.Address, s.Count, workers, limit);
+            if (results[i] is not { } best || r.Failures > 0 || (best.Failures == 0 && r.RequestsPerSecond > best.RequestsPerSecond)) results[i] = r;
+        }
     await baseline.StopAsync();
 
     var inv = CultureInfo.InvariantCulture;
-    var reference = results[0];
+    var reference = results[0]!;
     Console.WriteLine($"{"scenario",-30} {"requests",9} {"fail",5} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"req/s vs static",16} {"p99 vs static",14}");
-    foreach (var r in results)
+    foreach (var r in results.OfType<LoadResult>())
         Console.WriteLine(string.Format(inv, "{0,-30} {1,9} {2,5} {3,10:0} {4,8:0.00} {5,8:0.00} {6,16:0.000} {7,14:0.00}",
             r.Name, r.Requests, r.Failures, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / reference.RequestsPerSecond, r.P99Ms / reference.P99Ms));
     Console.WriteLine($"{workers} concurrent workers on loopback; login cost is dominated by the password hash by design.");
-    return results.Any(r => r.Failures > 0) ? 1 : 0;
+    return results.Any(r => r!.Failures > 0) ? 1 : 0;
 }
 finally
 {
