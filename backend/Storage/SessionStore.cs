@@ -41,6 +41,14 @@ internal sealed class SessionStore(Database db, TimeProvider time)
         return await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @userId AND revoked = 0", new { userId });
     }
 
+    /// <summary>Ends every session of the user but the one of <paramref name="keptToken"/>.</summary>
+    public async Task RevokeOthersAsync(long userId, string keptToken, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @userId AND revoked = 0 AND token_hash <> @kept",
+            new { userId, kept = SessionToken.HashOf(keptToken) });
+    }
+
     /// <summary>Keeps a user's sessions valid for auto-login after the e-mail changed.</summary>
     public async Task MoveEmailAsync(long userId, string emailKey, CancellationToken ct)
     {

@@ -57,7 +57,8 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
     {
         if (!long.TryParse(q["user_id"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId) || UserFields.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
-        var session = await sessions.FindAsync(cookie.Read(http.Request), ct);
+        var token = cookie.Read(http.Request);
+        var session = await sessions.FindAsync(token, ct);
         if (session is null || session.User_Id != userId)
             return ReplyText.Error;
         var row = await users.FindByIdAsync(userId, ct);
@@ -74,6 +75,8 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
         UserFields.Apply(q, row);
         if (!await users.UpdateAsync(row, ct)) return ReplyText.Error;
         await sessions.MoveEmailAsync(row.Id, UserRow.KeyOf(row.Email), ct);
+        // A new password logs out every other device: whoever knew the old one loses the session too.
+        if (!string.IsNullOrEmpty(password)) await sessions.RevokeOthersAsync(row.Id, token!, ct);
         return ReplyText.Success;
     }
 }

@@ -203,4 +203,25 @@ public abstract partial class BackendScenarios
         Assert.DoesNotContain("Raro", stored);
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("Raro"));
     }
+
+    [Fact]
+    public async Task A_new_password_ends_the_sessions_of_other_devices_and_keeps_the_one_that_changed_it()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        await RegisterAsync(b, "ana@x.com", "old");
+        var phone = b.NewClient();
+        var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "old"))["id"];
+        await LoginAsync(b, "ana@x.com", "old", phone);
+
+        Assert.Equal("success", await b.CallAsync("users", "update", Command(("city", "Rio"), ("password", ""), ("user_id", id)), phone));
+        Assert.Equal(id, ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", null))["id"]); // no new password: both stay
+        Assert.Equal("success", await b.CallAsync("users", "update", Command(("password", "new"), ("user_id", id)), phone));
+
+        Assert.Equal("error", await LoginAsync(b, "ana@x.com", null));
+        Assert.Equal("error", await b.CallAsync("users", "update", Command(("city", "SP"), ("user_id", id))));
+        Assert.Equal(id, ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", null, phone))["id"]);
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "old"))["id"]);
+        Assert.Equal(id, ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "new"))["id"]);
+    }
 }
