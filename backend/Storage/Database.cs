@@ -66,6 +66,9 @@ internal sealed class Database
         }
     }
 
+    public static bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
     /// <summary>A description without credentials, for the start-up log.</summary>
     public string Describe()
     {

@@ -36,10 +36,17 @@ internal sealed class UserStore(Database db, TimeProvider time)
         var key = UserRow.KeyOf(u.Email);
         var taken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @key AND id <> @Id", new { key, u.Id });
         if (taken > 0) return false;
-        var changed = await c.ExecuteAsync(
-            "UPDATE users SET name = @Name, email = @Email, email_key = @key, password_hash = @Password_Hash, type = @Type, address = @Address, number = @Number, " +
-            "bairro = @Bairro, city = @City, uf = @Uf, cep = @Cep, complemento = @Complemento, extra = @Extra WHERE id = @Id",
-            new { u.Name, u.Email, key, u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, u.Id });
-        return changed == 1;
+        try
+        {
+            var changed = await c.ExecuteAsync(
+                "UPDATE users SET name = @Name, email = @Email, email_key = @key, password_hash = @Password_Hash, type = @Type, address = @Address, number = @Number, " +
+                "bairro = @Bairro, city = @City, uf = @Uf, cep = @Cep, complemento = @Complemento, extra = @Extra WHERE id = @Id",
+                new { u.Name, u.Email, key, u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, u.Id });
+            return changed == 1;
+        }
+        catch (System.Data.Common.DbException e) when (Database.IsUniqueViolation(e))
+        {
+            return false; // someone took the e-mail between the check and the update
+        }
     }
 }
