@@ -12,7 +12,8 @@ namespace Desktop;
 /// </summary>
 public sealed class WidgetRenderer : IDisposable
 {
-    private sealed record TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
+    // A value, so that checking the cached layout every frame allocates nothing.
+    private readonly record struct TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
 
     private sealed class CachedText
     {
