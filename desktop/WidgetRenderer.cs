@@ -26,6 +26,8 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<WidgetItem> _items = new();
     private readonly ConditionalWeakTable<TextWidget, CachedText> _texts = new();
     private ScreenRect? _scissor;
+    private ScreenRect _screen;
+    private ScreenRect _visible;
 
     public WidgetRenderer(FontSet fonts) => _fonts = fonts;
 
@@ -36,6 +38,8 @@ public sealed class WidgetRenderer : IDisposable
     public void Draw(Engine engine)
     {
         Raylib.ClearBackground(ToColor(Background));
+        _screen = new ScreenRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _visible = _scissor is { } s ? s.Intersect(_screen) : _screen;
         WidgetTree.Collect(engine, _items);
         DrawnItems = _items.Count;
         foreach (var item in _items)
@@ -69,10 +73,25 @@ public sealed class WidgetRenderer : IDisposable
             Raylib.EndScissorMode();
         }
         _scissor = clip;
+        _visible = clip is { } v ? v.Intersect(_screen) : _screen;
         if (clip is { } c)
         {
             Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
         }
+    }
+
+    /// <summary>
+    /// Whether a box about to be drawn, grown by <paramref name="margin"/>,
+    /// meets the screen inside the current clip. What does not would be
+    /// discarded whole by the scissor or the screen's edge, so it is skipped:
+    /// in a long list most items lie outside the viewport, and each one still
+    /// costs the GPU its vertices and, at every change of texture, a draw call.
+    /// </summary>
+    private bool MayShow(float x, float y, float width, float height, float margin)
+    {
+        // Two pixels more for the scissor's whole-pixel rounding.
+        var m = margin + 2;
+        return x - m < _visible.Right && x + width + m > _visible.X && y - m < _visible.Bottom && y + height + m > _visible.Y;
     }
 
     private static Color ToColor(Colour c, float alpha = 1f) => new(
@@ -102,7 +121,15 @@ public sealed class WidgetRenderer : IDisposable
             _ => rect,
         };
         var radius = image.CornerRadius * image.Rect.DrawScale;
-        if (image.Picture is { } picture && _textures.Get(picture) is { } texture)
+        // Looked up even when not shown, so pictures are uploaded when they were before.
+        var found = image.Picture is { } picture ? _textures.Get(picture) : null;
+        var outlined = outline is { IsEnabled: true };
+        var thickness = outlined ? MathF.Max(1f, outline!.Distance.X * image.Rect.DrawScale) : 0f;
+        if (!MayShow(rect.X, rect.Y, rect.Width, rect.Height, thickness))
+        {
+            return;
+        }
+        if (found is { } texture)
         {
             var dest = image.PreserveAspect ? Fit(rect, texture.Width, texture.Height) : rect;
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
@@ -123,10 +150,9 @@ public sealed class WidgetRenderer : IDisposable
         {
             FillRect(shown, radius, ToColor(colour));
         }
-        if (outline is { IsEnabled: true })
+        if (outlined)
         {
-            var thickness = MathF.Max(1f, outline.Distance.X * image.Rect.DrawScale);
-            var c = ToColor(outline.Colour, item.Alpha);
+            var c = ToColor(outline!.Colour, item.Alpha);
             if (radius > 0)
             {
                 Raylib.DrawRectangleRoundedLinesEx(ToRect(rect), Roundness(rect, radius), 8, thickness, c);
@@ -171,6 +197,10 @@ public sealed class WidgetRenderer : IDisposable
             colour = colour.Multiply(m.Colour);
         }
         if (raw.ShownPicture is not { } picture || _textures.Get(picture) is not { } texture)
+        {
+            return;
+        }
+        if (!MayShow(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height, 0))
         {
             return;
         }
@@ -223,6 +253,8 @@ public sealed class WidgetRenderer : IDisposable
             SetClip(item.Clip is { } c ? c.Intersect(rect) : rect);
         }
         var outline = text.GetComponent<OutlineEffect>();
+        var outlined = outline is { IsEnabled: true };
+        var d = outlined ? outline!.Distance * scale : Vector2.Zero;
         for (var i = 0; i < layout.Runs.Count; i++)
         {
             var run = layout.Runs[i];
@@ -238,15 +270,19 @@ public sealed class WidgetRenderer : IDisposable
             {
                 continue;
             }
-            var runColour = run.Colour is { } rc ? rc.WithAlpha(rc.A * colour.A) : colour;
-            if (outline is { IsEnabled: true })
+            // A glyph may reach past its advance and its line (padding, accents): one size's more on each side covers it.
+            if (!MayShow(at.X, at.Y, run.Width, run.Size, run.Size + MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y))))
             {
-                var d = outline.Distance * scale;
-                var oc = ToColor(outline.Colour, item.Alpha);
-                foreach (var o in new[] { new Vector2(d.X, d.Y), new Vector2(-d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, -d.Y) })
-                {
-                    Raylib.DrawTextEx(run.Font, run.Text, at + o, run.Size, 0, oc);
-                }
+                continue;
+            }
+            var runColour = run.Colour is { } rc ? rc.WithAlpha(rc.A * colour.A) : colour;
+            if (outlined)
+            {
+                var oc = ToColor(outline!.Colour, item.Alpha);
+                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(d.X, d.Y), run.Size, 0, oc);
+                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(-d.X, d.Y), run.Size, 0, oc);
+                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(d.X, -d.Y), run.Size, 0, oc);
+                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(-d.X, -d.Y), run.Size, 0, oc);
             }
             Raylib.DrawTextEx(run.Font, run.Text, at, run.Size, 0, ToColor(runColour));
         }
