@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Widgets.Bench;
 
 /// <summary>An Xvfb server on a free display number, for runs without a desktop; stopped on dispose.</summary>
-internal sealed class VirtualDisplay : IDisposable
+internal sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
 
@@ -43,11 +44,16 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start on any display from :90 to :139");
     }
 
+    /// <summary>
+    /// Asks the server to end (SIGTERM), so that it removes its lock file and
+    /// socket; killed outright, it leaves both behind and the display number
+    /// stays taken for every later run. Killed only if it does not end in time.
+    /// </summary>
     private static void StopAndDispose(Process server)
     {
         try
         {
-            if (!server.HasExited)
+            if (!server.HasExited && (kill(server.Id, SigTerm) != 0 || !server.WaitForExit(5000)))
             {
                 server.Kill();
                 server.WaitForExit(5000);
@@ -60,4 +66,9 @@ internal sealed class VirtualDisplay : IDisposable
     }
 
     public void Dispose() => StopAndDispose(_server);
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
