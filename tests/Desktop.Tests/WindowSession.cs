@@ -1,3 +1,4 @@
+using App360.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using AppScenes;

@@ -1,3 +1,4 @@
+using App360.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;

@@ -1,11 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop.Tests;
+namespace App360.Testing;
 
 /// <summary>
-/// Sets a variable in the process's native environment. The window library
-/// reads DISPLAY with getenv, which does not see what .NET's own
-/// environment setter changes.
+/// Sets a variable in the process's native environment: the window library
+/// reads DISPLAY with getenv, which does not see .NET's own setter.
 /// </summary>
 internal static partial class NativeEnvironment
 {

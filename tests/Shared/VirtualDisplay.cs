@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Widgets.Bench;
+namespace App360.Testing;
 
-/// <summary>An Xvfb server on a free display number, for runs without a desktop; stopped on dispose.</summary>
+/// <summary>An Xvfb server on a free display number, for window tests and benchmarks; stopped on dispose.</summary>
 internal sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
