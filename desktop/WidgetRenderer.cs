@@ -302,9 +302,9 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     /// <summary>A thin bar at the right of each scroll view whose content continues beyond it.</summary>
-    private static void DrawScrollMarkers(Engine engine)
+    private void DrawScrollMarkers(Engine engine)
     {
-        foreach (var view in engine.FindAll<ScrollViewWidget>())
+        foreach (var view in engine.FindAll(_scrollViews))
         {
             var range = view.ScrollRange;
             if (range.Y <= 0 || view.Content is null || WidgetGroup.EffectiveAlpha(view.SceneObject) <= 0)
@@ -319,6 +319,8 @@ public sealed class WidgetRenderer : IDisposable
             Raylib.DrawRectangleRounded(new Rectangle(viewport.Right - width - 2, y, width, thumb), 1f, 4, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
         }
     }
+
+    private readonly List<ScrollViewWidget> _scrollViews = new();
 
     public void Dispose() => _textures.Dispose();
 }

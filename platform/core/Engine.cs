@@ -157,42 +157,90 @@ public sealed class Engine : IDisposable
 
     // ---- finding -------------------------------------------------------------
 
+    // The searches below walk the trees with index loops: they run every
+    // frame (widgets, layouts, shared instances), so they allocate nothing
+    // beyond the list they fill.
+
     /// <summary>The first component of the type in the loaded scenes (active objects and enabled components only, unless told otherwise).</summary>
     public T? Find<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.Loaded)
+        for (var s = 0; s < Scenes.LoadedCount; s++)
         {
-            foreach (var obj in scene.AllObjects(includeInactive))
+            var roots = Scenes.LoadedAt(s).RootList;
+            for (var i = 0; i < roots.Count; i++)
             {
-                foreach (var c in obj.Components)
+                if (FindIn<T>(roots[i], includeInactive) is { } found)
                 {
-                    if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
-                    {
-                        return t;
-                    }
+                    return found;
                 }
             }
         }
         return null;
     }
 
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => FindAll(new List<T>(), includeInactive);
+
+    /// <summary>As <see cref="FindAll{T}(bool)"/>, into a list of the caller's (emptied first), in tree order.</summary>
+    public List<T> FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var found = new List<T>();
-        foreach (var scene in Scenes.Loaded)
+        into.Clear();
+        for (var s = 0; s < Scenes.LoadedCount; s++)
         {
-            foreach (var obj in scene.AllObjects(includeInactive))
+            var roots = Scenes.LoadedAt(s).RootList;
+            for (var i = 0; i < roots.Count; i++)
             {
-                foreach (var c in obj.Components)
-                {
-                    if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
-                    {
-                        found.Add(t);
-                    }
-                }
+                CollectIn(roots[i], includeInactive, into);
             }
         }
-        return found;
+        return into;
+    }
+
+    private static T? FindIn<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveSelf))
+        {
+            return null;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
+            {
+                return t;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FindIn<T>(children[i], includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static void CollectIn<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveSelf))
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyedFlag && (includeInactive || c.IsEnabled))
+            {
+                into.Add(t);
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectIn(children[i], includeInactive, into);
+        }
     }
 
     /// <summary>The first active object with this name in the loaded scenes.</summary>

@@ -29,6 +29,11 @@ public sealed class Scenes
     /// <summary>Loaded scenes in load order, the persistent one last.</summary>
     public IEnumerable<Scene> Loaded => _loaded.Append(PersistentScene);
 
+    /// <summary>How many scenes <see cref="Loaded"/> lists; with <see cref="LoadedAt"/>, a walk that allocates nothing.</summary>
+    internal int LoadedCount => _loaded.Count + 1;
+
+    internal Scene LoadedAt(int index) => index < _loaded.Count ? _loaded[index] : PersistentScene;
+
     public Scene Active => _active ??= CreateUntitled();
 
     internal Scene SceneForNewObjects => _building ?? Active;

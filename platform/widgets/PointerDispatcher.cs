@@ -69,18 +69,29 @@ public sealed class PointerDispatcher : Component
         return null;
     }
 
+    private readonly List<LayoutGroup> _groups = new();
+    private readonly List<(int Depth, int Index)> _depths = new();
+
     /// <summary>Applies every active layout group, the deepest first.</summary>
     public void ApplyLayouts()
     {
-        var groups = Engine.FindAll<LayoutGroup>();
+        var groups = Engine.FindAll(_groups);
         if (groups.Count == 0)
         {
             return;
         }
-        foreach (var g in groups.OrderByDescending(g => LayoutGroup.Depth(g.SceneObject)))
+        // Deepest first, groups of equal depth in tree order: inner sizes feed outer ones.
+        _depths.Clear();
+        for (var i = 0; i < groups.Count; i++)
         {
-            g.Apply();
+            _depths.Add((LayoutGroup.Depth(groups[i].SceneObject), i));
         }
+        _depths.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+        foreach (var (_, index) in _depths)
+        {
+            groups[index].Apply();
+        }
+        groups.Clear();
     }
 
     protected internal override void EveryFrame()

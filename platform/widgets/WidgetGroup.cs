@@ -16,14 +16,19 @@ public sealed class WidgetGroup : Component
     /// <summary>When false, the branch lets the pointer through to what lies beneath.</summary>
     public bool BlocksInput = true;
 
+    // The walks below run for every widget in every frame: index loops, so
+    // that no enumerator is boxed.
+
     /// <summary>The product of the alphas of the groups on <paramref name="obj"/> and its ancestors.</summary>
     public static float EffectiveAlpha(SceneObject obj)
     {
         var alpha = 1f;
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is WidgetGroup g && g.IsEnabled && !g.IsDestroyed)
                 {
                     alpha *= Math.Clamp(g.Alpha, 0f, 1f);
@@ -38,8 +43,10 @@ public sealed class WidgetGroup : Component
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is WidgetGroup g && g.IsEnabled && !g.IsDestroyed && !g.Interactable)
                 {
                     return false;
@@ -54,8 +61,10 @@ public sealed class WidgetGroup : Component
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is WidgetGroup g && g.IsEnabled && !g.IsDestroyed && !g.BlocksInput)
                 {
                     return false;

@@ -171,6 +171,13 @@ public class LifecycleTests
         Assert.Equal([inB], root.GetComponentsInChildren<Marker>());
         Assert.Same(inA1, a1.GetComponentInParent<Marker>());
         Assert.Null(a.GetComponentInParent<Marker>());
+
+        var reused = new List<Marker> { inB };
+        Assert.Equal([inA1, inB], host.Engine.FindAll(reused, includeInactive: true));
+        inB.IsEnabled = false;
+        Assert.Empty(host.Engine.FindAll<Marker>());
+        Assert.Null(host.Engine.Find<Marker>());
+        Assert.Equal([inA1, inB], host.Engine.FindAll<Marker>(includeInactive: true));
     }
 
     private sealed class Marker : Component
