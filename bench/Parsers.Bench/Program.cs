@@ -1,3 +1,4 @@
+using static App360.Benchmarks.Rounds;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -115,11 +116,6 @@ static double Measure(Func<object> parse, int iterations)
     return watch.Elapsed.TotalSeconds / iterations;
 }
 
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
-}
 
 static string Format(double seconds) => seconds >= 1e-3
     ? string.Create(CultureInfo.InvariantCulture, $"{seconds * 1e3:F2} ms")

@@ -1,3 +1,4 @@
+using static App360.Benchmarks.Rounds;
 using System.Collections;
 using System.Diagnostics;
 using Platform;
@@ -63,11 +64,6 @@ Console.WriteLine($"baseline frame: {plainTime * 1e6:F1} µs ({Count} virtual ca
 Console.WriteLine($"ratio:          {engineTime / plainTime:F2} (target <= 2)");
 Console.WriteLine($"allocated per steady frame: {engineBytes / (double)Frames:F1} bytes (baseline {plainBytes / (double)Frames:F1})");
 
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values[values.Count / 2];
-}
 
 static void RunPlain(PlainBase[] items)
 {
@@ -77,19 +73,6 @@ static void RunPlain(PlainBase[] items)
     }
 }
 
-static double Measure(Action frame, int frames, out long bytes)
-{
-    GC.Collect();
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++)
-    {
-        frame();
-    }
-    watch.Stop();
-    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    return watch.Elapsed.TotalSeconds / frames;
-}
 
 internal sealed class Ticking : Component
 {

@@ -1,3 +1,4 @@
+using static App360.Benchmarks.Rounds;
 using App360.Testing;
 using System.Diagnostics;
 using Desktop;
@@ -131,24 +132,6 @@ Engine Open(DesktopWindow window, string scene, Action<Scene> build, MemoryLogSi
     return engine;
 }
 
-static double Measure(Action frame, int frames, out long bytes)
-{
-    GC.Collect();
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++)
-    {
-        frame();
-    }
-    watch.Stop();
-    bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    return watch.Elapsed.TotalSeconds / frames;
-}
 
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToList();
-    return sorted[sorted.Count / 2];
-}
 
 static string Range(List<double> values) => $"{values.Min() * 1e3:F3}–{values.Max() * 1e3:F3} ms";
