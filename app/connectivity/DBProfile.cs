@@ -265,8 +265,13 @@ public static class DBProfile
     /// <summary>The value without the deleted characters, its HTML character references decoded.</summary>
     private static string Decode(ReadOnlySpan<char> rawValue)
     {
-        var text = Strip(rawValue);
-        return ReferenceDecoder.Decode(text);
+        if (!rawValue.Contains('&'))
+        {
+            return Strip(rawValue);
+        }
+        // Strip and decode through one buffer, so the value is made once.
+        var buffer = rawValue.Length <= 256 ? stackalloc char[rawValue.Length] : new char[rawValue.Length];
+        return ReferenceDecoder.Decode(buffer[..StripInto(rawValue, buffer)]);
     }
 
     /// <summary>The text without the five deleted characters.</summary>
@@ -295,6 +300,12 @@ public static class DBProfile
     private static string Remove(ReadOnlySpan<char> text)
     {
         var buffer = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+        return buffer[..StripInto(text, buffer)].ToString();
+    }
+
+    /// <summary>Copies the text without the deleted characters into the buffer; returns the length written.</summary>
+    private static int StripInto(ReadOnlySpan<char> text, Span<char> buffer)
+    {
         var length = 0;
         while (true)
         {
@@ -302,8 +313,7 @@ public static class DBProfile
             if (next < 0)
             {
                 text.CopyTo(buffer[length..]);
-                length += text.Length;
-                return buffer[..length].ToString();
+                return length + text.Length;
             }
             text[..next].CopyTo(buffer[length..]);
             length += next;

@@ -11,36 +11,34 @@ namespace Connectivity;
 /// </summary>
 internal static class ReferenceDecoder
 {
-    public static string Decode(string text)
+    public static string Decode(string text) => text.Contains('&') ? Decode(text.AsSpan()) : text;
+
+    /// <summary>The text with its references decoded, as a new string.</summary>
+    public static string Decode(ReadOnlySpan<char> source)
     {
-        var at = text.IndexOf('&');
-        if (at < 0)
-        {
-            return text;
-        }
-        var source = text.AsSpan();
         var buffer = source.Length <= 512 ? stackalloc char[source.Length] : new char[source.Length];
-        source[..at].CopyTo(buffer);
-        var length = at;
-        var i = at;
-        while (i < source.Length)
+        var length = 0;
+        var rest = source;
+        while (true)
         {
-            var ch = source[i];
-            if (ch != '&')
+            var at = rest.IndexOf('&');
+            if (at < 0)
             {
-                buffer[length++] = ch;
-                i++;
-                continue;
+                rest.CopyTo(buffer[length..]);
+                length += rest.Length;
+                return buffer[..length].ToString();
             }
-            var end = source[(i + 1)..].IndexOfAny(';', '&');
-            if (end <= 0 || source[i + 1 + end] != ';' || !TryReference(source.Slice(i + 1, end), out var decoded))
+            rest[..at].CopyTo(buffer[length..]);
+            length += at;
+            rest = rest[(at + 1)..];
+            var end = rest.IndexOfAny(';', '&');
+            if (end <= 0 || rest[end] != ';' || !TryReference(rest[..end], out var decoded))
             {
-                return TextCoding.HtmlDecode(text);
+                return TextCoding.HtmlDecode(source.ToString());
             }
             buffer[length++] = decoded;
-            i += end + 2;
+            rest = rest[(end + 1)..];
         }
-        return buffer[..length].ToString();
     }
 
     private static bool TryReference(ReadOnlySpan<char> name, out char decoded)
