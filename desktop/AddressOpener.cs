@@ -8,14 +8,14 @@ namespace Desktop;
 /// (xdg-open), started without a shell so the address is one argument and
 /// nothing in it is interpreted. Anything else is logged and ignored.
 /// </summary>
-public static class AddressOpener
+public sealed class AddressOpener(Log log, string opener = "xdg-open") : IAddressOpener
 {
     private static readonly string[] Schemes = ["http", "https", "tel", "file"];
 
     public static bool IsAllowed(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && Schemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
 
-    public static Func<string, bool> For(Log log, string opener = "xdg-open") => address =>
+    public bool Open(string address)
     {
         if (!IsAllowed(address))
         {
@@ -34,5 +34,5 @@ public static class AddressOpener
             log.Warning($"Address not opened: {opener} is not installed (Debian package xdg-utils).");
             return false;
         }
-    };
+    }
 }

@@ -90,7 +90,7 @@ public sealed class DesktopWindow : IDisposable
     public void Connect(Engine engine)
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Screen.Capturer = ScreenCapture.Capture;
+        engine.Services.Set<IScreenCapture>(new ScreenCapture());
         engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
     }
 

@@ -44,7 +44,7 @@ public static class Program
         }
         using var _ = backend;
         window.Connect(engine);
-        engine.Device.AddressOpener = AddressOpener.For(engine.Log);
+        engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         SceneCatalogue.RegisterAll(engine);
         StartFirstScene(engine, options);
         return window.Run(engine, options);

@@ -4,8 +4,10 @@ using Platform;
 namespace Desktop;
 
 /// <summary>Reads the frame drawn so far into a picture, and writes pictures as PNG files.</summary>
-public static unsafe class ScreenCapture
+public sealed unsafe class ScreenCapture : IScreenCapture
 {
+    Picture? IScreenCapture.Capture() => Capture();
+
     public static Picture Capture()
     {
         Rlgl.DrawRenderBatchActive(); // what is still batched belongs to the frame

@@ -31,7 +31,7 @@ namespace Platform;
 public sealed class Engine : IDisposable
 {
     private static Engine? _current;
-    private readonly List<IBackgroundWork> _background = new();
+    private readonly List<ISettlingWork> _background = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -55,6 +55,9 @@ public sealed class Engine : IDisposable
         Http = new HttpService(this, options.PinnedCertificates);
         Input = new InputState();
         Screen = new ScreenState();
+        Services = new HostServices();
+        Services.Set<IAddressOpener>(new RecordingAddressOpener());
+        Services.Set<IScreenCapture>(new NoScreenCapture());
         Time.BeginStart(Clock.Now);
         _current = this;
     }
@@ -85,6 +88,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
 
     public ScreenState Screen { get; }
+
+    /// <summary>What the host provides (address opener, screen capture, ...); headless defaults until a host replaces them.</summary>
+    public HostServices Services { get; }
 
     /// <summary>The per-user folder where the app keeps its files.</summary>
     public string DataFolder { get; }
@@ -125,7 +131,7 @@ public sealed class Engine : IDisposable
     // ---- background work ---------------------------------------------------
 
     /// <summary>Remembers work that completes on its own (a transfer), so a headless host can wait for it between frames.</summary>
-    public void TrackBackgroundWork(IBackgroundWork work)
+    public void TrackBackgroundWork(ISettlingWork work)
     {
         lock (_background)
         {
@@ -146,7 +152,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal IReadOnlyList<IBackgroundWork> PendingBackgroundWork()
+    internal IReadOnlyList<ISettlingWork> PendingBackgroundWork()
     {
         lock (_background)
         {

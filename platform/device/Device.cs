@@ -28,7 +28,4 @@ public sealed class Device
     /// <summary>The platform's name as this runtime reports it.</summary>
     public string PlatformName { get; set; } =
         OperatingSystem.IsLinux() ? "LinuxDesktop" : OperatingSystem.IsWindows() ? "WindowsDesktop" : OperatingSystem.IsMacOS() ? "MacDesktop" : "Desktop";
-
-    /// <summary>Opens an address with the system; the window host installs the real opener.</summary>
-    public Func<string, bool>? AddressOpener { get; set; }
 }

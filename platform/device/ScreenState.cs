@@ -35,12 +35,6 @@ public sealed class ScreenState
     /// <summary>Head-mounted (split, two-eye) viewing is on.</summary>
     public bool HeadMounted { get; set; }
 
-    /// <summary>Reads the frame drawn so far (the window host installs it); null without a window.</summary>
-    public Func<Picture?>? Capturer { get; set; }
-
-    /// <summary>The drawn frame as pixels, or null where nothing is drawn. Call it after the drawing (at the end of the frame).</summary>
-    public Picture? Capture() => Capturer?.Invoke();
-
     /// <summary>The host reports the current size of its surface.</summary>
     public void SetSize(int width, int height)
     {

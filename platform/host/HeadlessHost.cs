@@ -95,7 +95,7 @@ public sealed class HeadlessHost : IDisposable
         {
             return;
         }
-        var tasks = pending.OfType<HttpFetch>().Select(f => f.Completion).ToArray();
+        var tasks = pending.Select(w => w.Completion).ToArray();
         var left = WallClockGuard - watch.Elapsed;
         if (left <= TimeSpan.Zero)
         {

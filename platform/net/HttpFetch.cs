@@ -6,7 +6,7 @@ namespace Platform;
 /// HTTP error status is reported in <see cref="StatusCode"/> with the reply
 /// kept, and no network error.
 /// </summary>
-public sealed class HttpFetch : IBackgroundWork, IDisposable
+public sealed class HttpFetch : ISettlingWork, IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
@@ -37,7 +37,7 @@ public sealed class HttpFetch : IBackgroundWork, IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    internal Task Completion { get; private set; } = Task.CompletedTask;
+    public Task Completion { get; private set; } = Task.CompletedTask;
 
     internal CancellationToken CancelToken => _cancel.Token;
 

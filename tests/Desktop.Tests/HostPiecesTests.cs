@@ -24,10 +24,10 @@ public class HostPiecesTests
         var log = new Platform.Log();
         var sink = new Platform.MemoryLogSink();
         log.AddSink(sink);
-        var open = AddressOpener.For(log, opener: "/nonexistent/opener");
+        var opener = new AddressOpener(log, opener: "/nonexistent/opener");
 
-        Assert.False(open("mailto:a@b.c"));
-        Assert.False(open("https://example.org"));
+        Assert.False(opener.Open("mailto:a@b.c"));
+        Assert.False(opener.Open("https://example.org"));
         Assert.Equal(2, sink.Lines(Platform.LogLevel.Warning).Count());
     }
 
