@@ -108,7 +108,20 @@ internal static class CommandLine
         return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    internal static DemoContent Files(BackendOptions options, Database db) =>
-        new(options, db, new ContentFolder(options.DataFolder), new PasswordHasher(options.PasswordIterations),
-            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+    /// <summary>Makes the content files that are missing and publishes them to the content store (a shared bucket too).</summary>
+    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct)
+    {
+        var folder = new ContentFolder(Path.GetFullPath(options.DataFolder));
+        await new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).EnsureFilesAsync(ct);
+        var files = ContentFilesFactory.Create(options, folder);
+        try
+        {
+            await files.PublishAsync(folder, ct);
+        }
+        finally
+        {
+            (files as IDisposable)?.Dispose();
+        }
+    }
 }
