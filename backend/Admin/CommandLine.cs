@@ -29,7 +29,11 @@ internal static class CommandLine
     public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>
         await RunAsync(args, output, Console.In, ct);
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct = default)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct = default) =>
+        RunAsync(args, output, input, ct, configure: null);
+
+    /// <summary>As above, with settings changed after they are read (tests set what has no option).</summary>
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct, Action<BackendOptions>? configure)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -40,6 +44,7 @@ internal static class CommandLine
         try
         {
             (options, var rest) = Settings.Load(args[1..]);
+            configure?.Invoke(options);
             BackendOptionsValidator.ThrowIfInvalid(options);
             if (args[0] == "serve") return await ServeAsync(options, output, ct);
             var db = Database.FromOptions(options);
