@@ -106,6 +106,7 @@ internal static class BackendApp
             log.LogInformation("Database: {Database}; data folder: {Folder}; content files: {Files}; app folder: /apps/{App}/",
                 db.Describe(), dataFolder, files.Describe(), options.AppFolder);
 
+            app.UseTrustedProxies(options.TrustedProxies);
             app.UseMaskedRequestLog();
             app.UseScriptFailureWord();
             var apps = app.MapGroup("/apps/" + options.AppFolder);

@@ -41,6 +41,9 @@ internal static partial class BackendOptionsValidator
             problems.Add("Backend:LoginThrottle is missing.");
         else if (t.FreeFailures < 0 || t.DelaySeconds < 0 || t.MaxDelaySeconds < t.DelaySeconds || t.LockFailures <= t.FreeFailures || t.LockMinutes < 1 || t.ClientFactor < 1)
             problems.Add("Backend:LoginThrottle needs FreeFailures >= 0, 0 <= DelaySeconds <= MaxDelaySeconds, LockFailures > FreeFailures, LockMinutes >= 1, ClientFactor >= 1.");
+        foreach (var proxy in (o.TrustedProxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                problems.Add($"Backend:TrustedProxies entry '{proxy}' is not an IP address.");
         if (o.StopSeconds is < 0 or > 600)
             problems.Add($"Backend:StopSeconds {o.StopSeconds} is outside 0-600.");
         if (o.ContentFiles is not { } files)
