@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<ICredentialStore>(new MemoryCredentialStore());
         Time.BeginStart(Clock.Now);
         _current = this;
     }
