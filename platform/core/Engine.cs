@@ -59,6 +59,7 @@ public sealed class Engine : IDisposable
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
         Services.Set<ICredentialStore>(new MemoryCredentialStore());
+        Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
         Time.BeginStart(Clock.Now);
         _current = this;
     }
