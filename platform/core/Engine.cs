@@ -63,6 +63,8 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<ICredentialStore>(new MemoryCredentialStore());
+        Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
         Time.BeginStart(Clock.Now);
         _current = this;
     }
