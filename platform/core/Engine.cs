@@ -58,6 +58,10 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<IVideoDecoder>(new ClockVideoDecoder());
+        Services.Set<ISoundDecoder>(new NoSoundDecoder());
+        Services.Set<IAudioDevice>(new SilentAudioDevice());
+        Audio = new AudioMixer(this);
         Time.BeginStart(Clock.Now);
         _current = this;
     }
@@ -88,6 +92,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
 
     public ScreenState Screen { get; }
+
+    /// <summary>Mixes every sound that plays (players, video sound) and keeps the samples for the spectrum.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>What the host provides (address opener, screen capture, ...); headless defaults until a host replaces them.</summary>
     public HostServices Services { get; }
