@@ -16,6 +16,8 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (SettingsScene.Name, SettingsScene.Build),
+        (QuizScene.Name, QuizScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)
@@ -24,5 +26,6 @@ public static class SceneCatalogue
         {
             engine.Scenes.Register(name, build);
         }
+        AppResources.AnswerBlock.Register(engine.Resources);
     }
 }
