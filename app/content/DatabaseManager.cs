@@ -38,6 +38,46 @@ public partial class DatabaseManager : Component
     /// <summary>Writes the local database to the version file (whole, or not at all).</summary>
     public void SaveXML() => VersionFile.Write(VersionFilePath, localDB);
 
+    /// <summary>
+    /// The synchronisation's entry: loads the version file (a missing one
+    /// leaves the local lists as they are; one that cannot be read is logged
+    /// and counts as empty, so everything is fetched again) and starts
+    /// <see cref="Downloader.UpdateData"/> on the shared downloader. Ignored
+    /// while a synchronisation runs: two passes would append to the same lists.
+    /// </summary>
+    public void LoadXML()
+    {
+        var downloader = Downloader.instance;
+        if (downloader is { IsSynchronising: true })
+        {
+            Log.Info("Synchronisation already running: LoadXML ignored");
+            return;
+        }
+        if (File.Exists(VersionFilePath))
+        {
+            localDB = new XMLVideosDatabase();
+            try
+            {
+                localDB = VersionFile.Read<XMLVideosDatabase>(VersionFilePath);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The version file could not be read, so everything is fetched again: " + (ex.InnerException ?? ex).Message);
+                localDB = new XMLVideosDatabase();
+            }
+        }
+        else
+        {
+            Log.Info("Não há nada para ser carregado");
+        }
+        if (downloader is null)
+        {
+            Log.Error("No downloader in the loaded scenes: nothing synchronised");
+            return;
+        }
+        downloader.StartTask(downloader.UpdateData());
+    }
+
     /// <summary>Replaces the cloud database with the content of "newversion.xml" in the data folder.</summary>
     public void ReadInfo()
     {
