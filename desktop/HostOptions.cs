@@ -14,6 +14,9 @@ public sealed record HostOptions
     /// <summary>Start at this scene instead of the first of the build list.</summary>
     public string? StartScene { get; init; }
 
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -30,7 +33,8 @@ public sealed record HostOptions
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH)"),
+                "--head-mounted" => o with { HeadMounted = true },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --head-mounted)"),
             };
         }
         return o;

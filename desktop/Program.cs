@@ -46,6 +46,7 @@ public static class Program
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         SceneCatalogue.RegisterAll(engine);
+        WorldTestScene.Register(engine);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }
@@ -59,6 +60,7 @@ public static class Program
 
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
+        engine.Screen.HeadMounted = options.HeadMounted;
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);

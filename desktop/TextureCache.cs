@@ -11,16 +11,21 @@ public sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public bool Bound;
     }
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
     private readonly List<Texture2D> _all = new();
 
+    /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
+    public void Bind(Picture picture, Texture2D texture) =>
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture, Version = picture.Version, Bound = true });
+
     public Texture2D? Get(Picture picture)
     {
         if (_entries.TryGetValue(picture, out var entry))
         {
-            if (entry.Version == picture.Version)
+            if (entry.Version == picture.Version || entry.Bound)
             {
                 return entry.Texture;
             }
