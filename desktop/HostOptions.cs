@@ -17,6 +17,9 @@ public sealed record HostOptions
     /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
     public string? Location { get; init; }
 
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -34,7 +37,8 @@ public sealed record HostOptions
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
                 "--location" => o with { Location = CheckedLocation(Next()) },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS)"),
+                "--head-mounted" => o with { HeadMounted = true },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted)"),
             };
         }
         return o;

@@ -48,6 +48,7 @@ public static class Program
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
+        WorldTestScene.Register(engine);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }
@@ -61,6 +62,7 @@ public static class Program
 
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
+        engine.Screen.HeadMounted = options.HeadMounted;
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);
