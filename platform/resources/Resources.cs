@@ -27,7 +27,12 @@ public sealed class Resources
 
     public void RegisterTemplate(string path, Func<SceneObject?, SceneObject> build) => _templates[Normalise(path)] = new Template(Normalise(path), build);
 
-    public void RegisterMaterial(string path, Material material) => _materials[Normalise(path)] = material;
+    /// <summary>Registers a packaged material; visuals given it take their own copy.</summary>
+    public void RegisterMaterial(string path, Material material)
+    {
+        material.IsPackaged = true;
+        _materials[Normalise(path)] = material;
+    }
 
     public void RegisterPicture(string path, Picture picture) => _pictures[Normalise(path)] = picture;
 
