@@ -48,6 +48,7 @@ public static class Program
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
+        VideoTestScene.Register(engine, options.Video);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }

@@ -33,6 +33,22 @@ public sealed class TestClips : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// A clip whose top half is a test pattern cycling through every hue in
+    /// two seconds (so frames a fraction of a second apart differ everywhere)
+    /// and whose bottom half is pure green, the colour the test screen keys out.
+    /// </summary>
+    public string MakeBanded(string name, double seconds = 6)
+    {
+        var path = Path.Combine(Folder, name);
+        var d = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Run("ffmpeg", ["-nostdin", "-v", "error",
+            "-f", "lavfi", "-i", $"testsrc=size=320x120:rate=30:duration={d},hue=H=PI*t",
+            "-f", "lavfi", "-i", $"color=c=0x00FF00:size=320x120:rate=30:duration={d}",
+            "-filter_complex", "vstack", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-y", path]);
+        return path;
+    }
+
     /// <summary>Frame <paramref name="index"/> of the clip as RGBA, decoded by ffmpeg on its own.</summary>
     public static byte[] FrameOf(string clip, int index)
     {
