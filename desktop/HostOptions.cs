@@ -20,6 +20,9 @@ public sealed record HostOptions
     /// <summary>Start in head-mounted (two-eye) viewing.</summary>
     public bool HeadMounted { get; init; }
 
+    /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
+    public string? Video { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -38,7 +41,8 @@ public sealed record HostOptions
                 "--size" => ParseSize(o, Next()),
                 "--location" => o with { Location = CheckedLocation(Next()) },
                 "--head-mounted" => o with { HeadMounted = true },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted)"),
+                "--clip" => o with { Video = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS)"),
             };
         }
         return o;

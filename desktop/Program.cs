@@ -49,6 +49,7 @@ public static class Program
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
+        VideoTestScene.Register(engine, options.Video);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }

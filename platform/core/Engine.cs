@@ -152,7 +152,10 @@ public sealed class Engine : IDisposable
     {
         lock (_background)
         {
-            _background.Add(work);
+            if (!_background.Contains(work))
+            {
+                _background.Add(work);
+            }
         }
     }
 
