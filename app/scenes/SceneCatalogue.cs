@@ -16,6 +16,8 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (SettingsScene.Name, SettingsScene.Build),
+        (QuizScene.Name, QuizScene.Build),
         (BadgesScene.Name, BadgesScene.Build),
         (AgendaScene.Name, AgendaScene.Build),
         (FeaturesScene.Name, FeaturesScene.Build),
@@ -29,5 +31,6 @@ public static class SceneCatalogue
         {
             engine.Scenes.Register(name, build);
         }
+        AppResources.AnswerBlock.Register(engine.Resources);
     }
 }
