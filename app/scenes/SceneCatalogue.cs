@@ -16,6 +16,7 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (GameScene.Name, GameScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)
