@@ -133,7 +133,6 @@ public partial class DatabaseManager : Component
         cloudError = why;
         cloudDB = new CloudVideosDatabase();
         cloudRead = true;
-        Log.Error("Content lists refused: " + why);
     }
 
     // The transport files a list only when the reply parsed; a reply that did

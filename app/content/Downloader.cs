@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using AppContent;
 using Connectivity;
 using Platform;
 using static ARKIT.DatabaseManager;

@@ -42,6 +42,9 @@ internal sealed class RecordingServer : IDisposable
 
     public string LastTarget => _targets.Last();
 
+    /// <summary>The status of the reply to a target; 200 unless set.</summary>
+    public Func<string, int> Status { get; set; } = _ => 200;
+
     public void Reply(string body) => Answer = _ => body;
 
     private async Task AcceptLoop()
@@ -92,7 +95,7 @@ internal sealed class RecordingServer : IDisposable
             }
             var body = Encoding.UTF8.GetBytes(Answer(target));
             var header = Encoding.ASCII.GetBytes(
-                "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                $"HTTP/1.1 {Status(target)} X\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header);
             await stream.WriteAsync(body);

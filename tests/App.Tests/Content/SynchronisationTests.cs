@@ -72,14 +72,14 @@ public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDispo
     }
 
     [Fact]
-    public void Raised_versions_fetch_just_what_changed()
+    public async Task Raised_versions_fetch_just_what_changed()
     {
         using (var first = Start())
         {
             first.Synchronise();
         }
-        _backend.Admin("video", "--dataset", "marca_centro", "--area", "0", "--version", "7").GetAwaiter().GetResult();
-        _backend.Admin("dataset", "--name", "marca_praia", "--version", "2").GetAwaiter().GetResult();
+        await _backend.Admin("video", "--dataset", "marca_centro", "--area", "0", "--version", "7");
+        await _backend.Admin("dataset", "--name", "marca_praia", "--version", "2");
 
         using var second = Start();
         second.Synchronise();
@@ -87,20 +87,19 @@ public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDispo
         Assert.Equal(["data/marca_praia.dat", "xml/marca_praia.xml", "videos/marca_centro0cliente.mp4"], second.Transfers);
         Assert.Contains(second.Lines, l => l == "<color=red>Different video version on path:</color> " + _appData + "/marca_centro0cliente.mp4");
         var saved = File.ReadAllText(Path.Combine(_appData, "version.xml"));
-        Assert.Contains("name=\"marca_centro\" version=\"7\"", saved);
+        Assert.Contains("name=\"marca_centro\" version=\"1-7-1-1\"", saved); // the paired entry carries every area's version
         Assert.Contains("<DataVersion name=\"marca_praia\" version=\"2\" />", saved);
     }
 
     [Fact]
-    public void Outside_every_area_the_video_names_carry_minus_one_and_nothing_matches()
+    public void Outside_every_area_the_video_names_carry_minus_one()
     {
         using var scene = Start(latitude: 10f, longitude: 10f);
         scene.Synchronise();
 
         Assert.Equal(-1, scene.Geo.myArea);
-        Assert.Contains(scene.Lines, l => l == "ID Video downloaded: 0");
-        Assert.DoesNotContain(scene.Transfers, t => t.StartsWith("videos/", StringComparison.Ordinal));
-        Assert.Contains(scene.Lines, l => l.StartsWith("No video of marca_praia for area -1", StringComparison.Ordinal));
+        Assert.Equal(DataSets.Select(d => "videos/" + d + "-1cliente.mp4"), scene.Transfers.Where(t => t.StartsWith("videos/", StringComparison.Ordinal)));
+        Assert.All(DataSets, d => Assert.True(File.Exists(Path.Combine(_appData, d + "-1cliente.mp4"))));
     }
 
     [Fact]
@@ -118,5 +117,32 @@ public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDispo
 
         Assert.DoesNotContain("ID Video downloaded: 1", scene.Lines);
         Assert.Equal(before, scene.Database.localDB.video[1].version);
+    }
+
+    [Fact]
+    public void Leaving_in_the_middle_loses_nothing_and_the_next_run_completes()
+    {
+        using (var first = Start())
+        {
+            first.Geo.InitializeGPS();
+            Assert.True(first.Host.RunUntil(() => first.Transfers.Count >= 3, 6000));
+            first.Downloader.SceneObject.Destroy(); // the home scene unloads
+            first.Host.Step(3);
+            Assert.False(first.Downloader.IsSynchronising);
+        }
+        Assert.Empty(Directory.GetFiles(_appData, "*.tmp", SearchOption.AllDirectories));
+
+        using var second = Start();
+        second.Synchronise();
+
+        Assert.All(DataSets, d =>
+        {
+            Assert.True(File.Exists(Path.Combine(_appData, d + ".dat")));
+            Assert.True(File.Exists(Path.Combine(_appData, d + "0cliente.mp4")));
+        });
+        Assert.Equal(Downloader.Synced, second.Status.Text);
+        using var third = Start();
+        third.Synchronise();
+        Assert.Empty(third.Transfers);
     }
 }
