@@ -22,6 +22,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _audio;
     private bool _paced = true;
     private RenderTexture2D _eyeCanvas;
+    private FfmpegVideoDecoder? _videoDecoder;
+    private RaylibAudioDevice? _audioDevice;
 
     private DesktopWindow(FontSet fonts, bool audio)
     {
@@ -106,6 +108,14 @@ public sealed class DesktopWindow : IDisposable
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
+        _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
+        engine.Services.Set<IVideoDecoder>(_videoDecoder);
+        engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());
+        if (_audio)
+        {
+            _audioDevice = new RaylibAudioDevice();
+            engine.Services.Set<IAudioDevice>(_audioDevice);
+        }
         engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
     }
 
@@ -293,6 +303,9 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        // Decoding processes end with the window, not whenever the runtime exits.
+        _videoDecoder?.Dispose();
+        _audioDevice?.Dispose();
         if (_eyeCanvas.Id != 0)
         {
             Raylib.UnloadRenderTexture(_eyeCanvas);
