@@ -1,10 +1,13 @@
 using AppMenu;
+using Connectivity;
 
 namespace AppScenes;
 
 /// <summary>
 /// The account scene's login window: a successful login shows the welcome
-/// sign, as any login window does, and then goes on to the profile window.
+/// sign, as any login window does, makes the user the app's logged-in user
+/// (the same profile the home screen and the content read) and then goes on
+/// to the profile window.
 /// </summary>
 public sealed class AccountLoginWindow : LoginMenuWindow
 {
@@ -13,6 +16,10 @@ public sealed class AccountLoginWindow : LoginMenuWindow
     protected override void OnSuccessfulLogin()
     {
         base.OnSuccessfulLogin();
+        if (!ProfileKeeper.Current.TryFillFrom(DBProfile.GetData("users")))
+        {
+            Log.Warning("The login record lacks id, name, email or type; the app's profile is left as it was.");
+        }
         MenuController.instance.GoToWindow(profileLabel);
     }
 }

@@ -17,6 +17,9 @@ public sealed class BusyButton : Component
 
     public Spinner? spinner;
 
+    /// <summary>When the command is over; the account manager's done flag unless given.</summary>
+    public Func<bool>? isDone;
+
     private bool _busy;
 
     public bool IsBusy => _busy;
@@ -28,9 +31,13 @@ public sealed class BusyButton : Component
         Show(busy: true);
     }
 
+    // A panel switched off by the command's own outcome (a login that leaves
+    // its panel) must not come back still busy.
+    protected override void Enabled() => EveryFrame();
+
     protected override void EveryFrame()
     {
-        if (_busy && ConnectivityInterfaceManager.instance.isDone)
+        if (_busy && (isDone?.Invoke() ?? ConnectivityInterfaceManager.instance.isDone))
         {
             _busy = false;
             Show(busy: false);
@@ -50,11 +57,12 @@ public sealed class BusyButton : Component
         spinner?.SceneObject.SetActive(busy);
     }
 
-    /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state.</summary>
-    public static BusyButton Attach(ButtonWidget button, Action command)
+    /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state, until <paramref name="isDone"/> (the account manager's flag unless given).</summary>
+    public static BusyButton Attach(ButtonWidget button, Action command, Func<bool>? isDone = null)
     {
         var busy = button.SceneObject.AddComponent<BusyButton>();
         busy.button = button;
+        busy.isDone = isDone;
         busy.label = button.SceneObject.FindChild("Text")?.GetComponent<TextWidget>();
         var spinnerObject = new SceneObject("Spinner", button.SceneObject);
         spinnerObject.AddComponent<WidgetRect>().Stretch();

@@ -16,10 +16,12 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (ViewerScene.Name, ViewerScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)
     {
+        VideoItemTemplate.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {
             engine.Scenes.Register(name, build);
