@@ -14,6 +14,9 @@ public sealed record HostOptions
     /// <summary>Start at this scene instead of the first of the build list.</summary>
     public string? StartScene { get; init; }
 
+    /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
+    public string? Location { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -30,10 +33,17 @@ public sealed record HostOptions
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH)"),
+                "--location" => o with { Location = CheckedLocation(Next()) },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS)"),
             };
         }
         return o;
+    }
+
+    private static string CheckedLocation(string text)
+    {
+        Platform.LocationSettings.Parse(text); // a line that is not understood stops the start with its message
+        return text;
     }
 
     private static HostOptions ParseSize(HostOptions o, string text)

@@ -45,6 +45,8 @@ public static class Program
         using var _ = backend;
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
+        engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
+        LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         StartFirstScene(engine, options);
         return window.Run(engine, options);

@@ -4,13 +4,17 @@ using Platform;
 
 namespace Desktop;
 
-/// <summary>GPU textures for pictures, uploaded on first use and again when a picture's pixels change.</summary>
+/// <summary>
+/// GPU textures for pictures, uploaded on first use; when a picture's
+/// revision changes (a new video frame) its pixels go into the same texture
+/// with UpdateTexture, and only a change of size makes a new texture.
+/// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     private sealed class Entry
     {
         public Texture2D Texture;
-        public int Version;
+        public int Revision;
     }
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
@@ -20,7 +24,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (_entries.TryGetValue(picture, out var entry))
         {
-            if (entry.Version == picture.Version)
+            if (entry.Revision == picture.Revision)
             {
                 return entry.Texture;
             }
@@ -30,16 +34,19 @@ public sealed unsafe class TextureCache : IDisposable
                 {
                     Raylib.UpdateTexture(entry.Texture, data);
                 }
-                entry.Version = picture.Version;
+                entry.Revision = picture.Revision;
                 return entry.Texture;
             }
+            // Another size: the old texture goes, a new one is made below.
+            Raylib.UnloadTexture(entry.Texture);
+            _all.Remove(entry.Texture);
         }
         var texture = Upload(picture);
         if (texture is null)
         {
             return null;
         }
-        _entries.AddOrUpdate(picture, new Entry { Texture = texture.Value, Version = picture.Version });
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture.Value, Revision = picture.Revision });
         _all.Add(texture.Value);
         return texture;
     }
@@ -53,7 +60,12 @@ public sealed unsafe class TextureCache : IDisposable
             {
                 image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var t = Raylib.LoadTextureFromImage(image);
-                return t.Id == 0 ? null : t;
+                if (t.Id == 0)
+                {
+                    return null;
+                }
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                return t;
             }
         }
         if (picture.Encoded is not { } encoded)

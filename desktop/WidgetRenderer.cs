@@ -211,7 +211,7 @@ public sealed class WidgetRenderer : IDisposable
 
     private TextLayout LayoutOf(TextWidget text, float scale, float width)
     {
-        var key = new TextKey(text.Text, text.FontSize * scale, width, text.Bold, text.Italic, text.Wrap, text.RichText, text.LineSpacing);
+        var key = new TextKey(text.Text, text.FontSize * scale, width, text.DrawsBold, text.DrawsItalic, text.Wrap, text.RichText, text.LineSpacing);
         if (_texts.TryGetValue(text, out var cached) && cached.Key == key)
         {
             return cached.Layout;
@@ -219,9 +219,9 @@ public sealed class WidgetRenderer : IDisposable
         var runs = text.RichText
             ? RichText.Parse(text.Text)
             : (IReadOnlyList<RichRun>)[new RichRun(text.Text, false, false, null, null)];
-        if (text.Bold || text.Italic)
+        if (text.DrawsBold || text.DrawsItalic)
         {
-            runs = runs.Select(r => r with { Bold = r.Bold || text.Bold, Italic = r.Italic || text.Italic }).ToList();
+            runs = runs.Select(r => r with { Bold = r.Bold || text.DrawsBold, Italic = r.Italic || text.DrawsItalic }).ToList();
         }
         var layout = TextLayout.Build(_fonts, runs, text.FontSize, scale, width, text.Wrap, text.LineSpacing);
         _texts.AddOrUpdate(text, new CachedText { Key = key, Layout = layout });
@@ -289,7 +289,7 @@ public sealed class WidgetRenderer : IDisposable
         if (isFieldText && field!.CaretVisible)
         {
             var before = field.DisplayText[..field.CaretPosition];
-            var font = _fonts.For(text.Bold, text.Italic);
+            var font = _fonts.For(text.DrawsBold, text.DrawsItalic);
             var size = text.FontSize * scale;
             var x = rect.X + shift + (before.Length == 0 ? 0 : Raylib.MeasureTextEx(font, before, size, 0).X);
             var caretTop = rect.Y + (rect.Height - size * 1.2f) / 2f;

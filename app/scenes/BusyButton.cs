@@ -17,8 +17,11 @@ public sealed class BusyButton : Component
 
     public Spinner? spinner;
 
-    /// <summary>When the command is over; the account manager's done flag unless given.</summary>
+    /// <summary>When the command is over; the account manager's done flag unless set.</summary>
     public Func<bool>? isDone;
+
+    /// <summary>A button whose command shares the transport with this one: neither takes a press while the other runs.</summary>
+    public BusyButton? alsoWaitFor;
 
     private bool _busy;
 
@@ -42,6 +45,10 @@ public sealed class BusyButton : Component
             _busy = false;
             Show(busy: false);
         }
+        if (!_busy && button is not null)
+        {
+            button.Interactable = alsoWaitFor is not { IsBusy: true };
+        }
     }
 
     private void Show(bool busy)
@@ -57,7 +64,7 @@ public sealed class BusyButton : Component
         spinner?.SceneObject.SetActive(busy);
     }
 
-    /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state, until <paramref name="isDone"/> (the account manager's flag unless given).</summary>
+    /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state.</summary>
     public static BusyButton Attach(ButtonWidget button, Action command, Func<bool>? isDone = null)
     {
         var busy = button.SceneObject.AddComponent<BusyButton>();
@@ -70,7 +77,7 @@ public sealed class BusyButton : Component
         spinnerObject.SetActive(false);
         button.Clicked.AddListener(() =>
         {
-            if (busy.IsBusy)
+            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true })
             {
                 return;
             }

@@ -1,55 +1,22 @@
-using System.Numerics;
+using AppLanguage;
 using Platform;
+using Presentation;
 
 namespace AppScenes;
 
-/// <summary>
-/// The home's entries to the app's other features: tiles two to a row in a
-/// list that scrolls when there are more than fit.
-/// </summary>
-internal sealed class HomeEntries
+/// <summary>The home screen's ways to the settings and the quiz, as two cards of a list.</summary>
+public static class HomeEntries
 {
-    private const float TileHeight = 48f;
-
-    private readonly SceneObject _content;
-    private SceneObject? _row;
-    private int _inRow;
-
-    private HomeEntries(SceneObject content) => _content = content;
-
-    public static HomeEntries Build(SceneObject panel, float top)
+    public static void AddTo(SceneObject list)
     {
-        var list = WidgetFactory.ScrollView(panel, "Entries", spacing: 8);
-        list.Rect.Stretch(24, top, 24, 24);
-        return new HomeEntries(list.Content!.SceneObject);
+        Entry(list, "SettingsEntry", "home.settings", "Configurações", () => SceneChanger.LoadScene(SettingsScene.Name, "Carregando", "Configurações"));
+        Entry(list, "QuizEntry", "home.quiz", "Quiz", () => SceneChanger.LoadScene(QuizScene.Name, "Carregando", "Quiz"));
     }
 
-    /// <summary>Adds a tile that calls <paramref name="open"/>; its object is named <paramref name="name"/>.</summary>
-    public ButtonWidget Add(string name, string label, Action open)
+    private static void Entry(SceneObject list, string name, string code, string label, Action open)
     {
-        if (_row is null || _inRow == 2)
-        {
-            _row = new SceneObject("EntryRow", _content);
-            _row.AddComponent<WidgetRect>().SizeDelta = new Vector2(0, TileHeight);
-            _inRow = 0;
-        }
-        var tile = WidgetFactory.Button(_row, name, label, open);
-        tile.Rect.AnchorMin = new Vector2(_inRow * 0.5f, 0);
-        tile.Rect.AnchorMax = new Vector2(_inRow * 0.5f + 0.5f, 1);
-        tile.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        tile.Rect.SizeDelta = new Vector2(-8, 0);
-        tile.Rect.AnchoredPosition = new Vector2(_inRow == 0 ? -4 : 4, 0);
-        tile.Colours = new ColourBlock
-        {
-            Normal = UiColours.Surface,
-            Highlighted = UiColours.Lighten(UiColours.Primary, 0.92f),
-            Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
-            Disabled = UiColours.Background,
-        };
-        tile.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
-        var text = tile.SceneObject.FindChild("Text")!.GetComponent<TextWidget>()!;
-        text.Colour = UiColours.Primary;
-        _inRow++;
-        return tile;
+        var button = WidgetFactory.Button(list, name, label, open);
+        button.Rect.SizeDelta = new System.Numerics.Vector2(0, 48);
+        LanguageMarker.Attach(button.GetComponentInChildren<TextWidget>()!, code);
     }
 }

@@ -122,8 +122,13 @@ public static class MainScene
 
         var heading = WidgetFactory.Text(panel, "MaisTitulo", "Mais", 20f, bold: true);
         heading.Rect.TopRow(form.Bottom + 24f + 8f, 28f, 24f, 24f);
-        var entries = HomeEntries.Build(panel, form.Bottom + 24f + 8f + 28f + 8f);
+        var entries = HomeTiles.Build(panel, form.Bottom + 24f + 8f + 28f + 8f);
         entries.Add("AccountButton", "Minha conta", screen.OpenAccount);
+        // Each feature lists its own entries; they become tiles here.
+        var features = new SceneObject("FeatureEntries", panel);
+        HomeEntries.AddTo(features);
+        EngagementEntries.AddTo(features);
+        entries.AdoptFrom(features);
         entries.Add("NextButton", "Outra tela", screen.OpenSecond);
         entries.Add("SairButton", "Sair", screen.SignOut);
         return panel;

@@ -31,10 +31,14 @@ public static class EmbeddedBackend
         StartAsync(options, logSink: null, ct);
 
     /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, writing the server's log to <paramref name="logSink"/> (console when null).</summary>
-    public static async Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct)
+    public static Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct) =>
+        StartAsync(options, logSink, time: null, ct);
+
+    /// <summary>As above, on the given clock (tests move it by hand).</summary>
+    internal static async Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, TimeProvider? time, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, embedded: true, ct);
+        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, embedded: true, ct, time);
         try
         {
             await app.StartAsync(ct);

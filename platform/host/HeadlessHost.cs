@@ -13,8 +13,9 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataFolder;
 
-    public HeadlessHost(string? dataFolder = null, double frameSeconds = 1.0 / 60.0, int? randomSeed = 1, string? resourceFolder = null)
+    public HeadlessHost(string? dataFolder = null, double frameSeconds = 1.0 / 60.0, int? randomSeed = 1, string? resourceFolder = null, ManualClock? clock = null)
     {
+        Clock = clock ?? new ManualClock();
         FrameSeconds = frameSeconds;
         _ownsDataFolder = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "app360-test-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +31,8 @@ public sealed class HeadlessHost : IDisposable
 
     public Engine Engine { get; }
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>The frame and calendar clock (pass one to start the calendar elsewhere before the engine reads it).</summary>
+    public ManualClock Clock { get; }
 
     public MemoryLogSink LogCapture { get; } = new();
 
@@ -38,6 +40,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>How long <see cref="RunUntil"/> may wait in all, in real time, before it gives up.</summary>
     public TimeSpan WallClockGuard { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The longest one frame waits for background work to finish before the
+    /// next frame runs anyway, so a condition on work still running (a
+    /// download's progress) is seen while it runs.
+    /// </summary>
+    public TimeSpan SettleSlice { get; set; } = TimeSpan.FromMilliseconds(250);
 
     public InputState Input => Engine.Input;
 
@@ -103,7 +112,7 @@ public sealed class HeadlessHost : IDisposable
         }
         if (tasks.Length > 0)
         {
-            Task.WaitAny(tasks, left);
+            Task.WaitAny(tasks, left < SettleSlice ? left : SettleSlice);
         }
     }
 
