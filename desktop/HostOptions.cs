@@ -17,7 +17,10 @@ public sealed record HostOptions
     /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
     public string? Location { get; init; }
 
-    /// <summary>The clip (file or address) the video test screen plays; it makes its own when none is given.</summary>
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
+    /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
     public string? Video { get; init; }
 
     public int Width { get; init; } = 540;
@@ -37,8 +40,9 @@ public sealed record HostOptions
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
                 "--location" => o with { Location = CheckedLocation(Next()) },
-                "--video" => o with { Video = Next() },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --video FILE-OR-ADDRESS)"),
+                "--head-mounted" => o with { HeadMounted = true },
+                "--clip" => o with { Video = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS)"),
             };
         }
         return o;

@@ -1,4 +1,5 @@
 using Backend;
+using Backend.Demo;
 using Connectivity;
 using Platform;
 
@@ -51,6 +52,8 @@ public sealed class EmbeddedServer : IDisposable
         trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
         engine.Services.Set(trust);
         ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
+        // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
+        Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(options.DataFolder));
         engine.Log.Info("Embedded back end: " + backend.BaseAddress);
         return new EmbeddedServer(backend, logs);
     }

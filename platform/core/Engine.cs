@@ -63,6 +63,7 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<IPictureCodec>(new PlainPictureCodec());
         Services.Set<ICredentialStore>(new MemoryCredentialStore());
         Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
         Services.Set<IVideoDecoder>(new ClockVideoDecoder());
