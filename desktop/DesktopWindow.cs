@@ -94,7 +94,11 @@ public sealed class DesktopWindow : IDisposable
             error = ex.Message;
             return null;
         }
+        // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
+        SoundLibraryErrors.RouteAway();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
