@@ -17,6 +17,12 @@ public sealed record HostOptions
     /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
     public string? Location { get; init; }
 
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
+    /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
+    public string? Video { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -34,7 +40,9 @@ public sealed record HostOptions
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
                 "--location" => o with { Location = CheckedLocation(Next()) },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS)"),
+                "--head-mounted" => o with { HeadMounted = true },
+                "--clip" => o with { Video = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS)"),
             };
         }
         return o;

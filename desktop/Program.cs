@@ -49,6 +49,8 @@ public static class Program
         engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
+        WorldTestScene.Register(engine);
+        VideoTestScene.Register(engine, options.Video);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }
@@ -62,6 +64,7 @@ public static class Program
 
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
+        engine.Screen.HeadMounted = options.HeadMounted;
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);
