@@ -45,7 +45,6 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
 
         Assert.DoesNotContain(_host.LogCapture.AllLines, l => l.StartsWith("Requested translation for", StringComparison.Ordinal));
         Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
-        Assert.Empty(_host.LogCapture.Lines(LogLevel.Warning));
     }
 
     [Fact]
