@@ -14,6 +14,15 @@ public sealed record HostOptions
     /// <summary>Start at this scene instead of the first of the build list.</summary>
     public string? StartScene { get; init; }
 
+    /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
+    public string? Location { get; init; }
+
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
+    /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
+    public string? Video { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -30,10 +39,19 @@ public sealed record HostOptions
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH)"),
+                "--location" => o with { Location = CheckedLocation(Next()) },
+                "--head-mounted" => o with { HeadMounted = true },
+                "--clip" => o with { Video = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS)"),
             };
         }
         return o;
+    }
+
+    private static string CheckedLocation(string text)
+    {
+        Platform.LocationSettings.Parse(text); // a line that is not understood stops the start with its message
+        return text;
     }
 
     private static HostOptions ParseSize(HostOptions o, string text)

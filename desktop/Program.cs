@@ -45,7 +45,12 @@ public static class Program
         using var _ = backend;
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
+        engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
+        engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
+        LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
+        WorldTestScene.Register(engine);
+        VideoTestScene.Register(engine, options.Video);
         StartFirstScene(engine, options);
         return window.Run(engine, options);
     }
@@ -59,6 +64,7 @@ public static class Program
 
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
+        engine.Screen.HeadMounted = options.HeadMounted;
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);

@@ -48,6 +48,8 @@ public static class MainScene
         list.Rect.Pivot = new Vector2(0.5f, 0);
         list.Rect.SizeDelta = new Vector2(-48, -(y + 24 + 48 + 12 + 48 + 16));
         list.Rect.AnchoredPosition = new Vector2(0, y);
+        HomeEntries.AddTo(list.Content!.SceneObject);
+        EngagementEntries.AddTo(list.Content!.SceneObject);
         for (var i = 1; i <= 12; i++)
         {
             var card = WidgetFactory.Image(list.Content!.SceneObject, $"Item{i}", UiColours.Surface);

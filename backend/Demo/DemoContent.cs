@@ -54,6 +54,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             var xml = Path.Combine(folder.Xml, d.Name + ".xml");
             if (!File.Exists(xml)) await File.WriteAllTextAsync(xml, MarkerPicture.Xml(d.Name), ct);
         }
+        await MarkPictures.EnsureAsync(folder.Root, ct);
 
         var clips = new ClipMaker(options.Demo, log);
         var jobs = new List<Func<CancellationToken, Task>>();

@@ -7,6 +7,7 @@ using Backend.Features.Files;
 using Backend.Features.Lists;
 using Backend.Features.Users;
 using Backend.Features.Views;
+using Backend.Logging;
 using Backend.Security;
 using Backend.Storage;
 
@@ -15,13 +16,16 @@ namespace Backend.Hosting;
 /// <summary>Builds the service: settings checked, certificate and schema ready, demo content made, routes mapped.</summary>
 internal static class BackendApp
 {
+    /// <summary>The service's log file when no log sink is given, under the data folder.</summary>
+    public static string LogFile(string dataFolder) => Path.Combine(dataFolder, "logs", "backend.log");
+
     public static async Task<(WebApplication App, X509Certificate2 Certificate)> BuildAsync(
-        BackendOptions options, ILoggerProvider? logSink, bool embedded, CancellationToken ct)
+        BackendOptions options, ILoggerProvider? logSink, bool embedded, CancellationToken ct, TimeProvider? time = null)
     {
         BackendOptionsValidator.ThrowIfInvalid(options);
         options = options.Copy(); // the caller's object stays as given
         var dataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnlyFiles.SecureFolder(dataFolder);
         options.DataFolder = dataFolder;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -31,8 +35,15 @@ internal static class BackendApp
             Args = [],
         });
         builder.Logging.ClearProviders();
-        if (logSink is not null) builder.Logging.AddProvider(logSink);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        RotatingFileLoggerProvider? fileLog = null;
+        if (logSink is not null) builder.Logging.AddProvider(new EscapingLoggerProvider(logSink));
+        else
+        {
+            // A service: requests to a size-rotated file, only warnings and errors to the console.
+            fileLog = new RotatingFileLoggerProvider(LogFile(dataFolder), options.LogFileBytes, options.LogFileCount);
+            builder.Logging.AddProvider(new EscapingLoggerProvider(fileLog));
+            builder.Logging.AddProvider(new EscapingLoggerProvider(new ConsoleErrorsLoggerProvider()));
+        }
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         // The framework's request lines print the query, passwords included: keep them out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -57,14 +68,19 @@ internal static class BackendApp
         });
 
         var db = Database.FromOptions(options);
+        if (db.DefaultSqliteFile is { } sqliteFile) OwnerOnlyFiles.SecureSqliteFile(sqliteFile);
         var folder = new ContentFolder(dataFolder);
-        var hasher = new PasswordHasher(options.PasswordIterations);
+        var hashPool = new HashPool(options.HashThreads);
+        var hasher = new PasswordHasher(options.PasswordIterations, hashPool);
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(folder);
+        builder.Services.AddSingleton(hashPool);
         builder.Services.AddSingleton(hasher);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
+        builder.Services.AddSingleton<ProfileFieldRules>();
+        builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<UserStore>();
         builder.Services.AddSingleton<SessionStore>();
         builder.Services.AddSingleton<ContentStore>();
@@ -73,20 +89,34 @@ internal static class BackendApp
         builder.Services.AddSingleton<UserService>();
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        await Schema.MigrateAsync(db, ct);
-        await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
-        log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
+        try
+        {
+            app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
+            app.Lifetime.ApplicationStopped.Register(hashPool.Dispose);
+            if (fileLog is not null) app.Lifetime.ApplicationStopped.Register(fileLog.Dispose);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
+            await Schema.MigrateAsync(db, ct);
+            await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
+            log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
 
-        app.UseMaskedRequestLog();
-        var apps = app.MapGroup("/apps/" + options.AppFolder);
-        apps.MapUsers();
-        apps.MapAddress();
-        apps.MapLists();
-        apps.MapViews();
-        apps.MapCatalogue();
-        apps.MapContentFiles(folder);
+            app.UseMaskedRequestLog();
+            app.UseScriptFailureWord();
+            var apps = app.MapGroup("/apps/" + options.AppFolder);
+            apps.MapUsers();
+            apps.MapAddress();
+            apps.MapLists();
+            apps.MapViews();
+            apps.MapCatalogue();
+            apps.MapContentFiles(folder);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            db.ReleaseConnections();
+            hashPool.Dispose();
+            fileLog?.Dispose();
+            throw;
+        }
         return (app, certificate);
     }
 

@@ -9,6 +9,9 @@ public sealed class BackendOptions
 {
     public const string Section = "Backend";
 
+    /// <summary>The fields the app's account windows send.</summary>
+    public const string DefaultProfileFields = "nome,email,password,type,cep,address,number,complemento,bairro,city,uf,user_id";
+
     /// <summary>Addresses to listen on, separated by ";". Empty: https://127.0.0.1:<see cref="Port"/>.</summary>
     public string Urls { get; set; } = "";
 
@@ -27,15 +30,42 @@ public sealed class BackendOptions
     /// <summary>PBKDF2 (SHA-256) iterations for new password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
+    /// <summary>Threads that compute password hashes (0: one per processor), apart from the request threads.</summary>
+    public int HashThreads { get; set; }
+
     /// <summary>Lifetime of a login session and of its cookie.</summary>
     public int SessionDays { get; set; } = 30;
+
+    /// <summary>Names, separated by ",", that the "users" script accepts as fields of a registration,
+    /// a login or a profile update. Anything else in a request is neither stored, echoed nor logged.</summary>
+    public string ProfileFields { get; set; } = DefaultProfileFields;
+
+    /// <summary>Longest value, in characters, of one profile field.</summary>
+    public int MaxFieldLength { get; set; } = 200;
+
+    /// <summary>A password or e-mail change is accepted only this long after the session's password login.</summary>
+    public int RecentLoginMinutes { get; set; } = 15;
+
+    /// <summary>How long a SQLite write waits for the database (its turn and the file lock) before it answers the failure word.</summary>
+    public int SqliteWriteWaitMilliseconds { get; set; } = 2000;
+
+    /// <summary>Size at which the service's log file is rotated.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Rotated log files kept besides the current one.</summary>
+    public int LogFileCount { get; set; } = 5;
+
+    public LoginThrottleOptions LoginThrottle { get; set; } = new();
 
     public DemoOptions Demo { get; set; } = new();
 
     internal BackendOptions Copy() => new()
     {
         Urls = Urls, Port = Port, DataFolder = DataFolder, ConnectionString = ConnectionString, AppFolder = AppFolder,
-        PasswordIterations = PasswordIterations, SessionDays = SessionDays,
+        PasswordIterations = PasswordIterations, HashThreads = HashThreads, SessionDays = SessionDays,
+        ProfileFields = ProfileFields, MaxFieldLength = MaxFieldLength, RecentLoginMinutes = RecentLoginMinutes,
+        SqliteWriteWaitMilliseconds = SqliteWriteWaitMilliseconds, LogFileBytes = LogFileBytes, LogFileCount = LogFileCount,
+        LoginThrottle = LoginThrottle is null ? null! : LoginThrottle.Copy(),
         Demo = Demo is null ? null! : new DemoOptions
         {
             Enabled = Demo.Enabled, UseFfmpeg = Demo.UseFfmpeg, FfmpegPath = Demo.FfmpegPath,

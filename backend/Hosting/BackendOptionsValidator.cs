@@ -23,6 +23,24 @@ internal static partial class BackendOptionsValidator
             problems.Add($"Backend:PasswordIterations {o.PasswordIterations} is below the minimum of 100000.");
         if (o.SessionDays is < 1 or > 365)
             problems.Add($"Backend:SessionDays {o.SessionDays} is outside 1-365.");
+        if (o.HashThreads is < 0 or > 256)
+            problems.Add($"Backend:HashThreads {o.HashThreads} is outside 0-256.");
+        if (string.IsNullOrWhiteSpace(o.ProfileFields) || !o.ProfileFields.Split(',', StringSplitOptions.TrimEntries).Contains("password"))
+            problems.Add("Backend:ProfileFields must list the fields the app sends, \"password\" among them.");
+        if (o.MaxFieldLength is < 16 or > 10_000)
+            problems.Add($"Backend:MaxFieldLength {o.MaxFieldLength} is outside 16-10000.");
+        if (o.RecentLoginMinutes is < 1 or > 1440)
+            problems.Add($"Backend:RecentLoginMinutes {o.RecentLoginMinutes} is outside 1-1440.");
+        if (o.SqliteWriteWaitMilliseconds is < 50 or > 60_000)
+            problems.Add($"Backend:SqliteWriteWaitMilliseconds {o.SqliteWriteWaitMilliseconds} is outside 50-60000.");
+        if (o.LogFileBytes < 64 * 1024)
+            problems.Add($"Backend:LogFileBytes {o.LogFileBytes} is below 65536.");
+        if (o.LogFileCount is < 1 or > 100)
+            problems.Add($"Backend:LogFileCount {o.LogFileCount} is outside 1-100.");
+        if (o.LoginThrottle is not { } t)
+            problems.Add("Backend:LoginThrottle is missing.");
+        else if (t.FreeFailures < 0 || t.DelaySeconds < 0 || t.MaxDelaySeconds < t.DelaySeconds || t.LockFailures <= t.FreeFailures || t.LockMinutes < 1 || t.ClientFactor < 1)
+            problems.Add("Backend:LoginThrottle needs FreeFailures >= 0, 0 <= DelaySeconds <= MaxDelaySeconds, LockFailures > FreeFailures, LockMinutes >= 1, ClientFactor >= 1.");
         if (o.Demo is null)
             problems.Add("Backend:Demo is missing.");
         else if (o.Demo.Enabled && string.IsNullOrWhiteSpace(o.Demo.FfmpegPath))

@@ -30,11 +30,15 @@ public static class EmbeddedBackend
     public static Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default) =>
         StartAsync(options, logSink: null, ct);
 
-    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, writing the server's log to <paramref name="logSink"/> (console when null).</summary>
-    public static async Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct)
+    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, writing the server's log to <paramref name="logSink"/> (when null: a size-rotated file under the data folder, warnings and errors to the console).</summary>
+    public static Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct) =>
+        StartAsync(options, logSink, time: null, ct);
+
+    /// <summary>As above, on the given clock (tests move it by hand).</summary>
+    internal static async Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, TimeProvider? time, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, embedded: true, ct);
+        var (app, certificate) = await BackendApp.BuildAsync(options, logSink, embedded: true, ct, time);
         try
         {
             await app.StartAsync(ct);

@@ -38,6 +38,54 @@ internal sealed class RawQuery
         return query;
     }
 
+    /// <summary>
+    /// The parameters of a form whose field names are known. The app inserts typed values raw, so a
+    /// value may hold "&amp;" and "=": a piece starts a field only when its name is "action" or one of
+    /// <paramref name="fields"/>. The pieces that follow a secret (the password) up to the next field
+    /// are the rest of it; any other piece is not a field of the form and is dropped whole.
+    /// </summary>
+    public static RawQuery ParseFields(string? rawQuery, IReadOnlySet<string> fields)
+    {
+        var query = new RawQuery();
+        var text = rawQuery ?? "";
+        if (text.StartsWith('?')) text = text[1..];
+        if (text.Length == 0) return query;
+        var secret = -1;
+        foreach (var piece in text.Split('&'))
+        {
+            var eq = piece.IndexOf('=');
+            var name = eq < 0 ? null : Uri.UnescapeDataString(piece[..eq]);
+            if (name is null || (name != "action" && !fields.Contains(name)))
+            {
+                if (secret >= 0)
+                {
+                    var (key, head) = query._pairs[secret];
+                    query._pairs[secret] = new(key, head + "&" + Uri.UnescapeDataString(piece));
+                }
+                continue;
+            }
+            query._pairs.Add(new(name, Uri.UnescapeDataString(piece[(eq + 1)..])));
+            secret = SecretParameters.IsSecret(name) ? query._pairs.Count - 1 : -1;
+        }
+        return query;
+    }
+
+    /// <summary>True when a name or value holds a control character (NUL, CR, LF, ESC, DEL, ...):
+    /// none belongs in a stored field, a lookup key or a reply.</summary>
+    public bool HasControlCharacters
+    {
+        get
+        {
+            foreach (var (key, value) in _pairs)
+                if (key.Any(char.IsControl) || value.Any(char.IsControl)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The parameters as text for the log, secret values masked.</summary>
+    public string ForLog() =>
+        string.Join('&', _pairs.Select(p => p.Key + "=" + (SecretParameters.IsSecret(p.Key) ? "***" : p.Value)));
+
     /// <summary>The first value given for a name; null when the name is absent.</summary>
     public string? this[string name]
     {

@@ -30,7 +30,9 @@ internal static class ReplyText
                     sb.Append("&#").Append((int)c).Append(';');
                     break;
                 default:
-                    sb.Append(c);
+                    // Control characters never go out raw: the app's text box or log would act on them.
+                    if (char.IsControl(c)) sb.Append("&#").Append((int)c).Append(';');
+                    else sb.Append(c);
                     break;
             }
         }

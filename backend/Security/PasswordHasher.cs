@@ -13,8 +13,20 @@ internal sealed class PasswordHasher
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
     private readonly int _iterations;
+    private readonly HashPool? _pool;
 
-    public PasswordHasher(int iterations) => _iterations = iterations;
+    /// <summary>A hasher whose asynchronous calls run on <paramref name="pool"/> (inline when null).</summary>
+    public PasswordHasher(int iterations, HashPool? pool = null)
+    {
+        _iterations = iterations;
+        _pool = pool;
+    }
+
+    public Task<string> HashAsync(string password) =>
+        _pool is null ? Task.FromResult(Hash(password)) : _pool.RunAsync(() => Hash(password));
+
+    public Task<bool> VerifyAsync(string password, string stored) =>
+        _pool is null ? Task.FromResult(Verify(password, stored)) : _pool.RunAsync(() => Verify(password, stored));
 
     public string Hash(string password)
     {

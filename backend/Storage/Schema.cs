@@ -26,6 +26,11 @@ internal static class Schema
             "CREATE TABLE flags (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
             $"CREATE TABLE vr_videos (id {IdColumn}, name TEXT NOT NULL, video_id TEXT NOT NULL UNIQUE, date TEXT NOT NULL, duration TEXT NOT NULL)",
         ],
+        [
+            // Failed logins per account and per client address, shared by every instance on the database.
+            "CREATE TABLE login_failures (key TEXT PRIMARY KEY, failures BIGINT NOT NULL, blocked_until BIGINT NOT NULL, updated_at BIGINT NOT NULL)",
+            "CREATE INDEX login_failures_updated ON login_failures (updated_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

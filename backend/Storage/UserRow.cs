@@ -22,6 +22,16 @@ internal sealed class UserRow
 
     public static bool IsKnownType(string? type) => type is not null && Types.Contains(type);
 
-    /// <summary>E-mails are compared case-insensitively: one client lower-cases them, another does not.</summary>
-    public static string KeyOf(string email) => email.Trim().ToLowerInvariant();
+    /// <summary>E-mails are compared case-insensitively: one client lower-cases them, another does not.
+    /// Only ASCII letters are folded: a full Unicode fold would turn look-alikes such as the Kelvin
+    /// sign (U+212A) into "k" and open someone else's account.</summary>
+    public static string KeyOf(string email)
+    {
+        var trimmed = email.Trim();
+        return string.Create(trimmed.Length, trimmed, (span, source) =>
+        {
+            for (var i = 0; i < source.Length; i++)
+                span[i] = source[i] is >= 'A' and <= 'Z' ? (char)(source[i] + 32) : source[i];
+        });
+    }
 }

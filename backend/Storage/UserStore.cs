@@ -1,6 +1,16 @@
+using System.Data.Common;
+using System.Text.Json;
+using Backend.Security;
 using Dapper;
 
 namespace Backend.Storage;
+
+internal enum UpdateOutcome
+{
+    Updated,
+    NoSuchUser,
+    EmailTaken,
+}
 
 internal sealed class UserStore(Database db, TimeProvider time)
 {
@@ -19,34 +29,79 @@ internal sealed class UserStore(Database db, TimeProvider time)
     }
 
     /// <summary>Adds the user; null when the e-mail is already registered.</summary>
-    public async Task<long?> InsertAsync(UserRow u, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<long?>(
+    public Task<long?> InsertAsync(UserRow u, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long?>(
             "INSERT INTO users (name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra, created_at) " +
             "VALUES (@Name, @Email, @Email_Key, @Password_Hash, @Type, @Address, @Number, @Bairro, @City, @Uf, @Cep, @Complemento, @Extra, @now) " +
             "ON CONFLICT (email_key) DO NOTHING RETURNING id",
-            new { u.Name, u.Email, Email_Key = UserRow.KeyOf(u.Email), u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, now = Clock.NowMs(time) });
-    }
+            new { u.Name, u.Email, Email_Key = UserRow.KeyOf(u.Email), u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, now = Clock.NowMs(time) }, tx), ct);
 
-    /// <summary>Writes every column of the row; false when the new e-mail belongs to someone else.</summary>
-    public async Task<bool> UpdateAsync(UserRow u, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        var key = UserRow.KeyOf(u.Email);
-        var taken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @key AND id <> @Id", new { key, u.Id });
-        if (taken > 0) return false;
-        try
+    /// <summary>
+    /// Writes the fields the change names, and nothing else, in one transaction that holds the
+    /// user's row: a concurrent change of other fields is neither overwritten nor lost. A new
+    /// e-mail moves the user's sessions with it; a new password ends every session but
+    /// <paramref name="keptToken"/>'s, in the same transaction.
+    /// </summary>
+    public Task<UpdateOutcome> UpdateAsync(long id, ProfileChange change, string keptToken, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
         {
-            var changed = await c.ExecuteAsync(
-                "UPDATE users SET name = @Name, email = @Email, email_key = @key, password_hash = @Password_Hash, type = @Type, address = @Address, number = @Number, " +
-                "bairro = @Bairro, city = @City, uf = @Uf, cep = @Cep, complemento = @Complemento, extra = @Extra WHERE id = @Id",
-                new { u.Name, u.Email, key, u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, u.Id });
-            return changed == 1;
-        }
-        catch (System.Data.Common.DbException e) when (Database.IsUniqueViolation(e))
-        {
-            return false; // someone took the e-mail between the check and the update
-        }
-    }
+            var lockRow = db.Kind == DatabaseKind.Postgres ? " FOR UPDATE" : ""; // SQLite: the transaction already holds the write lock
+            var row = await c.QuerySingleOrDefaultAsync<UserRow>(
+                "SELECT email_key, extra FROM users WHERE id = @id" + lockRow, new { id }, tx);
+            if (row is null) return UpdateOutcome.NoSuchUser;
+
+            var sets = new List<string>();
+            var args = new DynamicParameters();
+            args.Add("id", id);
+            foreach (var column in ProfileChange.ColumnNames)
+                if (change.Columns.TryGetValue(column, out var value))
+                {
+                    sets.Add($"{column} = @{column}");
+                    args.Add(column, value);
+                }
+            if (change.Extra.Count > 0)
+            {
+                var extra = ReadExtra(row.Extra);
+                foreach (var (k, v) in change.Extra) extra[k] = v;
+                sets.Add("extra = @extra");
+                args.Add("extra", JsonSerializer.Serialize(extra));
+            }
+            var newKey = change.Email is null ? null : UserRow.KeyOf(change.Email);
+            if (change.Email is not null)
+            {
+                if (newKey != row.Email_Key &&
+                    await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @newKey AND id <> @id", new { newKey, id }, tx) > 0)
+                    return UpdateOutcome.EmailTaken;
+                sets.Add("email = @email");
+                sets.Add("email_key = @email_key");
+                args.Add("email", change.Email);
+                args.Add("email_key", newKey);
+            }
+            if (change.PasswordHash is not null)
+            {
+                sets.Add("password_hash = @password_hash");
+                args.Add("password_hash", change.PasswordHash);
+            }
+            if (sets.Count > 0)
+            {
+                try
+                {
+                    await c.ExecuteAsync($"UPDATE users SET {string.Join(", ", sets)} WHERE id = @id", args, tx);
+                }
+                catch (DbException e) when (Database.IsUniqueViolation(e))
+                {
+                    return UpdateOutcome.EmailTaken; // taken by a registration in the meantime (PostgreSQL)
+                }
+            }
+            if (newKey is not null && newKey != row.Email_Key)
+                await c.ExecuteAsync("UPDATE sessions SET email_key = @newKey WHERE user_id = @id", new { newKey, id }, tx);
+            // A new password logs out every other device: whoever knew the old one loses the session too.
+            if (change.PasswordHash is not null)
+                await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @id AND revoked = 0 AND token_hash <> @kept",
+                    new { id, kept = SessionToken.HashOf(keptToken) }, tx);
+            return UpdateOutcome.Updated;
+        }, ct);
+
+    internal static Dictionary<string, string> ReadExtra(string json) =>
+        string.IsNullOrEmpty(json) ? new(StringComparer.Ordinal) : JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? new(StringComparer.Ordinal);
 }

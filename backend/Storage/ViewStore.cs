@@ -11,12 +11,9 @@ internal sealed class ViewRow
 
 internal sealed class ViewStore(Database db, TimeProvider time)
 {
-    public async Task AddAsync(long userId, long videoId, double latitude, double longitude, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync("INSERT INTO views (user_id, video_id, latitude, longitude, viewed_at) VALUES (@userId, @videoId, @latitude, @longitude, @now)",
-            new { userId, videoId, latitude, longitude, now = Clock.NowMs(time) });
-    }
+    public Task AddAsync(long userId, long videoId, double latitude, double longitude, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO views (user_id, video_id, latitude, longitude, viewed_at) VALUES (@userId, @videoId, @latitude, @longitude, @now)",
+            new { userId, videoId, latitude, longitude, now = Clock.NowMs(time) }, tx), ct);
 
     public async Task<bool> VideoExistsAsync(long videoId, CancellationToken ct)
     {

@@ -63,6 +63,13 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<IPictureCodec>(new PlainPictureCodec());
+        Services.Set<ICredentialStore>(new MemoryCredentialStore());
+        Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
+        Services.Set<IVideoDecoder>(new ClockVideoDecoder());
+        Services.Set<ISoundDecoder>(new NoSoundDecoder());
+        Services.Set<IAudioDevice>(new SilentAudioDevice());
+        Audio = new AudioMixer(this);
         Time.BeginStart(Clock.Now);
         _current = this;
     }
@@ -96,6 +103,8 @@ public sealed class Engine : IDisposable
 
     /// <summary>2D bodies, shapes and their contacts, stepped at a fixed rate each frame.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Mixes every sound that plays (players, video sound) and keeps the samples for the spectrum.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>What the host provides (address opener, screen capture, ...); headless defaults until a host replaces them.</summary>
     public HostServices Services { get; }
@@ -144,7 +153,10 @@ public sealed class Engine : IDisposable
     {
         lock (_background)
         {
-            _background.Add(work);
+            if (!_background.Contains(work))
+            {
+                _background.Add(work);
+            }
         }
     }
 

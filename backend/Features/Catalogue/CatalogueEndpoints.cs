@@ -26,7 +26,7 @@ internal static class CatalogueEndpoints
         app.MapGet("/flags.php", async (HttpContext http, ContentStore content, CancellationToken ct) =>
         {
             var q = RawQuery.Parse(http.Request.QueryString.Value);
-            if (q["action"] != "get" || string.IsNullOrEmpty(q["name"])) return AppReplies.Word(ReplyText.Error);
+            if (q["action"] != "get" || string.IsNullOrEmpty(q["name"]) || q.HasControlCharacters) return AppReplies.Word(ReplyText.Error);
             var value = await content.FlagAsync(q["name"]!, ct);
             return AppReplies.Word(value == "1" ? "1" : "0");
         });

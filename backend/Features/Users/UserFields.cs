@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Backend.Protocol;
 using Backend.Storage;
 
@@ -7,11 +6,15 @@ namespace Backend.Features.Users;
 /// <summary>Maps the parameters of the registration and profile forms to a user and back to the login record.</summary>
 internal static class UserFields
 {
-    private const int MaxLength = 500;
+    /// <summary>Parameters that say who the user is or what to do, not profile data of their own.</summary>
+    private static readonly HashSet<string> NotProfile = ["action", "password", "user_id", "email", "id", "error"];
 
-    /// <summary>Parameters that are not profile data of their own.</summary>
-    private static readonly HashSet<string> NotProfile = ["action", "password", "user_id", "nome", "name", "email", "type", "id", "error",
-        "address", "number", "bairro", "city", "uf", "cep", "complemento"];
+    /// <summary>Form names of the profile columns, where they differ from the column's name.</summary>
+    private static readonly Dictionary<string, string> ColumnOfField = new(StringComparer.Ordinal)
+    {
+        ["nome"] = "name", ["name"] = "name", ["type"] = "type", ["address"] = "address", ["number"] = "number", ["bairro"] = "bairro",
+        ["city"] = "city", ["uf"] = "uf", ["cep"] = "cep", ["complemento"] = "complemento",
+    };
 
     public static bool LooksLikeEmail(string email) =>
         email.Length is > 2 and <= 254 && email.IndexOf('@') > 0 && email.IndexOf('@') < email.Length - 1;
@@ -19,34 +22,43 @@ internal static class UserFields
     /// <summary>An absent or empty type keeps the current one; any other must be a known user type.</summary>
     public static bool TypeIsAcceptable(RawQuery q) => string.IsNullOrEmpty(q["type"]) || UserRow.IsKnownType(q["type"]);
 
-    public static bool TooLong(RawQuery q) => q.Pairs.Any(p => p.Key.Length > 100 || p.Value.Length > MaxLength) || q.Pairs.Count > 60;
-
-    /// <summary>Copies the fields that the request names onto the row; absent fields keep their value.
-    /// Other parameters of the form are kept as profile data, except secrets: a second password
-    /// field would otherwise be stored in clear and sent back with every login.</summary>
-    public static void Apply(RawQuery q, UserRow row)
+    /// <summary>The profile fields a request names (already limited to the allowed ones). Absent fields
+    /// are not part of the change; an empty type keeps the current one. Secrets are never profile data:
+    /// a second password field would otherwise be stored in clear and sent back with every login.</summary>
+    public static ProfileChange ChangeOf(RawQuery q)
     {
-        var name = q["nome"] ?? q["name"];
-        if (name is not null) row.Name = name;
-        row.Address = q["address"] ?? row.Address;
-        row.Number = q["number"] ?? row.Number;
-        row.Bairro = q["bairro"] ?? row.Bairro;
-        row.City = q["city"] ?? row.City;
-        row.Uf = q["uf"] ?? row.Uf;
-        row.Cep = q["cep"] ?? row.Cep;
-        row.Complemento = q["complemento"] ?? row.Complemento;
-        var type = q["type"];
-        if (!string.IsNullOrEmpty(type)) row.Type = type;
-
-        var extra = ReadExtra(row.Extra);
+        var change = new ProfileChange();
         foreach (var (key, value) in q.Pairs)
-            if (key.Length > 0 && !NotProfile.Contains(key) && !SecretParameters.IsSecret(key))
-                extra[key] = value;
-        row.Extra = extra.Count == 0 ? "" : JsonSerializer.Serialize(extra);
+        {
+            if (key.Length == 0 || NotProfile.Contains(key) || SecretParameters.IsSecret(key)) continue;
+            if (ColumnOfField.TryGetValue(key, out var column))
+            {
+                if (column == "type" && value.Length == 0) continue;
+                change.Columns.TryAdd(column, value);
+            }
+            else if (IsPlainKey(key))
+            {
+                change.Extra.TryAdd(key, value);
+            }
+        }
+        return change;
     }
 
-    /// <summary>The login record: the fixed fields first, then what else the registration form sent.</summary>
-    public static string LoginRecord(UserRow u)
+    /// <summary>A new user's row from the registration's fields.</summary>
+    public static UserRow NewUser(string email, string passwordHash, ProfileChange change)
+    {
+        string Get(string column, string fallback = "") => change.Columns.GetValueOrDefault(column, fallback);
+        return new UserRow
+        {
+            Email = email, Password_Hash = passwordHash, Type = Get("type", "cliente"), Name = Get("name"),
+            Address = Get("address"), Number = Get("number"), Bairro = Get("bairro"), City = Get("city"), Uf = Get("uf"),
+            Cep = Get("cep"), Complemento = Get("complemento"),
+            Extra = change.Extra.Count == 0 ? "" : System.Text.Json.JsonSerializer.Serialize(change.Extra),
+        };
+    }
+
+    /// <summary>The login record: the fixed fields first, then the other allowed fields the forms sent.</summary>
+    public static string LoginRecord(UserRow u, ProfileFieldRules rules)
     {
         var fields = new List<KeyValuePair<string, string?>>
         {
@@ -62,8 +74,10 @@ internal static class UserFields
             new("cep", u.Cep),
             new("complemento", u.Complemento),
         };
-        foreach (var (key, value) in ReadExtra(u.Extra))
-            if (IsPlainKey(key)) fields.Add(new(key, value));
+        // Rows written before the allow-list may hold other keys: only allowed, plain, non-secret ones go out.
+        foreach (var (key, value) in UserStore.ReadExtra(u.Extra))
+            if (rules.Allowed.Contains(key) && IsPlainKey(key) && !SecretParameters.IsSecret(key) && !NotProfile.Contains(key) && !ColumnOfField.ContainsKey(key))
+                fields.Add(new(key, value));
         return ReplyText.Record(fields);
     }
 
@@ -72,10 +86,7 @@ internal static class UserFields
     public static string FailedLoginRecord() =>
         ReplyText.Record(("error", "Usuário ou senha inválidos"), ("email", null), ("id", null));
 
-    private static Dictionary<string, string> ReadExtra(string json) =>
-        string.IsNullOrEmpty(json) ? new(StringComparer.Ordinal) : JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? new(StringComparer.Ordinal);
-
     // Keys go into the reply unescaped, so only keys the app's parser keeps whole are echoed back.
     private static bool IsPlainKey(string key) =>
-        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.') && !key.Contains("error", StringComparison.OrdinalIgnoreCase);
+        key.Length is > 0 and <= 100 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') && !key.Contains("error", StringComparison.OrdinalIgnoreCase);
 }

@@ -5,7 +5,9 @@ using Backend.Storage;
 namespace Backend.Features.Users;
 
 /// <summary>Login, registration and profile update of the "users" script.</summary>
-internal sealed class UserService(UserStore users, SessionStore sessions, SessionCookie cookie, PasswordHasher hasher, ILogger<UserService> log)
+internal sealed class UserService(
+    UserStore users, SessionStore sessions, SessionCookie cookie, PasswordHasher hasher, LoginThrottle throttle,
+    ProfileFieldRules rules, BackendOptions options, TimeProvider time, ILogger<UserService> log)
 {
     // Compared against when the e-mail is unknown, so that a wrong e-mail costs as much time as a wrong password.
     private readonly Lazy<string> _decoyHash = new(() => hasher.Hash(Guid.NewGuid().ToString()));
@@ -19,34 +21,48 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
         if (string.IsNullOrEmpty(password))
         {
             // The app's auto-login sends only the remembered e-mail: it is good only with that user's live session.
+            if (q.HasControlCharacters) return ReplyText.Error;
             var session = await sessions.FindAsync(presented, ct);
             if (session is null || email.Length == 0 || session.Email_Key != UserRow.KeyOf(email))
                 return ReplyText.Error;
             var sessionUser = await users.FindByIdAsync(session.User_Id, ct);
-            return sessionUser is null ? ReplyText.Error : UserFields.LoginRecord(sessionUser);
+            return sessionUser is null ? ReplyText.Error : UserFields.LoginRecord(sessionUser, rules);
+        }
+        if (q.HasControlCharacters || email.Length > rules.MaxEmailLength)
+            return UserFields.FailedLoginRecord();
+
+        var accountKey = LoginThrottle.AccountKey(email);
+        var clientKey = LoginThrottle.ClientKey(http);
+        var state = await throttle.CheckAsync(accountKey, clientKey, ct);
+        if (state.Blocked)
+        {
+            log.LogInformation("Login refused for {Email}: too many failed attempts", email);
+            return UserFields.FailedLoginRecord();
         }
 
         var user = email.Length == 0 ? null : await users.FindByEmailAsync(email, ct);
-        if (!PasswordHasher.Verify(password, user?.Password_Hash ?? _decoyHash.Value) || user is null)
+        if (!await hasher.VerifyAsync(password, user?.Password_Hash ?? _decoyHash.Value) || user is null)
         {
+            await throttle.RecordFailureAsync(accountKey, clientKey, ct);
             log.LogInformation("Failed login for {Email}", email);
             return UserFields.FailedLoginRecord();
         }
 
-        if (presented is not null) await sessions.RevokeAsync(presented, ct);
-        var token = await sessions.CreateAsync(user.Id, user.Email_Key, cookie.Lifetime, ct);
+        if (state.AccountHasFailures) await throttle.ForgetAsync(accountKey, ct);
+        // The new session is stored before the old one ends, in one transaction, so a reply lost on
+        // the way leaves the device with a session that still works.
+        var token = await sessions.CreateAsync(user.Id, user.Email_Key, cookie.Lifetime, presented, ct);
         cookie.Write(http.Response, token);
-        return UserFields.LoginRecord(user);
+        return UserFields.LoginRecord(user, rules);
     }
 
     public async Task<string> InsertAsync(RawQuery q, CancellationToken ct)
     {
         var email = (q["email"] ?? "").Trim();
         var password = q["password"] ?? "";
-        if (!UserFields.LooksLikeEmail(email) || password.Length == 0 || UserFields.TooLong(q) || !UserFields.TypeIsAcceptable(q))
+        if (!UserFields.LooksLikeEmail(email) || password.Length == 0 || q.HasControlCharacters || rules.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
-        var row = new UserRow { Email = email, Type = "cliente", Password_Hash = hasher.Hash(password) };
-        UserFields.Apply(q, row);
+        var row = UserFields.NewUser(email, await hasher.HashAsync(password), UserFields.ChangeOf(q));
         var id = await users.InsertAsync(row, ct);
         if (id is null) return ReplyText.Exists;
         log.LogInformation("Registered user {Id} ({Type})", id, row.Type);
@@ -55,28 +71,35 @@ internal sealed class UserService(UserStore users, SessionStore sessions, Sessio
 
     public async Task<string> UpdateAsync(RawQuery q, HttpContext http, CancellationToken ct)
     {
-        if (!long.TryParse(q["user_id"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId) || UserFields.TooLong(q) || !UserFields.TypeIsAcceptable(q))
+        if (!long.TryParse(q["user_id"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId)
+            || q.HasControlCharacters || rules.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
         var token = cookie.Read(http.Request);
         var session = await sessions.FindAsync(token, ct);
         if (session is null || session.User_Id != userId)
             return ReplyText.Error;
-        var row = await users.FindByIdAsync(userId, ct);
-        if (row is null) return ReplyText.Error;
 
+        var change = UserFields.ChangeOf(q);
         var email = q["email"]?.Trim();
         if (!string.IsNullOrEmpty(email))
         {
             if (!UserFields.LooksLikeEmail(email)) return ReplyText.Error;
-            row.Email = email;
+            change.Email = email;
         }
         var password = q["password"];
-        if (!string.IsNullOrEmpty(password)) row.Password_Hash = hasher.Hash(password);
-        UserFields.Apply(q, row);
-        if (!await users.UpdateAsync(row, ct)) return ReplyText.Error;
-        await sessions.MoveEmailAsync(row.Id, UserRow.KeyOf(row.Email), ct);
-        // A new password logs out every other device: whoever knew the old one loses the session too.
-        if (!string.IsNullOrEmpty(password)) await sessions.RevokeOthersAsync(row.Id, token!, ct);
-        return ReplyText.Success;
+        var changesSecrets = !string.IsNullOrEmpty(password) || (change.Email is not null && UserRow.KeyOf(change.Email) != session.Email_Key);
+        if (changesSecrets && !LoggedInRecently(session))
+        {
+            log.LogInformation("Password or e-mail change of user {Id} refused: the session's password login is too old", userId);
+            return ReplyText.Error;
+        }
+        // Hashed before the transaction: the slow part holds no lock.
+        if (!string.IsNullOrEmpty(password)) change.PasswordHash = await hasher.HashAsync(password);
+        return await users.UpdateAsync(userId, change, token!, ct) == UpdateOutcome.Updated ? ReplyText.Success : ReplyText.Error;
     }
+
+    /// <summary>A password or e-mail change needs the session's password login to be recent: a cookie
+    /// alone (a borrowed or stolen device) must not be enough to take the account over.</summary>
+    private bool LoggedInRecently(SessionRow session) =>
+        Clock.NowMs(time) - session.Created_At <= options.RecentLoginMinutes * 60_000L;
 }

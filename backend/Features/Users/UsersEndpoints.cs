@@ -6,9 +6,9 @@ internal static class UsersEndpoints
 {
     public static RouteGroupBuilder MapUsers(this RouteGroupBuilder app)
     {
-        app.MapGet("/users.php", async (HttpContext http, UserService users, CancellationToken ct) =>
+        app.MapGet("/users.php", async (HttpContext http, UserService users, ProfileFieldRules rules, CancellationToken ct) =>
         {
-            var q = RawQuery.Parse(http.Request.QueryString.Value);
+            var q = rules.Parse(http.Request.QueryString.Value);
             var reply = q["action"] switch
             {
                 "login" => await users.LoginAsync(q, http, ct),

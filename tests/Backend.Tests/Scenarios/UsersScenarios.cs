@@ -8,7 +8,7 @@ public abstract partial class BackendScenarios
     [Fact]
     public async Task Registration_then_login_gives_back_every_field_whole()
     {
-        await using var b = await StartAsync();
+        await using var b = await StartAsync(o => o.ProfileFields += ",bairro,telefone");
         if (b is null) return;
         // Everything but "&" (which the app sends raw, so it splits the parameters) and "#".
         const string name = "João \"Zé\", [x]{y}: a+b <c> \\ error 100%";
@@ -188,7 +188,8 @@ public abstract partial class BackendScenarios
     [Fact]
     public async Task A_second_password_field_and_a_password_typed_with_an_ampersand_are_never_stored_in_clear_or_logged()
     {
-        await using var b = await StartAsync();
+        // A form that also sends a confirmation and a phone number, both in the allow-list.
+        await using var b = await StartAsync(o => o.ProfileFields += ",senha_confirmacao,telefone");
         if (b is null) return;
         Assert.Equal("success", await RegisterAsync(b, "ana@x.com", "Raro1&Raro2", more: [("senha_confirmacao", "Raro1&Raro2"), ("telefone", "5555")]));
 

@@ -1,0 +1,26 @@
+namespace Backend;
+
+/// <summary>
+/// Limits on password guessing, counted per account and per client address. After
+/// <see cref="FreeFailures"/> failed logins each further one makes the next attempt wait
+/// (<see cref="DelaySeconds"/>, doubled each time, at most <see cref="MaxDelaySeconds"/>); at
+/// <see cref="LockFailures"/> the account or address is locked for <see cref="LockMinutes"/>.
+/// An address counts <see cref="ClientFactor"/> times as many failures, since many users may share it.
+/// Counts are forgotten <see cref="LockMinutes"/> after the last failure and an account's on a good login.
+/// </summary>
+public sealed class LoginThrottleOptions
+{
+    public int FreeFailures { get; set; } = 5;
+
+    public int DelaySeconds { get; set; } = 1;
+
+    public int MaxDelaySeconds { get; set; } = 60;
+
+    public int LockFailures { get; set; } = 20;
+
+    public int LockMinutes { get; set; } = 15;
+
+    public int ClientFactor { get; set; } = 5;
+
+    internal LoginThrottleOptions Copy() => (LoginThrottleOptions)MemberwiseClone();
+}

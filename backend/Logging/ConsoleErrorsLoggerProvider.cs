@@ -1,0 +1,24 @@
+namespace Backend.Logging;
+
+/// <summary>The service's console: warnings and errors only, one line each (requests go to the log file).</summary>
+internal sealed class ConsoleErrorsLoggerProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel is >= LogLevel.Warning and < LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var message = formatter(state, exception);
+            var firstLine = message.Split('\n', 2)[0]; // the stack trace stays in the file
+            Console.Error.WriteLine($"{(logLevel == LogLevel.Warning ? "warn" : "fail")}: {category}: {firstLine}");
+        }
+    }
+}
