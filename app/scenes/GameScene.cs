@@ -10,7 +10,8 @@ namespace AppScenes;
 /// tiles, each with walls at the sides, a sensor across the playable width
 /// and one of three bars with a gap (picked at start); an orthographic camera
 /// follows the player; the canvas has no background, only the title bar and
-/// a strip with the depth and best depth, each number beside its caption.
+/// a strip with the depth and best depth, each number beside its caption,
+/// and a hint at the bottom.
 /// </summary>
 public static class GameScene
 {
@@ -24,7 +25,7 @@ public static class GameScene
     private const float WallWidth = 0.5f;
     private const float BarHeight = 0.6f;
     private const float GapWidth = 2.8f;
-    private const float BarY = -2.5f; // below the tile's centre, so a run starts with a short free fall
+    private const float BarY = -3.5f; // below the tile's centre, so a run starts with a short free fall
 
     private static readonly Colour Sky = UiColours.Hex("#E3F2FD");
     private static readonly Colour[] TileShades = [UiColours.Hex("#F5F6F8"), UiColours.Hex("#E8EDF3")];
@@ -63,9 +64,13 @@ public static class GameScene
         edge.Rect.TopRow(56 + 48, 1);
         var score = Counter(strip.SceneObject, "Score", "Profundidade", HorizontalAlignment.Left);
         var best = Counter(strip.SceneObject, "HighScore", "Recorde", HorizontalAlignment.Right);
-        var hint = WidgetFactory.Text(root, "Hint", "Toque à direita ou à esquerda para desviar.", 14,
+        var footer = WidgetFactory.Image(root, "HintStrip", UiColours.Surface);
+        footer.Rect.BottomRow(0, 40);
+        var footerEdge = WidgetFactory.Image(root, "HintStripEdge", UiColours.Border);
+        footerEdge.Rect.BottomRow(40, 1);
+        var hint = WidgetFactory.Text(footer.SceneObject, "Hint", "Toque à direita ou à esquerda para desviar.", 14,
             alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
-        hint.Rect.BottomRow(24, 24, 24, 24);
+        hint.Rect.Stretch(24, 0, 24, 0);
 
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.player = player.Transform;
