@@ -87,6 +87,13 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>A click at a point of the window: press, a short pause, release.</summary>
+    public void ClickAt(float x, float y)
+    {
+        Xdotool("mousemove", At(x), At(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Frames(2);
+    }
+
     public void Type(string text)
     {
         Xdotool("type", "--delay", "40", text);
