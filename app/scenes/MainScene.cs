@@ -41,6 +41,7 @@ public static class MainScene
         hub.telaInstruct = BuildInstructions(root, screen, hub);
         hub.telaRegistro = BuildRegistration(root, screen, accounts);
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
+        HomeVideo.BuildFullScreen(root, hub);
     }
 
     private static SceneObject Panel(SceneObject root, string name, float top, bool covering)
