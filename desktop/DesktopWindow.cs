@@ -16,16 +16,31 @@ public sealed class DesktopWindow : IDisposable
     public const int TargetFps = 60;
 
     private readonly FontSet _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly WorldRenderer _world;
     private readonly WidgetRenderer _renderer;
     private readonly bool _audio;
     private bool _paced = true;
+    private RenderTexture2D _eyeCanvas;
+    private FfmpegVideoDecoder? _videoDecoder;
+    private RaylibAudioDevice? _audioDevice;
 
     private DesktopWindow(FontSet fonts, bool audio)
     {
         _fonts = fonts;
-        _renderer = new WidgetRenderer(fonts);
+        _world = new WorldRenderer(_textures);
+        _renderer = new WidgetRenderer(fonts, _textures, _world.Chromakey);
         _audio = audio;
     }
+
+    /// <summary>Drawers of widget kinds: a new kind of widget registers its drawer here.</summary>
+    public DrawerTable<WidgetItem> WidgetDrawers => _renderer.Widgets;
+
+    /// <summary>Drawers of visual kinds: a new kind of visual registers its drawer here.</summary>
+    public DrawerTable<WorldPass> VisualDrawers => _world.Visuals;
+
+    /// <summary>Visuals drawn in the last frame, over every camera and eye.</summary>
+    public int DrawnVisuals => _world.DrawnVisuals;
 
     /// <summary>
     /// Whether each frame waits for the next 60th of a second (the default).
@@ -91,6 +106,14 @@ public sealed class DesktopWindow : IDisposable
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Services.Set<IScreenCapture>(new ScreenCapture());
+        _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
+        engine.Services.Set<IVideoDecoder>(_videoDecoder);
+        engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());
+        if (_audio)
+        {
+            _audioDevice = new RaylibAudioDevice();
+            engine.Services.Set<IAudioDevice>(_audioDevice);
+        }
         engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
     }
 
@@ -122,7 +145,7 @@ public sealed class DesktopWindow : IDisposable
         engine.RunFrame(() =>
         {
             Raylib.BeginDrawing();
-            _renderer.Draw(engine);
+            DrawFrame(engine);
         });
         FramesDrawn++;
         if (FramesDrawn == 3)
@@ -134,6 +157,50 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// The background, then the world (each camera in order), then the
+    /// canvases on top: once over the whole screen, or once per eye in
+    /// head-mounted viewing (drawn once into a picture the size of the
+    /// screen, shown fitted into each eye's half).
+    /// </summary>
+    private void DrawFrame(Engine engine)
+    {
+        Raylib.ClearBackground(ToColor(_renderer.Background));
+        _world.Draw(engine);
+        var eyes = engine.Screen.Eyes;
+        if (eyes.Count == 1)
+        {
+            _renderer.Draw(engine);
+            return;
+        }
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (_eyeCanvas.Id == 0 || _eyeCanvas.Texture.Width != w || _eyeCanvas.Texture.Height != h)
+        {
+            if (_eyeCanvas.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_eyeCanvas);
+            }
+            _eyeCanvas = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_eyeCanvas.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_eyeCanvas);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _renderer.Draw(engine);
+        Raylib.EndTextureMode();
+        // Drawn upright: the picture's rows come from the bottom, so the source is read upside down.
+        var source = new Rectangle(0, 0, w, -h);
+        foreach (var eye in eyes)
+        {
+            var area = new Rectangle(eye.Area.X * w, eye.Area.Y * h, eye.Area.Width * w, eye.Area.Height * h);
+            var s = MathF.Min(area.Width / w, area.Height / h);
+            var dest = new Rectangle(area.X + (area.Width - w * s) / 2, area.Y + (area.Height - h * s) / 2, w * s, h * s);
+            Raylib.DrawTexturePro(_eyeCanvas.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);
+
     /// <summary>Writes the frame drawn so far to a PNG file and logs the outcome.</summary>
     public static void SaveScreenshot(Engine engine, string path)
     {
@@ -143,7 +210,15 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
-        _renderer.Dispose();
+        // Decoding processes end with the window, not whenever the runtime exits.
+        _videoDecoder?.Dispose();
+        _audioDevice?.Dispose();
+        if (_eyeCanvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_eyeCanvas);
+        }
+        _world.Dispose();
+        _textures.Dispose();
         _fonts.Dispose();
         if (_audio)
         {

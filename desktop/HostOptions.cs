@@ -17,14 +17,20 @@ public sealed record HostOptions
     /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
     public string? Location { get; init; }
 
-    /// <summary>Open the 360 viewer on this catalogue entry (the catalogue is loaded first).</summary>
-    public int? Video { get; init; }
+    /// <summary>Open the 360 viewer on this catalogue entry (--video N; the catalogue is loaded first).</summary>
+    public int? CatalogueEntry { get; init; }
 
     /// <summary>The viewer's initial yaw and pitch in degrees ("90,0").</summary>
     public (float Yaw, float Pitch)? Look { get; init; }
 
     /// <summary>The viewer's vertical field of view in degrees.</summary>
     public float? FieldOfView { get; init; }
+
+    /// <summary>Start in head-mounted (two-eye) viewing.</summary>
+    public bool HeadMounted { get; init; }
+
+    /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
+    public string? Video { get; init; }
 
     public int Width { get; init; } = 540;
 
@@ -42,11 +48,13 @@ public sealed record HostOptions
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
-                "--video" => o with { Video = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--video" => o with { CatalogueEntry = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--look" => o with { Look = ParseLook(Next()) },
                 "--fov" => o with { FieldOfView = float.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--location" => o with { Location = CheckedLocation(Next()) },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS)"),
+                "--head-mounted" => o with { HeadMounted = true },
+                "--clip" => o with { Video = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS, --video N, --look yaw,pitch, --fov degrees)"),
             };
         }
         return o;

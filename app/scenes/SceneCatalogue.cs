@@ -23,6 +23,7 @@ public static class SceneCatalogue
         (AgendaScene.Name, AgendaScene.Build),
         (FeaturesScene.Name, FeaturesScene.Build),
         (InformationScene.Name, InformationScene.Build),
+        (GameScene.Name, GameScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)

@@ -209,29 +209,39 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Accepts((sender as SslStream)?.TargetHostName ?? "", certificate?.GetRawCertData(), errors);
+
+    /// <summary>
+    /// The trust decision. A host with pins (on any port) accepts exactly the
+    /// certificates pinned for it: the validation callback learns the host but
+    /// not the port, so pins of one host on two ports are all accepted there
+    /// rather than the first found shadowing the others.
+    /// </summary>
+    internal bool Accepts(string host, byte[]? rawCertificate, SslPolicyErrors errors)
     {
-        var host = (sender as SslStream)?.TargetHostName ?? "";
-        string? pin = null;
+        string? hash = null;
+        var pinned = false;
         foreach (var (key, value) in _pins)
         {
-            var keyHost = key.Contains(':') ? key[..key.LastIndexOf(':')] : key;
-            if (string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
+            var colon = key.LastIndexOf(':');
+            var keyHost = colon > 0 && !key.EndsWith(']') ? key[..colon] : key;
+            if (!string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
             {
-                pin = value;
-                break;
+                continue;
             }
-        }
-        if (pin is not null)
-        {
-            if (certificate is null)
+            pinned = true;
+            if (rawCertificate is null)
             {
                 return false;
             }
-            var hash = Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData()));
-            return hash == pin;
+            hash ??= Convert.ToHexString(SHA256.HashData(rawCertificate));
+            if (hash == value)
+            {
+                return true;
+            }
         }
-        return errors == SslPolicyErrors.None;
+        return !pinned && errors == SslPolicyErrors.None;
     }
 
     /// <summary>Saves the cookies if a reply set any.</summary>

@@ -47,6 +47,7 @@ public sealed class VideoSurface : Component
     private bool _endRaised;
     private bool _failed;
     private bool _sawFirstFrame;
+    private bool _soundPending;
 
     /// <summary>Whether the source is the packaged clip or the address (the last one given).</summary>
     public bool SourceIsClip { get; private set; }
@@ -307,6 +308,11 @@ public sealed class VideoSurface : Component
         if (_playing)
         {
             Advance(Time.RealDeltaTime * _speed);
+            if (_soundPending && _stream!.Sound is not null)
+            {
+                // The decoder finished the sound after playing began: it joins at the clock's place.
+                StartSound();
+            }
         }
         ShowDueFrame();
         if (_stream!.Error is { } broken)
@@ -455,11 +461,16 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        _stream.TryTakeFrame(Math.Min(Frame, FrameCount - 1), _picture);
+        if (!_stream.TryTakeFrame(Math.Min(Frame, FrameCount - 1), _picture))
+        {
+            // The decoder may be behind: a headless host waits for it between frames.
+            Engine.TrackBackgroundWork(_stream);
+        }
     }
 
     private void StartSound()
     {
+        _soundPending = _stream?.Facts is { HasSound: true } && _stream.Sound is null && SoundOutput != VideoSoundOutput.None;
         if (_stream?.Sound is not { } sound || _seconds >= Duration)
         {
             return;
@@ -492,6 +503,7 @@ public sealed class VideoSurface : Component
 
     private void PauseSound()
     {
+        _soundPending = false;
         if (_voice is not null)
         {
             _voice.IsPaused = true;
@@ -504,6 +516,7 @@ public sealed class VideoSurface : Component
 
     private void StopSound()
     {
+        _soundPending = false;
         _voice?.Stop();
         _voice = null;
         if (SoundPlayer is not null && _stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s) && !SoundPlayer.IsDestroyed)

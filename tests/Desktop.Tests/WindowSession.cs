@@ -33,7 +33,8 @@ public sealed class WindowSession : IDisposable
 
     public string DataFolder { get; }
 
-    public static WindowSession Start(string scene)
+    /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
+    public static WindowSession Start(string scene, Action<Engine>? register = null)
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
@@ -49,6 +50,7 @@ public sealed class WindowSession : IDisposable
         engine.Log.AddSink(session.Log);
         window.Connect(engine);
         SceneCatalogue.RegisterAll(engine);
+        register?.Invoke(engine);
         engine.Scenes.Load(scene);
         session.Frames(3);
         session.Xdotool("search", "--sync", "--onlyvisible", "--name", DesktopWindow.Title, "windowfocus", "--sync");

@@ -15,8 +15,8 @@ public abstract partial class BackendScenarios
     protected abstract Task<string?> NewDatabaseAsync(bool shareable = false);
 
     /// <summary>A fresh server on a fresh database; null only when the database engine is not installed.</summary>
-    protected async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null) =>
-        await NewDatabaseAsync() is { } cs ? await TestBackend.StartAsync(cs, configure) : null;
+    protected async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null, TimeProvider? clock = null) =>
+        await NewDatabaseAsync() is { } cs ? await TestBackend.StartAsync(cs, configure, clock: clock) : null;
 
     private static Task<string> RegisterAsync(TestBackend b, string email, string password, string name = "Ana", string type = "cliente", params (string, string)[] more) =>
         b.CallAsync("users", "insert", Command([("nome", name), ("email", email), ("password", password), ("type", type), .. more]));
