@@ -36,7 +36,7 @@ public partial class DatabaseManager : Component
     public string VersionFilePath => Path.Combine(Engine.DataFolder, VersionFileName);
 
     /// <summary>Writes the local database to the version file (whole, or not at all).</summary>
-    public void SaveXML() => VersionFile.Write(VersionFilePath, localDB);
+    public void SaveXML() => XmlFile.Write(VersionFilePath, localDB);
 
     /// <summary>
     /// The synchronisation's entry: loads the version file (a missing one
@@ -58,9 +58,9 @@ public partial class DatabaseManager : Component
             localDB = new XMLVideosDatabase();
             try
             {
-                localDB = VersionFile.Read<XMLVideosDatabase>(VersionFilePath);
+                localDB = XmlFile.Read<XMLVideosDatabase>(VersionFilePath);
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException or System.Xml.XmlException)
             {
                 Log.Error("The version file could not be read, so everything is fetched again: " + (ex.InnerException ?? ex).Message);
                 localDB = new XMLVideosDatabase();
@@ -83,7 +83,7 @@ public partial class DatabaseManager : Component
     {
         cloudDB = new CloudVideosDatabase();
         var path = Engine.DataFolder + "/" + CloudFileName;
-        cloudDB = VersionFile.Read<CloudVideosDatabase>(path);
+        cloudDB = XmlFile.Read<CloudVideosDatabase>(path);
     }
 
     /// <summary>

@@ -61,7 +61,7 @@ public sealed class SynchronisationFaultTests : IDisposable
     [Fact]
     public void An_error_status_writes_nothing_records_no_version_and_the_next_run_tries_again()
     {
-        _server.Status = t => t.EndsWith("/data/b.dat", StringComparison.Ordinal) ? 404 : 200;
+        _server.StatusOf = t => t.EndsWith("/data/b.dat", StringComparison.Ordinal) ? 404 : 200;
         using (var first = Start())
         {
             first.Synchronise();
@@ -72,7 +72,7 @@ public sealed class SynchronisationFaultTests : IDisposable
             Assert.Null(first.Database.localDB.data[1].version);
             Assert.Equal("1", first.Database.localDB.data[0].version);
         }
-        _server.Status = _ => 200;
+        _server.StatusOf = null;
         var before = Fetched.Count;
         using (var second = Start())
         {
