@@ -4,23 +4,32 @@ using Platform;
 
 namespace Desktop;
 
-/// <summary>GPU textures for pictures, uploaded on first use and again when a picture's pixels change.</summary>
+/// <summary>
+/// GPU textures for pictures, uploaded on first use; when a picture's
+/// revision changes (a new video frame) its pixels go into the same texture
+/// with UpdateTexture, and only a change of size makes a new texture.
+/// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     private sealed class Entry
     {
         public Texture2D Texture;
-        public int Version;
+        public int Revision;
+        public bool Bound;
     }
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
     private readonly List<Texture2D> _all = new();
 
+    /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
+    public void Bind(Picture picture, Texture2D texture) =>
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture, Revision = picture.Revision, Bound = true });
+
     public Texture2D? Get(Picture picture)
     {
         if (_entries.TryGetValue(picture, out var entry))
         {
-            if (entry.Version == picture.Version)
+            if (entry.Revision == picture.Revision || entry.Bound)
             {
                 return entry.Texture;
             }
@@ -30,16 +39,19 @@ public sealed unsafe class TextureCache : IDisposable
                 {
                     Raylib.UpdateTexture(entry.Texture, data);
                 }
-                entry.Version = picture.Version;
+                entry.Revision = picture.Revision;
                 return entry.Texture;
             }
+            // Another size: the old texture goes, a new one is made below.
+            Raylib.UnloadTexture(entry.Texture);
+            _all.Remove(entry.Texture);
         }
         var texture = Upload(picture);
         if (texture is null)
         {
             return null;
         }
-        _entries.AddOrUpdate(picture, new Entry { Texture = texture.Value, Version = picture.Version });
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture.Value, Revision = picture.Revision });
         _all.Add(texture.Value);
         return texture;
     }
@@ -53,7 +65,12 @@ public sealed unsafe class TextureCache : IDisposable
             {
                 image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var t = Raylib.LoadTextureFromImage(image);
-                return t.Id == 0 ? null : t;
+                if (t.Id == 0)
+                {
+                    return null;
+                }
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                return t;
             }
         }
         if (picture.Encoded is not { } encoded)

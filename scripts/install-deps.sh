@@ -13,6 +13,8 @@ have_file /usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf || need+=(font
 have_cmd ffmpeg || need+=(ffmpeg)
 have_cmd pulseaudio || need+=(pulseaudio)
 have_cmd xdg-open || need+=(xdg-utils)
+# The desktop's secret store is reached through secret-tool on the session bus.
+have_cmd secret-tool || need+=(libsecret-tools)
 # The window needs the GL and X libraries Raylib links against.
 have_file /usr/lib/x86_64-linux-gnu/libGL.so.1 || have_file /usr/lib/aarch64-linux-gnu/libGL.so.1 || need+=(libgl1)
 if [ "$purpose" = "test" ]; then
@@ -20,6 +22,10 @@ if [ "$purpose" = "test" ]; then
   have_cmd xdotool || need+=(xdotool)
   have_cmd xwd || need+=(x11-apps)
   [ -x /usr/lib/postgresql/15/bin/initdb ] || need+=(postgresql)
+  # A private session bus with a keyring for the credential store's tests.
+  have_cmd dbus-daemon || need+=(dbus)
+  have_cmd gnome-keyring-daemon || need+=(gnome-keyring)
+  have_cmd curl || need+=(curl)
 fi
 
 if [ ${#need[@]} -gt 0 ]; then

@@ -69,7 +69,7 @@ public static class Connectivity
     {
         var engine = Engine.Current;
         var epoch = new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
-        var seconds = (DateTime.UtcNow - epoch).TotalSeconds;
+        var seconds = (engine.Clock.UtcNow() - epoch).TotalSeconds;
         var running = engine.Time.RealTime * 1_000_000.0;
         var random = engine.Random.Range(0, 1_000_000_000);
         return engine.Device.SystemLanguageName + "-" + engine.Device.PlatformName + "-"

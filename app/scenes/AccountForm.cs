@@ -44,6 +44,42 @@ internal sealed class AccountForm
         return input;
     }
 
+    /// <summary>An input with a button beside it (the postal code and its lookup), the input taking <paramref name="split"/> of the width.</summary>
+    public (InputFieldWidget Input, ButtonWidget Button) FieldWithButton(float split, string label, string fieldName,
+        ConnectivityInputMarker.FieldType type, string placeholder, string buttonName, string buttonLabel)
+    {
+        var row = Row(label + "Row");
+        var input = Cell(row, 0f, split, 0f, 6f, label, fieldName, type, placeholder, false, false, false, null);
+        var button = WidgetFactory.Button(row, buttonName, buttonLabel);
+        button.Rect.AnchorMin = new Vector2(split, 0);
+        button.Rect.AnchorMax = new Vector2(1, 0);
+        button.Rect.Pivot = new Vector2(0.5f, 0);
+        button.Rect.SizeDelta = new Vector2(-6f, InputHeight);
+        button.Rect.AnchoredPosition = new Vector2(3f, CaptionHeight + 4f);
+        return (input, button);
+    }
+
+    /// <summary>
+    /// A "remember" switch under the last row, remembering <paramref name="input"/>'s
+    /// text between runs; switching it off forgets the text at once.
+    /// </summary>
+    public RememberInputField Remember(InputFieldWidget input, string label)
+    {
+        var toggle = WidgetFactory.Toggle(_content, "RememberToggle", label);
+        toggle.Rect.TopRow(_y, 48f, Margin, Margin);
+        _y += 48f + RowGap;
+        var remember = new RememberInputField { input = input, toggle = toggle };
+        input.SceneObject.AddComponent(remember);
+        toggle.ValueChanged.AddListener(on =>
+        {
+            if (!on)
+            {
+                remember.SavePreferences();
+            }
+        });
+        return remember;
+    }
+
     /// <summary>Two inputs side by side, the first taking <paramref name="split"/> of the width.</summary>
     public (InputFieldWidget Left, InputFieldWidget Right) Pair(float split,
         (string Label, string FieldName, string Placeholder, string? ProfileInfo) left,

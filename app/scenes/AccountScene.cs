@@ -32,7 +32,12 @@ public static class AccountScene
         {
             FTPAdress = ConnectivitySettings.AppFolder,
             // Consultants register on the home screen's own panel; here everyone is a client.
-            fixedRegisterInfo = { new FixedInputData { fieldName = "type", value = "cliente" } },
+            fixedRegisterInfo =
+            {
+                new FixedInputData { fieldName = "type", value = "cliente" },
+                // The form has no input for the district: it comes with the postal-code lookup.
+                new FixedInputData { fieldName = "bairro", FromAdressData = true, value = "bairro" },
+            },
         });
         new SceneObject("WarningManager").AddComponent<WarningManager>();
 
@@ -41,19 +46,22 @@ public static class AccountScene
         BuildProfile(root);
 
         // Created after the windows, so that it finds them all.
+        // Someone logged in (here or on the home screen) sees the profile at once.
         new SceneObject("MenuController").AddComponent(new MenuController
         {
-            startLabel = LoginLabel,
+            startLabel = ProfileKeeper.Current.IsLoggedIn ? ProfileLabel : LoginLabel,
             delayBetweenAnimations = 0.3f,
         });
     }
 
     /// <summary>
     /// Forgets the logged-in user's record (everyone holding it sees it
-    /// empty), so the profile cannot be sent again without a new login.
+    /// empty), so the profile cannot be sent again without a new login, and
+    /// the app's shared profile with it.
     /// </summary>
     private static void SignOut()
     {
+        ProfileKeeper.Current.Reset();
         if (DBProfile.HasData("users"))
         {
             DBProfile.GetData("users")!.Reset();
@@ -82,8 +90,9 @@ public static class AccountScene
         var form = new AccountForm(content, 24f);
         form.Heading("Entrar", 28f);
         form.Heading("Use o e-mail e a senha da sua conta.", 18f, bold: false, height: 24f);
-        form.Field("E-mail", "email", FieldType.Login, "voce@exemplo.com.br", forceLower: true);
+        var email = form.Field("E-mail", "email", FieldType.Login, "voce@exemplo.com.br", forceLower: true);
         form.Field("Senha", "password", FieldType.Login, "Sua senha", password: true);
+        window.remember = form.Remember(email, "Lembrar meu e-mail");
 
         var enter = WidgetFactory.Button(content, "EntrarButton", "Entrar");
         enter.Rect.TopRow(form.Bottom + 8f, 48f, 24f, 24f);
@@ -100,14 +109,31 @@ public static class AccountScene
         form.Field("Nome", "nome", FieldType.Register, "Seu nome completo", required: true);
         form.Field("E-mail", "email", FieldType.Register, "voce@exemplo.com.br", required: true, forceLower: true);
         form.Field("Senha", "password", FieldType.Register, "Escolha uma senha", required: true, password: true);
-        form.Pair(0.45f, ("CEP", "cep", "00000-000", null), ("Número", "number", "Nº", null), FieldType.Register);
-        form.Field("Endereço", "address", FieldType.Register, "Rua, avenida...");
-        form.Field("Complemento", "complemento", FieldType.Register, "Apto, bloco (opcional)");
-        form.Pair(0.7f, ("Cidade", "city", "Sua cidade", null), ("UF", "uf", "SP", null), FieldType.Register);
+        var (cep, search) = form.FieldWithButton(0.55f, "CEP", "cep", FieldType.Register, "00000-000", "BuscarCepButton", "Buscar CEP");
+        var address = form.Field("Endereço", "address", FieldType.Register, "Rua, avenida...");
+        form.Pair(0.3f, ("Número", "number", "Nº", null), ("Complemento", "complemento", "Apto, bloco (opcional)", null), FieldType.Register);
+        var (city, uf) = form.Pair(0.7f, ("Cidade", "city", "Sua cidade", null), ("UF", "uf", "SP", null), FieldType.Register);
+
+        var lookup = new GetAdressFromCep
+        {
+            cepField = cep,
+            inputs =
+            {
+                new GetAdressFromCep.FillingInputField { fieldName = "address", field = address },
+                new GetAdressFromCep.FillingInputField { fieldName = "city", field = city },
+                new GetAdressFromCep.FillingInputField { fieldName = "uf", field = uf },
+                new GetAdressFromCep.FillingInputField { fieldName = "cep", field = cep },
+            },
+        };
+        content.AddComponent(lookup);
 
         var save = WidgetFactory.Button(content, "CadastrarButton", "Cadastrar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
-        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
+        // Both go through the one transport: while either runs, neither takes a press.
+        var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
+        var searching = BusyButton.Attach(search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone);
+        saving.alsoWaitFor = searching;
+        searching.alsoWaitFor = saving;
         var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.instance.GoToWindow(LoginLabel));
         AccountForm.StyleAsLink(back);
         back.Rect.BottomRow(24f, 40f, 24f, 24f);

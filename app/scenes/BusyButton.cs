@@ -17,6 +17,12 @@ public sealed class BusyButton : Component
 
     public Spinner? spinner;
 
+    /// <summary>When the command is over; the account manager's done flag unless set.</summary>
+    public Func<bool>? isDone;
+
+    /// <summary>A button whose command shares the transport with this one: neither takes a press while the other runs.</summary>
+    public BusyButton? alsoWaitFor;
+
     private bool _busy;
 
     public bool IsBusy => _busy;
@@ -28,12 +34,20 @@ public sealed class BusyButton : Component
         Show(busy: true);
     }
 
+    // A panel switched off by the command's own outcome (a login that leaves
+    // its panel) must not come back still busy.
+    protected override void Enabled() => EveryFrame();
+
     protected override void EveryFrame()
     {
-        if (_busy && ConnectivityInterfaceManager.instance.isDone)
+        if (_busy && (isDone?.Invoke() ?? ConnectivityInterfaceManager.instance.isDone))
         {
             _busy = false;
             Show(busy: false);
+        }
+        if (!_busy && button is not null)
+        {
+            button.Interactable = alsoWaitFor is not { IsBusy: true };
         }
     }
 
@@ -51,10 +65,11 @@ public sealed class BusyButton : Component
     }
 
     /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state.</summary>
-    public static BusyButton Attach(ButtonWidget button, Action command)
+    public static BusyButton Attach(ButtonWidget button, Action command, Func<bool>? isDone = null)
     {
         var busy = button.SceneObject.AddComponent<BusyButton>();
         busy.button = button;
+        busy.isDone = isDone;
         busy.label = button.SceneObject.FindChild("Text")?.GetComponent<TextWidget>();
         var spinnerObject = new SceneObject("Spinner", button.SceneObject);
         spinnerObject.AddComponent<WidgetRect>().Stretch();
@@ -62,7 +77,7 @@ public sealed class BusyButton : Component
         spinnerObject.SetActive(false);
         button.Clicked.AddListener(() =>
         {
-            if (busy.IsBusy)
+            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true })
             {
                 return;
             }

@@ -13,6 +13,10 @@ namespace Platform;
 ///   Created/Enabled hooks of its objects, then every live component hears
 ///   AfterSceneLoaded);</item>
 /// <item>BeforeFirstFrame() for components enabled since the last frame;</item>
+/// <item>fixed physics steps (<see cref="PhysicsWorld"/>): as many steps of
+///   1/50 s of scaled time as fell due, capped per frame; after each step
+///   transforms follow their bodies and the step's contacts are dispatched
+///   (sensor entered/left, collisions), never from inside the step;</item>
 /// <item>EveryFrame() on active, enabled components, in creation order;</item>
 /// <item>resume stepped tasks whose wait holds (next frame, seconds, real
 ///   seconds, condition, background work done, another task done);</item>
@@ -55,9 +59,17 @@ public sealed class Engine : IDisposable
         Http = new HttpService(this, options.PinnedCertificates);
         Input = new InputState();
         Screen = new ScreenState();
+        Physics = new PhysicsWorld(this);
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<IPictureCodec>(new PlainPictureCodec());
+        Services.Set<ICredentialStore>(new MemoryCredentialStore());
+        Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
+        Services.Set<IVideoDecoder>(new ClockVideoDecoder());
+        Services.Set<ISoundDecoder>(new NoSoundDecoder());
+        Services.Set<IAudioDevice>(new SilentAudioDevice());
+        Audio = new AudioMixer(this);
         Time.BeginStart(Clock.Now);
         _current = this;
     }
@@ -89,6 +101,11 @@ public sealed class Engine : IDisposable
 
     public ScreenState Screen { get; }
 
+    /// <summary>2D bodies, shapes and their contacts, stepped at a fixed rate each frame.</summary>
+    public PhysicsWorld Physics { get; }
+    /// <summary>Mixes every sound that plays (players, video sound) and keeps the samples for the spectrum.</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>What the host provides (address opener, screen capture, ...); headless defaults until a host replaces them.</summary>
     public HostServices Services { get; }
 
@@ -117,12 +134,13 @@ public sealed class Engine : IDisposable
         Time.BeginFrame(Clock.Now);
         Scenes.ApplyPending();                 // 1
         Lifecycle.RunBeforeFirstFrame();       // 2
-        Lifecycle.RunEveryFrame();             // 3
-        Tasks.ResumeWaiting();                 // 4
-        DelayedCalls.RunDue();                 // 5
-        draw?.Invoke();                        // 6
-        Tasks.ResumeEndOfFrame();              // 7
-        Lifecycle.DestroyMarked();             // 8
+        Physics.RunFrame(Time.DeltaTime);      // 3
+        Lifecycle.RunEveryFrame();             // 4
+        Tasks.ResumeWaiting();                 // 5
+        DelayedCalls.RunDue();                 // 6
+        draw?.Invoke();                        // 7
+        Tasks.ResumeEndOfFrame();              // 8
+        Lifecycle.DestroyMarked();             // 9
         Preferences.SaveIfChanged();
         Http.SaveCookiesIfChanged();
         Input.EndFrame();
@@ -135,7 +153,10 @@ public sealed class Engine : IDisposable
     {
         lock (_background)
         {
-            _background.Add(work);
+            if (!_background.Contains(work))
+            {
+                _background.Add(work);
+            }
         }
     }
 

@@ -2,10 +2,23 @@ namespace Platform;
 
 public enum ScreenOrientation { Portrait, LandscapeLeft }
 
+/// <summary>
+/// One eye's share of the screen: its area in normalised screen coordinates
+/// (0..1 from the top-left) and how far the eye sits to the right of the
+/// camera, in world units (negative: to the left).
+/// </summary>
+public readonly record struct EyeView(ScreenRect Area, float Offset);
+
 /// <summary>The drawing surface: size in pixels, orientation and the head-mounted switch.</summary>
 public sealed class ScreenState
 {
+    private static readonly EyeView[] SingleView = [new(new ScreenRect(0, 0, 1, 1), 0f)];
+
     private ScreenOrientation _orientation = ScreenOrientation.Portrait;
+    private ScreenOrientation _orientationBeforeHeadMounted;
+    private bool _headMounted;
+    private EyeView[] _eyes = SingleView;
+    private float _eyeOffset = 0.032f;
 
     public int Width { get; private set; } = 540;
 
@@ -13,6 +26,9 @@ public sealed class ScreenState
 
     /// <summary>Raised when the orientation is asked to change; the window host swaps its sides.</summary>
     public event Action<ScreenOrientation>? OrientationChanged;
+
+    /// <summary>Raised when head-mounted viewing is switched on or off.</summary>
+    public event Action<bool>? HeadMountedChanged;
 
     public ScreenOrientation Orientation
     {
@@ -32,8 +48,49 @@ public sealed class ScreenState
         }
     }
 
-    /// <summary>Head-mounted (split, two-eye) viewing is on.</summary>
-    public bool HeadMounted { get; set; }
+    /// <summary>
+    /// Head-mounted (split, two-eye) viewing. Switched on, the view splits into
+    /// two eye viewports side by side and the screen turns to landscape-left;
+    /// switched off, one view again and the orientation it had before.
+    /// </summary>
+    public bool HeadMounted
+    {
+        get => _headMounted;
+        set
+        {
+            if (_headMounted == value)
+            {
+                return;
+            }
+            _headMounted = value;
+            if (value)
+            {
+                _orientationBeforeHeadMounted = _orientation;
+                UpdateEyes();
+                Orientation = ScreenOrientation.LandscapeLeft;
+            }
+            else
+            {
+                UpdateEyes();
+                Orientation = _orientationBeforeHeadMounted;
+            }
+            HeadMountedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>How far each eye sits from the camera's centre in head-mounted viewing, in world units (half the eye separation).</summary>
+    public float EyeOffset
+    {
+        get => _eyeOffset;
+        set
+        {
+            _eyeOffset = value;
+            UpdateEyes();
+        }
+    }
+
+    /// <summary>The views each camera draws: one covering the screen, or the left and right eyes in head-mounted viewing.</summary>
+    public IReadOnlyList<EyeView> Eyes => _eyes;
 
     /// <summary>The host reports the current size of its surface.</summary>
     public void SetSize(int width, int height)
@@ -41,4 +98,8 @@ public sealed class ScreenState
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+
+    private void UpdateEyes() => _eyes = _headMounted
+        ? [new(new ScreenRect(0, 0, 0.5f, 1), -_eyeOffset), new(new ScreenRect(0.5f, 0, 0.5f, 1), _eyeOffset)]
+        : SingleView;
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -13,8 +14,9 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataFolder;
 
-    public HeadlessHost(string? dataFolder = null, double frameSeconds = 1.0 / 60.0, int? randomSeed = 1, string? resourceFolder = null)
+    public HeadlessHost(string? dataFolder = null, double frameSeconds = 1.0 / 60.0, int? randomSeed = 1, string? resourceFolder = null, ManualClock? clock = null)
     {
+        Clock = clock ?? new ManualClock();
         FrameSeconds = frameSeconds;
         _ownsDataFolder = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "app360-test-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +32,8 @@ public sealed class HeadlessHost : IDisposable
 
     public Engine Engine { get; }
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>The frame and calendar clock (pass one to start the calendar elsewhere before the engine reads it).</summary>
+    public ManualClock Clock { get; }
 
     public MemoryLogSink LogCapture { get; } = new();
 
@@ -38,6 +41,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>How long <see cref="RunUntil"/> may wait in all, in real time, before it gives up.</summary>
     public TimeSpan WallClockGuard { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The longest one frame waits for background work to finish before the
+    /// next frame runs anyway, so a condition on work still running (a
+    /// download's progress) is seen while it runs.
+    /// </summary>
+    public TimeSpan SettleSlice { get; set; } = TimeSpan.FromMilliseconds(250);
 
     public InputState Input => Engine.Input;
 
@@ -67,9 +77,12 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds (checked before each frame);
-    /// false when <paramref name="maxFrames"/> ran out first.
+    /// false when <paramref name="maxFrames"/> ran out first. A failed wait
+    /// logs a warning naming what it waited for (the condition's source text
+    /// unless <paramref name="what"/> is given) and keeps it in
+    /// <see cref="LastFailedWait"/>, so an assertion on the result can tell why.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var watch = Stopwatch.StartNew();
         for (var frame = 0; frame <= maxFrames; frame++)
@@ -82,13 +95,22 @@ public sealed class HeadlessHost : IDisposable
             {
                 break;
             }
-            SettleBackgroundWork(watch);
+            SettleBackgroundWork(watch, what);
             Step();
         }
-        return condition();
+        if (condition())
+        {
+            return true;
+        }
+        LastFailedWait = $"Not reached in {maxFrames} frames: {what}";
+        Engine.Log.Warning(LastFailedWait);
+        return false;
     }
 
-    private void SettleBackgroundWork(Stopwatch watch)
+    /// <summary>What the last failed <see cref="RunUntil"/> waited for, or null.</summary>
+    public string? LastFailedWait { get; private set; }
+
+    private void SettleBackgroundWork(Stopwatch watch, string what)
     {
         var pending = Engine.PendingBackgroundWork();
         if (pending.Count == 0)
@@ -99,11 +121,11 @@ public sealed class HeadlessHost : IDisposable
         var left = WallClockGuard - watch.Elapsed;
         if (left <= TimeSpan.Zero)
         {
-            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s: {string.Join(", ", pending)}");
+            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s while waiting for {what}: {string.Join(", ", pending)}");
         }
         if (tasks.Length > 0)
         {
-            Task.WaitAny(tasks, left);
+            Task.WaitAny(tasks, left < SettleSlice ? left : SettleSlice);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Platform;
 
 /// <summary>
 /// The cookies shared by every request. Cookies with an expiry are kept across
-/// runs in a file that only the user can read.
+/// runs (until they expire by the engine's calendar time) in a file that only the user can read.
 /// </summary>
 public sealed class CookieStore
 {
@@ -13,11 +13,13 @@ public sealed class CookieStore
 
     private readonly string _path;
     private readonly Log _log;
+    private readonly IClock _clock;
 
-    internal CookieStore(string path, Log log)
+    internal CookieStore(string path, Log log, IClock clock)
     {
         _path = path;
         _log = log;
+        _clock = clock;
         Load();
     }
 
@@ -27,8 +29,9 @@ public sealed class CookieStore
 
     public void Save()
     {
+        var now = _clock.UtcNow().UtcDateTime;
         var keep = Container.GetAllCookies()
-            .Where(c => !c.Expired && c.Expires != DateTime.MinValue && c.Expires > DateTime.Now)
+            .Where(c => !c.Expired && c.Expires != DateTime.MinValue && c.Expires.ToUniversalTime() > now)
             .Select(c => new Saved(c.Name, c.Value, c.Domain, c.Path, c.Expires.ToUniversalTime(), c.Secure, c.HttpOnly))
             .ToList();
         try
@@ -50,7 +53,8 @@ public sealed class CookieStore
         try
         {
             var saved = JsonSerializer.Deserialize<List<Saved>>(File.ReadAllText(_path)) ?? new();
-            foreach (var s in saved.Where(s => s.Expires > DateTime.UtcNow))
+            var now = _clock.UtcNow().UtcDateTime;
+            foreach (var s in saved.Where(s => s.Expires > now))
             {
                 Container.Add(new Cookie(s.Name, s.Value, s.Path, s.Domain)
                 {

@@ -26,7 +26,7 @@ public sealed class HttpService : IDisposable
                 Pin(host, hash);
             }
         }
-        Cookies = new CookieStore(Path.Combine(engine.DataFolder, "cookies.json"), engine.Log);
+        Cookies = new CookieStore(Path.Combine(engine.DataFolder, "cookies.json"), engine.Log, engine.Clock);
         var handler = new SocketsHttpHandler
         {
             CookieContainer = Cookies.Container,
@@ -35,30 +35,57 @@ public sealed class HttpService : IDisposable
             ConnectTimeout = TimeSpan.FromSeconds(15),
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Validate },
         };
-        _client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(Timeout) };
+        // Time limits are the transfer's own: a total one for in-memory replies, a stall limit for downloads.
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Seconds a transfer may take in all.</summary>
+    /// <summary>Seconds an in-memory request may take in all.</summary>
     public const int Timeout = 120;
 
+    /// <summary>How long a download to a file may go without a byte before it ends with an error.</summary>
+    public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
     public CookieStore Cookies { get; }
+
+    /// <summary>
+    /// How long a download to a file may go without receiving a byte (the
+    /// answer's headers included) before it ends with an error. A large file
+    /// has no total time limit.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
 
     /// <summary>Trusts exactly the certificate with this SHA-256 (hex) for the host ("127.0.0.1" or "127.0.0.1:5001").</summary>
     public void Pin(string host, string sha256Hex) =>
         _pins[host] = sha256Hex.Replace(":", "", StringComparison.Ordinal).Trim().ToUpperInvariant();
 
-    /// <summary>Starts a GET; an address without a scheme is sent as https.</summary>
-    public HttpFetch Get(string address)
+    /// <summary>Starts a GET whose reply is kept in memory; an address without a scheme is sent as https.</summary>
+    public HttpFetch Get(string address) => Start(new HttpFetch(WithScheme(address)));
+
+    /// <summary>
+    /// Starts a GET whose body is streamed to <paramref name="filePath"/>:
+    /// written to a temporary file beside it and moved into place only when
+    /// the whole body arrived with a status below 400, so the file under that
+    /// name is either the old one or the complete new one.
+    /// </summary>
+    public HttpFetch GetToFile(string address, string filePath)
     {
-        var full = WithScheme(address);
-        var fetch = new HttpFetch(full);
-        if (!Uri.TryCreate(full, UriKind.Absolute, out var uri))
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return Start(new HttpFetch(WithScheme(address), Path.GetFullPath(filePath)));
+    }
+
+    private HttpFetch Start(HttpFetch fetch)
+    {
+        if (!Uri.TryCreate(fetch.Address, UriKind.Absolute, out var uri))
         {
             fetch.Begin(f =>
             {
-                f.Fail($"Malformed address: {full}");
+                f.Fail($"Malformed address: {f.Address}");
                 return Task.CompletedTask;
             });
+        }
+        else if (fetch.FilePath is { } path)
+        {
+            fetch.Begin(f => TransferToFile(f, uri, path));
         }
         else
         {
@@ -77,51 +104,155 @@ public sealed class HttpService : IDisposable
 
     private async Task Transfer(HttpFetch fetch, Uri uri)
     {
-        using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, fetch.CancelToken).ConfigureAwait(false);
-        fetch.SetStatus((int)response.StatusCode);
-        var total = response.Content.Headers.ContentLength;
-        await using var body = await response.Content.ReadAsStreamAsync(fetch.CancelToken).ConfigureAwait(false);
-        using var buffer = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total : 4096);
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, fetch.CancelToken).ConfigureAwait(false)) > 0)
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(fetch.CancelToken);
+        limit.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        try
         {
-            buffer.Write(chunk, 0, read);
-            if (total is > 0)
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            Answered(fetch, response);
+            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream(fetch.TotalBytes is > 0 and < int.MaxValue ? (int)fetch.TotalBytes.Value : 4096);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
             {
-                fetch.SetProgress((float)buffer.Length / total.Value);
+                buffer.Write(chunk, 0, read);
+                fetch.AddDownloaded(read);
+            }
+            // An error status keeps its body: some callers read an error page as the reply.
+            fetch.Finish(buffer.ToArray());
+        }
+        catch (OperationCanceledException) when (!fetch.CancelToken.IsCancellationRequested)
+        {
+            fetch.Fail($"Request timed out after {Timeout} s");
+        }
+    }
+
+    private async Task TransferToFile(HttpFetch fetch, Uri uri, string path)
+    {
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(fetch.CancelToken);
+        var stallTimeout = StallTimeout;
+        stall.CancelAfter(stallTimeout);
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            Answered(fetch, response);
+            if (fetch.IsHttpError)
+            {
+                return; // an error page is never content
+            }
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+            try
+            {
+                // Whole chunks go straight to the file: no second buffer in the stream.
+                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, useAsync: true))
+                {
+                    await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                    var chunk = new byte[128 * 1024];
+                    long written = 0, handedToDisk = 0;
+                    while (true)
+                    {
+                        stall.CancelAfter(stallTimeout);
+                        var read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
+                        if (read == 0)
+                        {
+                            break;
+                        }
+                        await file.WriteAsync(chunk.AsMemory(0, read), fetch.CancelToken).ConfigureAwait(false);
+                        fetch.AddDownloaded(read);
+                        written += read;
+                        if (written - handedToDisk >= WritebackStep)
+                        {
+                            EarlyWriteback.Start(file, handedToDisk, written - handedToDisk);
+                            handedToDisk = written;
+                        }
+                    }
+                    if (fetch.TotalBytes is { } total && fetch.DownloadedBytes != total)
+                    {
+                        throw new IOException($"The reply ended after {fetch.DownloadedBytes} of {total} bytes");
+                    }
+                    await file.FlushAsync(fetch.CancelToken).ConfigureAwait(false);
+                    file.Flush(flushToDisk: true);
+                }
+                fetch.CancelToken.ThrowIfCancellationRequested();
+                File.Move(temp, path, overwrite: true);
+                fetch.Finish(Array.Empty<byte>());
+            }
+            finally
+            {
+                TryDelete(temp);
             }
         }
-        fetch.Finish(buffer.ToArray());
+        catch (OperationCanceledException) when (!fetch.CancelToken.IsCancellationRequested)
+        {
+            fetch.Fail($"Download stalled: no data for {stallTimeout.TotalSeconds:0.###} s");
+        }
+    }
+
+    // How much of a download is written before the disk is asked to start on it.
+    private const long WritebackStep = 1 << 20;
+
+    private void Answered(HttpFetch fetch, HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        fetch.SetStatus(status);
+        fetch.SetTotal(response.Content.Headers.ContentLength);
+        if (status >= 400)
+        {
+            fetch.Fail($"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+        }
         if (response.Headers.Contains("Set-Cookie"))
         {
             _cookiesChanged = true;
         }
     }
 
-    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private static void TryDelete(string path)
     {
-        var host = (sender as SslStream)?.TargetHostName ?? "";
-        string? pin = null;
+        try
+        {
+            File.Delete(path); // no error when it is already gone (moved into place)
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Accepts((sender as SslStream)?.TargetHostName ?? "", certificate?.GetRawCertData(), errors);
+
+    /// <summary>
+    /// The trust decision. A host with pins (on any port) accepts exactly the
+    /// certificates pinned for it: the validation callback learns the host but
+    /// not the port, so pins of one host on two ports are all accepted there
+    /// rather than the first found shadowing the others.
+    /// </summary>
+    internal bool Accepts(string host, byte[]? rawCertificate, SslPolicyErrors errors)
+    {
+        string? hash = null;
+        var pinned = false;
         foreach (var (key, value) in _pins)
         {
-            var keyHost = key.Contains(':') ? key[..key.LastIndexOf(':')] : key;
-            if (string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
+            var colon = key.LastIndexOf(':');
+            var keyHost = colon > 0 && !key.EndsWith(']') ? key[..colon] : key;
+            if (!string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
             {
-                pin = value;
-                break;
+                continue;
             }
-        }
-        if (pin is not null)
-        {
-            if (certificate is null)
+            pinned = true;
+            if (rawCertificate is null)
             {
                 return false;
             }
-            var hash = Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData()));
-            return hash == pin;
+            hash ??= Convert.ToHexString(SHA256.HashData(rawCertificate));
+            if (hash == value)
+            {
+                return true;
+            }
         }
-        return errors == SslPolicyErrors.None;
+        return !pinned && errors == SslPolicyErrors.None;
     }
 
     /// <summary>Saves the cookies if a reply set any.</summary>

@@ -28,8 +28,11 @@ public sealed class Picture
 
     public int Height { get; private set; }
 
-    /// <summary>Changes whenever the pixels change, so a renderer knows to upload them again.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows whenever the pixels change, so a renderer knows to upload them again.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The same counter as <see cref="Revision"/>, under its earlier name.</summary>
+    public int Version => Revision;
 
     public static Picture FromEncoded(string name, byte[] bytes)
     {
@@ -56,8 +59,40 @@ public sealed class Picture
         Width = width;
         Height = height;
         Rgba = rgba;
-        Version++;
+        Revision++;
     }
+
+    /// <summary>
+    /// Copies new pixels of the same size over the present ones, in place
+    /// (a video frame each frame: nothing is allocated).
+    /// </summary>
+    public void ReplacePixels(ReadOnlySpan<byte> rgba)
+    {
+        if (Rgba is not { } own || rgba.Length != own.Length)
+        {
+            throw new ArgumentException("the new pixels must be as many as the present ones");
+        }
+        rgba.CopyTo(own);
+        Revision++;
+    }
+
+    /// <summary>
+    /// Takes a buffer of the same size as the pixels and gives back the one it
+    /// replaces, so a producer can reuse it for its next frame without copying.
+    /// </summary>
+    public byte[] ExchangePixels(byte[] rgba)
+    {
+        if (Rgba is not { } own || rgba.Length != own.Length)
+        {
+            throw new ArgumentException("the new pixels must be as many as the present ones");
+        }
+        Rgba = rgba;
+        Revision++;
+        return own;
+    }
+
+    /// <summary>Counts a change made by writing into <see cref="Rgba"/> directly.</summary>
+    public void MarkPixelsChanged() => Revision++;
 
     public override string ToString() => $"{Name} ({Width}×{Height})";
 }

@@ -8,6 +8,9 @@ namespace Platform;
 public sealed class Resources
 {
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] ClipExtensions = [".mp4", ".webm", ".mov", ".mkv", ".m4v", ".ogv"];
+    private static readonly string[] SoundExtensions = [".wav", ".ogg", ".mp3", ".flac", ".m4a", ".aac", ".opus"];
+    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
@@ -24,7 +27,12 @@ public sealed class Resources
 
     public void RegisterTemplate(string path, Func<SceneObject?, SceneObject> build) => _templates[Normalise(path)] = new Template(Normalise(path), build);
 
-    public void RegisterMaterial(string path, Material material) => _materials[Normalise(path)] = material;
+    /// <summary>Registers a packaged material; visuals given it take their own copy.</summary>
+    public void RegisterMaterial(string path, Material material)
+    {
+        material.IsPackaged = true;
+        _materials[Normalise(path)] = material;
+    }
 
     public void RegisterPicture(string path, Picture picture) => _pictures[Normalise(path)] = picture;
 
@@ -37,6 +45,8 @@ public sealed class Resources
             var t when t == typeof(Material) => _materials.GetValueOrDefault(key),
             var t when t == typeof(Picture) => _pictures.GetValueOrDefault(key) ?? LoadPicture(key),
             var t when t == typeof(TextResource) => LoadText(key),
+            var t when t == typeof(VideoClip) => FindFile(key, f => ClipExtensions.Contains(Path.GetExtension(f).ToLowerInvariant())) is { } clip ? new VideoClip(key, clip) : null,
+            var t when t == typeof(Sound) => LoadSound(key),
             _ => null,
         };
         return found as T;
@@ -48,6 +58,23 @@ public sealed class Resources
     {
         var file = FindFile(key, f => !PictureExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()));
         return file is null ? null : new TextResource(key, File.ReadAllBytes(file));
+    }
+
+    /// <summary>A packaged sound, decoded when first played; one object per path, so it is decoded once.</summary>
+    private Sound? LoadSound(string key)
+    {
+        if (_sounds.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+        var file = FindFile(key, f => SoundExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()));
+        if (file is null)
+        {
+            return null;
+        }
+        var sound = Sound.FromFile(key, file);
+        _sounds[key] = sound;
+        return sound;
     }
 
     private Picture? LoadPicture(string key)

@@ -19,6 +19,15 @@ public sealed class TextWidget : Graphic
 
     public bool Italic;
 
+    /// <summary>The face to draw in, when set; it takes the place of <see cref="Bold"/> and <see cref="Italic"/>.</summary>
+    public FontFace? Font;
+
+    /// <summary>Whether the face drawn is bold: the font's when one is set, else <see cref="Bold"/>.</summary>
+    public bool DrawsBold => Font?.Bold ?? Bold;
+
+    /// <summary>Whether the face drawn is oblique: the font's when one is set, else <see cref="Italic"/>.</summary>
+    public bool DrawsItalic => Font?.Italic ?? Italic;
+
     public HorizontalAlignment Alignment = HorizontalAlignment.Left;
 
     public VerticalAlignment VerticalAlignment = VerticalAlignment.Middle;

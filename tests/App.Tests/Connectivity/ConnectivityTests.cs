@@ -224,8 +224,9 @@ public sealed class ConnectivityTests : BackendTestBase
         Assert.All(groups[2..], g => Assert.Matches("^[0-9A-F]+$", g));
         Assert.NotEqual('0', groups[3][0]);
         var seconds = int.Parse(groups[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        var expected = (DateTime.UtcNow - new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc)).TotalSeconds;
-        Assert.InRange(seconds, expected - 5, expected + 1);
+        // The seconds come from the engine's calendar time, not the machine's.
+        var expected = (Host.Engine.Clock.UtcNow() - new DateTimeOffset(1970, 1, 1, 8, 0, 0, TimeSpan.Zero)).TotalSeconds;
+        Assert.Equal(Math.Round(expected), seconds);
         var micros = int.Parse(groups[3], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         Assert.Equal(Math.Round(Host.Engine.Time.RealTime * 1e6), micros);
         Assert.InRange(uint.Parse(groups[4], NumberStyles.HexNumber, CultureInfo.InvariantCulture), 0u, 999_999_999u);

@@ -89,4 +89,52 @@ public sealed class AccountSceneTests : BackendTestBase
         Assert.Empty(users.data);
         Assert.Same(DBProfile.GetData("users"), users);
     }
+
+    [Fact]
+    public void Buscar_cep_fills_the_address_and_the_registration_sends_its_district_once()
+    {
+        Server.Answer = target => target.Contains("getAdress", StringComparison.Ordinal)
+            ? "{\"address\":\"Praça da Sé\",\"bairro\":\"Sé\",\"city\":\"São Paulo\",\"uf\":\"SP\",\"cep\":\"01001-000\"}"
+            : "true";
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Host.Click(Named<ButtonWidget>(login, "Criar uma contaLink"));
+        var register = OpenWindow(AccountScene.RegisterLabel);
+        Type(register, "nome", "Ana");
+        Type(register, "email", "ana@x.com");
+        Type(register, "password", "segredo");
+        Type(register, "cep", "01001000");
+        var search = Named<ButtonWidget>(register, "BuscarCepButton");
+        var save = Named<ButtonWidget>(register, "CadastrarButton");
+
+        Host.Click(search);
+        Host.Step();
+        Assert.False(save.Interactable); // one transport: the registration waits for the lookup
+        Assert.True(Host.RunUntil(() => save.Interactable, 300));
+        Assert.Equal(("Praça da Sé", "São Paulo", "SP", "01001-000"),
+            (Named<InputFieldWidget>(register, "Endereço").Text, Named<InputFieldWidget>(register, "Cidade").Text,
+             Named<InputFieldWidget>(register, "UF").Text, Named<InputFieldWidget>(register, "CEP").Text));
+
+        Host.Click(save);
+        Assert.True(Host.RunUntil(() => Server.Targets.Count == 2 && ConnectivityInterfaceManager.instance.isDone, 300));
+        var query = Server.LastTarget[(Server.LastTarget.IndexOf('?') + 1)..].Split('&');
+        Assert.Contains("bairro=S%C3%A9", query);
+        Assert.Equal(query.Length, query.Select(p => p.Split('=')[0]).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_login_remembers_the_e_mail_when_asked_and_forgets_it_when_switched_off()
+    {
+        Server.Reply("{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\"}");
+        var login = OpenWindow(AccountScene.LoginLabel);
+        var toggle = Named<ToggleWidget>(login, "RememberToggle");
+        Host.Click(toggle);
+        LogIn();
+        OpenWindow(AccountScene.ProfileLabel);
+        var prefs = Host.Engine.Preferences;
+        Assert.Equal(("ana@x.com", 1), (prefs.GetString("inputfield:E-mail"), prefs.GetInt("inputfield:E-mailRememberToggle")));
+        Assert.False(prefs.HasKey("inputfield:Senha"));
+
+        toggle.IsOn = false;
+        Assert.Equal(("", 0), (prefs.GetString("inputfield:E-mail"), prefs.GetInt("inputfield:E-mailRememberToggle")));
+    }
 }

@@ -35,11 +35,8 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
 {
     private async Task<(TestBackend[] Instances, RoundRobinProxy Proxy, HttpClient Client, string Connection, ContentFilesOptions Bucket)?> StartAsync()
     {
-        if (servers.Unavailable is { } why)
-        {
-            output.WriteLine(why);
-            return null;
-        }
+        Skip.If(servers.Unavailable is not null, servers.Unavailable);
+        output.WriteLine("PostgreSQL cluster and S3 server of their own");
         var cs = await servers.Postgres.NewDatabaseAsync();
         var bucket = await servers.S3.NewBucketAsync();
         // Started together on an empty database and an empty bucket.
@@ -65,7 +62,7 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
     private static async Task<string> CallAsync(RoundRobinProxy proxy, HttpClient client, string script, string action, string command = "") =>
         await client.GetStringAsync(new Uri(Escape(proxy.Address + "apps/app360/" + script + ".php?action=" + action + "&" + command)));
 
-    [Fact]
+    [SkippableFact]
     public async Task Users_sessions_and_content_are_shared_and_demo_content_is_made_once()
     {
         if (await StartAsync() is not var (instances, proxy, client, cs, bucket)) return;
@@ -99,7 +96,7 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_instance_stopping_at_once_under_load_costs_retried_requests_no_wrong_reply_and_no_answered_write()
     {
         if (await StartAsync() is not var (instances, proxy, client, cs, _)) return;

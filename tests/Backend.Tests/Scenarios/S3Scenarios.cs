@@ -11,9 +11,10 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
 {
     private async Task<ContentFilesOptions?> BucketAsync()
     {
-        if (s3.Unavailable is null) return await s3.NewBucketAsync();
-        output.WriteLine(s3.Unavailable);
-        return null;
+        // Reported as skipped, with the reason, rather than passing without having run.
+        Skip.If(s3.Unavailable is not null, s3.Unavailable);
+        output.WriteLine("S3 bucket at " + s3.Endpoint);
+        return await s3.NewBucketAsync();
     }
 
     public static TheoryData<string?, string?> Requests => new()
@@ -22,7 +23,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
         { "bytes=999999999-", null }, { "bytes=0-1,4-5", null },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Requests))]
     public async Task A_file_from_the_bucket_has_the_folders_status_range_length_type_and_bytes(string? range, string? ifRange)
     {
@@ -41,7 +42,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
         Assert.Equal(fromFolder.Body, fromBucket.Body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_file_the_client_already_has_is_not_sent_again_and_a_missing_one_is_404()
     {
         if (await BucketAsync() is not { } bucket) return;
@@ -58,7 +59,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Content_an_admin_adds_through_one_instance_is_served_by_another_that_never_had_the_file()
     {
         if (await BucketAsync() is not { } bucket) return;

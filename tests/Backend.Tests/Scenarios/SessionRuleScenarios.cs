@@ -16,7 +16,7 @@ public abstract partial class BackendScenarios
         o.LoginThrottle.LockMinutes = 15;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Failed_logins_of_an_account_make_it_wait_longer_and_then_lock_it_and_good_logins_are_not_slowed()
     {
         var clock = new ManualClock();
@@ -45,7 +45,7 @@ public abstract partial class BackendScenarios
         Assert.True(await LogsIn());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Guessing_many_accounts_from_one_address_locks_that_address_only()
     {
         var clock = new ManualClock();
@@ -59,7 +59,7 @@ public abstract partial class BackendScenarios
         Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw", elsewhere))["id"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_or_email_change_needs_a_recent_password_login_in_that_session()
     {
         var clock = new ManualClock();
@@ -80,7 +80,7 @@ public abstract partial class BackendScenarios
         Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "nova@x.com", "new"))["id"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_login_whose_new_session_cannot_be_stored_keeps_the_old_session()
     {
         await using var b = await StartAsync();

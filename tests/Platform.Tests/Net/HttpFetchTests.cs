@@ -73,9 +73,11 @@ public class HttpFetchTests
         Assert.Null(ok.Error);
         Assert.Equal("olá", ok.Text);
         Assert.Equal(200, ok.StatusCode);
-        Assert.Null(missing.Error);
         Assert.Equal(404, missing.StatusCode);
-        Assert.Equal("missing", missing.Text);
+        Assert.True(missing.IsHttpError);
+        Assert.False(missing.IsNetworkError);
+        Assert.Contains("404", missing.Error);
+        Assert.Equal("missing", missing.Text); // the body of an error page is still the reply
     }
 
     [Fact]
@@ -89,6 +91,7 @@ public class HttpFetchTests
         var fetch = host.Engine.Http.Get($"http://127.0.0.1:{port}/");
         Assert.True(host.RunUntil(() => fetch.IsDone, 50));
         Assert.NotNull(fetch.Error);
+        Assert.True(fetch.IsNetworkError);
         Assert.Equal(0, fetch.StatusCode);
     }
 

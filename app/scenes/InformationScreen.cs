@@ -1,0 +1,23 @@
+using Engagement;
+using Platform;
+using Presentation;
+
+namespace AppScenes;
+
+/// <summary>The information screen's own behaviour: back closes the open detail panel first, then goes home.</summary>
+public sealed class InformationScreen : Component
+{
+    public ReceitaController? panel;
+
+    public void Back()
+    {
+        if (panel is { IsDestroyed: false } && panel.SceneObject.ActiveSelf)
+        {
+            ClosePanel();
+            return;
+        }
+        SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início");
+    }
+
+    public void ClosePanel() => panel?.SceneObject.SetActive(false);
+}

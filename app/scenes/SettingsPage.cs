@@ -1,0 +1,66 @@
+using System.Numerics;
+using AppLanguage;
+using Platform;
+
+namespace AppScenes;
+
+/// <summary>
+/// The rows of the settings screen, stacked top to bottom in its scrolling
+/// list: section headings, explanations and choices. Every text a row shows
+/// goes through the dictionary by its code.
+/// </summary>
+public sealed class SettingsPage
+{
+    public SettingsPage(SceneObject list) => List = list;
+
+    /// <summary>Where the rows go; a row of another kind is any object with a rectangle of its height.</summary>
+    public SceneObject List { get; }
+
+    public TextWidget Section(string name, string code, string text)
+    {
+        var heading = Line(name, code, text, 20, 40, bold: true);
+        heading.VerticalAlignment = VerticalAlignment.Bottom;
+        return heading;
+    }
+
+    public TextWidget Caption(string name, string code, string text, float height = 48) =>
+        Line(name, code, text, 14, height, bold: false, UiColours.TextSecondary);
+
+    /// <summary>
+    /// One row per option, exclusive: the option at <paramref name="chosen"/>
+    /// starts on, and switching another on calls <paramref name="changed"/>
+    /// with its index. Options are shown as given (language names, for one).
+    /// </summary>
+    public IReadOnlyList<ToggleWidget> Choice(string name, IReadOnlyList<string> options, int chosen, Action<int> changed)
+    {
+        var card = WidgetFactory.Image(List, name, UiColours.Surface);
+        card.CornerRadius = 8;
+        card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
+        card.Rect.SizeDelta = new Vector2(0, options.Count * 48 + 16);
+        var group = card.SceneObject.AddComponent<ToggleGroup>();
+        var toggles = new List<ToggleWidget>();
+        for (var i = 0; i < options.Count; i++)
+        {
+            var toggle = WidgetFactory.Toggle(card.SceneObject, name + "Option" + i, options[i], isOn: i == chosen, group: group);
+            toggle.Rect.TopRow(8 + i * 48, 48, 16, 16);
+            var index = i;
+            toggle.ValueChanged.AddListener(on =>
+            {
+                if (on)
+                {
+                    changed(index);
+                }
+            });
+            toggles.Add(toggle);
+        }
+        return toggles;
+    }
+
+    private TextWidget Line(string name, string code, string text, float size, float height, bool bold, Colour? colour = null)
+    {
+        var line = WidgetFactory.Text(List, name, text, size, bold, colour: colour);
+        line.Rect.SizeDelta = new Vector2(0, height);
+        LanguageMarker.Attach(line, code);
+        return line;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>One visual a camera draws, with its depth in front of the camera.</summary>
+public readonly record struct RenderItem(Visual Visual, float Depth);
+
+/// <summary>
+/// What a camera draws, in drawing order: shown visuals on the layers it
+/// draws, by queue (lower first); in the solid queues (below 2500) nearer
+/// first, so the depth test spares hidden pixels; in the see-through queues by
+/// sprite order and then farther first, so what lies in front blends over what
+/// lies behind. Equal keys keep tree order. The window host draws this list.
+/// </summary>
+public static class RenderList
+{
+    /// <summary>Queues from here up are drawn back to front.</summary>
+    public const int FirstSeeThroughQueue = 2500;
+
+    private static readonly List<Visual> Visuals = new();
+
+    public static List<RenderItem> Collect(Camera camera, List<RenderItem> into, float eyeOffset = 0f)
+    {
+        into.Clear();
+        camera.Engine.FindAll(Visuals);
+        var view = camera.ViewMatrix(eyeOffset);
+        foreach (var v in Visuals)
+        {
+            if (camera.Draws(v.SceneObject))
+            {
+                into.Add(new RenderItem(v, Vector3.Transform(v.WorldBounds.Centre, view).Z));
+            }
+        }
+        Visuals.Clear();
+        SortStably(into);
+        return into;
+    }
+
+    private static int Compare(in RenderItem a, in RenderItem b)
+    {
+        var qa = a.Visual.Queue;
+        var qb = b.Visual.Queue;
+        if (qa != qb)
+        {
+            return qa.CompareTo(qb);
+        }
+        if (qa < FirstSeeThroughQueue)
+        {
+            return a.Depth.CompareTo(b.Depth);
+        }
+        var oa = a.Visual.SortOrder;
+        var ob = b.Visual.SortOrder;
+        return oa != ob ? oa.CompareTo(ob) : b.Depth.CompareTo(a.Depth);
+    }
+
+    // Insertion sort: stable, no allocation, and the lists are short.
+    private static void SortStably(List<RenderItem> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+}
