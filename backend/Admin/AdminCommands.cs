@@ -67,7 +67,7 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         foreach (var area in areas)
             foreach (var type in UserRow.Types)
                 Move(Path.Combine(folder.Videos, $"{from}{area}{type}.mp4"), Path.Combine(folder.Videos, $"{to}{area}{type}.mp4"));
-        await Files(options, db).EnsureFilesAsync(ct);
+        await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Data set {from} is now {to}.");
         return 0;
     }
