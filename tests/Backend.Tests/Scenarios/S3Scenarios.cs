@@ -77,6 +77,28 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
     }
 
+    [SkippableFact]
+    public async Task Readiness_says_not_ready_when_the_bucket_is_gone()
+    {
+        if (await BucketAsync() is not { } bucket) return;
+        await using var b = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
+        using (var ready = await b.GetAsync("../../health/ready"))
+            Assert.Equal("ready", await ready.Content.ReadAsStringAsync());
+
+        using (var client = s3.Client())
+        {
+            var objects = await client.ListObjectsV2Async(new Amazon.S3.Model.ListObjectsV2Request { BucketName = bucket.S3Bucket });
+            foreach (var o in objects.S3Objects ?? []) await client.DeleteObjectAsync(bucket.S3Bucket, o.Key);
+            await client.DeleteBucketAsync(bucket.S3Bucket);
+        }
+
+        using var unready = await b.GetAsync("../../health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, unready.StatusCode);
+        Assert.Equal("not ready: content store", await unready.Content.ReadAsStringAsync());
+        using var live = await b.GetAsync("../../health/live");
+        Assert.Equal(HttpStatusCode.OK, live.StatusCode);
+    }
+
     private static async Task<(HttpStatusCode Status, string? ContentRange, long? Length, string? Type, string? AcceptRanges, byte[] Body)> GetAsync(
         TestBackend b, string relative, string? range, string? ifRange)
     {

@@ -100,3 +100,33 @@ public abstract partial class BackendScenarios
         Assert.Equal("ana@x.com", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", null))["email"]);
     }
 }
+
+public sealed class ForwardedAddressScenarios
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_login_limit_counts_the_forwarded_client_only_behind_a_trusted_proxy(bool trusted)
+    {
+        await using var b = await TestBackend.StartAsync(configure: o =>
+        {
+            o.LoginThrottle.FreeFailures = 1;
+            o.LoginThrottle.LockFailures = 2;
+            o.LoginThrottle.ClientFactor = 1;
+            if (trusted) o.TrustedProxies = "127.0.0.1";
+        }, clock: new ManualClock());
+        await b.CallAsync("users", "insert", Command(("nome", "Ana"), ("email", "ana@x.com"), ("password", "pw")));
+        async Task<string> LoginFrom(string client, string email, string password)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, b.Url($"users.php?action=login&email={email}&password={password}"));
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await b.Client.SendAsync(request);
+            return ClientReplyParser.Single(await response.Content.ReadAsStringAsync())["id"];
+        }
+        for (var i = 0; i < 3; i++) await LoginFrom("10.0.0.1", $"guess{i}@x.com", "pw"); // locks whoever they are counted against
+
+        Assert.Equal("null", await LoginFrom("10.0.0.1", "ana@x.com", "pw"));
+        // Trusted: another client behind the proxy is not locked out; untrusted: the header is ignored, the address is the proxy's.
+        Assert.Equal(trusted, await LoginFrom("10.0.0.2", "ana@x.com", "pw") != "null");
+    }
+}
