@@ -18,8 +18,11 @@ public sealed class WindowSession : IDisposable
     private readonly DesktopWindow _window;
     private readonly EmbeddedServer? _backend;
 
-    private WindowSession(VirtualDisplay display, DesktopWindow window, Engine engine, EmbeddedServer? backend, string dataFolder)
+    private readonly bool _ownsData;
+
+    private WindowSession(VirtualDisplay display, DesktopWindow window, Engine engine, EmbeddedServer? backend, string dataFolder, bool ownsData)
     {
+        _ownsData = ownsData;
         _display = display;
         _window = window;
         Engine = engine;
@@ -34,7 +37,8 @@ public sealed class WindowSession : IDisposable
     public string DataFolder { get; }
 
     /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
-    public static WindowSession Start(string scene, Action<Engine>? register = null)
+    /// <param name="dataFolder">The app's data folder, kept afterwards (a restart is a second session on it); a new one when null.</param>
+    public static WindowSession Start(string scene, Action<Engine>? register = null, string? dataFolder = null)
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
@@ -44,9 +48,10 @@ public sealed class WindowSession : IDisposable
             display.Dispose();
             throw new InvalidOperationException(error);
         }
-        var dataFolder = Directory.CreateTempSubdirectory("app360-session-").FullName;
+        var ownsData = dataFolder is null;
+        dataFolder ??= Directory.CreateTempSubdirectory("app360-session-").FullName;
         var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = dataFolder });
-        var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder);
+        var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder, ownsData);
         engine.Log.AddSink(session.Log);
         window.Connect(engine);
         SceneCatalogue.RegisterAll(engine);
@@ -182,6 +187,10 @@ public sealed class WindowSession : IDisposable
         Engine.Dispose();
         _window.Dispose();
         _display.Dispose();
+        if (!_ownsData)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataFolder, recursive: true);

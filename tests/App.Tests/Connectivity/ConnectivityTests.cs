@@ -231,4 +231,20 @@ public sealed class ConnectivityTests : BackendTestBase
         Assert.Equal(Math.Round(Host.Engine.Time.RealTime * 1e6), micros);
         Assert.InRange(uint.Parse(groups[4], NumberStyles.HexNumber, CultureInfo.InvariantCulture), 0u, 999_999_999u);
     }
+
+    [Fact]
+    public void A_request_ended_half_way_with_its_scene_gives_the_transport_back()
+    {
+        Server.Hold = true;
+        var owner = new SceneObject("Tela").AddComponent<TaskRunner>();
+        owner.StartTask(ConnectivityService.ConnectToDB("email=a", "login", "users", true));
+        Host.Step(3);
+        Assert.False(ConnectivityService.isDone);
+
+        owner.SceneObject.Destroy();
+        Host.Step(2);
+
+        Assert.True(ConnectivityService.isDone);
+        Assert.False(ConnectivityService.gotInfo);
+    }
 }
