@@ -187,7 +187,7 @@ public sealed class ConnectivityTests : BackendTestBase
         task.Stop();
 
         Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork, 30));
-        Assert.False(ConnectivityService.isDone);
+        Assert.True(ConnectivityService.isDone); // the next request must not wait for this one
     }
 
     [Theory]
