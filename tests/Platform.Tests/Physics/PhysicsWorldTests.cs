@@ -198,4 +198,22 @@ public class PhysicsWorldTests
         // The floor now lies at (10, -6), its top at -5.5; the disc (radius 1, scaled) rests on it.
         Assert.InRange(ball.Transform.Position.Y, -4.6f, -4.4f);
     }
+
+    [Fact]
+    public void A_copied_object_gets_bodies_of_its_own()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        host.Step();
+        var copy = ball.Copy();
+        copy.Transform.Position = new Vector3(5, 0, 0);
+        copy.GetComponent<PhysicsBody>()!.Velocity = new Vector2(0, 3);
+        host.Step(25);
+
+        Assert.Equal(2, host.Engine.Physics.BodyCount);
+        Assert.InRange(copy.Transform.Position.X, 4.99f, 5.01f);
+        Assert.True(copy.Transform.Position.Y > ball.Transform.Position.Y + 1f); // thrown up, the original only fell
+        Assert.InRange(ball.Transform.Position.X, -0.01f, 0.01f);
+        Assert.True(body.Velocity.Y < 0);
+    }
 }
