@@ -65,6 +65,14 @@ public static class Program
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
         engine.Screen.HeadMounted = options.HeadMounted;
+        if (options.CatalogueEntry is not null || options.Look is not null || options.FieldOfView is not null)
+        {
+            var (yaw, pitch) = options.Look ?? (0f, 0f);
+            if (AppContent.ViewerStart.Begin(engine, options.CatalogueEntry, yaw, pitch, options.FieldOfView))
+            {
+                return; // the viewer opens once the catalogue is in
+            }
+        }
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);

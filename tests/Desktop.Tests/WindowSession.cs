@@ -134,8 +134,18 @@ public sealed class WindowSession : IDisposable
         return path;
     }
 
-    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
-    private void Xdotool(params string[] args)
+    /// <summary>
+    /// Starts a click at the centre of a widget and returns at once, so the
+    /// caller can watch the frames while the click happens; wait for the
+    /// returned process (with <see cref="Until"/>) before the next input.
+    /// </summary>
+    public Process StartClick(Component widget)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        return StartXdotool("mousemove", At(centre.X), At(centre.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+    }
+
+    private Process StartXdotool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
@@ -144,7 +154,13 @@ public sealed class WindowSession : IDisposable
         }
         info.Environment["DISPLAY"] = _display.Name;
         info.Environment["LC_ALL"] = "C.UTF-8"; // xdotool reads the text to type in the locale's encoding
-        using var p = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
+    private void Xdotool(params string[] args)
+    {
+        using var p = StartXdotool(args);
         var error = p.StandardError.ReadToEndAsync();
         Until(() => p.HasExited, "xdotool " + string.Join(' ', args), 1800);
         Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);
