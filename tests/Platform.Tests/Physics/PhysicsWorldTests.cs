@@ -70,6 +70,19 @@ public class PhysicsWorldTests
         Assert.InRange(body.Velocity.Y, -10.2f, -9.4f);
     }
 
+    [Theory]
+    [InlineData(1f, -4.9f)]
+    [InlineData(0.5f, -2.45f)]
+    [InlineData(0f, 0f)]
+    public void Gravity_scale_sets_how_fast_a_body_falls(float scale, float expectedY)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        body.GravityScale = scale;
+        host.Step(50); // one second
+        Assert.Equal(expectedY, ball.Transform.Position.Y, 0.15f);
+    }
+
     [Fact]
     public void A_sensor_reports_entering_and_leaving_to_both_sides_and_never_collides()
     {
