@@ -83,6 +83,20 @@ public class PhysicsWorldTests
         Assert.Equal(expectedY, ball.Transform.Position.Y, 0.15f);
     }
 
+    [Theory]
+    [InlineData(BodyKind.Kinematic, 2f, 0f)] // moved by its velocity only, no gravity
+    [InlineData(BodyKind.Static, 0f, 0f)]    // never moves by itself
+    public void Kinematic_bodies_keep_their_velocity_and_static_ones_stand_still(BodyKind kind, float expectedX, float expectedY)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        body.Kind = kind;
+        body.Velocity = new Vector2(2, 0);
+        host.Step(50);
+        Assert.Equal(expectedX, ball.Transform.Position.X, 0.01f);
+        Assert.Equal(expectedY, ball.Transform.Position.Y, 0.01f);
+    }
+
     [Fact]
     public void A_sensor_reports_entering_and_leaving_to_both_sides_and_never_collides()
     {
