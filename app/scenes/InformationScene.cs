@@ -88,7 +88,7 @@ public static class InformationScene
         bg.Colour = UiColours.Background;
 
         var card = WidgetFactory.Image(obj, "Card", UiColours.Surface);
-        card.Rect.Stretch(24, 16, 24, 24 + 48 + 16);
+        card.Rect.TopRow(16, 16 + 240 + 16 + 40 + 8 + 100 + 16, 24, 24);
         card.CornerRadius = 8;
         card.RaycastTarget = false;
         card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
