@@ -16,16 +16,31 @@ public sealed class DesktopWindow : IDisposable
     public const int TargetFps = 60;
 
     private readonly FontSet _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly WorldRenderer _world;
     private readonly WidgetRenderer _renderer;
     private readonly bool _audio;
     private bool _paced = true;
+    private RenderTexture2D _eyeCanvas;
+    private FfmpegVideoDecoder? _videoDecoder;
+    private RaylibAudioDevice? _audioDevice;
 
     private DesktopWindow(FontSet fonts, bool audio)
     {
         _fonts = fonts;
-        _renderer = new WidgetRenderer(fonts);
+        _world = new WorldRenderer(_textures);
+        _renderer = new WidgetRenderer(fonts, _textures, _world.Chromakey);
         _audio = audio;
     }
+
+    /// <summary>Drawers of widget kinds: a new kind of widget registers its drawer here.</summary>
+    public DrawerTable<WidgetItem> WidgetDrawers => _renderer.Widgets;
+
+    /// <summary>Drawers of visual kinds: a new kind of visual registers its drawer here.</summary>
+    public DrawerTable<WorldPass> VisualDrawers => _world.Visuals;
+
+    /// <summary>Visuals drawn in the last frame, over every camera and eye.</summary>
+    public int DrawnVisuals => _world.DrawnVisuals;
 
     /// <summary>
     /// Whether each frame waits for the next 60th of a second (the default).
@@ -38,7 +53,6 @@ public sealed class DesktopWindow : IDisposable
         set
         {
             _paced = value;
-            Raylib.SetTargetFPS(value ? TargetFps : 0);
         }
     }
 
@@ -56,7 +70,10 @@ public sealed class DesktopWindow : IDisposable
         }
         TextInputLocale.EnsureUtf8();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it multiplies the cost of every frame (most of all on a
+        // software-rendered desktop); rounded edges are smoothed by their own
+        // pictures and text by its font's filtering instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -65,7 +82,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(0); // the window paces its frames itself (frames it need not draw still wait)
         FontSet fonts;
         try
         {
@@ -77,7 +94,11 @@ public sealed class DesktopWindow : IDisposable
             error = ex.Message;
             return null;
         }
+        // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
+        SoundLibraryErrors.RouteAway();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
@@ -90,7 +111,15 @@ public sealed class DesktopWindow : IDisposable
     public void Connect(Engine engine)
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Services.Set<IScreenCapture>(new ScreenCapture());
+        engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
+        _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
+        engine.Services.Set<IVideoDecoder>(_videoDecoder);
+        engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());
+        if (_audio)
+        {
+            _audioDevice = new RaylibAudioDevice();
+            engine.Services.Set<IAudioDevice>(_audioDevice);
+        }
         engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
     }
 
@@ -119,10 +148,19 @@ public sealed class DesktopWindow : IDisposable
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         InputMapper.Feed(engine.Input);
+        _painting = engine;
+        _painted = false;
         engine.RunFrame(() =>
         {
-            Raylib.BeginDrawing();
-            _renderer.Draw(engine);
+            // A paced window shows an unchanged frame again instead of drawing it again.
+            var signature = _paced && beforeShow is null ? FrameSignature.Of(engine) : null;
+            if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
+            {
+                _framesSincePainted++;
+                return;
+            }
+            _lastSignature = signature;
+            Paint(engine);
         });
         FramesDrawn++;
         if (FramesDrawn == 3)
@@ -130,9 +168,135 @@ public sealed class DesktopWindow : IDisposable
             // By now the first scene is built and on the screen.
             engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
         }
-        beforeShow?.Invoke();
-        Raylib.EndDrawing();
+        if (beforeShow is not null)
+        {
+            EnsurePainted();
+            beforeShow();
+        }
+        if (_painted)
+        {
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+        _painting = null;
+        if (FramesDrawn == 1)
+        {
+            var started = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            engine.Log.Info($"First frame after {started.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms");
+        }
+        ReportFrameCount();
+        WaitForNextFrame();
     }
+
+    // For the idle benchmark: where to write "seconds frames" once a second (unset: nowhere).
+    private readonly string? _frameCountFile = Environment.GetEnvironmentVariable("APP360_FRAME_COUNT_DIR") is { Length: > 0 } dir
+        ? Path.Combine(dir, $"frames-{Environment.ProcessId}")
+        : null;
+    private double _lastCountReport;
+
+    private void ReportFrameCount()
+    {
+        var now = _pace.Elapsed.TotalSeconds;
+        if (_frameCountFile is null || now - _lastCountReport < 1)
+        {
+            return;
+        }
+        _lastCountReport = now;
+        File.WriteAllText(_frameCountFile, $"{now.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {FramesDrawn}");
+    }
+
+    /// <summary>Frames in a row an unchanged screen may go without being drawn (so an uncovered window is repainted soon).</summary>
+    private const int RepaintEvery = 30;
+
+    private Engine? _painting;
+    private bool _painted;
+    private long? _lastSignature;
+    private int _framesSincePainted;
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private double _nextFrameAt;
+
+    /// <summary>Frames actually drawn (a paced, unchanged frame is shown again, not drawn).</summary>
+    public long FramesPainted { get; private set; }
+
+    private void Paint(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(engine);
+        _painted = true;
+        _framesSincePainted = 0;
+        FramesPainted++;
+    }
+
+    /// <summary>Draws the current frame if this frame skipped drawing, so it can be read back (screen capture).</summary>
+    private void EnsurePainted()
+    {
+        if (!_painted && _painting is { } engine)
+        {
+            _lastSignature = null;
+            Paint(engine);
+        }
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (!_paced)
+        {
+            return;
+        }
+        var now = _pace.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(_nextFrameAt + 1.0 / TargetFps, now - 1.0 / TargetFps);
+        if (_nextFrameAt > now)
+        {
+            Raylib.WaitTime(_nextFrameAt - now);
+        }
+    }
+
+    /// <summary>
+    /// The background, then the world (each camera in order), then the
+    /// canvases on top: once over the whole screen, or once per eye in
+    /// head-mounted viewing (drawn once into a picture the size of the
+    /// screen, shown fitted into each eye's half).
+    /// </summary>
+    private void DrawFrame(Engine engine)
+    {
+        Raylib.ClearBackground(ToColor(_renderer.Background));
+        _world.Draw(engine);
+        var eyes = engine.Screen.Eyes;
+        if (eyes.Count == 1)
+        {
+            _renderer.Draw(engine);
+            return;
+        }
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (_eyeCanvas.Id == 0 || _eyeCanvas.Texture.Width != w || _eyeCanvas.Texture.Height != h)
+        {
+            if (_eyeCanvas.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_eyeCanvas);
+            }
+            _eyeCanvas = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_eyeCanvas.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_eyeCanvas);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _renderer.Draw(engine);
+        Raylib.EndTextureMode();
+        // Drawn upright: the picture's rows come from the bottom, so the source is read upside down.
+        var source = new Rectangle(0, 0, w, -h);
+        foreach (var eye in eyes)
+        {
+            var area = new Rectangle(eye.Area.X * w, eye.Area.Y * h, eye.Area.Width * w, eye.Area.Height * h);
+            var s = MathF.Min(area.Width / w, area.Height / h);
+            var dest = new Rectangle(area.X + (area.Width - w * s) / 2, area.Y + (area.Height - h * s) / 2, w * s, h * s);
+            Raylib.DrawTexturePro(_eyeCanvas.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);
 
     /// <summary>Writes the frame drawn so far to a PNG file and logs the outcome.</summary>
     public static void SaveScreenshot(Engine engine, string path)
@@ -143,7 +307,16 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        // Decoding processes end with the window, not whenever the runtime exits.
+        _videoDecoder?.Dispose();
+        _audioDevice?.Dispose();
+        if (_eyeCanvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_eyeCanvas);
+        }
+        _world.Dispose();
         _renderer.Dispose();
+        _textures.Dispose();
         _fonts.Dispose();
         if (_audio)
         {

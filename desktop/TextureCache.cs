@@ -15,16 +15,21 @@ public sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public int Revision;
+        public bool Bound;
     }
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
     private readonly List<Texture2D> _all = new();
 
+    /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
+    public void Bind(Picture picture, Texture2D texture) =>
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture, Revision = picture.Revision, Bound = true });
+
     public Texture2D? Get(Picture picture)
     {
         if (_entries.TryGetValue(picture, out var entry))
         {
-            if (entry.Revision == picture.Revision)
+            if (entry.Revision == picture.Revision || entry.Bound)
             {
                 return entry.Texture;
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Platform;
+using Material = Platform.Material;
 
 namespace Desktop;
 
@@ -22,22 +23,36 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     private readonly FontSet _fonts;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
+    private readonly ChromakeyShader _chromakey;
+    private readonly RoundedBoxes _boxes = new();
     private readonly List<WidgetItem> _items = new();
     private readonly ConditionalWeakTable<TextWidget, CachedText> _texts = new();
     private ScreenRect? _scissor;
     private ScreenRect _screen;
     private ScreenRect _visible;
 
-    public WidgetRenderer(FontSet fonts) => _fonts = fonts;
+    public WidgetRenderer(FontSet fonts, TextureCache textures, ChromakeyShader chromakey)
+    {
+        _fonts = fonts;
+        _textures = textures;
+        _chromakey = chromakey;
+        Widgets = new DrawerTable<WidgetItem>("widget");
+        Widgets.Register<ImageWidget>(DrawImage);
+        Widgets.Register<RawImageWidget>(DrawRaw);
+        Widgets.Register<TextWidget>(DrawText);
+    }
+
+    /// <summary>Drawers of widget kinds; register one for a new kind.</summary>
+    public DrawerTable<WidgetItem> Widgets { get; }
 
     public Colour Background { get; set; } = UiColours.Background;
 
     public int DrawnItems { get; private set; }
 
+    /// <summary>Draws the canvases over what is on the surface (the world, or the background).</summary>
     public void Draw(Engine engine)
     {
-        Raylib.ClearBackground(ToColor(Background));
         _screen = new ScreenRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _visible = _scissor is { } s ? s.Intersect(_screen) : _screen;
         WidgetTree.Collect(engine, _items);
@@ -45,18 +60,7 @@ public sealed class WidgetRenderer : IDisposable
         foreach (var item in _items)
         {
             SetClip(item.Clip);
-            switch (item.Graphic)
-            {
-                case ImageWidget image:
-                    DrawImage(image, item);
-                    break;
-                case RawImageWidget raw:
-                    DrawRaw(raw, item);
-                    break;
-                case TextWidget text:
-                    DrawText(text, item);
-                    break;
-            }
+            Widgets.Draw(item.Graphic, item, engine.Log);
         }
         SetClip(null);
         DrawScrollMarkers(engine);
@@ -155,7 +159,7 @@ public sealed class WidgetRenderer : IDisposable
             var c = ToColor(outline!.Colour, item.Alpha);
             if (radius > 0)
             {
-                Raylib.DrawRectangleRoundedLinesEx(ToRect(rect), Roundness(rect, radius), 8, thickness, c);
+                _boxes.Outline(ToRect(rect), radius, thickness, c);
             }
             else
             {
@@ -164,20 +168,7 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private static void FillRect(ScreenRect r, float radius, Color colour)
-    {
-        if (radius > 0.5f)
-        {
-            Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, radius), 8, colour);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(ToRect(r), colour);
-        }
-    }
-
-    private static float Roundness(ScreenRect r, float radius) =>
-        Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+    private void FillRect(ScreenRect r, float radius, Color colour) => _boxes.Fill(ToRect(r), radius, colour);
 
     private static ScreenRect Fit(ScreenRect r, float w, float h)
     {
@@ -205,8 +196,21 @@ public sealed class WidgetRenderer : IDisposable
             return;
         }
         var uv = raw.UvRect;
-        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        var scale = raw.Material?.MainTextureScale ?? Vector2.One;
+        var offset = raw.Material?.MainTextureOffset ?? Vector2.Zero;
+        var source = new Rectangle(
+            (uv.X * scale.X + offset.X) * texture.Width, (uv.Y * scale.Y + offset.Y) * texture.Height,
+            uv.Width * scale.X * texture.Width, uv.Height * scale.Y * texture.Height);
+        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } key && _chromakey.IsValid;
+        if (keyed)
+        {
+            _chromakey.Begin(raw.Material!);
+        }
         Raylib.DrawTexturePro(texture, source, ToRect(item.Rect), Vector2.Zero, 0, ToColor(colour));
+        if (keyed)
+        {
+            ChromakeyShader.End();
+        }
     }
 
     private TextLayout LayoutOf(TextWidget text, float scale, float width)
@@ -316,11 +320,12 @@ public sealed class WidgetRenderer : IDisposable
             var thumb = MathF.Max(24, viewport.Height * visible);
             var y = viewport.Y + (viewport.Height - thumb) * (1 - view.VerticalNormalizedPosition);
             var width = 4 * view.Rect.DrawScale;
-            Raylib.DrawRectangleRounded(new Rectangle(viewport.Right - width - 2, y, width, thumb), 1f, 4, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
+            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
         }
     }
 
     private readonly List<ScrollViewWidget> _scrollViews = new();
 
-    public void Dispose() => _textures.Dispose();
+
+    public void Dispose() => _boxes.Dispose();
 }

@@ -16,16 +16,19 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (ViewerScene.Name, ViewerScene.Build),
         (SettingsScene.Name, SettingsScene.Build),
         (QuizScene.Name, QuizScene.Build),
         (BadgesScene.Name, BadgesScene.Build),
         (AgendaScene.Name, AgendaScene.Build),
         (FeaturesScene.Name, FeaturesScene.Build),
         (InformationScene.Name, InformationScene.Build),
+        (GameScene.Name, GameScene.Build),
     ];
 
     public static void RegisterAll(Engine engine)
     {
+        HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {

@@ -22,6 +22,8 @@ internal static class CommandLine
           report-views
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
+        Exit codes: 0 done, 1 refused (e.g. user exists), 2 usage or settings, 3 database unusable or
+        unreachable, 4 address in use or not allowed, 5 data folder or certificate unusable.
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>
@@ -34,9 +36,10 @@ internal static class CommandLine
             await output.WriteLineAsync(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        var options = new BackendOptions();
         try
         {
-            var (options, rest) = Settings.Load(args[1..]);
+            (options, var rest) = Settings.Load(args[1..]);
             BackendOptionsValidator.ThrowIfInvalid(options);
             if (args[0] == "serve") return await ServeAsync(options, output, ct);
             var db = Database.FromOptions(options);
@@ -68,6 +71,11 @@ internal static class CommandLine
             }
             return code;
         }
+        catch (Exception e) when (StartFailure.Classify(e, options) is { } failure)
+        {
+            await output.WriteLineAsync(failure.Line);
+            return failure.Code;
+        }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {
             await output.WriteLineAsync(e.Message);
@@ -81,6 +89,7 @@ internal static class CommandLine
         await using var running = app;
         await app.StartAsync(ct);
         await output.WriteLineAsync($"Listening on {string.Join(", ", app.Urls)}; app folder /apps/{options.AppFolder}/");
+        await output.WriteLineAsync($"Log: {BackendApp.LogFile(Path.GetFullPath(options.DataFolder))}");
         await output.WriteLineAsync($"Certificate SHA-256: {SelfSignedCertificate.Sha256Hex(certificate)}");
         await app.WaitForShutdownAsync(ct);
         return 0;

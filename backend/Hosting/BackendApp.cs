@@ -35,11 +35,13 @@ internal static class BackendApp
             Args = [],
         });
         builder.Logging.ClearProviders();
+        RotatingFileLoggerProvider? fileLog = null;
         if (logSink is not null) builder.Logging.AddProvider(new EscapingLoggerProvider(logSink));
         else
         {
             // A service: requests to a size-rotated file, only warnings and errors to the console.
-            builder.Logging.AddProvider(new EscapingLoggerProvider(new RotatingFileLoggerProvider(LogFile(dataFolder), options.LogFileBytes, options.LogFileCount)));
+            fileLog = new RotatingFileLoggerProvider(LogFile(dataFolder), options.LogFileBytes, options.LogFileCount);
+            builder.Logging.AddProvider(new EscapingLoggerProvider(fileLog));
             builder.Logging.AddProvider(new EscapingLoggerProvider(new ConsoleErrorsLoggerProvider()));
         }
         builder.Logging.SetMinimumLevel(LogLevel.Information);
@@ -87,22 +89,34 @@ internal static class BackendApp
         builder.Services.AddSingleton<UserService>();
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
-        app.Lifetime.ApplicationStopped.Register(hashPool.Dispose);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
-        await Schema.MigrateAsync(db, ct);
-        await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
-        log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
+        try
+        {
+            app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
+            app.Lifetime.ApplicationStopped.Register(hashPool.Dispose);
+            if (fileLog is not null) app.Lifetime.ApplicationStopped.Register(fileLog.Dispose);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
+            await Schema.MigrateAsync(db, ct);
+            await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
+            log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
 
-        app.UseMaskedRequestLog();
-        app.UseScriptFailureWord();
-        var apps = app.MapGroup("/apps/" + options.AppFolder);
-        apps.MapUsers();
-        apps.MapAddress();
-        apps.MapLists();
-        apps.MapViews();
-        apps.MapCatalogue();
-        apps.MapContentFiles(folder);
+            app.UseMaskedRequestLog();
+            app.UseScriptFailureWord();
+            var apps = app.MapGroup("/apps/" + options.AppFolder);
+            apps.MapUsers();
+            apps.MapAddress();
+            apps.MapLists();
+            apps.MapViews();
+            apps.MapCatalogue();
+            apps.MapContentFiles(folder);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            db.ReleaseConnections();
+            hashPool.Dispose();
+            fileLog?.Dispose();
+            throw;
+        }
         return (app, certificate);
     }
 

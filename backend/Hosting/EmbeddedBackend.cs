@@ -30,7 +30,7 @@ public static class EmbeddedBackend
     public static Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default) =>
         StartAsync(options, logSink: null, ct);
 
-    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, writing the server's log to <paramref name="logSink"/> (console when null).</summary>
+    /// <summary>As <see cref="StartAsync(BackendOptions, CancellationToken)"/>, writing the server's log to <paramref name="logSink"/> (when null: a size-rotated file under the data folder, warnings and errors to the console).</summary>
     public static Task<RunningBackend> StartAsync(BackendOptions options, ILoggerProvider? logSink, CancellationToken ct) =>
         StartAsync(options, logSink, time: null, ct);
 

@@ -47,6 +47,10 @@ public sealed class EmbeddedServer : IDisposable
             throw;
         }
         engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
+        // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
+        var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(engine.DataFolder, "certificates"));
+        trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
+        engine.Services.Set(trust);
         ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
         // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
         Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(options.DataFolder));

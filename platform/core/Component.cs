@@ -41,6 +41,7 @@ public abstract class Component
     internal bool RunsEveryFrame;
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
+    internal bool MarkedForDestruction;
     internal long Order;
     internal List<SteppedTask>? RunningTasks;
 

@@ -63,6 +63,7 @@ public sealed class Engine : IDisposable
         Services = new HostServices();
         Services.Set<IAddressOpener>(new RecordingAddressOpener());
         Services.Set<IScreenCapture>(new NoScreenCapture());
+        Services.Set<IPictureCodec>(new PlainPictureCodec());
         Services.Set<ICredentialStore>(new MemoryCredentialStore());
         Services.Set<ILocationService>(new FixedLocation(LocationSettings.Default, Clock));
         Services.Set<IVideoDecoder>(new ClockVideoDecoder());
@@ -152,7 +153,10 @@ public sealed class Engine : IDisposable
     {
         lock (_background)
         {
-            _background.Add(work);
+            if (!_background.Contains(work))
+            {
+                _background.Add(work);
+            }
         }
     }
 

@@ -220,7 +220,7 @@ internal sealed class Lifecycle
     {
         foreach (var c in _all.ToList())
         {
-            if (!c.IsLive)
+            if (!c.IsLive || IsMarkedForDestruction(c))
             {
                 continue;
             }
@@ -241,8 +241,26 @@ internal sealed class Lifecycle
     {
         if (!component.IsDestroyedFlag)
         {
+            component.MarkedForDestruction = true;
             _marked.Add(component);
         }
+    }
+
+    /// <summary>Whether the component, its object or an ancestor of its object goes at the end of this frame.</summary>
+    private static bool IsMarkedForDestruction(Component c)
+    {
+        if (c.MarkedForDestruction)
+        {
+            return true;
+        }
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.MarkedForDestruction)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void MarkForDestruction(SceneObject obj, float delaySeconds = 0)

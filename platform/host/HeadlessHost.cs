@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -76,9 +77,12 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds (checked before each frame);
-    /// false when <paramref name="maxFrames"/> ran out first.
+    /// false when <paramref name="maxFrames"/> ran out first. A failed wait
+    /// logs a warning naming what it waited for (the condition's source text
+    /// unless <paramref name="what"/> is given) and keeps it in
+    /// <see cref="LastFailedWait"/>, so an assertion on the result can tell why.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var watch = Stopwatch.StartNew();
         for (var frame = 0; frame <= maxFrames; frame++)
@@ -91,13 +95,22 @@ public sealed class HeadlessHost : IDisposable
             {
                 break;
             }
-            SettleBackgroundWork(watch);
+            SettleBackgroundWork(watch, what);
             Step();
         }
-        return condition();
+        if (condition())
+        {
+            return true;
+        }
+        LastFailedWait = $"Not reached in {maxFrames} frames: {what}";
+        Engine.Log.Warning(LastFailedWait);
+        return false;
     }
 
-    private void SettleBackgroundWork(Stopwatch watch)
+    /// <summary>What the last failed <see cref="RunUntil"/> waited for, or null.</summary>
+    public string? LastFailedWait { get; private set; }
+
+    private void SettleBackgroundWork(Stopwatch watch, string what)
     {
         var pending = Engine.PendingBackgroundWork();
         if (pending.Count == 0)
@@ -108,7 +121,7 @@ public sealed class HeadlessHost : IDisposable
         var left = WallClockGuard - watch.Elapsed;
         if (left <= TimeSpan.Zero)
         {
-            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s: {string.Join(", ", pending)}");
+            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s while waiting for {what}: {string.Join(", ", pending)}");
         }
         if (tasks.Length > 0)
         {

@@ -146,10 +146,12 @@ public sealed class HttpService : IDisposable
             var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
             try
             {
-                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                // Whole chunks go straight to the file: no second buffer in the stream.
+                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, useAsync: true))
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                    var chunk = new byte[81920];
+                    var chunk = new byte[128 * 1024];
+                    long written = 0, handedToDisk = 0;
                     while (true)
                     {
                         stall.CancelAfter(stallTimeout);
@@ -160,6 +162,12 @@ public sealed class HttpService : IDisposable
                         }
                         await file.WriteAsync(chunk.AsMemory(0, read), fetch.CancelToken).ConfigureAwait(false);
                         fetch.AddDownloaded(read);
+                        written += read;
+                        if (written - handedToDisk >= WritebackStep)
+                        {
+                            EarlyWriteback.Start(file, handedToDisk, written - handedToDisk);
+                            handedToDisk = written;
+                        }
                     }
                     if (fetch.TotalBytes is { } total && fetch.DownloadedBytes != total)
                     {
@@ -182,6 +190,9 @@ public sealed class HttpService : IDisposable
             fetch.Fail($"Download stalled: no data for {stallTimeout.TotalSeconds:0.###} s");
         }
     }
+
+    // How much of a download is written before the disk is asked to start on it.
+    private const long WritebackStep = 1 << 20;
 
     private void Answered(HttpFetch fetch, HttpResponseMessage response)
     {
@@ -209,29 +220,39 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Accepts((sender as SslStream)?.TargetHostName ?? "", certificate?.GetRawCertData(), errors);
+
+    /// <summary>
+    /// The trust decision. A host with pins (on any port) accepts exactly the
+    /// certificates pinned for it: the validation callback learns the host but
+    /// not the port, so pins of one host on two ports are all accepted there
+    /// rather than the first found shadowing the others.
+    /// </summary>
+    internal bool Accepts(string host, byte[]? rawCertificate, SslPolicyErrors errors)
     {
-        var host = (sender as SslStream)?.TargetHostName ?? "";
-        string? pin = null;
+        string? hash = null;
+        var pinned = false;
         foreach (var (key, value) in _pins)
         {
-            var keyHost = key.Contains(':') ? key[..key.LastIndexOf(':')] : key;
-            if (string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
+            var colon = key.LastIndexOf(':');
+            var keyHost = colon > 0 && !key.EndsWith(']') ? key[..colon] : key;
+            if (!string.Equals(keyHost, host, StringComparison.OrdinalIgnoreCase))
             {
-                pin = value;
-                break;
+                continue;
             }
-        }
-        if (pin is not null)
-        {
-            if (certificate is null)
+            pinned = true;
+            if (rawCertificate is null)
             {
                 return false;
             }
-            var hash = Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData()));
-            return hash == pin;
+            hash ??= Convert.ToHexString(SHA256.HashData(rawCertificate));
+            if (hash == value)
+            {
+                return true;
+            }
         }
-        return errors == SslPolicyErrors.None;
+        return !pinned && errors == SslPolicyErrors.None;
     }
 
     /// <summary>Saves the cookies if a reply set any.</summary>

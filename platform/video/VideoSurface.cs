@@ -47,6 +47,8 @@ public sealed class VideoSurface : Component
     private bool _endRaised;
     private bool _failed;
     private bool _sawFirstFrame;
+    private bool _soundPending;
+    private long _shownFrame = -1;
 
     /// <summary>Whether the source is the packaged clip or the address (the last one given).</summary>
     public bool SourceIsClip { get; private set; }
@@ -102,6 +104,13 @@ public sealed class VideoSurface : Component
 
     private Material? _targetMaterial;
     private RawImageWidget? _targetImage;
+
+    /// <summary>
+    /// On (the default), a decoder that falls behind the clock has frames
+    /// skipped so the video keeps time; off, every frame is shown in order
+    /// and the clock waits at the next frame until the decoder has it.
+    /// </summary>
+    public bool SkipFramesToKeepTime = true;
 
     /// <summary>Shows the video as its main picture.</summary>
     public Material? TargetMaterial
@@ -270,6 +279,7 @@ public sealed class VideoSurface : Component
         _seconds = 0;
         _endRaised = false;
         _pendingFrame = null;
+        _shownFrame = -1;
         if (IsPrepared)
         {
             _stream!.Seek(0);
@@ -307,6 +317,11 @@ public sealed class VideoSurface : Component
         if (_playing)
         {
             Advance(Time.RealDeltaTime * _speed);
+            if (_soundPending && _stream!.Sound is not null)
+            {
+                // The decoder finished the sound after playing began: it joins at the clock's place.
+                StartSound();
+            }
         }
         ShowDueFrame();
         if (_stream!.Error is { } broken)
@@ -413,6 +428,7 @@ public sealed class VideoSurface : Component
         if (Looping)
         {
             _seconds %= duration;
+            _shownFrame = -1;
             _stream!.Seek(Frame);
             if (_voice is not null)
             {
@@ -432,6 +448,7 @@ public sealed class VideoSurface : Component
     private void SeekTo(double seconds)
     {
         _seconds = seconds;
+        _shownFrame = -1;
         _endRaised = false;
         if (!IsPrepared)
         {
@@ -455,11 +472,30 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        _stream.TryTakeFrame(Math.Min(Frame, FrameCount - 1), _picture);
+        var due = Math.Min(Frame, FrameCount - 1);
+        if (!SkipFramesToKeepTime && _shownFrame >= 0)
+        {
+            due = Math.Min(due, _shownFrame + 1);
+        }
+        if (_stream.TryTakeFrame(due, _picture, out var shown))
+        {
+            _shownFrame = shown;
+        }
+        else
+        {
+            // The decoder may be behind: a headless host waits for it between frames.
+            Engine.TrackBackgroundWork(_stream);
+        }
+        if (!SkipFramesToKeepTime && _shownFrame >= 0 && Frame > _shownFrame + 1 && _shownFrame + 1 < FrameCount)
+        {
+            // Every frame in order: the clock waits at the next frame until the decoder has it.
+            _seconds = (_shownFrame + 1) / FrameRate;
+        }
     }
 
     private void StartSound()
     {
+        _soundPending = _stream?.Facts is { HasSound: true } && _stream.Sound is null && SoundOutput != VideoSoundOutput.None;
         if (_stream?.Sound is not { } sound || _seconds >= Duration)
         {
             return;
@@ -492,6 +528,7 @@ public sealed class VideoSurface : Component
 
     private void PauseSound()
     {
+        _soundPending = false;
         if (_voice is not null)
         {
             _voice.IsPaused = true;
@@ -504,6 +541,7 @@ public sealed class VideoSurface : Component
 
     private void StopSound()
     {
+        _soundPending = false;
         _voice?.Stop();
         _voice = null;
         if (SoundPlayer is not null && _stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s) && !SoundPlayer.IsDestroyed)
@@ -540,6 +578,7 @@ public sealed class VideoSurface : Component
 
     private void ReleaseStream()
     {
+        _shownFrame = -1;
         _stream?.Dispose();
         _stream = null;
         _facts = null;

@@ -6,7 +6,7 @@ namespace Platform;
 /// that the reference size fits the screen; the canvas itself covers the
 /// whole screen. Canvases are drawn in <see cref="SortOrder"/>, lowest first.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Widget
 {
     public float ReferenceWidth = 540f;
 
@@ -29,12 +29,4 @@ public sealed class Canvas : Component
     /// <summary>The whole screen, in pixels.</summary>
     public ScreenRect ScreenRect => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
 
-    protected internal override void Created()
-    {
-        if (GetComponent<WidgetRect>() is null)
-        {
-            SceneObject.AddComponent<WidgetRect>();
-        }
-        PointerDispatcher.For(Engine);
-    }
 }

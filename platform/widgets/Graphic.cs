@@ -4,7 +4,7 @@ namespace Platform;
 /// A widget that draws something in its rectangle: a colour, a tint that
 /// buttons set for their state, and whether it catches the pointer.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Widget
 {
     public Colour Colour = Colour.White;
 
@@ -14,7 +14,6 @@ public abstract class Graphic : Component
     /// <summary>The state tint set by a button, toggle or field that uses this graphic; white when none.</summary>
     public Colour Tint { get; internal set; } = Colour.White;
 
-    public WidgetRect Rect => GetComponent<WidgetRect>() ?? SceneObject.AddComponent<WidgetRect>();
 
     /// <summary>The colour to draw: own colour, state tint, and the alpha of the groups above.</summary>
     public Colour DrawColour
@@ -26,12 +25,4 @@ public abstract class Graphic : Component
         }
     }
 
-    protected internal override void Created()
-    {
-        if (GetComponent<WidgetRect>() is null)
-        {
-            SceneObject.AddComponent<WidgetRect>();
-        }
-        PointerDispatcher.For(Engine);
-    }
 }

@@ -9,7 +9,7 @@ namespace Platform;
 /// horizontal 0 at the left and 1 at the right. The mouse wheel and dragging
 /// move it; a drag that starts on a button does not click it.
 /// </summary>
-public sealed class ScrollViewWidget : Component
+public sealed class ScrollViewWidget : Widget
 {
     /// <summary>The visible window; drawing and hits below it are clipped to it.</summary>
     public WidgetRect? Viewport;
@@ -26,7 +26,6 @@ public sealed class ScrollViewWidget : Component
 
     public WidgetEvent<Vector2> ValueChanged = new();
 
-    public WidgetRect Rect => GetComponent<WidgetRect>() ?? SceneObject.AddComponent<WidgetRect>();
 
     private WidgetRect? ViewportRect => Viewport ?? GetComponent<WidgetRect>();
 
@@ -112,12 +111,4 @@ public sealed class ScrollViewWidget : Component
         ValueChanged.Invoke(new Vector2(HorizontalNormalizedPosition, VerticalNormalizedPosition));
     }
 
-    protected internal override void Created()
-    {
-        if (GetComponent<WidgetRect>() is null)
-        {
-            SceneObject.AddComponent<WidgetRect>();
-        }
-        PointerDispatcher.For(Engine);
-    }
 }

@@ -6,7 +6,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// The part every pressable widget shares: whether it is interactable, its
 /// state under the pointer and the tint it gives its target graphic.
 /// </summary>
-public abstract class Selectable : Component
+public abstract class Selectable : Widget
 {
     public bool Interactable = true;
 
@@ -20,7 +20,6 @@ public abstract class Selectable : Component
     private float _tintElapsed;
     private bool _tintStarted;
 
-    public WidgetRect Rect => GetComponent<WidgetRect>() ?? SceneObject.AddComponent<WidgetRect>();
 
     /// <summary>Interactable itself, switched on, and not locked by a group above it.</summary>
     public bool IsInteractable =>
@@ -48,12 +47,8 @@ public abstract class Selectable : Component
 
     protected internal override void Created()
     {
-        if (GetComponent<WidgetRect>() is null)
-        {
-            SceneObject.AddComponent<WidgetRect>();
-        }
+        base.Created();
         TargetGraphic ??= GetComponent<Graphic>();
-        PointerDispatcher.For(Engine);
     }
 
     /// <summary>The first tint after switching on is taken at once, not faded to.</summary>

@@ -15,8 +15,8 @@ public sealed class EngagementScreensWindowTests
     {
         // The entries sit in the home list, whose end may be out of sight.
         var button = Find<ButtonWidget>(session, entry);
-        var list = button.SceneObject.GetComponentInParent<ScrollViewWidget>()!;
-        for (var i = 0; i < 10 && !Inside(list.Rect.ScreenRect, button.SceneObject.GetComponent<WidgetRect>()!.ScreenRect); i++)
+        var list = button.SceneObject.GetComponentInParent<ScrollViewWidget>();
+        for (var i = 0; list is not null && i < 10 && !Inside(list.Rect.ScreenRect, button.SceneObject.GetComponent<WidgetRect>()!.ScreenRect); i++)
         {
             session.Wheel(list, 1);
         }

@@ -33,7 +33,8 @@ public sealed class WindowSession : IDisposable
 
     public string DataFolder { get; }
 
-    public static WindowSession Start(string scene)
+    /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
+    public static WindowSession Start(string scene, Action<Engine>? register = null)
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
@@ -49,6 +50,7 @@ public sealed class WindowSession : IDisposable
         engine.Log.AddSink(session.Log);
         window.Connect(engine);
         SceneCatalogue.RegisterAll(engine);
+        register?.Invoke(engine);
         engine.Scenes.Load(scene);
         session.Frames(3);
         session.Xdotool("search", "--sync", "--onlyvisible", "--name", DesktopWindow.Title, "windowfocus", "--sync");
@@ -101,6 +103,13 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>A click at a point of the window: press, a short pause, release.</summary>
+    public void ClickAt(float x, float y)
+    {
+        Xdotool("mousemove", At(x), At(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Frames(2);
+    }
+
     public void Type(string text)
     {
         Xdotool("type", "--delay", "40", text);
@@ -141,8 +150,18 @@ public sealed class WindowSession : IDisposable
         return path;
     }
 
-    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
-    private void Xdotool(params string[] args)
+    /// <summary>
+    /// Starts a click at the centre of a widget and returns at once, so the
+    /// caller can watch the frames while the click happens; wait for the
+    /// returned process (with <see cref="Until"/>) before the next input.
+    /// </summary>
+    public Process StartClick(Component widget)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        return StartXdotool("mousemove", At(centre.X), At(centre.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+    }
+
+    private Process StartXdotool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
@@ -151,7 +170,13 @@ public sealed class WindowSession : IDisposable
         }
         info.Environment["DISPLAY"] = _display.Name;
         info.Environment["LC_ALL"] = "C.UTF-8"; // xdotool reads the text to type in the locale's encoding
-        using var p = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
+    private void Xdotool(params string[] args)
+    {
+        using var p = StartXdotool(args);
         var error = p.StandardError.ReadToEndAsync();
         Until(() => p.HasExited, "xdotool " + string.Join(' ', args), 1800);
         Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);

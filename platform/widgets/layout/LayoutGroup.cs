@@ -11,7 +11,7 @@ namespace Platform;
 /// them (a scroll view's content). Layouts are applied every frame before
 /// hits are tested, and on <see cref="Rebuild"/>.
 /// </summary>
-public abstract class LayoutGroup : Component
+public abstract class LayoutGroup : Widget
 {
     public Padding Padding;
 
@@ -24,7 +24,6 @@ public abstract class LayoutGroup : Component
     /// <summary>Where children sit across the flow when they do not stretch: 0 start, 0.5 centre, 1 end.</summary>
     public float CrossAlignment;
 
-    public WidgetRect Rect => GetComponent<WidgetRect>() ?? SceneObject.AddComponent<WidgetRect>();
 
     private protected abstract bool IsVertical { get; }
 
@@ -121,12 +120,4 @@ public abstract class LayoutGroup : Component
         }
     }
 
-    protected internal override void Created()
-    {
-        if (GetComponent<WidgetRect>() is null)
-        {
-            SceneObject.AddComponent<WidgetRect>();
-        }
-        PointerDispatcher.For(Engine);
-    }
 }

@@ -30,20 +30,37 @@ public sealed class TestBackend : IAsyncDisposable
         Demo = new DemoOptions { UseFfmpeg = false },
     };
 
-    public static async Task<TestBackend> StartAsync(string? connectionString = null, Action<BackendOptions>? configure = null, string? dataFolder = null)
+    public static async Task<TestBackend> StartAsync(string? connectionString = null, Action<BackendOptions>? configure = null, string? dataFolder = null, TimeProvider? clock = null)
     {
         var options = DefaultOptions(connectionString, dataFolder);
         configure?.Invoke(options);
         var logs = new CapturingLogs();
-        var server = await EmbeddedBackend.StartAsync(options, logs, CancellationToken.None);
+        var server = await EmbeddedBackend.StartAsync(options, logs, clock, CancellationToken.None);
         return new TestBackend(server, options, logs, ownsFolder: dataFolder is null);
     }
 
-    /// <summary>A client with its own cookie jar, trusting exactly this server's certificate.</summary>
-    public HttpClient NewClient(string? pin = null, bool cookies = true)
+    /// <summary>A client with its own cookie jar, trusting exactly this server's certificate; with
+    /// <paramref name="from"/>, its connections leave from that loopback address.</summary>
+    public HttpClient NewClient(string? pin = null, bool cookies = true, IPAddress? from = null)
     {
         var expected = pin ?? Server.CertificateSha256;
         var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = cookies };
+        if (from is not null)
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => CertificatePin.Matches(cert, expected);
         var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
         _clients.Add(client);

@@ -36,3 +36,37 @@ public sealed class RawQueryTests
     public void The_log_form_masks_every_password_value(string raw, string expected) =>
         Assert.Equal(expected, RawQuery.MaskForLog(raw));
 }
+
+public sealed class ProfileFieldParsingTests
+{
+    private static readonly IReadOnlySet<string> Fields = BackendOptions.DefaultProfileFields.Split(',').ToHashSet();
+
+    [Theory]
+    [InlineData("?action=insert&nome=A&email=e&password=sec&ret=part2tail&cep=1", "password", "sec&ret=part2tail")]
+    [InlineData("?action=insert&nome=A&email=e&password=sec&ret=part2tail&cep=1", "cep", "1")]
+    [InlineData("?action=insert&password=a&&b=&c%25&city=Rio", "password", "a&&b=&c%")]
+    [InlineData("?action=insert&password=x&city=Rio&", "city", "Rio")]
+    [InlineData("?action=insert&nome=Tom&telefone=5", "nome", "Tom")]
+    [InlineData("?action=insert&email=a+b@x.com", "email", "a+b@x.com")]
+    public void A_field_starts_only_at_an_allowed_name_and_the_password_takes_what_lies_between(string raw, string name, string expected) =>
+        Assert.Equal(expected, RawQuery.ParseFields(raw, Fields)[name]);
+
+    [Theory]
+    [InlineData("?action=insert&nome=Tom&telefone=5&pwd=x", "telefone")]
+    [InlineData("?action=insert&nome=Tom&telefone=5&pwd=x", "pwd")]
+    [InlineData("?action=insert&password=a&ret=b", "ret")]
+    public void Other_names_are_not_fields(string raw, string name) => Assert.Null(RawQuery.ParseFields(raw, Fields)[name]);
+
+    [Fact]
+    public void The_log_form_keeps_only_the_fields_and_masks_the_whole_password() =>
+        Assert.Equal("action=insert&nome=A&password=***&city=Rio",
+            RawQuery.ParseFields("?action=insert&nome=A&telefone=9&password=s&ret=part2&city=Rio", Fields).ForLog());
+
+    [Theory]
+    [InlineData("Ana@X.COM", "ana@x.com")]
+    [InlineData(" Ana@x.com ", "ana@x.com")]
+    [InlineData("\u212Aate@x.com", "\u212Aate@x.com")]   // Kelvin sign: not folded to "k"
+    [InlineData("\u0130stanbul@x.com", "\u0130stanbul@x.com")] // dotted capital I stays itself
+    [InlineData("ÉLODIE@x.com", "Élodie@x.com")]
+    public void Emails_fold_only_ascii_letters(string email, string key) => Assert.Equal(key, Backend.Storage.UserRow.KeyOf(email));
+}

@@ -19,6 +19,7 @@ public sealed class ReplyTextTests
         " leading and trailing blanks ",
         "terror error ERROR",
         "linha 1\nlinha 2",
+        "cr\r esc\u001b[2J del\u007f nul\u0000 c1\u0085",
         "",
     };
 
@@ -41,6 +42,13 @@ public sealed class ReplyTextTests
     {
         var reply = ReplyText.Record(("name", "São error"), ("x", null));
         Assert.Equal("{\"name\":\"São &#101;rror\",\"x\":null}", reply);
+    }
+
+    [Fact]
+    public void Control_characters_never_go_out_raw()
+    {
+        var reply = ReplyText.Record(("name", "a\r\nb\u001b\u007f\u0000"));
+        Assert.Equal("{\"name\":\"a&#13;&#10;b&#27;&#127;&#0;\"}", reply);
     }
 
     [Theory]

@@ -36,6 +36,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void Components_marked_for_destruction_do_not_hear_a_scene_load()
+    {
+        var journal = new List<string>();
+        using var host = HostWithScenes(journal);
+        var kept = new SceneObject("kept");
+        kept.AddComponent(new Recorder { Journal = journal, Label = "kept" });
+        var goingComponent = kept.AddComponent(new Recorder { Journal = journal, Label = "goingComponent" });
+        var goingParent = new SceneObject("goingParent", kept);
+        goingParent.AddComponent(new Recorder { Journal = journal, Label = "goingChild" });
+        new SceneObject("goingChild", goingParent).AddComponent(new Recorder { Journal = journal, Label = "goingGrandchild" });
+        kept.PersistAcrossLoads();
+        host.Step();
+
+        goingComponent.Destroy();
+        goingParent.Destroy();
+        host.Engine.Scenes.Load("Second");
+        journal.Clear();
+        host.Step();
+
+        var heard = journal.Where(j => j.Contains("AfterSceneLoaded", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["kept.AfterSceneLoaded(Second)", "second.AfterSceneLoaded(Second)"], heard);
+        Assert.True(goingComponent.IsDestroyed);
+        Assert.True(goingParent.IsDestroyed);
+    }
+
+    [Fact]
     public void An_additive_load_keeps_the_loaded_scene_and_unloading_removes_only_its_objects()
     {
         var journal = new List<string>();

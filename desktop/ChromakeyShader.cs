@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+using Platform;
+using Material = Platform.Material;
+
+namespace Desktop;
+
+/// <summary>
+/// The fragment shader of the "Chromakey" shading mode: texels whose RGB lies
+/// within the threshold of the key colour are left out, with a narrow soft
+/// edge so keyed borders do not fringe; the rest is tinted as usual.
+/// </summary>
+public sealed unsafe class ChromakeyShader : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 keyColour;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            float distanceToKey = distance(texel.rgb, keyColour);
+            float keep = smoothstep(threshold, threshold + 0.08, distanceToKey);
+            if (keep <= 0.0) discard;
+            finalColor = texel * fragColor * colDiffuse;
+            finalColor.a *= keep;
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _keyLocation;
+    private readonly int _thresholdLocation;
+
+    public ChromakeyShader()
+    {
+        // No vertex code: the library's default vertex stage feeds this one.
+        var code = System.Text.Encoding.UTF8.GetBytes(Fragment + "\0");
+        fixed (byte* fs = code)
+        {
+            _shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        }
+        _keyLocation = Raylib.GetShaderLocation(_shader, "keyColour");
+        _thresholdLocation = Raylib.GetShaderLocation(_shader, "threshold");
+    }
+
+    public bool IsValid => Raylib.IsShaderValid(_shader) && _keyLocation >= 0;
+
+    /// <summary>Starts drawing keyed by the material's colour and threshold; what was batched before is drawn first.</summary>
+    public void Begin(Material material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_shader);
+        var k = material.KeyColour;
+        Raylib.SetShaderValue(_shader, _keyLocation, new Vector3(k.R, k.G, k.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _thresholdLocation, material.Threshold, ShaderUniformDataType.Float);
+    }
+
+    public static void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(_shader))
+        {
+            Raylib.UnloadShader(_shader);
+        }
+    }
+}

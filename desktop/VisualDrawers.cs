@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using Platform;
+using Material = Platform.Material;
+
+namespace Desktop;
+
+/// <summary>
+/// The drawers of the built-in visual kinds: triangles of a mesh, the
+/// rectangle of a sprite, the camera-facing strip of a line, each with its
+/// material's texture (repeating, moved by its offset and scale), tint and
+/// shading mode.
+/// </summary>
+internal sealed class VisualDrawers(WorldRenderer world)
+{
+    // Triangles go to the drawing library as quads whose last corner repeats
+    // the third: its batches switch textures cleanly only in quad mode.
+    private const int Quads = 0x0007;
+
+    public static Color ToColor(Colour c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    public void DrawMesh(MeshVisual visual, WorldPass pass)
+    {
+        if (visual.Mesh is not { TriangleCount: > 0 } mesh)
+        {
+            return;
+        }
+        var material = visual.Material;
+        var keyed = Begin(material, material?.MainPicture);
+        var colour = ToColor(material?.Colour ?? Colour.White);
+        var world = visual.Transform.WorldMatrix;
+        var (scale, offset) = UvMap(material);
+        var v = mesh.Vertices;
+        var uv = mesh.Uv;
+        var hasUv = uv.Length == v.Length;
+        var tris = mesh.Triangles;
+        BeginTriangles();
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (var i = 0; i < tris.Length; i++)
+        {
+            var index = tris[i];
+            var t = hasUv ? uv[index] * scale + offset : Vector2.Zero;
+            var p = Vector3.Transform(v[index], world);
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            if (i % 3 == 2)
+            {
+                Rlgl.TexCoord2f(t.X, t.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        End(keyed);
+    }
+
+    public void DrawSprite(SpriteVisual sprite, WorldPass pass)
+    {
+        var material = sprite.Material;
+        var keyed = Begin(material, sprite.ShownPicture);
+        var colour = ToColor((material?.Colour ?? Colour.White).Multiply(sprite.Tint));
+        var world = sprite.Transform.WorldMatrix;
+        var half = sprite.Size / 2f;
+        var (scale, offset) = UvMap(material);
+        float u0 = sprite.MirrorX ? 1 : 0, u1 = 1 - u0, v0 = sprite.MirrorY ? 1 : 0, v1 = 1 - v0;
+        // Corners clockwise seen from the front (−Z): bottom-left, top-left, top-right, bottom-right.
+        Span<Vector3> corners = [new(-half.X, -half.Y, 0), new(-half.X, half.Y, 0), new(half.X, half.Y, 0), new(half.X, -half.Y, 0)];
+        Span<Vector2> uvs = [new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1)];
+        BeginTriangles();
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        foreach (var i in (ReadOnlySpan<int>)[0, 1, 2, 3])
+        {
+            var t = uvs[i] * scale + offset;
+            Rlgl.TexCoord2f(t.X, t.Y);
+            var p = Vector3.Transform(corners[i], world);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        End(keyed);
+    }
+
+    public void DrawLine(LineVisual line, WorldPass pass)
+    {
+        var count = line.PointCount;
+        if (count < 2)
+        {
+            return;
+        }
+        var material = line.Material;
+        var keyed = Begin(material, material?.MainPicture);
+        var tint = material?.Colour ?? Colour.White;
+        var (scale, offset) = UvMap(material);
+        var total = 0f;
+        for (var i = 1; i < count; i++)
+        {
+            total += Vector3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i));
+        }
+        if (total <= 0)
+        {
+            End(keyed);
+            return;
+        }
+        BeginTriangles();
+        var along = 0f;
+        for (var i = 1; i < count; i++)
+        {
+            var a = line.WorldPoint(i - 1);
+            var b = line.WorldPoint(i);
+            var length = Vector3.Distance(a, b);
+            var ta = along / total;
+            var tb = (along + length) / total;
+            along += length;
+            // The strip turns its flat side to the eye.
+            var side = Vector3.Cross(b - a, pass.EyePosition - (a + b) / 2f);
+            if (side.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+            side = Vector3.Normalize(side);
+            var wa = side * (line.WidthAt(ta) / 2f);
+            var wb = side * (line.WidthAt(tb) / 2f);
+            var ca = ToColor(line.ColourAt(ta).Multiply(tint));
+            var cb = ToColor(line.ColourAt(tb).Multiply(tint));
+            Vertex(a - wa, new Vector2(ta, 1), ca, scale, offset);
+            Vertex(a + wa, new Vector2(ta, 0), ca, scale, offset);
+            Vertex(b + wb, new Vector2(tb, 0), cb, scale, offset);
+            Vertex(b - wb, new Vector2(tb, 1), cb, scale, offset);
+        }
+        Rlgl.End();
+        End(keyed);
+    }
+
+    private static void Vertex(Vector3 p, Vector2 uv, Color c, Vector2 scale, Vector2 offset)
+    {
+        var t = uv * scale + offset;
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(t.X, t.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m) =>
+        m is null ? (Vector2.One, Vector2.Zero) : (m.MainTextureScale, m.MainTextureOffset);
+
+    /// <summary>Binds the texture (the plain white one for flat colour or none) and the shader of the material's mode; true when the chroma key is on.</summary>
+    private bool Begin(Material? material, Picture? picture)
+    {
+        uint id = 0;
+        if (material?.Shading != ShadingMode.FlatColour && picture is not null && world.Textures.Get(picture) is { } texture)
+        {
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            id = texture.Id;
+        }
+        var keyed = material is { Shading: ShadingMode.Chromakey } && id != 0 && world.Chromakey.IsValid;
+        if (keyed)
+        {
+            world.Chromakey.Begin(material!);
+        }
+        _texture = id == 0 ? Rlgl.GetTextureIdDefault() : id;
+        return keyed;
+    }
+
+    private uint _texture;
+
+    // The texture first, then the mode: this is the order in which the library keeps both.
+    private void BeginTriangles()
+    {
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(Quads);
+    }
+
+    private static void End(bool keyed)
+    {
+        Rlgl.SetTexture(0);
+        if (keyed)
+        {
+            ChromakeyShader.End();
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>
+/// One ffmpeg process decoding a source from one frame on, as raw RGBA
+/// through its output pipe, read on a background thread into a
+/// <see cref="FrameRing"/>. Stopping closes the ring and ends the process
+/// through its own handle.
+/// </summary>
+internal sealed class FrameReader
+{
+    private readonly Process _process;
+    private readonly StderrTail _errors;
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool _stopped;
+    private long _read;
+
+    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex)
+    {
+        _process = process;
+        _errors = errors;
+        Ring = ring;
+        StartIndex = startIndex;
+    }
+
+    public FrameRing Ring { get; }
+
+    public long StartIndex { get; }
+
+    /// <summary>Frames read from the pipe so far.</summary>
+    public long FramesRead => Interlocked.Read(ref _read);
+
+    /// <summary>Completes at the first frame, or when the process ends without one.</summary>
+    public Task FirstFrame => _firstFrame.Task;
+
+    /// <summary>Why decoding failed (set when ffmpeg ended with an error before we stopped it).</summary>
+    public string? Failure { get; private set; }
+
+    public bool HasEnded { get; private set; }
+
+    public int ProcessId => _process.Id;
+
+    public static FrameReader Start(string location, IReadOnlyList<string> tlsOptions, int width, int height, double frameRate, long startIndex, int ringFrames)
+    {
+        var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
+        args.AddRange(tlsOptions);
+        if (location.Contains("://", StringComparison.Ordinal))
+        {
+            args.AddRange(["-rw_timeout", "15000000"]);
+        }
+        if (startIndex > 0)
+        {
+            args.AddRange(["-ss", (startIndex / frameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
+        }
+        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "pipe:1"]);
+        var process = MediaProcess.Start("ffmpeg", args, out var errors);
+        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex);
+        var thread = new Thread(reader.ReadAll) { IsBackground = true, Name = "ffmpeg frames" };
+        thread.Start();
+        return reader;
+    }
+
+    private void ReadAll()
+    {
+        var output = _process.StandardOutput.BaseStream;
+        try
+        {
+            while (!_stopped)
+            {
+                var buffer = Ring.Rent();
+                var got = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (got < buffer.Length)
+                {
+                    Ring.Return(buffer);
+                    break;
+                }
+                if (!Ring.Add(StartIndex + FramesRead, buffer))
+                {
+                    break;
+                }
+                Interlocked.Increment(ref _read);
+                _firstFrame.TrySetResult();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        try
+        {
+            if (!_stopped && _process.WaitForExit(5000) && _process.ExitCode != 0)
+            {
+                Failure = _errors.Text($"ffmpeg ended with code {_process.ExitCode}");
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        if (!_stopped && FramesRead == 0 && Failure is null)
+        {
+            Failure = _errors.Text("the source gave no frames");
+        }
+        HasEnded = true;
+        Ring.MarkEnded();
+        _firstFrame.TrySetResult();
+    }
+
+    public void Stop()
+    {
+        _stopped = true;
+        Ring.Close();
+        MediaProcess.End(_process);
+        _firstFrame.TrySetResult();
+    }
+}

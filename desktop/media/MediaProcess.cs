@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Desktop;
+
+/// <summary>
+/// Starts ffmpeg or ffprobe with an argument list (never a shell line), its
+/// output on a pipe and its last error lines kept for the message a user's
+/// log shows.
+/// </summary>
+internal static class MediaProcess
+{
+    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+        var process = new Process { StartInfo = info };
+        var tail = new StderrTail();
+        process.ErrorDataReceived += (_, e) => tail.Add(e.Data);
+        process.Start();
+        process.BeginErrorReadLine();
+        errors = tail;
+        return process;
+    }
+
+    /// <summary>Ends the process through its own handle, leaving the handle to its owner.</summary>
+    public static void Kill(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+    }
+
+    /// <summary>Ends the process through its own handle and waits for it briefly.</summary>
+    public static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(2000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+        process.Dispose();
+    }
+}
+
+/// <summary>The last few lines a process wrote to its error stream.</summary>
+internal sealed class StderrTail
+{
+    private readonly Queue<string> _lines = new();
+
+    public void Add(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line))
+        {
+            return;
+        }
+        lock (_lines)
+        {
+            _lines.Enqueue(line.Trim());
+            while (_lines.Count > 4)
+            {
+                _lines.Dequeue();
+            }
+        }
+    }
+
+    public string Text(string otherwise)
+    {
+        lock (_lines)
+        {
+            if (_lines.Count == 0)
+            {
+                return otherwise;
+            }
+            var b = new StringBuilder();
+            foreach (var l in _lines)
+            {
+                if (b.Length > 0)
+                {
+                    b.Append(" | ");
+                }
+                b.Append(l);
+            }
+            return b.ToString();
+        }
+    }
+}
