@@ -34,9 +34,32 @@ public sealed class EngagementScreensWindowTests
     }
 
     [XvfbFact]
-    public void Each_screen_opens_from_home_shows_its_content_and_goes_back()
+    public void A_star_is_collected_over_the_home_video_and_each_screen_opens_from_home_and_goes_back()
     {
         using var session = WindowSession.Start(MainScene.Name);
+
+        // The embedded back end's marker pictures open as local JPEG files.
+        var marks = MarkAddresses.Addresses.Select(a => new Uri(a)).ToList();
+        Assert.Equal(3, marks.Count);
+        Assert.All(marks, uri =>
+        {
+            Assert.True(uri.IsFile, uri.ToString());
+            Assert.StartsWith(session.DataFolder, uri.LocalPath, StringComparison.Ordinal);
+            Assert.Equal(new byte[] { 0xFF, 0xD8 }, File.ReadAllBytes(uri.LocalPath)[..2]);
+        });
+
+        // The first icon comes 10 s or more of game time into the video: time runs four times faster until it shows.
+        var hub = AppContent.UIManager.instance!;
+        var bonus = session.Engine.Find<BonusIconController>()!;
+        session.Engine.Time.TimeScale = 4;
+        session.Until(() => bonus.iconBonus.Any(i => i.ActiveSelf), "a bonus icon over the home video", 60 * 20);
+        session.Engine.Time.TimeScale = 1;
+        Assert.True(hub.VideoPlaying);
+        var icon = bonus.iconBonus.Single(i => i.ActiveSelf);
+        session.Screenshot("bonus-icon");
+        session.Click(icon.GetComponent<ButtonWidget>()!);
+        session.Until(() => hub.starsBonus == 1 && !icon.ActiveSelf && bonus.starX1!.ActiveSelf, "the star collected");
+        session.Screenshot("bonus-star");
 
         Open(session, "ConquistasEntry", "BadgesCanvas");
         session.Engine.Time.TimeScale = 4; // the show-case takes 13 s of game time
