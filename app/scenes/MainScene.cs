@@ -39,6 +39,7 @@ public static class MainScene
         screen.hub = hub;
 
         HomeVideo.Build(root, hub, Top, VideoHeight);
+        BonusStars.Build(root, hub);
         hub.telaLogin = BuildLogin(root, screen, accounts);
         hub.telaInstruct = BuildInstructions(root, screen, hub);
         BuildEntries(root, screen);

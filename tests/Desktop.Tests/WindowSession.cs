@@ -92,6 +92,22 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>Turns the mouse wheel over a widget: positive steps scroll down.</summary>
+    public void Wheel(Component widget, int steps)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        var button = steps > 0 ? "5" : "4";
+        Xdotool("mousemove", At(centre.X), At(centre.Y), "click", "--repeat", Math.Abs(steps).ToString(CultureInfo.InvariantCulture), "--delay", "50", button);
+        Frames(2);
+    }
+
+    /// <summary>Presses and releases a key (an X key name: "Escape", "Return").</summary>
+    public void Key(string name)
+    {
+        Xdotool("keydown", name, "sleep", "0.12", "keyup", name);
+        Frames(2);
+    }
+
     /// <summary>A click at a point of the window: press, a short pause, release.</summary>
     public void ClickAt(float x, float y)
     {
