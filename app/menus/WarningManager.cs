@@ -39,6 +39,8 @@ public class WarningManager : Component
 
     private List<WarningSign> warnings = new();
 
+    private SteppedTask? display;
+
     /// <summary>The active manager in the loaded scenes, searched on every read, or a new one on an object named "WarningManager".</summary>
     public static WarningManager instance => SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
 
@@ -63,9 +65,11 @@ public class WarningManager : Component
 
     protected override void Disabled()
     {
-        // Switching the manager off ends the display task; the notice on
-        // screen stays first in the queue and is shown again when it returns.
-        if (isDisplaying)
+        // Switching the manager's object off ends the display task; the notice
+        // on screen stays first in the queue and is shown again when it returns.
+        // Switching off only the component leaves the task running: the notice
+        // on screen finishes normally and the queue waits for the component.
+        if (isDisplaying && display is not { IsRunning: true })
         {
             isDisplaying = false;
             if (warningBoxAnimation is { IsDestroyed: false } player && !player.SceneObject.IsDestroyed)
@@ -82,8 +86,8 @@ public class WarningManager : Component
             NoticeBox.Complete(this);
         }
         warningTextBox!.Text = warning.warning;
-        StartTask(CallWarningScreen(warning));
         isDisplaying = true;
+        display = StartTask(CallWarningScreen(warning));
     }
 
     private IEnumerator CallWarningScreen(WarningSign warning)
