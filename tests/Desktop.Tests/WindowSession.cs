@@ -124,6 +124,14 @@ public sealed class WindowSession : IDisposable
         Assert.Equal("", field.Text);
     }
 
+    /// <summary>Draws one more frame and reads something from it once drawn, before it is shown (a capture).</summary>
+    public T AfterDrawing<T>(Func<Engine, T> read)
+    {
+        T result = default!;
+        _window.RunFrame(Engine, () => result = read(Engine));
+        return result;
+    }
+
     /// <summary>Draws one more frame and saves it as a PNG next to the test output.</summary>
     public string Screenshot(string name)
     {
