@@ -74,5 +74,14 @@ public class EffectsWindowTests
         Assert.Equal([new Uri(session.DataFolder + "/").AbsoluteUri], opener.Opened);
         Assert.Contains("Screenshot saved on: " + session.DataFolder + "/", session.Log.Lines(LogLevel.Info));
         Assert.Empty(Directory.GetFiles(session.DataFolder, "*.tmp"));
+
+        // A listed size is the capture resized to it, whatever the screen's shape.
+        var listed = new SceneObject("ListedPrint").AddComponent<Print>();
+        listed.printscreen = [new ScreenShot()];
+        listed.GenerateScreenshot();
+        session.Until(() => opener.Opened.Count == 2, "the folder opened again", 120);
+        var wide = new SkiaPictureCodec().Decode("wide", File.ReadAllBytes(Path.Combine(session.DataFolder, "screenshot_1920x1080.jpg")));
+        Assert.Equal((1920, 1080), (wide.Width, wide.Height));
+        Assert.True(Near(Pixel(wide, 1900, 10), UiColours.Primary), "the title bar is at the top");
     }
 }
