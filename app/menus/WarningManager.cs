@@ -63,12 +63,20 @@ public class WarningManager : Component
         }
     }
 
-    protected override void Disabled()
+    protected override void Enabled() => ResetWhenTaskEnded();
+
+    protected override void Disabled() => ResetWhenTaskEnded();
+
+    /// <summary>
+    /// Switching the manager's object off ends the display task; the notice
+    /// on screen stays first in the queue and is shown again when it returns.
+    /// Switching off only the component leaves the task running: the notice
+    /// on screen finishes normally and the queue waits for the component.
+    /// (An object switched off while the component was already off ends the
+    /// task without a Disabled call, hence the check when it comes back.)
+    /// </summary>
+    private void ResetWhenTaskEnded()
     {
-        // Switching the manager's object off ends the display task; the notice
-        // on screen stays first in the queue and is shown again when it returns.
-        // Switching off only the component leaves the task running: the notice
-        // on screen finishes normally and the queue waits for the component.
         if (isDisplaying && display is not { IsRunning: true })
         {
             isDisplaying = false;

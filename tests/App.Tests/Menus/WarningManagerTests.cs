@@ -201,5 +201,26 @@ public sealed class WarningManagerTests : IDisposable
         Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_manager_switched_off_then_its_object_too_shows_the_interrupted_notice_again_when_both_return()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplaySign("interrompido", 2f);
+        manager.DisplaySign("depois", 1f);
+        _host.Step();
+        _host.Advance(1);
+        manager.IsEnabled = false;
+        manager.SceneObject.SetActive(false); // ends the display task while the component is already off
+        _host.Advance(3);
+
+        manager.SceneObject.SetActive(true);
+        manager.IsEnabled = true;
+        var shown = Watch(manager);
+
+        Assert.Equal(["interrompido", "depois"], shown.Select(s => s.Text));
+        Assert.InRange(shown[0].ClosingAt - shown[0].Start, 2.0 - 1e-6, 2.0 + 2 * Frame);
+        Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
+    }
+
     public void Dispose() => _host.Dispose();
 }
