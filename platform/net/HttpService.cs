@@ -39,8 +39,8 @@ public sealed class HttpService : IDisposable
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Seconds an in-memory request may take in all.</summary>
-    public const int Timeout = 120;
+    /// <summary>Seconds an in-memory request may take in all: the app's replies are small, and every wait of the app must end.</summary>
+    public const int Timeout = 30;
 
     /// <summary>How long a download to a file may go without a byte before it ends with an error.</summary>
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
