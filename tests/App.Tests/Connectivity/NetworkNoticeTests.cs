@@ -41,4 +41,16 @@ public sealed class NetworkNoticeTests : BackendTestBase
 
         Assert.DoesNotContain(Notices(), n => n.Contains(NetworkNotice.Text, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_back_end_that_accepts_and_never_answers_ends_the_wait_with_the_notice()
+    {
+        Server.Hold = true;
+        Host.Engine.Http.RequestTimeout = TimeSpan.FromMilliseconds(300);
+
+        Send(ConnectivityService.ConnectToDB("email=a", "login", "users", true));
+
+        Assert.Contains("Aviso: " + NetworkNotice.Text, Notices());
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("timed out", StringComparison.Ordinal));
+    }
 }
