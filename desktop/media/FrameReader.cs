@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 
 namespace Desktop;
 
@@ -9,7 +11,7 @@ namespace Desktop;
 /// <see cref="FrameRing"/>. Stopping closes the ring and ends the process
 /// through its own handle.
 /// </summary>
-internal sealed class FrameReader
+internal sealed partial class FrameReader
 {
     private readonly Process _process;
     private readonly StderrTail _errors;
@@ -65,6 +67,7 @@ internal sealed class FrameReader
     private void ReadAll()
     {
         var output = _process.StandardOutput.BaseStream;
+        WidenPipe(output);
         try
         {
             while (!_stopped)
@@ -105,6 +108,25 @@ internal sealed class FrameReader
         Ring.MarkEnded();
         _firstFrame.TrySetResult();
     }
+
+    /// <summary>
+    /// A frame is megabytes; through the pipe's default 64 KB that is a
+    /// hundred hand-overs between ffmpeg and us per frame. A wider pipe
+    /// (as wide as the system allows, up to 1 MB) takes far fewer.
+    /// </summary>
+    private static void WidenPipe(Stream output)
+    {
+        if (output is PipeStream pipe && OperatingSystem.IsLinux())
+        {
+            var handle = pipe.SafePipeHandle.DangerousGetHandle();
+            _ = fcntl((int)handle, SetPipeSize, 1 << 20);
+        }
+    }
+
+    private const int SetPipeSize = 1031; // F_SETPIPE_SZ
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 
     public void Stop()
     {

@@ -421,6 +421,11 @@ public sealed class VideoSurface : Component
         }
         var duration = Duration;
         _seconds += seconds;
+        if (!SkipFramesToKeepTime && _shownFrame >= 0)
+        {
+            // Every frame in order: the clock goes no further than the frame after the one shown.
+            _seconds = Math.Min(_seconds, (_shownFrame + 1.999) / FrameRate);
+        }
         if (_seconds * FrameRate + 1e-6 < FrameCount)
         {
             return;
@@ -485,11 +490,6 @@ public sealed class VideoSurface : Component
         {
             // The decoder may be behind: a headless host waits for it between frames.
             Engine.TrackBackgroundWork(_stream);
-        }
-        if (!SkipFramesToKeepTime && _shownFrame >= 0 && Frame > _shownFrame + 1 && _shownFrame + 1 < FrameCount)
-        {
-            // Every frame in order: the clock waits at the next frame until the decoder has it.
-            _seconds = (_shownFrame + 1) / FrameRate;
         }
     }
 
