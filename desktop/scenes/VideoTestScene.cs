@@ -8,7 +8,9 @@ namespace Desktop;
 /// played at once on the inside of a sphere around the camera, on a quad in
 /// front of it through the chroma-key material (green is keyed out) and on a
 /// raw image in the canvas. The clip is the --video source, or a test
-/// pattern over a green band that the screen makes with ffmpeg.
+/// pattern over a green band that the screen makes with ffmpeg. The sphere
+/// is dimmed so that what shows through the keyed half of the quad is
+/// never the keyed green itself.
 /// </summary>
 public static class VideoTestScene
 {
@@ -32,7 +34,8 @@ public static class VideoTestScene
 
         var sphere = new SceneObject("Sphere").AddComponent<MeshVisual>();
         sphere.Mesh = Mesh.InwardSphere(20);
-        sphere.Material = new Material("SphereVideo");
+        // Dimmed, so that the sphere's green is not the keyed green seen through the quad.
+        sphere.Material = new Material("SphereVideo") { Colour = new Colour(0.6f, 0.6f, 0.6f) };
         Surface(sphere.SceneObject, source).TargetMaterial = sphere.Material;
 
         var quad = new SceneObject("KeyedQuad").AddComponent<MeshVisual>();
