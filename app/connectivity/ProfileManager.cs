@@ -42,7 +42,7 @@ public sealed class ProfileManager : Component
 
     public bool rememberLogin = true;
 
-    private bool _noStoreWarned;
+    private bool _notKeptWarned;
 
     /// <summary>Whether a login or registration task is waiting for the back end.</summary>
     public bool IsBusy { get; private set; }
@@ -161,16 +161,15 @@ public sealed class ProfileManager : Component
 
     /// <summary>
     /// The password may only be kept by the device's protected credential
-    /// storage. This host has none registered, so it is not remembered; the
-    /// developer hears it once.
+    /// storage, never the preferences or a file. A device without one keeps
+    /// nothing (its store says so in the log, once).
     /// </summary>
     private void RememberPassword(string password)
     {
-        _ = password;
-        if (!_noStoreWarned)
+        if (!Engine.Services.Get<ICredentialStore>().Set(PasswordCredentialKey, password) && !_notKeptWarned)
         {
-            _noStoreWarned = true;
-            Log.Warning("No protected credential storage on this device: the password is not remembered.");
+            _notKeptWarned = true;
+            Log.Warning("The password could not be kept by the credential store; it is not remembered.");
         }
     }
 

@@ -29,11 +29,10 @@ public static class StreamResolver
     }
 
     /// <summary>The content server's clip for a safe identifier, under the current content settings.</summary>
-    public static string ClipAddress(string identifier)
-    {
-        var folder = ARManager.instance is { IsDestroyed: false } settings
-            ? settings.AppFolderAddress
-            : ConnectivitySettings.BaseAddress + ConnectivitySettings.AppFolder.TrimEnd('/');
-        return folder + "/vr/" + identifier + ".mp4";
-    }
+    public static string ClipAddress(string identifier) => ContentFolder() + "/vr/" + identifier + ".mp4";
+
+    /// <summary>The app folder on the content server: the scene's settings, else the back end's.</summary>
+    public static string ContentFolder() => ARManager.instance is { } settings && Platform.SharedInstance.IsUsable(settings)
+        ? settings.AppFolderAddress
+        : ConnectivitySettings.BaseAddress + ConnectivitySettings.AppFolder.TrimEnd('/');
 }

@@ -17,6 +17,9 @@ public sealed class WatchPagePlayer : Component
     /// <summary>Where the player says that nothing can be played.</summary>
     public TextWidget? statusText;
 
+    /// <summary>The surface the clip plays on (the sphere's material shows it).</summary>
+    public VideoSurface? surface;
+
     /// <summary>The clip address being played; null when none is.</summary>
     public string? Source { get; private set; }
 
@@ -51,9 +54,22 @@ public sealed class WatchPagePlayer : Component
         Source = StreamResolver.ClipAddress(id);
         Starts++;
         Log.Info("Playing " + Source);
+        if (surface is not null)
+        {
+            surface.Looping = true;
+            surface.Address = Source;
+            surface.Play();
+        }
     }
 
     protected override void Disabled() => Release();
 
-    private void Release() => Source = null;
+    private void Release()
+    {
+        Source = null;
+        if (surface is not null && !surface.IsDestroyed)
+        {
+            surface.Address = ""; // lets go of the decoder
+        }
+    }
 }

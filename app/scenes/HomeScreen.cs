@@ -26,6 +26,9 @@ public sealed class HomeScreen : Component
     /// <summary>Shown in the catalogue when a load brought no video.</summary>
     public SceneObject? catalogueEmpty;
 
+    /// <summary>The sign-out entry, shown while someone is logged in.</summary>
+    public SceneObject? signOut;
+
     private bool _wasLoading;
 
     protected override void BeforeFirstFrame()
@@ -43,6 +46,11 @@ public sealed class HomeScreen : Component
 
     protected override void EveryFrame()
     {
+        var loggedIn = ProfileKeeper.Current.IsLoggedIn;
+        if (signOut is not null && signOut.ActiveSelf != loggedIn)
+        {
+            signOut.SetActive(loggedIn);
+        }
         if (greeting is not null && hub?.telaInstruct is { ActiveSelf: true })
         {
             var profile = ProfileKeeper.Current;
@@ -103,6 +111,9 @@ public sealed class HomeScreen : Component
     }
 
     public void OpenAccount() => SceneChanger.LoadScene(AccountScene.Name, "Carregando", "Conta");
+
+    /// <summary>The mini-game (shown by the content server's switch).</summary>
+    public void OpenGame() => SceneChanger.LoadScene(GameScene.Name, "Carregando", "Jogo");
 
     public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
 }

@@ -10,8 +10,9 @@ namespace AppScenes;
 /// <summary>
 /// The home scene: the home video on top; below it the login panel, or,
 /// once someone is logged in, the instructions with the 360 catalogue, the
-/// mini-game button, the content-sync status and the entries to every other
-/// feature. Registration and the catalogue open over the whole screen.
+/// mini-game button and the content-sync status; the entries to every other
+/// feature below both. Registration and the catalogue open over the whole
+/// screen.
 /// </summary>
 public static class MainScene
 {
@@ -20,6 +21,7 @@ public static class MainScene
     private const float Top = 56f + 16f;
     private const float VideoHeight = 262f;
     private const float PanelTop = Top + VideoHeight + 16f;
+    private const float EntriesTop = PanelTop + 320f;
 
     public static void Build(Scene scene)
     {
@@ -39,8 +41,10 @@ public static class MainScene
         HomeVideo.Build(root, hub, Top, VideoHeight);
         hub.telaLogin = BuildLogin(root, screen, accounts);
         hub.telaInstruct = BuildInstructions(root, screen, hub);
+        BuildEntries(root, screen);
         hub.telaRegistro = BuildRegistration(root, screen, accounts);
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
+        HomeVideo.BuildFullScreen(root, hub);
     }
 
     private static SceneObject Panel(SceneObject root, string name, float top, bool covering)
@@ -102,9 +106,9 @@ public static class MainScene
         var form = new HomeForm(panel, 0f);
         screen.greeting = form.Heading("Olá!", 28f);
         form.Line("Instrucoes", "Escolha um vídeo 360 para assistir, ou aponte a câmera para uma marca impressa.",
-            16f, UiColours.TextSecondary, 44f);
+            16f, UiColours.TextSecondary, 40f);
         form.Button("VideosButton", "Vídeos 360", screen.OpenCatalogue);
-        hub.obterMarcas = form.Button("ObterMarcasButton", "Obter marcas");
+        hub.obterMarcas = form.Button("ObterMarcasButton", "Obter marcas", screen.OpenGame);
         hub.obterMarcas.SceneObject.SetActive(false); // until the switch says so
 
         var status = new SceneObject("Status", panel);
@@ -120,18 +124,23 @@ public static class MainScene
         hub.downloadText = WidgetFactory.Text(status, "DownloadText", "", 14f, colour: UiColours.TextSecondary);
         hub.downloadText.Rect.Stretch(32, 0, 0, 0);
 
-        var heading = WidgetFactory.Text(panel, "MaisTitulo", "Mais", 20f, bold: true);
-        heading.Rect.TopRow(form.Bottom + 24f + 8f, 28f, 24f, 24f);
-        var entries = HomeTiles.Build(panel, form.Bottom + 24f + 8f + 28f + 8f);
+        return panel;
+    }
+
+    /// <summary>The entries to the other features, below the login or the instructions.</summary>
+    private static void BuildEntries(SceneObject root, HomeScreen screen)
+    {
+        var heading = WidgetFactory.Text(root, "MaisTitulo", "Mais", 20f, bold: true);
+        heading.Rect.TopRow(EntriesTop, 28f, 24f, 24f);
+        var entries = HomeTiles.Build(root, EntriesTop + 28f + 8f);
         entries.Add("AccountButton", "Minha conta", screen.OpenAccount);
         // Each feature lists its own entries; they become tiles here.
-        var features = new SceneObject("FeatureEntries", panel);
+        var features = new SceneObject("FeatureEntries", root);
         HomeEntries.AddTo(features);
         EngagementEntries.AddTo(features);
         entries.AdoptFrom(features);
         entries.Add("NextButton", "Outra tela", screen.OpenSecond);
-        entries.Add("SairButton", "Sair", screen.SignOut);
-        return panel;
+        screen.signOut = entries.Add("SairButton", "Sair", screen.SignOut).SceneObject;
     }
 
     private static SceneObject BuildCatalogue(SceneObject root, HomeScreen screen, UIManager hub)

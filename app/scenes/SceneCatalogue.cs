@@ -28,7 +28,7 @@ public static class SceneCatalogue
 
     public static void RegisterAll(Engine engine)
     {
-        VideoItemTemplate.Register(engine.Resources);
+        HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {

@@ -35,6 +35,9 @@ internal sealed class RecordingServer : IDisposable
 
     public bool Hold { get; set; }
 
+    /// <summary>The status of every answer (200 unless told; the body is sent whatever it is).</summary>
+    public int Status { get; set; } = 200;
+
     /// <summary>Held connections the client has closed.</summary>
     public int ClosedWhileHeld => Volatile.Read(ref _closedWhileHeld);
 
@@ -92,7 +95,7 @@ internal sealed class RecordingServer : IDisposable
             }
             var body = Encoding.UTF8.GetBytes(Answer(target));
             var header = Encoding.ASCII.GetBytes(
-                "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                $"HTTP/1.1 {Status} {(Status < 400 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header);
             await stream.WriteAsync(body);

@@ -20,6 +20,7 @@ public abstract class HomeTestBase : BackendTestBase
     {
         ConnectivitySettings.Configure(Server.BaseAddress, AppFolder);
         VideoSelector.instance = null;
+        ARKIT.ARManager.instance = null;
         ProfileManager.instance = null;
         UIManager.instance = null;
         SceneCatalogue.RegisterAll(Host.Engine);

@@ -61,7 +61,7 @@ public sealed class ProfileManagerTests : HomeTestBase
     }
 
     [Fact]
-    public void A_remembered_login_keeps_the_email_but_never_the_password_in_the_preferences()
+    public void A_remembered_login_keeps_the_email_in_the_preferences_and_the_password_only_in_the_credential_store()
     {
         OpenHome();
         LogIn(Record("7", "cliente"));
@@ -70,7 +70,7 @@ public sealed class ProfileManagerTests : HomeTestBase
         Assert.Equal("ana@x.com", Host.Engine.Preferences.GetString(ProfileManager.LoginPreferenceKey));
         Assert.False(Host.Engine.Preferences.HasKey(ProfileManager.PasswordCredentialKey));
         Assert.DoesNotContain("Se#gredo", File.ReadAllText(Host.Engine.Preferences.FilePath));
-        Assert.Single(Lines(LogLevel.Warning), l => l.Contains("password is not remembered", StringComparison.Ordinal));
+        Assert.Equal("Se#gredo", Host.Engine.Services.Get<ICredentialStore>().Get(ProfileManager.PasswordCredentialKey));
         Assert.DoesNotContain(Host.LogCapture.AllLines, l => l.Contains("Se#gredo", StringComparison.Ordinal));
     }
 

@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Content_lists_pair_videos_with_data_sets_by_position_and_cover_every_area()
     {
         await using var b = await StartAsync();
@@ -40,7 +40,7 @@ public abstract partial class BackendScenarios
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_commands_add_and_bump_content_that_the_lists_then_show()
     {
         await using var b = await StartAsync();
