@@ -6,9 +6,9 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>
-/// One ffmpeg process decoding a source from one frame on, as raw RGBA
-/// through its output pipe, read on a background thread into a
-/// <see cref="FrameRing"/>. Stopping closes the ring and ends the process
+/// One ffmpeg process decoding a source from one frame on, as raw YUV
+/// through its output pipe, read on a background thread and turned into
+/// RGBA frames in a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
 /// through its own handle.
 /// </summary>
 internal sealed partial class FrameReader
@@ -19,8 +19,13 @@ internal sealed partial class FrameReader
     private volatile bool _stopped;
     private long _read;
 
-    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex)
+    private readonly int _width;
+    private readonly int _height;
+
+    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex, int width, int height)
     {
+        _width = width;
+        _height = height;
         _process = process;
         _errors = errors;
         Ring = ring;
@@ -56,9 +61,10 @@ internal sealed partial class FrameReader
         {
             args.AddRange(["-ss", (startIndex / frameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "pipe:1"]);
+        // Planar YUV 4:2:0 crosses the pipe (a third of RGBA's bytes); it becomes RGBA here, see Yuv420Converter.
+        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{width}x{height}", "pipe:1"]);
         var process = MediaProcess.Start("ffmpeg", args, out var errors);
-        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex);
+        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex, width, height);
         var thread = new Thread(reader.ReadAll) { IsBackground = true, Name = "ffmpeg frames" };
         thread.Start();
         return reader;
@@ -70,15 +76,16 @@ internal sealed partial class FrameReader
         WidenPipe(output);
         try
         {
+            var yuv = new byte[Yuv420Converter.FrameBytes(_width, _height)];
             while (!_stopped)
             {
-                var buffer = Ring.Rent();
-                var got = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-                if (got < buffer.Length)
+                var got = output.ReadAtLeast(yuv, yuv.Length, throwOnEndOfStream: false);
+                if (got < yuv.Length)
                 {
-                    Ring.Return(buffer);
                     break;
                 }
+                var buffer = Ring.Rent();
+                Yuv420Converter.ToRgba(yuv, buffer, _width, _height);
                 if (!Ring.Add(StartIndex + FramesRead, buffer))
                 {
                     break;
