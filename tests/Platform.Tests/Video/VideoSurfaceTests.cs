@@ -187,6 +187,35 @@ public class VideoSurfaceTests
         Assert.Equal(skip ? 16 : 7, rig.ShownFrame);
     }
 
+    [Theory]
+    [InlineData(VideoSoundOutput.Mixer)]
+    [InlineData(VideoSoundOutput.Player)]
+    public void The_clips_sound_follows_play_seek_and_pause_through_the_mixer_or_a_player(VideoSoundOutput output)
+    {
+        using var rig = new Rig(address: "");
+        var tone = Sound.FromSamples("tone", AudioMixer.SampleRate, 1, new float[AudioMixer.SampleRate]);
+        rig.Decoder.Define("/clips/talking.mp4", frameCount: 30, frameRate: 30, sound: tone);
+        var player = new SceneObject("Speaker").AddComponent<AudioPlayer>();
+        var s = rig.Surface;
+        s.SoundOutput = output;
+        s.SoundPlayer = player;
+        s.Address = "/clips/talking.mp4";
+        rig.PlayUntilPlaying();
+        rig.Host.Advance(0.25);
+        var voice = Assert.Single(rig.Host.Engine.Audio.Voices);
+        Assert.Same(tone, voice.Sound);
+        Assert.Equal(output == VideoSoundOutput.Player, player.IsPlaying);
+        Assert.Equal(s.Position, voice.Seconds, tolerance: 0.02);
+
+        s.Frame = 21;
+        Assert.Equal(0.7, voice.Seconds, tolerance: 0.001);
+        s.Pause();
+        Assert.True(voice.IsPaused);
+        s.IsEnabled = false;                        // released: the sound stops with the picture
+        rig.Host.Step();
+        Assert.Empty(rig.Host.Engine.Audio.Voices);
+    }
+
     [Fact]
     public void Frame_total_and_rate_are_known_when_prepared_and_a_frame_set_before_that_is_kept()
     {
