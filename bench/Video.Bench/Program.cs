@@ -136,10 +136,12 @@ static double? Play(DesktopWindow window, string clip, Action<Scene, string> bui
 {
     drawn = false;
     var data = Directory.CreateTempSubdirectory("video-bench-engine-").FullName;
+    FfmpegVideoDecoder? decoder = null;
     try
     {
         using var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = data, LogSinks = [new MemoryLogSink()] });
         window.Connect(engine);
+        decoder = (FfmpegVideoDecoder)engine.Services.Get<IVideoDecoder>();
         engine.Scenes.Register("Bench", scene => build(scene, clip));
         engine.Scenes.Load("Bench");
         window.RunFrame(engine);
@@ -182,6 +184,8 @@ static double? Play(DesktopWindow window, string clip, Action<Scene, string> bui
     }
     finally
     {
+        // The engine goes with this run, and its decoder and ffmpeg with it, not at the window's end.
+        decoder?.Dispose();
         Directory.Delete(data, recursive: true);
     }
 }

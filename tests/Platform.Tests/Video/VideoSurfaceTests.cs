@@ -217,6 +217,34 @@ public class VideoSurfaceTests
     }
 
     [Fact]
+    public void A_packaged_clip_is_loaded_by_resource_path_and_played_from_its_file()
+    {
+        var resources = Directory.CreateTempSubdirectory("clips-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(resources, "Videos"));
+            File.WriteAllBytes(Path.Combine(resources, "Videos", "intro.mp4"), []);
+            File.WriteAllBytes(Path.Combine(resources, "Videos", "intro.txt"), []);
+            using var host = new HeadlessHost(resourceFolder: resources);
+            ((ClockVideoDecoder)host.Engine.Services.Get<IVideoDecoder>()).Define("Videos/intro.mp4", frameCount: 90, frameRate: 30);
+            var clip = host.Engine.Resources.Load<VideoClip>("Videos/intro");
+            Assert.NotNull(clip);
+            Assert.Equal(Path.Combine(resources, "Videos", "intro.mp4"), clip.FilePath);
+            Assert.Null(host.Engine.Resources.Load<VideoClip>("Videos/missing"));
+
+            var surface = new SceneObject("Video").AddComponent<VideoSurface>();
+            surface.Clip = clip;
+            surface.Play();
+            Assert.True(host.RunUntil(() => surface.IsPlaying, 10));
+            Assert.Equal(3.0, surface.Duration);
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Frame_total_and_rate_are_known_when_prepared_and_a_frame_set_before_that_is_kept()
     {
         using var rig = new Rig(address: "");
