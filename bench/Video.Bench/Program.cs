@@ -239,7 +239,7 @@ static void BuildQuad(Scene scene, string clip)
     quad.Transform.LocalPosition = new Vector3(0, 0, 2);
     quad.Transform.LocalScale = new Vector3(3.2f, 1.8f, 1);
     quad.Material = new Material("Video");
-    Surface(quad.SceneObject, clip).TargetMaterial = quad.Material;
+    Surface(quad.SceneObject, clip).TargetVisual = quad;
 }
 
 static void BuildSphere(Scene scene, string clip)
@@ -248,7 +248,7 @@ static void BuildSphere(Scene scene, string clip)
     var sphere = new SceneObject("Sphere").AddComponent<MeshVisual>();
     sphere.Mesh = Mesh.InwardSphere(20);
     sphere.Material = new Material("Video");
-    Surface(sphere.SceneObject, clip).TargetMaterial = sphere.Material;
+    Surface(sphere.SceneObject, clip).TargetVisual = sphere;
 }
 
 static void Ffmpeg(params string[] args)

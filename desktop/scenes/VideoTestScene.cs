@@ -36,14 +36,14 @@ public static class VideoTestScene
         sphere.Mesh = Mesh.InwardSphere(20);
         // Dimmed, so that the sphere's green is not the keyed green seen through the quad.
         sphere.Material = new Material("SphereVideo") { Colour = new Colour(0.6f, 0.6f, 0.6f) };
-        Surface(sphere.SceneObject, source).TargetMaterial = sphere.Material;
+        Surface(sphere.SceneObject, source).TargetVisual = sphere;
 
         var quad = new SceneObject("KeyedQuad").AddComponent<MeshVisual>();
         quad.Transform.LocalPosition = new Vector3(0, 0.7f, 3);
         quad.Transform.LocalScale = new Vector3(2.4f, 1.8f, 1);
         quad.Mesh = Mesh.Quad();
         quad.Material = Material.Chromakey("KeyedVideo", Key, 0.4f);
-        Surface(quad.SceneObject, source).TargetMaterial = quad.Material;
+        Surface(quad.SceneObject, source).TargetVisual = quad;
 
         var canvas = WidgetFactory.Canvas("VideoCanvas");
         var title = WidgetFactory.Text(canvas.SceneObject, "Title", "Vídeo de teste", 22, bold: true);

@@ -245,6 +245,31 @@ public class VideoSurfaceTests
     }
 
     [Fact]
+    public void A_copied_surface_opens_its_own_decoder_and_outlives_the_original()
+    {
+        using var rig = new Rig(playWhenEnabled: true);
+        Assert.True(rig.Host.RunUntil(() => rig.Surface.IsPlaying, 10));
+        var visual = rig.Surface.SceneObject.AddComponent<MeshVisual>();
+        visual.Material = new Material("Own");
+        rig.Surface.TargetVisual = visual;
+        Assert.Same(rig.Surface.Picture, visual.Material.MainPicture);
+        var copy = rig.Surface.SceneObject.Copy().GetComponent<VideoSurface>()!;
+        Assert.False(copy.IsPrepared);              // not the original's decoder
+        Assert.True(rig.Host.RunUntil(() => copy.IsPlaying, 10));
+        Assert.Equal(2, rig.Decoder.Opened.Count);
+        rig.Surface.SceneObject.Destroy();
+        rig.Host.Step(3);
+        Assert.True(rig.Decoder.Opened[0].IsDisposed);
+        Assert.False(rig.Decoder.Opened[1].IsDisposed);
+        Assert.True(copy.IsPlaying);
+        // The copy shows on the copied visual's own material.
+        var copiedVisual = copy.SceneObject.GetComponent<MeshVisual>()!;
+        Assert.Same(copiedVisual, copy.TargetVisual);
+        Assert.Same(copy.Picture, copiedVisual.Material!.MainPicture);
+        Assert.NotSame(visual.Material, copiedVisual.Material);
+    }
+
+    [Fact]
     public void Frame_total_and_rate_are_known_when_prepared_and_a_frame_set_before_that_is_kept()
     {
         using var rig = new Rig(address: "");
