@@ -39,20 +39,34 @@ internal static class Yuv420Converter
         });
     }
 
-    private static void ConvertRow(ReadOnlySpan<byte> ys, ReadOnlySpan<byte> us, ReadOnlySpan<byte> vs, Span<byte> output)
+    private static unsafe void ConvertRow(ReadOnlySpan<byte> ys, ReadOnlySpan<byte> us, ReadOnlySpan<byte> vs, Span<byte> output)
     {
-        for (var x = 0; x < ys.Length; x++)
+        var width = ys.Length;
+        fixed (byte* yp = ys, up = us, vp = vs, op = output)
         {
-            var c = (ys[x] - 16) * 298;
-            var d = us[x >> 1] - 128;
-            var e = vs[x >> 1] - 128;
-            var o = x * 4;
-            output[o] = Clamp((c + 409 * e + 128) >> 8);
-            output[o + 1] = Clamp((c - 100 * d - 208 * e + 128) >> 8);
-            output[o + 2] = Clamp((c + 516 * d + 128) >> 8);
-            output[o + 3] = 255;
+            var o = (uint*)op;
+            for (var x = 0; x < width; x += 2)
+            {
+                // One chroma sample serves two pixels: its three terms are worked out once.
+                var d = up[x >> 1] - 128;
+                var e = vp[x >> 1] - 128;
+                var r = 409 * e + 128;
+                var g = -100 * d - 208 * e + 128;
+                var b = 516 * d + 128;
+                var c = (yp[x] - 16) * 298;
+                o[x] = Pack(c + r, c + g, c + b);
+                if (x + 1 < width)
+                {
+                    c = (yp[x + 1] - 16) * 298;
+                    o[x + 1] = Pack(c + r, c + g, c + b);
+                }
+            }
         }
     }
+
+    // RGBA in memory order on a little-endian machine: R in the lowest byte, A (opaque) in the highest.
+    private static uint Pack(int r, int g, int b) =>
+        Clamp(r >> 8) | ((uint)Clamp(g >> 8) << 8) | ((uint)Clamp(b >> 8) << 16) | 0xFF000000u;
 
     private static byte Clamp(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
 }
