@@ -566,7 +566,6 @@ public sealed class VideoSurface : Component
 
     private void Fail(string message)
     {
-        _p.Failed = true;
         _p.Playing = false;
         _p.PlayWhenReady = false;
         StopSound();
