@@ -39,6 +39,7 @@ public static class MainScene
         screen.hub = hub;
 
         HomeVideo.Build(root, hub, Top, VideoHeight);
+        BonusStars.Build(root, hub);
         hub.telaLogin = BuildLogin(root, screen, accounts);
         hub.telaInstruct = BuildInstructions(root, screen, hub);
         BuildEntries(root, screen);
@@ -65,12 +66,14 @@ public static class MainScene
         var panel = Panel(root, "TelaLogin", PanelTop, covering: false);
         var form = new HomeForm(panel, 0f);
         form.Heading("Entrar", 28f);
-        accounts.login_email = form.Field("LoginEmail", "E-mail", "voce@exemplo.com.br");
+        // Named after its caption: the remembered text is kept under "inputfield:E-mail", as in the account scene.
+        accounts.login_email = form.Field("E-mail", "E-mail", "voce@exemplo.com.br");
         accounts.login_email.ContentType = InputContentType.Email;
         accounts.login_senha = form.Field("LoginSenha", "Senha", "Sua senha", password: true);
         var enter = form.Button("EntrarButton", "Entrar");
         BusyButton.Attach(enter, accounts.Login, () => !accounts.IsBusy);
-        form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
+        var create = form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
+        accounts.rememberEmail = HomeAutoLogin.Build(panel, accounts.login_email, create);
         return panel;
     }
 
@@ -123,6 +126,7 @@ public static class MainScene
         hub.loading = spinnerObject;
         hub.downloadText = WidgetFactory.Text(status, "DownloadText", "", 14f, colour: UiColours.TextSecondary);
         hub.downloadText.Rect.Stretch(32, 0, 0, 0);
+        HomeContent.Build(panel, form.Bottom + 28f);
 
         return panel;
     }

@@ -45,6 +45,11 @@ internal sealed class RecordingServer : IDisposable
 
     public string LastTarget => _targets.Last();
 
+    /// <summary>The status of the reply to a target; <see cref="Status"/> unless set.</summary>
+    public Func<string, int>? StatusOf { get; set; }
+
+    private int StatusFor(string target) => StatusOf?.Invoke(target) ?? Status;
+
     public void Reply(string body) => Answer = _ => body;
 
     private async Task AcceptLoop()
@@ -95,7 +100,7 @@ internal sealed class RecordingServer : IDisposable
             }
             var body = Encoding.UTF8.GetBytes(Answer(target));
             var header = Encoding.ASCII.GetBytes(
-                $"HTTP/1.1 {Status} {(Status < 400 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                $"HTTP/1.1 {StatusFor(target)} {(StatusFor(target) < 400 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header);
             await stream.WriteAsync(body);
