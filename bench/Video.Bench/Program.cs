@@ -59,6 +59,7 @@ int Run()
     };
     var baseline = new List<double>();
     var decoderOnly = new List<double>();
+    var windowOnly = new List<double>();
     var results = screens.ToDictionary(s => s.Name, _ => new List<double>());
     var notDrawn = new HashSet<string>();
 
@@ -75,6 +76,7 @@ int Run()
     {
         baseline.Add(frames / Baseline(clip));
         decoderOnly.Add(frames / DecoderAlone(clip, frames));
+        windowOnly.Add(frames / WindowAlone(window, frames));
         foreach (var (name, build) in screens.Where(s => !notDrawn.Contains(s.Name)))
         {
             if (Play(window, clip, build, frames, out _) is not { } seconds)
@@ -90,6 +92,8 @@ int Run()
     Console.WriteLine($"clip: 1920x1080, {Rate} fps, {frames} frames, H.264; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}{(display is null ? "" : " (own Xvfb)")}, unpaced");
     Console.WriteLine($"rounds: {Rounds}, alternating, after one untimed pass of each");
     Console.WriteLine($"ffmpeg -f null:          {reference,7:F1} frames/s  (median; rounds {Spread(baseline)})");
+    var bare = Median(windowOnly);
+    Console.WriteLine($"{"window, no video:",-24} {bare,7:F1} frames/s  (median; rounds {Spread(windowOnly)})  ratio {bare / reference:F2}  (the most any screen can draw here)");
     var alone = Median(decoderOnly);
     Console.WriteLine($"{"decoder, nothing drawn:",-24} {alone,7:F1} frames/s  (median; rounds {Spread(decoderOnly)})  ratio {alone / reference:F2}");
     foreach (var (name, _) in screens)
@@ -129,6 +133,33 @@ static double DecoderAlone(string clip, int frames)
     host.RunUntil(() => surface.Frame >= surface.FrameCount, 100_000);
     var seconds = watch.Elapsed.TotalSeconds;
     return surface.Picture!.Revision >= frames ? seconds : double.NaN;
+}
+
+// Seconds the window takes to draw that many frames of the quad screen without a video: the ceiling of every screen.
+static double WindowAlone(DesktopWindow window, int frames)
+{
+    var data = Directory.CreateTempSubdirectory("video-bench-engine-").FullName;
+    try
+    {
+        using var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = data, LogSinks = [new MemoryLogSink()] });
+        window.Connect(engine);
+        engine.Scenes.Register("Bench", scene => BuildQuad(scene, ""));
+        engine.Scenes.Load("Bench");
+        for (var i = 0; i < 10; i++)
+        {
+            window.RunFrame(engine);
+        }
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            window.RunFrame(engine);
+        }
+        return watch.Elapsed.TotalSeconds;
+    }
+    finally
+    {
+        Directory.Delete(data, recursive: true);
+    }
 }
 
 // Seconds from the first frame shown to the last, every frame drawn; null when the end is not reached.

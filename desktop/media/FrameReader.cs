@@ -76,23 +76,27 @@ internal sealed partial class FrameReader
         WidenPipe(output);
         try
         {
-            var yuv = new byte[Yuv420Converter.FrameBytes(_width, _height)];
+            // Two YUV buffers: the next frame is read from the pipe while the last one is turned into RGBA.
+            var yuv = new[] { new byte[Yuv420Converter.FrameBytes(_width, _height)], new byte[Yuv420Converter.FrameBytes(_width, _height)] };
+            var current = 0;
+            Task<byte[]>? converting = null;
             while (!_stopped)
             {
-                var got = output.ReadAtLeast(yuv, yuv.Length, throwOnEndOfStream: false);
-                if (got < yuv.Length)
+                var got = output.ReadAtLeast(yuv[current], yuv[current].Length, throwOnEndOfStream: false);
+                if (got < yuv[current].Length || !Hand(converting))
                 {
                     break;
                 }
-                var buffer = Ring.Rent();
-                Yuv420Converter.ToRgba(yuv, buffer, _width, _height);
-                if (!Ring.Add(StartIndex + FramesRead, buffer))
+                var source = yuv[current];
+                var target = Ring.Rent();
+                converting = Task.Run(() =>
                 {
-                    break;
-                }
-                Interlocked.Increment(ref _read);
-                _firstFrame.TrySetResult();
+                    Yuv420Converter.ToRgba(source, target, _width, _height);
+                    return target;
+                });
+                current ^= 1;
             }
+            Hand(converting);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -114,6 +118,23 @@ internal sealed partial class FrameReader
         HasEnded = true;
         Ring.MarkEnded();
         _firstFrame.TrySetResult();
+    }
+
+    /// <summary>Puts the converted frame into the ring (waiting while it is full); false when the ring is closed.</summary>
+    private bool Hand(Task<byte[]>? converting)
+    {
+        if (converting is null)
+        {
+            return true;
+        }
+        var frame = converting.GetAwaiter().GetResult();
+        if (_stopped || !Ring.Add(StartIndex + FramesRead, frame))
+        {
+            return false;
+        }
+        Interlocked.Increment(ref _read);
+        _firstFrame.TrySetResult();
+        return true;
     }
 
     /// <summary>
