@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Desktop;
 
 /// <summary>
@@ -45,7 +48,29 @@ internal static class Yuv420Converter
         fixed (byte* yp = ys, up = us, vp = vs, op = output)
         {
             var o = (uint*)op;
-            for (var x = 0; x < width; x += 2)
+            var x = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                // Eight pixels at a time, the same arithmetic as below in 32-bit lanes.
+                var duplicate = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 0, 0, 0, 0, 0, 0, 0, 0);
+                var alpha = Vector256.Create(unchecked((int)0xFF000000));
+                var zero = Vector256<int>.Zero;
+                var max = Vector256.Create(255);
+                for (; x + 8 <= width; x += 8)
+                {
+                    var y = Widen(Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(yp + x)).AsByte());
+                    var u = Widen(Vector128.Shuffle(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(up + (x >> 1))).AsByte(), duplicate));
+                    var v = Widen(Vector128.Shuffle(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(vp + (x >> 1))).AsByte(), duplicate));
+                    var c = (y - Vector256.Create(16)) * 298 + Vector256.Create(128);
+                    var d = u - Vector256.Create(128);
+                    var e = v - Vector256.Create(128);
+                    var r = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(c + e * 409, 8), zero), max);
+                    var g = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(c - d * 100 - e * 208, 8), zero), max);
+                    var b = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(c + d * 516, 8), zero), max);
+                    (r | Vector256.ShiftLeft(g, 8) | Vector256.ShiftLeft(b, 16) | alpha).AsUInt32().Store(o + x);
+                }
+            }
+            for (; x < width; x += 2)
             {
                 // One chroma sample serves two pixels: its three terms are worked out once.
                 var d = up[x >> 1] - 128;
@@ -62,6 +87,13 @@ internal static class Yuv420Converter
                 }
             }
         }
+    }
+
+    /// <summary>The lower eight bytes as eight 32-bit lanes.</summary>
+    private static Vector256<int> Widen(Vector128<byte> bytes)
+    {
+        var shorts = Vector128.WidenLower(bytes);
+        return Vector256.Create(Vector128.WidenLower(shorts), Vector128.WidenUpper(shorts)).AsInt32();
     }
 
     // RGBA in memory order on a little-endian machine: R in the lowest byte, A (opaque) in the highest.
