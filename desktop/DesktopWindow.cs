@@ -212,7 +212,7 @@ public sealed class DesktopWindow : IDisposable
     private long? _lastSignature;
     private int _framesSincePainted;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
-    private double _nextFrameAt;
+    private double _lastFrameEnd;
 
     /// <summary>Frames actually drawn (a paced, unchanged frame is shown again, not drawn).</summary>
     public long FramesPainted { get; private set; }
@@ -242,12 +242,15 @@ public sealed class DesktopWindow : IDisposable
         {
             return;
         }
+        // A 60th of a second after the end of the last frame, with no catching up
+        // after a slow one: a burst of quick frames would hold game time back.
         var now = _pace.Elapsed.TotalSeconds;
-        _nextFrameAt = Math.Max(_nextFrameAt + 1.0 / TargetFps, now - 1.0 / TargetFps);
-        if (_nextFrameAt > now)
+        var due = _lastFrameEnd + 1.0 / TargetFps;
+        if (due > now)
         {
-            Raylib.WaitTime(_nextFrameAt - now);
+            Raylib.WaitTime(due - now);
         }
+        _lastFrameEnd = Math.Max(now, due);
     }
 
     /// <summary>

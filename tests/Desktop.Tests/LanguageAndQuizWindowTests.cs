@@ -57,6 +57,9 @@ public sealed class LanguageAndQuizWindowTests
         var start = s.Engine.Time.GameTime;
         s.Click(wrong);
         Assert.True(handler.finishingQuizz, "the answer was not taken");
+        // The cards fade to their colours in a tenth of a second of real time: wait for the fade, not for a number of frames.
+        s.Until(() => right.button!.TargetGraphic!.Tint == QuizStyles.CorrectColour && wrong.button!.TargetGraphic!.Tint == QuizStyles.WrongColour,
+            "the answer cards faded to their colours", 60);
         var closing = s.Screenshot("quiz-answered-closing");
         Assert.Equal("MenuWindow_Close", player.CurrentState);
         Assert.True(handler.SceneObject.ActiveSelf);
