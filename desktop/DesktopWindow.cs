@@ -120,10 +120,11 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
-    public int Run(Engine engine, HostOptions options)
+    public int Run(Engine engine, HostOptions options, Action? beforeEachFrame = null)
     {
         while (!Raylib.WindowShouldClose() && !engine.IsStopped)
         {
+            beforeEachFrame?.Invoke();
             var last = options.Frames is { } n && FramesDrawn + 1 >= n;
             RunFrame(engine, last && options.ScreenshotPath is { } path ? () => SaveScreenshot(engine, path) : null);
             if (last)
