@@ -262,7 +262,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     private void DrawFrame(Engine engine)
     {
-        Raylib.ClearBackground(ToColor(_renderer.Background));
+        Raylib.ClearBackground(ToColor(WidgetLook.For(engine).Background));
         _world.Draw(engine);
         var eyes = engine.Screen.Eyes;
         if (eyes.Count == 1)

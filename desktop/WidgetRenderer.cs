@@ -46,7 +46,6 @@ public sealed class WidgetRenderer : IDisposable
     /// <summary>Drawers of widget kinds; register one for a new kind.</summary>
     public DrawerTable<WidgetItem> Widgets { get; }
 
-    public Colour Background { get; set; } = UiColours.Background;
 
     public int DrawnItems { get; private set; }
 
@@ -297,7 +296,7 @@ public sealed class WidgetRenderer : IDisposable
             var size = text.FontSize * scale;
             var x = rect.X + shift + (before.Length == 0 ? 0 : Raylib.MeasureTextEx(font, before, size, 0).X);
             var caretTop = rect.Y + (rect.Height - size * 1.2f) / 2f;
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), caretTop, MathF.Max(1, scale * 1.5f), size * 1.2f), ToColor(UiColours.Text, item.Alpha));
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), caretTop, MathF.Max(1, scale * 1.5f), size * 1.2f), ToColor(WidgetLook.For(text.Engine).Text, item.Alpha));
         }
         if (shift != 0)
         {
@@ -320,7 +319,7 @@ public sealed class WidgetRenderer : IDisposable
             var thumb = MathF.Max(24, viewport.Height * visible);
             var y = viewport.Y + (viewport.Height - thumb) * (1 - view.VerticalNormalizedPosition);
             var width = 4 * view.Rect.DrawScale;
-            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
+            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(WidgetLook.For(engine).TextSecondary.WithAlpha(0.5f)));
         }
     }
 

@@ -27,6 +27,7 @@ public static class SceneCatalogue
 
     public static void RegisterAll(Engine engine)
     {
+        UiColours.Register(engine);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {

@@ -127,6 +127,7 @@ Engine Open(DesktopWindow window, string scene, Action<Scene> build, MemoryLogSi
     Directory.CreateDirectory(folder);
     var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = folder, LogSinks = [log] });
     window.Connect(engine);
+    Presentation.UiColours.Register(engine); // the app's look, as its screens have it
     engine.Scenes.Register(scene, build);
     engine.Scenes.Load(scene);
     return engine;
