@@ -94,7 +94,11 @@ public sealed class DesktopWindow : IDisposable
             error = ex.Message;
             return null;
         }
+        // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
+        SoundLibraryErrors.RouteAway();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
@@ -103,11 +107,12 @@ public sealed class DesktopWindow : IDisposable
         return new DesktopWindow(fonts, audio);
     }
 
-    /// <summary>Lets the engine reach the window: screen capture and orientation.</summary>
+    /// <summary>Lets the engine reach the window: screen capture (with the picture codec) and orientation.</summary>
     public void Connect(Engine engine)
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
+        engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
         engine.Services.Set<IVideoDecoder>(_videoDecoder);
         engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());

@@ -17,6 +17,15 @@ public sealed record HostOptions
     /// <summary>The stand-in location's settings line (see <see cref="Platform.LocationSettings"/>), when given.</summary>
     public string? Location { get; init; }
 
+    /// <summary>Open the 360 viewer on this catalogue entry (--video N; the catalogue is loaded first).</summary>
+    public int? CatalogueEntry { get; init; }
+
+    /// <summary>The viewer's initial yaw and pitch in degrees ("90,0").</summary>
+    public (float Yaw, float Pitch)? Look { get; init; }
+
+    /// <summary>The viewer's vertical field of view in degrees.</summary>
+    public float? FieldOfView { get; init; }
+
     /// <summary>Start in head-mounted (two-eye) viewing.</summary>
     public bool HeadMounted { get; init; }
 
@@ -39,10 +48,13 @@ public sealed record HostOptions
                 "--screenshot" => o with { ScreenshotPath = Next() },
                 "--scene" => o with { StartScene = Next() },
                 "--size" => ParseSize(o, Next()),
+                "--video" => o with { CatalogueEntry = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--look" => o with { Look = ParseLook(Next()) },
+                "--fov" => o with { FieldOfView = float.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--location" => o with { Location = CheckedLocation(Next()) },
                 "--head-mounted" => o with { HeadMounted = true },
                 "--clip" => o with { Video = Next() },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS)"),
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS, --video N, --look yaw,pitch, --fov degrees)"),
             };
         }
         return o;
@@ -52,6 +64,16 @@ public sealed record HostOptions
     {
         Platform.LocationSettings.Parse(text); // a line that is not understood stops the start with its message
         return text;
+    }
+
+    private static (float, float) ParseLook(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 2)
+        {
+            throw new FormatException($"--look wants yaw,pitch in degrees, not '{text}'");
+        }
+        return (float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
     private static HostOptions ParseSize(HostOptions o, string text)

@@ -67,7 +67,6 @@ public static class Program
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
-        engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
@@ -106,6 +105,14 @@ public static class Program
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
         engine.Screen.HeadMounted = options.HeadMounted;
+        if (options.CatalogueEntry is not null || options.Look is not null || options.FieldOfView is not null)
+        {
+            var (yaw, pitch) = options.Look ?? (0f, 0f);
+            if (AppContent.ViewerStart.Begin(engine, options.CatalogueEntry, yaw, pitch, options.FieldOfView))
+            {
+                return; // the viewer opens once the catalogue is in
+            }
+        }
         if (options.StartScene is { } name)
         {
             engine.Scenes.Load(name);

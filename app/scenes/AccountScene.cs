@@ -46,19 +46,22 @@ public static class AccountScene
         BuildProfile(root);
 
         // Created after the windows, so that it finds them all.
+        // Someone logged in (here or on the home screen) sees the profile at once.
         new SceneObject("MenuController").AddComponent(new MenuController
         {
-            startLabel = LoginLabel,
+            startLabel = ProfileKeeper.Current.IsLoggedIn ? ProfileLabel : LoginLabel,
             delayBetweenAnimations = 0.3f,
         });
     }
 
     /// <summary>
     /// Forgets the logged-in user's record (everyone holding it sees it
-    /// empty), so the profile cannot be sent again without a new login.
+    /// empty), so the profile cannot be sent again without a new login, and
+    /// the app's shared profile with it.
     /// </summary>
     private static void SignOut()
     {
+        ProfileKeeper.Current.Reset();
         if (DBProfile.HasData("users"))
         {
             DBProfile.GetData("users")!.Reset();

@@ -34,6 +34,10 @@ public sealed class BusyButton : Component
         Show(busy: true);
     }
 
+    // A panel switched off by the command's own outcome (a login that leaves
+    // its panel) must not come back still busy.
+    protected override void Enabled() => EveryFrame();
+
     protected override void EveryFrame()
     {
         if (_busy && (isDone?.Invoke() ?? ConnectivityInterfaceManager.instance.isDone))

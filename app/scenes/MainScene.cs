@@ -1,81 +1,168 @@
 using System.Numerics;
+using AppContent;
+using ARKIT;
+using Connectivity;
 using Platform;
+using Presentation;
 
 namespace AppScenes;
 
 /// <summary>
-/// The provisional home scene: a title bar, a rich text, two fields, a toggle,
-/// a greeting button, a short list and a button that changes to the second
-/// scene behind the loading screen.
+/// The home scene: the home video on top; below it the login panel, or,
+/// once someone is logged in, the instructions with the 360 catalogue, the
+/// mini-game button and the content-sync status; the entries to every other
+/// feature below both. Registration and the catalogue open over the whole
+/// screen.
 /// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
 
+    private const float Top = 56f + 16f;
+    private const float VideoHeight = 262f;
+    private const float PanelTop = Top + VideoHeight + 16f;
+    private const float EntriesTop = PanelTop + 320f;
+
     public static void Build(Scene scene)
     {
+        // Settings first: the hub and the catalogue read them from their creation on.
+        new SceneObject("ARManager").AddComponent<ARManager>();
+        new SceneObject("VideoSelector").AddComponent<VideoSelector>();
+
         var canvas = WidgetFactory.Canvas("MainCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        var screen = root.AddComponent<MainScreen>();
         TitleBar.Build(root, "Início");
 
-        var y = 56f + 16f;
-        var intro = WidgetFactory.Text(root, "Intro",
-            "Texto com <b>negrito</b>, <i>itálico</i>, <color=#2E7D32>cor</color> e <size=24>tamanho</size>.", 18);
-        intro.Rect.TopRow(y, 48, 24, 24);
-        y += 48 + 16;
+        var screen = root.AddComponent<HomeScreen>();
+        var accounts = new SceneObject("ProfileManager").AddComponent<ProfileManager>();
+        var hub = new SceneObject("UIManager").AddComponent<UIManager>();
+        screen.hub = hub;
 
-        y = Field(root, "Nome", "Digite seu nome", false, y, out var nameField);
-        y = Field(root, "Senha", "Digite sua senha", true, y, out _);
-
-        var remember = WidgetFactory.Toggle(root, "RememberToggle", "Lembrar de mim");
-        remember.Rect.TopRow(y, 48, 24, 24);
-        y += 48 + 16;
-
-        var greet = WidgetFactory.Button(root, "GreetButton", "Cumprimentar", screen.Greet);
-        greet.Rect.TopRow(y, 48, 24, 24);
-        y += 48 + 8;
-        var feedback = WidgetFactory.Text(root, "Feedback", "", 18, bold: true, colour: UiColours.Success);
-        feedback.Rect.TopRow(y, 32, 24, 24);
-        y += 32 + 16;
-
-        var heading = WidgetFactory.Text(root, "ListTitle", "Itens", 20, bold: true);
-        heading.Rect.TopRow(y, 32, 24, 24);
-        y += 32 + 8;
-        var list = WidgetFactory.ScrollView(root, "List", spacing: 8);
-        list.Rect.AnchorMin = new Vector2(0, 0);
-        list.Rect.AnchorMax = new Vector2(1, 1);
-        list.Rect.Pivot = new Vector2(0.5f, 0);
-        list.Rect.SizeDelta = new Vector2(-48, -(y + 24 + 48 + 12 + 48 + 16));
-        list.Rect.AnchoredPosition = new Vector2(0, y);
-        HomeEntries.AddTo(list.Content!.SceneObject);
-        EngagementEntries.AddTo(list.Content!.SceneObject);
-        for (var i = 1; i <= 12; i++)
-        {
-            var card = WidgetFactory.Image(list.Content!.SceneObject, $"Item{i}", UiColours.Surface);
-            card.Rect.SizeDelta = new Vector2(0, 48);
-            card.CornerRadius = 4;
-            card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
-            var label = WidgetFactory.Text(card.SceneObject, "Label", $"Item {i}", 18);
-            label.Rect.Stretch(16, 0, 16, 0);
-        }
-
-        var next = WidgetFactory.Button(root, "NextButton", "Abrir outra tela", screen.OpenSecond);
-        next.Rect.BottomRow(24, 48, 24, 24);
-        var account = WidgetFactory.Button(root, "AccountButton", "Minha conta", screen.OpenAccount);
-        account.Rect.BottomRow(24 + 48 + 12, 48, 24, 24);
-
-        screen.nameField = nameField;
-        screen.feedback = feedback;
+        HomeVideo.Build(root, hub, Top, VideoHeight);
+        hub.telaLogin = BuildLogin(root, screen, accounts);
+        hub.telaInstruct = BuildInstructions(root, screen, hub);
+        BuildEntries(root, screen);
+        hub.telaRegistro = BuildRegistration(root, screen, accounts);
+        screen.cataloguePanel = BuildCatalogue(root, screen, hub);
+        HomeVideo.BuildFullScreen(root, hub);
     }
 
-    private static float Field(SceneObject root, string label, string placeholder, bool password, float y, out InputFieldWidget field)
+    private static SceneObject Panel(SceneObject root, string name, float top, bool covering)
     {
-        var caption = WidgetFactory.Text(root, label + "Label", label, 14, colour: UiColours.TextSecondary);
-        caption.Rect.TopRow(y, 20, 24, 24);
-        y += 20 + 8;
-        field = WidgetFactory.InputField(root, label + "Field", placeholder, password);
-        field.Rect.TopRow(y, 48, 24, 24);
-        return y + 48 + 16;
+        var panel = new SceneObject(name, root);
+        panel.AddComponent<WidgetRect>().Stretch(0, top, 0, 0);
+        if (covering)
+        {
+            // Covers what lies below, including its clicks.
+            var bg = panel.AddComponent<ImageWidget>();
+            bg.Colour = UiColours.Background;
+        }
+        return panel;
+    }
+
+    private static SceneObject BuildLogin(SceneObject root, HomeScreen screen, ProfileManager accounts)
+    {
+        var panel = Panel(root, "TelaLogin", PanelTop, covering: false);
+        var form = new HomeForm(panel, 0f);
+        form.Heading("Entrar", 28f);
+        accounts.login_email = form.Field("LoginEmail", "E-mail", "voce@exemplo.com.br");
+        accounts.login_email.ContentType = InputContentType.Email;
+        accounts.login_senha = form.Field("LoginSenha", "Senha", "Sua senha", password: true);
+        var enter = form.Button("EntrarButton", "Entrar");
+        BusyButton.Attach(enter, accounts.Login, () => !accounts.IsBusy);
+        form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
+        return panel;
+    }
+
+    private static SceneObject BuildRegistration(SceneObject root, HomeScreen screen, ProfileManager accounts)
+    {
+        var panel = Panel(root, "TelaRegistro", 56f, covering: true);
+        var form = new HomeForm(panel, 12f, gap: 8f);
+        form.Heading("Criar conta", 28f);
+        accounts.ui_name = form.Field("CadastroNome", "Nome *", "Seu nome completo");
+        accounts.ui_email = form.Field("CadastroEmail", "E-mail *", "voce@exemplo.com.br");
+        accounts.ui_email.ContentType = InputContentType.Email;
+        (accounts.ui_password, accounts.ui_passwordCheck) = form.Pair(0.5f,
+            ("CadastroSenha", "Senha *", "Escolha uma senha"), ("CadastroConfirmacao", "Confirmar senha *", "Repita a senha"));
+        accounts.ui_password.ContentType = InputContentType.Password;
+        accounts.ui_passwordCheck.ContentType = InputContentType.Password;
+        (accounts.ui_cep, accounts.ui_number) = form.Pair(0.6f, ("CadastroCep", "CEP", "00000-000"), ("CadastroNumero", "Número", "Nº"));
+        accounts.ui_address = form.Field("CadastroEndereco", "Endereço", "Rua, avenida...");
+        accounts.ui_complemento = form.Field("CadastroComplemento", "Complemento", "Apto, bloco (opcional)");
+        (accounts.ui_city, accounts.ui_uf) = form.Pair(0.7f, ("CadastroCidade", "Cidade", "Sua cidade"), ("CadastroUf", "UF", "SP"));
+        accounts.ui_cliente = form.Toggle("ClienteToggle", "Sou cliente (desmarque se for consultor)", isOn: true);
+        accounts.cadastro_feedback = form.Line("CadastroFeedback", "", 14f, UiColours.Error, 24f, bold: true);
+        var save = form.Button("CadastrarButton", "Cadastrar");
+        BusyButton.Attach(save, accounts.Register, () => !accounts.IsBusy);
+        var back = form.Link("JaTenhoContaLink", "Já tenho conta", screen.OpenLogin);
+        panel.AddComponent<BackKeyButton>().button = back;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject BuildInstructions(SceneObject root, HomeScreen screen, UIManager hub)
+    {
+        var panel = Panel(root, "TelaInstruct", PanelTop, covering: false);
+        var form = new HomeForm(panel, 0f);
+        screen.greeting = form.Heading("Olá!", 28f);
+        form.Line("Instrucoes", "Escolha um vídeo 360 para assistir, ou aponte a câmera para uma marca impressa.",
+            16f, UiColours.TextSecondary, 40f);
+        form.Button("VideosButton", "Vídeos 360", screen.OpenCatalogue);
+        hub.obterMarcas = form.Button("ObterMarcasButton", "Obter marcas", screen.OpenGame);
+        hub.obterMarcas.SceneObject.SetActive(false); // until the switch says so
+
+        var status = new SceneObject("Status", panel);
+        status.AddComponent<WidgetRect>().TopRow(form.Bottom, 24f, 24f, 24f);
+        var spinnerObject = new SceneObject("Loading", status);
+        spinnerObject.AddComponent<WidgetRect>().Place(0, 0.5f, 12, 0, 24, 24);
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.Colour = UiColours.Primary;
+        spinner.Radius = 8f;
+        spinner.DotSize = 4f;
+        spinnerObject.SetActive(false);
+        hub.loading = spinnerObject;
+        hub.downloadText = WidgetFactory.Text(status, "DownloadText", "", 14f, colour: UiColours.TextSecondary);
+        hub.downloadText.Rect.Stretch(32, 0, 0, 0);
+        HomeContent.Build(panel, form.Bottom + 28f);
+
+        return panel;
+    }
+
+    /// <summary>The entries to the other features, below the login or the instructions.</summary>
+    private static void BuildEntries(SceneObject root, HomeScreen screen)
+    {
+        var heading = WidgetFactory.Text(root, "MaisTitulo", "Mais", 20f, bold: true);
+        heading.Rect.TopRow(EntriesTop, 28f, 24f, 24f);
+        var entries = HomeTiles.Build(root, EntriesTop + 28f + 8f);
+        entries.Add("AccountButton", "Minha conta", screen.OpenAccount);
+        // Each feature lists its own entries; they become tiles here.
+        var features = new SceneObject("FeatureEntries", root);
+        HomeEntries.AddTo(features);
+        EngagementEntries.AddTo(features);
+        entries.AdoptFrom(features);
+        entries.Add("NextButton", "Outra tela", screen.OpenSecond);
+        screen.signOut = entries.Add("SairButton", "Sair", screen.SignOut).SceneObject;
+    }
+
+    private static SceneObject BuildCatalogue(SceneObject root, HomeScreen screen, UIManager hub)
+    {
+        var panel = Panel(root, "CataloguePanel", 0f, covering: true);
+        TitleBar.Build(panel, "Vídeos 360", screen.CloseCatalogue);
+        var list = WidgetFactory.ScrollView(panel, "VideoList", spacing: 12);
+        list.Rect.Stretch(24, 56 + 16, 24, 24);
+        hub.videoItemRoot = list.Content!.Transform;
+
+        var spinnerObject = new SceneObject("CatalogueLoading", panel);
+        spinnerObject.AddComponent<WidgetRect>().Place(0.5f, 0, 0, 56 + 64, 32, 32);
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.Colour = UiColours.Primary;
+        screen.catalogueSpinner = spinnerObject;
+        var empty = WidgetFactory.Text(panel, "CatalogueEmpty", "Nenhum vídeo disponível no momento.", 18f,
+            alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
+        empty.Rect.TopRow(56 + 48, 32, 24, 24);
+        empty.SceneObject.SetActive(false);
+        screen.catalogueEmpty = empty.SceneObject;
+        panel.SetActive(false);
+        return panel;
     }
 }

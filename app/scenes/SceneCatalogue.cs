@@ -16,6 +16,7 @@ public static class SceneCatalogue
         (LoadingScene.Name, LoadingScene.Build),
         (SecondScene.Name, SecondScene.Build),
         (AccountScene.Name, AccountScene.Build),
+        (ViewerScene.Name, ViewerScene.Build),
         (SettingsScene.Name, SettingsScene.Build),
         (QuizScene.Name, QuizScene.Build),
         (BadgesScene.Name, BadgesScene.Build),
@@ -28,6 +29,7 @@ public static class SceneCatalogue
     public static void RegisterAll(Engine engine)
     {
         UiColours.Register(engine);
+        HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {

@@ -46,6 +46,10 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
         await MakeAsync(path, ["-f", "lavfi", "-i", "gradients=s=1024x512:r=15:d=4:speed=0.02", "-vf", filter], ct);
     }
 
+    /// <summary>The home clip: a moving test pattern whose right half is pure green, for the app's chroma-key full screen.</summary>
+    public async Task ChromakeyAsync(string path, CancellationToken ct) =>
+        await MakeAsync(path, ["-f", "lavfi", "-i", "testsrc2=s=640x360:r=15:d=4", "-vf", "drawbox=x=iw/2:y=0:w=iw/2:h=ih:color=0x00FF00:t=fill"], ct);
+
     private async Task MakeAsync(string path, string[] input, CancellationToken ct)
     {
         if (File.Exists(path)) return;

@@ -14,6 +14,9 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
 {
     private const string SeededFlag = "demo_seeded";
 
+    /// <summary>The app's home clip with a green area, served beside the 360 clips.</summary>
+    public const string HomeClip = "home_chromakey";
+
     public async Task EnsureAsync(CancellationToken ct)
     {
         folder.Create();
@@ -74,6 +77,8 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             var path = Path.Combine(folder.Vr, vr.Video_Id + ".mp4");
             if (ContentFolder.IsPlainName(vr.Video_Id) && !File.Exists(path)) jobs.Add(t => clips.PanoramaAsync(path, vr.Name, t));
         }
+        var home = Path.Combine(folder.Vr, HomeClip + ".mp4");
+        if (!File.Exists(home)) jobs.Add(t => clips.ChromakeyAsync(home, t));
         if (jobs.Count == 0) return;
         await clips.ProbeAsync(ct);
         await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct },

@@ -15,14 +15,16 @@ public class WindowTests
     public void The_window_takes_a_real_click_and_typed_text_and_draws_the_result()
     {
         // Where the home screen puts its widgets at the window's size, from the same scene built headless.
-        ScreenRect nameField, greetButton, feedback;
+        ScreenRect createLink, nameField, registerButton, feedback;
         using (var host = new HeadlessHost())
         {
             SceneCatalogue.RegisterAll(host.Engine);
             host.Engine.Scenes.Load(MainScene.Name);
             host.Step();
-            ScreenRect RectOf(string name) => host.Engine.FindObject(name)!.GetComponent<WidgetRect>()!.ScreenRect;
-            (nameField, greetButton, feedback) = (RectOf("NomeField"), RectOf("GreetButton"), RectOf("Feedback"));
+            ScreenRect RectOf(string name) => host.Engine.FindObject(name, includeInactive: true)!.GetComponent<WidgetRect>()!.ScreenRect;
+            createLink = RectOf("CriarContaLink");
+            host.Engine.FindObject("TelaRegistro", includeInactive: true)!.SetActive(true);
+            (nameField, registerButton, feedback) = (RectOf("CadastroNome"), RectOf("CadastrarButton"), RectOf("CadastroFeedback"));
         }
 
         using var display = VirtualDisplay.Start(540, 960);
@@ -50,11 +52,12 @@ public class WindowTests
             // A click is a press, a short pause and a release: a press and release inside one frame would be missed.
             Xdotool(display.Name, "search", "--sync", "--onlyvisible", "--name", DesktopWindow.Title, "windowfocus", "--sync");
             Xdotool(display.Name,
+                "mousemove", At(createLink.Centre.X), At(createLink.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
                 "mousemove", At(nameField.Centre.X), At(nameField.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
                 "type", "--delay", "60", "Joana");
             // "type" takes every argument after it as text, so the button click is a command of its own.
             Xdotool(display.Name,
-                "mousemove", At(greetButton.Centre.X), At(greetButton.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                "mousemove", At(registerButton.Centre.X), At(registerButton.Centre.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
 
             Assert.True(process.WaitForExit(60_000), "the app did not stop after its frames");
         }
@@ -68,14 +71,15 @@ public class WindowTests
 
         var lines = string.Join('\n', output);
         Assert.Equal(0, process.ExitCode);
-        Assert.True(lines.Contains("Cumprimentado: Joana", StringComparison.Ordinal), lines);
+        // Without e-mail and password the registration is refused, in the log and on screen.
+        Assert.True(lines.Contains("Verifique todos os campos.", StringComparison.Ordinal), lines);
         Assert.True(File.Exists(screenshot), lines);
         var image = Raylib.LoadImage(screenshot);
         try
         {
             Assert.Equal((540, 960), (image.Width, image.Height));
-            // The greeting is drawn in the success colour where the feedback line is.
-            Assert.True(CountNear(image, feedback, UiColours.Success) > 30, "no greeting drawn in the feedback line");
+            // The refusal is drawn in the error colour where the feedback line is.
+            Assert.True(CountNear(image, feedback, UiColours.Error) > 30, "no refusal drawn in the feedback line");
             // The typed name is drawn in the field as dark, smoothed glyphs.
             Assert.True(CountDark(image, nameField) > 20, "no typed text drawn in the field");
         }

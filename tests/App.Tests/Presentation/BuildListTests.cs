@@ -1,4 +1,5 @@
 using AppScenes;
+using Connectivity;
 using Platform;
 
 namespace App.Tests.Presentation;
@@ -14,17 +15,23 @@ public class BuildListTests
         host.Engine.Scenes.Load(0);
         Assert.True(host.RunUntil(() => host.Engine.FindObject("MainCanvas") is not null, 4 * 60));
 
-        var name = host.Engine.FindObject("NomeField")!.GetComponent<InputFieldWidget>()!;
-        host.Click(name);
-        host.TypeText("João");
-        host.Click(host.Engine.FindObject("GreetButton")!.GetComponent<ButtonWidget>()!);
-        Assert.Equal("Seja bem vindo, João.", host.Engine.FindObject("Feedback")!.GetComponent<TextWidget>()!.Text);
+        // Nobody is logged in: the home shows its login; registration opens over it and the back key closes it.
+        Assert.True(host.Engine.FindObject("TelaLogin")!.ActiveSelf);
+        host.Click(host.Engine.FindObject("CriarContaLink")!.GetComponent<ButtonWidget>()!);
+        Assert.True(host.Engine.FindObject("TelaRegistro")!.ActiveSelf);
+        host.PressKey(Key.Back);
+        Assert.True(host.Engine.FindObject("TelaLogin")!.ActiveSelf);
 
+        // Someone logged in sees the instructions with the entries to the other screens.
+        ProfileKeeper.Current.id = 3;
+        host.Engine.Scenes.Load("Main");
+        Assert.True(host.RunUntil(() => host.Engine.FindObject("TelaInstruct") is not null, 60));
         host.Click(host.Engine.FindObject("NextButton")!.GetComponent<ButtonWidget>()!);
         Assert.True(host.RunUntil(() => host.Engine.FindObject("SecondCanvas") is not null && host.Engine.FindObject("SceneChanger") is null, 10 * 60));
 
         host.PressKey(Key.Back);
         Assert.True(host.RunUntil(() => host.Engine.FindObject("MainCanvas") is not null && host.Engine.FindObject("SceneChanger") is null, 10 * 60));
         Assert.Null(host.Engine.FindObject("SecondCanvas"));
+        Assert.True(host.Engine.FindObject("TelaInstruct")!.ActiveSelf);
     }
 }

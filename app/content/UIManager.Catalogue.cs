@@ -1,0 +1,79 @@
+using System.Collections;
+using Platform;
+
+namespace AppContent;
+
+public sealed partial class UIManager
+{
+    /// <summary>Loads the 360-degree catalogue and lists one entry per video (each time the catalogue is shown).</summary>
+    public void LoadVRVideos() => StartTask(CoroutineLoadVRVideos());
+
+    /// <summary>Whether a catalogue load is waiting for the content server.</summary>
+    public bool IsLoadingCatalogue { get; private set; }
+
+    private IEnumerator CoroutineLoadVRVideos()
+    {
+        IsLoadingCatalogue = true;
+        try
+        {
+            if (videoItemRoot is not null)
+            {
+                foreach (var child in videoItemRoot.SceneObject.Children)
+                {
+                    child.Destroy();
+                }
+            }
+            var selector = VideoSelector.instance;
+            selector?.videos.Clear();
+
+            using var request = Engine.Http.Get(ContentAddress("/vrvideos.php?action=get"));
+            yield return request;
+            // An error status is an answer too (its body is read); only a failure without one ends here.
+            if (request is { IsNetworkError: true, Error: { } error })
+            {
+                Log.Info(error);
+                yield break;
+            }
+            if (selector is null)
+            {
+                Log.Warning("No video selector in the scene; the catalogue is not kept.");
+                yield break;
+            }
+            var template = Engine.Resources.Load<Template>(VideoItem.TemplatePath);
+            foreach (var video in CatalogueReply.Read(request.Text, Log))
+            {
+                var id = selector.videos.Count;
+                selector.videos.Add(video);
+                if (template is null || videoItemRoot is null)
+                {
+                    continue;
+                }
+                var entry = template.Instantiate(videoItemRoot.SceneObject).GetComponent<VideoItem>();
+                if (entry is null)
+                {
+                    continue;
+                }
+                entry.id = id;
+                SetText(entry.title, video.name);
+                SetText(entry.date, video.date);
+                SetText(entry.duration, video.duration);
+            }
+            if (template is null)
+            {
+                Log.Warning("No template \"VideoItem\"; the catalogue has no entries on screen.");
+            }
+        }
+        finally
+        {
+            IsLoadingCatalogue = false;
+        }
+    }
+
+    private static void SetText(TextWidget? widget, string text)
+    {
+        if (widget is not null)
+        {
+            widget.Text = text;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Platform;
+
+namespace AppContent;
+
+/// <summary>One entry of the home screen's catalogue list; picking it opens the viewer on its video.</summary>
+public sealed class VideoItem : Component
+{
+    public const string TemplatePath = "VideoItem";
+
+    /// <summary>The position of this entry's video in the selector's list.</summary>
+    public int id;
+
+    public TextWidget? title;
+
+    public TextWidget? date;
+
+    public TextWidget? duration;
+
+    public void SelectThis()
+    {
+        if (VideoSelector.instance is { } selector)
+        {
+            selector.selectedVideo = id;
+        }
+        Engine.Scenes.Load(VideoSelector.ViewerScene);
+    }
+}

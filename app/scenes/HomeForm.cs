@@ -1,0 +1,110 @@
+using System.Numerics;
+using Platform;
+
+namespace AppScenes;
+
+/// <summary>
+/// Places the rows of a home-screen form from the top of a panel: headings,
+/// inputs with their caption above, pairs of inputs, toggles and buttons.
+/// Unlike the account forms, its inputs are plain: the home's account
+/// client reads them directly.
+/// </summary>
+internal sealed class HomeForm
+{
+    private const float Margin = 24f;
+    private const float CaptionHeight = 18f;
+    private const float InputHeight = 48f;
+
+    private readonly SceneObject _panel;
+    private readonly float _gap;
+
+    public HomeForm(SceneObject panel, float top, float gap = 12f)
+    {
+        _panel = panel;
+        Bottom = top;
+        _gap = gap;
+    }
+
+    /// <summary>Where the next row goes.</summary>
+    public float Bottom { get; private set; }
+
+    public TextWidget Heading(string text, float size = 28f, bool bold = true, float height = 36f)
+    {
+        var heading = WidgetFactory.Text(_panel, "Heading", text, size, bold: bold, colour: bold ? UiColours.Text : UiColours.TextSecondary);
+        heading.Rect.TopRow(Bottom, height, Margin, Margin);
+        Bottom += height + _gap;
+        return heading;
+    }
+
+    public InputFieldWidget Field(string name, string caption, string placeholder, bool password = false)
+    {
+        var row = Row(name + "Row");
+        return Cell(row, 0f, 1f, 0f, 0f, name, caption, placeholder, password);
+    }
+
+    public (InputFieldWidget Left, InputFieldWidget Right) Pair(float split,
+        (string Name, string Caption, string Placeholder) left, (string Name, string Caption, string Placeholder) right)
+    {
+        var row = Row(left.Name + right.Name + "Row");
+        return (Cell(row, 0f, split, 0f, 6f, left.Name, left.Caption, left.Placeholder, false),
+                Cell(row, split, 1f, 6f, 0f, right.Name, right.Caption, right.Placeholder, false));
+    }
+
+    public ToggleWidget Toggle(string name, string label, bool isOn)
+    {
+        var toggle = WidgetFactory.Toggle(_panel, name, label, isOn);
+        toggle.Rect.TopRow(Bottom, 48f, Margin, Margin);
+        Bottom += 48f + _gap;
+        return toggle;
+    }
+
+    public ButtonWidget Button(string name, string label, Action? onClick = null)
+    {
+        var button = WidgetFactory.Button(_panel, name, label, onClick);
+        button.Rect.TopRow(Bottom, 48f, Margin, Margin);
+        Bottom += 48f + _gap;
+        return button;
+    }
+
+    public ButtonWidget Link(string name, string label, Action onClick)
+    {
+        var link = WidgetFactory.Button(_panel, name, label, onClick);
+        AccountForm.StyleAsLink(link);
+        link.Rect.TopRow(Bottom, 40f, Margin, Margin);
+        Bottom += 40f + _gap;
+        return link;
+    }
+
+    public TextWidget Line(string name, string text, float size, Colour colour, float height, bool bold = false)
+    {
+        var line = WidgetFactory.Text(_panel, name, text, size, bold: bold, colour: colour);
+        line.Rect.TopRow(Bottom, height, Margin, Margin);
+        line.VerticalAlignment = VerticalAlignment.Top;
+        Bottom += height + _gap;
+        return line;
+    }
+
+    private SceneObject Row(string name)
+    {
+        var row = new SceneObject(name, _panel);
+        row.AddComponent<WidgetRect>().TopRow(Bottom, CaptionHeight + 4f + InputHeight, Margin, Margin);
+        Bottom += CaptionHeight + 4f + InputHeight + _gap;
+        return row;
+    }
+
+    private static InputFieldWidget Cell(SceneObject row, float from, float to, float gapLeft, float gapRight,
+        string name, string caption, string placeholder, bool password)
+    {
+        var cell = new SceneObject(name + "Cell", row);
+        var rect = cell.AddComponent<WidgetRect>();
+        rect.AnchorMin = new Vector2(from, 0);
+        rect.AnchorMax = new Vector2(to, 1);
+        rect.SizeDelta = new Vector2(-(gapLeft + gapRight), 0);
+        rect.AnchoredPosition = new Vector2((gapLeft - gapRight) / 2f, 0);
+        var label = WidgetFactory.Text(cell, "Caption", caption, 14f, colour: UiColours.TextSecondary);
+        label.Rect.TopRow(0, CaptionHeight);
+        var input = WidgetFactory.InputField(cell, name, placeholder, password);
+        input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
+        return input;
+    }
+}

@@ -1,0 +1,79 @@
+using App.Tests.Connectivity;
+using AppContent;
+using AppScenes;
+using Connectivity;
+using Platform;
+
+namespace App.Tests.Content;
+
+/// <summary>
+/// The app's build list on a headless host whose back end and content
+/// server is the recording server; the shared instances of the home and the
+/// viewer start empty and the settings are put back afterwards.
+/// </summary>
+public abstract class HomeTestBase : BackendTestBase
+{
+    private readonly string _baseAddress = ConnectivitySettings.BaseAddress;
+    private readonly string _appFolder = ConnectivitySettings.AppFolder;
+
+    private protected HomeTestBase()
+    {
+        ConnectivitySettings.Configure(Server.BaseAddress, AppFolder);
+        VideoSelector.instance = null;
+        ARKIT.ARManager.instance = null;
+        ProfileManager.instance = null;
+        UIManager.instance = null;
+        SceneCatalogue.RegisterAll(Host.Engine);
+        Server.Answer = Route;
+    }
+
+    /// <summary>Replies by script: the switch, the catalogue, the users script.</summary>
+    internal string Flag { get; set; } = "0";
+
+    internal string Catalogue { get; set; } = "[]";
+
+    internal string Users { get; set; } = "";
+
+    private string Route(string target) =>
+        target.Contains("/flags.php", StringComparison.Ordinal) ? Flag
+        : target.Contains("/vrvideos.php", StringComparison.Ordinal) ? Catalogue
+        : target.Contains("/users.php", StringComparison.Ordinal) ? Users
+        : "";
+
+    internal static string CatalogueOf(params string[] ids) =>
+        "[" + string.Join(",", ids.Select((id, i) =>
+            $"{{\"name\":\"Vídeo {i}\",\"video_id\":\"{id}\",\"date\":\"2024-0{i + 1}-01\",\"duration\":\"0:0{i + 1}\"}}")) + "]";
+
+    internal UIManager Hub => UIManager.instance!;
+
+    internal HomeScreen Screen => Host.Engine.Find<HomeScreen>()!;
+
+    /// <summary>Loads the home and runs until its switch request is answered.</summary>
+    internal void OpenHome()
+    {
+        Host.Engine.Scenes.Load(MainScene.Name);
+        Host.Step();
+        Assert.True(Host.RunUntil(() => Server.Targets.Any(t => t.Contains("flags.php", StringComparison.Ordinal)) && !Host.Engine.HasPendingBackgroundWork, 300));
+        Host.Step(2);
+    }
+
+    internal T Named<T>(string name) where T : class =>
+        Host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
+
+    internal List<VideoItem> Entries() =>
+        Hub.videoItemRoot!.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<VideoItem>()!).ToList();
+
+    /// <summary>Opens the catalogue panel (which loads the catalogue) and runs until it is loaded.</summary>
+    internal void ShowCatalogue()
+    {
+        Screen.OpenCatalogue();
+        Assert.True(Host.RunUntil(() => !Hub.IsLoadingCatalogue, 300));
+        Host.Step(2);
+    }
+
+    public override void Dispose()
+    {
+        ConnectivitySettings.Configure(_baseAddress, _appFolder);
+        base.Dispose();
+    }
+}
