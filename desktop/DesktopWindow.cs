@@ -288,8 +288,15 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.BeginTextureMode(_eyeCanvas);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Into the see-through picture with premultiplied colour and a true coverage in
+        // alpha, so half-transparent widgets keep their look when laid over the world.
+        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _renderer.Draw(engine);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Drawn upright: the picture's rows come from the bottom, so the source is read upside down.
         var source = new Rectangle(0, 0, w, -h);
         foreach (var eye in eyes)
@@ -299,6 +306,7 @@ public sealed class DesktopWindow : IDisposable
             var dest = new Rectangle(area.X + (area.Width - w * s) / 2, area.Y + (area.Height - h * s) / 2, w * s, h * s);
             Raylib.DrawTexturePro(_eyeCanvas.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);
         }
+        Raylib.EndBlendMode();
     }
 
     private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);
