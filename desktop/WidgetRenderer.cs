@@ -200,7 +200,12 @@ public sealed class WidgetRenderer : IDisposable
         var source = new Rectangle(
             (uv.X * scale.X + offset.X) * texture.Width, (uv.Y * scale.Y + offset.Y) * texture.Height,
             uv.Width * scale.X * texture.Width, uv.Height * scale.Y * texture.Height);
-        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } key && _chromakey.IsValid;
+        if (raw.Material is not null)
+        {
+            // A material's offset and scale scroll and tile the picture, which therefore repeats.
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } && _chromakey.IsValid;
         if (keyed)
         {
             _chromakey.Begin(raw.Material!);
