@@ -35,7 +35,7 @@ public sealed class EmbeddedServer : IDisposable
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ConnectivitySettings.BaseAddressVariable)))
         {
             engine.Log.Info("Back end: " + ConnectivitySettings.BaseAddress);
-            return new Starting(engine, null, null);
+            return new Starting(engine, null, null, "");
         }
         var options = EmbeddedBackend.LoadDefaultOptions();
         options.DataFolder = Path.Combine(engine.DataFolder, "backend");
@@ -44,11 +44,11 @@ public sealed class EmbeddedServer : IDisposable
         // The server's own log goes to a file of its own: the app's terminal stays readable.
         var logs = new BackendLogFile(Path.Combine(engine.DataFolder, "backend.log"));
         var task = Task.Run(() => EmbeddedBackend.StartAsync(options, logs, CancellationToken.None));
-        return new Starting(engine, task, logs);
+        return new Starting(engine, task, logs, options.DataFolder);
     }
 
     /// <summary>A server on its way up.</summary>
-    public sealed class Starting(Engine engine, Task<RunningBackend>? task, BackendLogFile? logs)
+    public sealed class Starting(Engine engine, Task<RunningBackend>? task, BackendLogFile? logs, string dataFolder)
     {
         private bool _finished;
         private EmbeddedServer? _server;
@@ -79,7 +79,13 @@ public sealed class EmbeddedServer : IDisposable
                 throw;
             }
             engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
+            // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
+            var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(engine.DataFolder, "certificates"));
+            trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
+            engine.Services.Set(trust);
             ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
+            // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
+            Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(dataFolder));
             engine.Log.Info("Embedded back end: " + backend.BaseAddress);
             _server = new EmbeddedServer(backend, logs!);
             return _server;
