@@ -56,13 +56,37 @@ public sealed class WidgetRenderer : IDisposable
         _visible = _scissor is { } s ? s.Intersect(_screen) : _screen;
         WidgetTree.Collect(engine, _items);
         DrawnItems = _items.Count;
-        foreach (var item in _items)
+        var first = 0;
+        if (_items.Count > 0 && CoversScreenOpaquely(_items[0]) is { } backdrop)
         {
+            // A plain opaque backdrop over the whole screen is a clear to its colour:
+            // the same pixels without blending a screenful of them.
+            Raylib.ClearBackground(ToColor(backdrop));
+            first = 1;
+        }
+        for (var i = first; i < _items.Count; i++)
+        {
+            var item = _items[i];
             SetClip(item.Clip);
             Widgets.Draw(item.Graphic, item, engine.Log);
         }
         SetClip(null);
         DrawScrollMarkers(engine);
+    }
+
+    /// <summary>The colour of a plain, fully opaque image that covers the whole screen unclipped, else null.</summary>
+    private Colour? CoversScreenOpaquely(in WidgetItem item)
+    {
+        if (item.Graphic is not ImageWidget { Picture: null } image || item.Clip is not null)
+        {
+            return null;
+        }
+        var colour = Drawn(image, item.Alpha);
+        var r = item.Rect;
+        var full = image.FillMethod == FillMethod.None || image.FillAmount >= 1f;
+        var square = image.CornerRadius * image.Rect.DrawScale < 0.5f;
+        var covers = r.X <= _screen.X && r.Y <= _screen.Y && r.Right >= _screen.Right && r.Bottom >= _screen.Bottom;
+        return colour.A >= 1f && full && square && covers && image.GetComponent<OutlineEffect>() is not { IsEnabled: true } ? colour : null;
     }
 
     private void SetClip(ScreenRect? clip)
