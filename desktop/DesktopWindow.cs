@@ -126,10 +126,11 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
-    public int Run(Engine engine, HostOptions options)
+    public int Run(Engine engine, HostOptions options, Action? beforeEachFrame = null)
     {
         while (!Raylib.WindowShouldClose() && !engine.IsStopped)
         {
+            beforeEachFrame?.Invoke();
             var last = options.Frames is { } n && FramesDrawn + 1 >= n;
             RunFrame(engine, last && options.ScreenshotPath is { } path ? () => SaveScreenshot(engine, path) : null);
             if (last)
@@ -218,7 +219,7 @@ public sealed class DesktopWindow : IDisposable
     private long? _lastSignature;
     private int _framesSincePainted;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
-    private double _nextFrameAt;
+    private double _lastFrameEnd;
 
     /// <summary>Frames actually drawn (a paced, unchanged frame is shown again, not drawn).</summary>
     public long FramesPainted { get; private set; }
@@ -248,12 +249,15 @@ public sealed class DesktopWindow : IDisposable
         {
             return;
         }
+        // A 60th of a second after the end of the last frame, with no catching up
+        // after a slow one: a burst of quick frames would hold game time back.
         var now = _pace.Elapsed.TotalSeconds;
-        _nextFrameAt = Math.Max(_nextFrameAt + 1.0 / TargetFps, now - 1.0 / TargetFps);
-        if (_nextFrameAt > now)
+        var due = _lastFrameEnd + 1.0 / TargetFps;
+        if (due > now)
         {
-            Raylib.WaitTime(_nextFrameAt - now);
+            Raylib.WaitTime(due - now);
         }
+        _lastFrameEnd = Math.Max(now, due);
     }
 
     /// <summary>
@@ -264,7 +268,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     private void DrawFrame(Engine engine)
     {
-        Raylib.ClearBackground(ToColor(_renderer.Background));
+        Raylib.ClearBackground(ToColor(WidgetLook.For(engine).Background));
         _world.Draw(engine);
         var eyes = engine.Screen.Eyes;
         if (eyes.Count == 1)
@@ -285,8 +289,15 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.BeginTextureMode(_eyeCanvas);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Into the see-through picture with premultiplied colour and a true coverage in
+        // alpha, so half-transparent widgets keep their look when laid over the world.
+        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _renderer.Draw(engine);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Drawn upright: the picture's rows come from the bottom, so the source is read upside down.
         var source = new Rectangle(0, 0, w, -h);
         foreach (var eye in eyes)
@@ -296,6 +307,7 @@ public sealed class DesktopWindow : IDisposable
             var dest = new Rectangle(area.X + (area.Width - w * s) / 2, area.Y + (area.Height - h * s) / 2, w * s, h * s);
             Raylib.DrawTexturePro(_eyeCanvas.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);
         }
+        Raylib.EndBlendMode();
     }
 
     private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);

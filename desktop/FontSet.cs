@@ -14,21 +14,27 @@ public sealed class FontSet : IDisposable
     public const int AtlasSize = 64;
     private const string Folder = "/usr/share/fonts/truetype/dejavu";
 
-    private FontSet(Font regular, Font bold, Font italic, Font boldItalic)
+    private readonly string? _italicPath;
+    private readonly string? _boldItalicPath;
+    private Font? _italic;
+    private Font? _boldItalic;
+
+    private FontSet(Font regular, Font bold, string? italicPath, string? boldItalicPath)
     {
         Regular = regular;
         Bold = bold;
-        Italic = italic;
-        BoldItalic = boldItalic;
+        _italicPath = italicPath;
+        _boldItalicPath = boldItalicPath;
     }
 
     public Font Regular { get; }
 
     public Font Bold { get; }
 
-    public Font Italic { get; }
+    /// <summary>Loaded when first asked for (on the window's thread): most screens, the splash among them, need no oblique face, so the first frame does not wait for one.</summary>
+    public Font Italic => _italic ??= _italicPath is null ? Regular : LoadFace(_italicPath, Codepoints());
 
-    public Font BoldItalic { get; }
+    public Font BoldItalic => _boldItalic ??= _boldItalicPath is null ? Bold : LoadFace(_boldItalicPath, Codepoints());
 
     public Font For(bool bold, bool italic) => (bold, italic) switch
     {
@@ -90,9 +96,7 @@ public sealed class FontSet : IDisposable
         {
             warn("The oblique faces of DejaVu Sans are missing (Debian package fonts-dejavu-extra); italic text is drawn upright.");
         }
-        var italic = italicPath is null ? regular : LoadFace(italicPath, codepoints);
-        var boldItalic = boldItalicPath is null ? bold : LoadFace(boldItalicPath, codepoints);
-        return new FontSet(regular, bold, italic, boldItalic);
+        return new FontSet(regular, bold, italicPath, boldItalicPath);
     }
 
     private static Font LoadFace(string path, int[] codepoints)
@@ -110,7 +114,7 @@ public sealed class FontSet : IDisposable
     public void Dispose()
     {
         var unloaded = new HashSet<uint>();
-        foreach (var f in new[] { Regular, Bold, Italic, BoldItalic })
+        foreach (var f in new[] { Regular, Bold, _italic ?? Regular, _boldItalic ?? Bold })
         {
             if (unloaded.Add(f.Texture.Id))
             {

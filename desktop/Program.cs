@@ -32,17 +32,38 @@ public static class Program
         }
 
         using var engine = CreateEngine(console);
-        EmbeddedServer? backend;
-        try
+        // The back end starts while the splash shows; it is needed only once
+        // the first scene hands over to the next one.
+        var starting = EmbeddedServer.Begin(engine);
+        EmbeddedServer? backend = null;
+        var failed = false;
+        bool BackendUp()
         {
-            backend = EmbeddedServer.StartFor(engine);
+            try
+            {
+                backend = starting.Finish();
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine("App 360: the embedded back end did not start: " + ex.Message);
+                failed = true;
+                engine.Stop();
+                return false;
+            }
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        void BeforeEachFrame()
         {
-            Console.Error.WriteLine("App 360: the embedded back end did not start: " + ex.Message);
-            return 3;
+            // Ready, or a scene that may talk to it is about to be built (any but the splash's
+            // own first load): then the frame waits for the server.
+            var splash = SplashName(engine);
+            var startsAtSplash = options.StartScene is null || options.StartScene == splash;
+            var handOver = engine.Scenes.PendingCount > 0 && (!startsAtSplash || engine.Scenes.Active.Name == splash);
+            if (!failed && backend is null && (starting.IsReady || handOver))
+            {
+                BackendUp();
+            }
         }
-        using var _ = backend;
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
@@ -51,8 +72,28 @@ public static class Program
         WorldTestScene.Register(engine);
         VideoTestScene.Register(engine, options.Video);
         StartFirstScene(engine, options);
-        return window.Run(engine, options);
+        try
+        {
+            var code = window.Run(engine, options, BeforeEachFrame);
+            return failed ? 3 : code;
+        }
+        finally
+        {
+            if (backend is null && !failed)
+            {
+                try
+                {
+                    backend = starting.Finish(); // started after all: stopped cleanly below
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+                {
+                }
+            }
+            backend?.Dispose();
+        }
     }
+
+    private static string SplashName(Engine engine) => engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : "";
 
     private static Engine CreateEngine(ConsoleLogSink console)
     {

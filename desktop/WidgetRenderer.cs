@@ -46,7 +46,6 @@ public sealed class WidgetRenderer : IDisposable
     /// <summary>Drawers of widget kinds; register one for a new kind.</summary>
     public DrawerTable<WidgetItem> Widgets { get; }
 
-    public Colour Background { get; set; } = UiColours.Background;
 
     public int DrawnItems { get; private set; }
 
@@ -57,13 +56,37 @@ public sealed class WidgetRenderer : IDisposable
         _visible = _scissor is { } s ? s.Intersect(_screen) : _screen;
         WidgetTree.Collect(engine, _items);
         DrawnItems = _items.Count;
-        foreach (var item in _items)
+        var first = 0;
+        if (_items.Count > 0 && CoversScreenOpaquely(_items[0]) is { } backdrop)
         {
+            // A plain opaque backdrop over the whole screen is a clear to its colour:
+            // the same pixels without blending a screenful of them.
+            Raylib.ClearBackground(ToColor(backdrop));
+            first = 1;
+        }
+        for (var i = first; i < _items.Count; i++)
+        {
+            var item = _items[i];
             SetClip(item.Clip);
             Widgets.Draw(item.Graphic, item, engine.Log);
         }
         SetClip(null);
         DrawScrollMarkers(engine);
+    }
+
+    /// <summary>The colour of a plain, fully opaque image that covers the whole screen unclipped, else null.</summary>
+    private Colour? CoversScreenOpaquely(in WidgetItem item)
+    {
+        if (item.Graphic is not ImageWidget { Picture: null } image || item.Clip is not null)
+        {
+            return null;
+        }
+        var colour = Drawn(image, item.Alpha);
+        var r = item.Rect;
+        var full = image.FillMethod == FillMethod.None || image.FillAmount >= 1f;
+        var square = image.CornerRadius * image.Rect.DrawScale < 0.5f;
+        var covers = r.X <= _screen.X && r.Y <= _screen.Y && r.Right >= _screen.Right && r.Bottom >= _screen.Bottom;
+        return colour.A >= 1f && full && square && covers && image.GetComponent<OutlineEffect>() is not { IsEnabled: true } ? colour : null;
     }
 
     private void SetClip(ScreenRect? clip)
@@ -201,7 +224,12 @@ public sealed class WidgetRenderer : IDisposable
         var source = new Rectangle(
             (uv.X * scale.X + offset.X) * texture.Width, (uv.Y * scale.Y + offset.Y) * texture.Height,
             uv.Width * scale.X * texture.Width, uv.Height * scale.Y * texture.Height);
-        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } key && _chromakey.IsValid;
+        if (raw.Material is not null)
+        {
+            // A material's offset and scale scroll and tile the picture, which therefore repeats.
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } && _chromakey.IsValid;
         if (keyed)
         {
             _chromakey.Begin(raw.Material!);
@@ -297,7 +325,7 @@ public sealed class WidgetRenderer : IDisposable
             var size = text.FontSize * scale;
             var x = rect.X + shift + (before.Length == 0 ? 0 : Raylib.MeasureTextEx(font, before, size, 0).X);
             var caretTop = rect.Y + (rect.Height - size * 1.2f) / 2f;
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), caretTop, MathF.Max(1, scale * 1.5f), size * 1.2f), ToColor(UiColours.Text, item.Alpha));
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), caretTop, MathF.Max(1, scale * 1.5f), size * 1.2f), ToColor(WidgetLook.For(text.Engine).Text, item.Alpha));
         }
         if (shift != 0)
         {
@@ -320,7 +348,7 @@ public sealed class WidgetRenderer : IDisposable
             var thumb = MathF.Max(24, viewport.Height * visible);
             var y = viewport.Y + (viewport.Height - thumb) * (1 - view.VerticalNormalizedPosition);
             var width = 4 * view.Rect.DrawScale;
-            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
+            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(WidgetLook.For(engine).TextSecondary.WithAlpha(0.5f)));
         }
     }
 

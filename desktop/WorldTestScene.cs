@@ -19,6 +19,10 @@ public static class WorldTestScene
     public static readonly Colour Sky = new(0.10f, 0.12f, 0.20f);
     public static readonly Colour CubeRed = new(0.85f, 0.15f, 0.15f);
     public static readonly Colour Band = new(0.95f, 0.95f, 0.97f);
+    public static readonly Colour InsetSky = new(0.1f, 0.35f, 0.15f);
+
+    /// <summary>What the inset camera draws into, shown by the raw image "Inset".</summary>
+    public const int InsetSize = 128;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
@@ -57,7 +61,17 @@ public static class WorldTestScene
         line.StartColour = new Colour(1f, 0.9f, 0.1f);
         line.EndColour = new Colour(1f, 0.1f, 0.9f);
 
+        // A second camera draws a close view of the cube into a picture that a raw image shows.
+        var insetObject = new SceneObject("InsetCamera");
+        insetObject.Transform.Position = new Vector3(-1.1f, 1.6f, -3f);
+        var inset = insetObject.AddComponent<Camera>();
+        inset.ClearColour = InsetSky;
+        inset.FieldOfView = 40;
+        inset.Target = Picture.FromPixels("inset", InsetSize, InsetSize, new byte[InsetSize * InsetSize * 4]);
+
         var canvas = WidgetFactory.Canvas("WorldCanvas");
+        var insetImage = WidgetFactory.RawImage(canvas.SceneObject, "Inset", inset.Target);
+        insetImage.Rect.Place(1, 1, -16, -16 - 64, 120, 120);
         var band = WidgetFactory.Image(canvas.SceneObject, "TitleBand", Band);
         band.Rect.TopRow(0, 64, 0, 0);
         var title = WidgetFactory.Text(band.SceneObject, "Title", "Mundo de teste", 22, bold: true, HorizontalAlignment.Centre, Colour.Black);

@@ -28,6 +28,7 @@ public static class SceneCatalogue
 
     public static void RegisterAll(Engine engine)
     {
+        UiColours.Register(engine);
         HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)

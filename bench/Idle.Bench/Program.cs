@@ -13,7 +13,8 @@ using Raylib_cs;
 //  - launch to first frame drawn (target: ratio <= 2).
 // Without a desktop it starts its own Xvfb. "--bare S" is the bare window itself.
 const double IdleSeconds = 20;
-const double SettleSeconds = 3;
+// After the first frame: the splash's few seconds, then the home screen settles.
+const double SettleSeconds = 8;
 
 if (args is ["--bare", var secondsText])
 {
@@ -32,7 +33,8 @@ try
     var app = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
     var self = Path.Combine(AppContext.BaseDirectory, "Idle.Bench.dll");
     var total = (int)((IdleSeconds + SettleSeconds + 10) * 60);
-    var appArgs = new[] { app, "--scene", "Main", "--frames", total.ToString(CultureInfo.InvariantCulture) };
+    // Started as a user starts it: the splash first (while the back end starts), then the home screen.
+    var appArgs = new[] { app, "--frames", total.ToString(CultureInfo.InvariantCulture) };
     var bareArgs = new[] { self, "--bare", (IdleSeconds + SettleSeconds + 10).ToString(CultureInfo.InvariantCulture) };
 
     var (appStart, appCpu) = Measure(appArgs, new());

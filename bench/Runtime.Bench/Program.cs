@@ -8,9 +8,9 @@ using Platform;
 // 10,000 objects. Prints per-frame times, their ratio and bytes allocated per
 // steady frame. Target: ratio <= 2, no allocation per steady frame.
 const int Count = 10_000;
-const int WarmFrames = 200;
+const int MinWarmFrames = 20_000;
 const int Frames = 500;
-const int Rounds = 7;
+const int Rounds = 21;
 
 using var host = new HeadlessHost();
 var holder = new SceneObject("holder");
@@ -39,11 +39,9 @@ for (var i = 0; i < Count; i++)
     plain[i] = new PlainTicking();
 }
 
-host.Step(WarmFrames);
-for (var f = 0; f < WarmFrames; f++)
-{
-    RunPlain(plain);
-}
+// Warm-up until both loops are compiled to their final tier: a short warm-up
+// times them half-compiled, and the ratio then swings from run to run.
+var warmFrames = WarmUntilCompiled(() => host.Step(), () => RunPlain(plain), 1000, MinWarmFrames);
 
 // Alternate the two loops in rounds and keep the median of each, so that a
 // burst of other work on the machine does not decide the ratio.
@@ -59,9 +57,11 @@ for (var round = 0; round < Rounds; round++)
 }
 var engineTime = Median(engineRounds);
 var plainTime = Median(plainRounds);
-Console.WriteLine($"engine frame:   {engineTime * 1e6:F1} µs ({Count} EveryFrame components + {Count} waiting tasks)");
-Console.WriteLine($"baseline frame: {plainTime * 1e6:F1} µs ({Count} virtual calls)");
-Console.WriteLine($"ratio:          {engineTime / plainTime:F2} (target <= 2)");
+var ratios = engineRounds.Zip(plainRounds, (e, p) => e / p).ToList();
+Console.WriteLine($"warm-up: {warmFrames} frames of each until compiled; {Rounds} alternating rounds of {Frames} frames");
+Console.WriteLine($"engine frame:   {engineTime * 1e6:F1} µs median ({Spread(engineRounds, 1e6, "µs")}; {Count} EveryFrame components + {Count} waiting tasks)");
+Console.WriteLine($"baseline frame: {plainTime * 1e6:F1} µs median ({Spread(plainRounds, 1e6, "µs")}; {Count} virtual calls)");
+Console.WriteLine($"ratio:          {engineTime / plainTime:F2} (target <= 2; per round {Spread(ratios, 1, "")})");
 Console.WriteLine($"allocated per steady frame: {engineBytes / (double)Frames:F1} bytes (baseline {plainBytes / (double)Frames:F1})");
 
 

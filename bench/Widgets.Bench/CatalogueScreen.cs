@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Presentation;
 
 namespace Widgets.Bench;
 

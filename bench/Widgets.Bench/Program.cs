@@ -10,8 +10,7 @@ using Widgets.Bench;
 // alternate and the median of each is kept, so a burst of other work on the
 // machine does not decide the ratio. Prints per-frame times, their ratio and
 // bytes allocated per steady frame. Without a desktop it starts its own Xvfb.
-const int Rounds = 7;
-const double WarmUpSeconds = 1.5;
+const int Rounds = 15;
 const double RoundSeconds = 0.6;
 
 // --screenshot file.png saves the catalogue frame, to see what was measured.
@@ -57,16 +56,9 @@ int Run()
     void FullFrame() => window.RunFrame(full);
 
     // Warm-up: scenes built, textures uploaded, text laid out and the code
-    // compiled to its final tier before anything counts.
-    var warm = Stopwatch.StartNew();
-    var warmFrames = 0;
-    var fullSeconds = 0.0;
-    while (warm.Elapsed.TotalSeconds < WarmUpSeconds || warmFrames < 100)
-    {
-        Measure(EmptyFrame, 20, out _);
-        fullSeconds = Measure(FullFrame, 20, out _);
-        warmFrames += 20;
-    }
+    // compiled to its final tier (the JIT idle over several batches) before anything counts.
+    var warmFrames = WarmUntilCompiled(EmptyFrame, FullFrame, 20, 100);
+    var fullSeconds = Measure(FullFrame, 20, out _);
 
     var drawn = WidgetTree.Collect(full);
     if (drawn.Count != CatalogueScreen.Graphics || WidgetTree.Collect(empty).Count != 0)
@@ -116,7 +108,8 @@ int Run()
     Console.WriteLine($"500-widget frame: {fullTime * 1e3:F3} ms  (median; rounds {Range(fullRounds)}; {texts} texts, {images} images)");
     Console.WriteLine($"  of which the runtime's frame without drawing: {Median(engineOnly) * 1e3:F3} ms");
     Console.WriteLine($"empty frame:      {emptyTime * 1e3:F3} ms  (median; rounds {Range(emptyRounds)})");
-    Console.WriteLine($"ratio:            {fullTime / emptyTime:F2}");
+    var ratios = fullRounds.Zip(emptyRounds, (f, e) => f / e).ToList();
+    Console.WriteLine($"ratio:            {fullTime / emptyTime:F2} (target <= 1.5; per round {Spread(ratios, 1, "")})");
     Console.WriteLine($"allocated per steady frame: {Median(fullBytes):F0} bytes (empty frame {Median(emptyBytes):F0} bytes)");
     return 0;
 }
@@ -127,6 +120,7 @@ Engine Open(DesktopWindow window, string scene, Action<Scene> build, MemoryLogSi
     Directory.CreateDirectory(folder);
     var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = folder, LogSinks = [log] });
     window.Connect(engine);
+    Presentation.UiColours.Register(engine); // the app's look, as its screens have it
     engine.Scenes.Register(scene, build);
     engine.Scenes.Load(scene);
     return engine;

@@ -23,12 +23,19 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     /// <summary>Starts the server and configures the app for it; null when an external back end is configured.</summary>
-    public static EmbeddedServer? StartFor(Engine engine)
+    public static EmbeddedServer? StartFor(Engine engine) => Begin(engine).Finish();
+
+    /// <summary>
+    /// Starts the server in the background (the window meanwhile shows the
+    /// splash); <see cref="Starting.Finish"/> waits for it and configures the
+    /// app, on the main thread.
+    /// </summary>
+    public static Starting Begin(Engine engine)
     {
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ConnectivitySettings.BaseAddressVariable)))
         {
             engine.Log.Info("Back end: " + ConnectivitySettings.BaseAddress);
-            return null;
+            return new Starting(engine, null, null, "");
         }
         // A server chosen in the settings screen replaces the built-in one.
         if (engine.Preferences.HasKey(ConnectivitySettings.BaseAddressKey))
@@ -43,26 +50,53 @@ public sealed class EmbeddedServer : IDisposable
         options.Urls = "";
         // The server's own log goes to a file of its own: the app's terminal stays readable.
         var logs = new BackendLogFile(Path.Combine(engine.DataFolder, "backend.log"));
-        RunningBackend backend;
-        try
+        var task = Task.Run(() => EmbeddedBackend.StartAsync(options, logs, CancellationToken.None));
+        return new Starting(engine, task, logs, options.DataFolder);
+    }
+
+    /// <summary>A server on its way up.</summary>
+    public sealed class Starting(Engine engine, Task<RunningBackend>? task, BackendLogFile? logs, string dataFolder)
+    {
+        private bool _finished;
+        private EmbeddedServer? _server;
+
+        /// <summary>Whether <see cref="Finish"/> would return without waiting.</summary>
+        public bool IsReady => task is null || task.IsCompleted;
+
+        /// <summary>Waits for the server, pins its certificate and points the app at it; the same server on every call.</summary>
+        public EmbeddedServer? Finish()
         {
-            backend = EmbeddedBackend.StartAsync(options, logs, CancellationToken.None).GetAwaiter().GetResult();
+            if (_finished)
+            {
+                return _server;
+            }
+            _finished = true;
+            if (task is null)
+            {
+                return null;
+            }
+            RunningBackend backend;
+            try
+            {
+                backend = task.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                logs?.Dispose();
+                throw;
+            }
+            engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
+            // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
+            var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(engine.DataFolder, "certificates"));
+            trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
+            engine.Services.Set(trust);
+            ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
+            // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
+            Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(dataFolder));
+            engine.Log.Info("Embedded back end: " + backend.BaseAddress);
+            _server = new EmbeddedServer(backend, logs!);
+            return _server;
         }
-        catch
-        {
-            logs.Dispose();
-            throw;
-        }
-        engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
-        // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
-        var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(engine.DataFolder, "certificates"));
-        trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
-        engine.Services.Set(trust);
-        ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
-        // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
-        Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(options.DataFolder));
-        engine.Log.Info("Embedded back end: " + backend.BaseAddress);
-        return new EmbeddedServer(backend, logs);
     }
 
     public void Dispose()

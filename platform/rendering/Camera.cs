@@ -67,17 +67,7 @@ public sealed class Camera : Component
     public static List<Camera> InDrawingOrder(Engine engine, List<Camera> into)
     {
         engine.FindAll(into);
-        for (var i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].DrawOrder > c.DrawOrder)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = c;
-        }
+        StableSort.InPlace(into, static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         return into;
     }
 

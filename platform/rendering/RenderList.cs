@@ -32,11 +32,11 @@ public static class RenderList
             }
         }
         Visuals.Clear();
-        SortStably(into);
+        StableSort.InPlace(into, static (a, b) => Compare(a, b));
         return into;
     }
 
-    private static int Compare(in RenderItem a, in RenderItem b)
+    private static int Compare(RenderItem a, RenderItem b)
     {
         var qa = a.Visual.Queue;
         var qb = b.Visual.Queue;
@@ -51,21 +51,5 @@ public static class RenderList
         var oa = a.Visual.SortOrder;
         var ob = b.Visual.SortOrder;
         return oa != ob ? oa.CompareTo(ob) : b.Depth.CompareTo(a.Depth);
-    }
-
-    // Insertion sort: stable, no allocation, and the lists are short.
-    private static void SortStably(List<RenderItem> items)
-    {
-        for (var i = 1; i < items.Count; i++)
-        {
-            var item = items[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(items[j], item) > 0)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = item;
-        }
     }
 }

@@ -91,6 +91,9 @@ public sealed class Scenes
         return Unload(scene);
     }
 
+    /// <summary>How many loads and unloads wait for the next frame (a host may prepare before the next scene is built).</summary>
+    public int PendingCount => _pending.Count;
+
     private string NameAt(int index) => index >= 0 && index < _buildList.Count ? _buildList[index].Name : $"#{index}";
 
     private SceneOperation Queue(int index, string name, LoadMode mode, bool background)

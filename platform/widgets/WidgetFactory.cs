@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// Builds common widgets in code, styled after the app's look (DejaVu Sans,
-/// the palette of <see cref="UiColours"/>). Each returns the main component;
+/// Builds common widgets in code, in the look registered on the current
+/// engine (<see cref="WidgetLook"/>; a neutral one when none is). Each returns the main component;
 /// its object is named as given and its rectangle is placed at the centre
 /// of the parent at the given size until the caller places it.
 /// </summary>
 public static class WidgetFactory
 {
+    private static WidgetLook Look => WidgetLook.For(Engine.Current);
+
     /// <summary>A canvas covering the screen, with a background colour unless it is see-through.</summary>
     public static Canvas Canvas(string name = "Canvas", int sortOrder = 0, Colour? background = null)
     {
@@ -44,7 +46,7 @@ public static class WidgetFactory
         t.FontSize = size;
         t.Bold = bold;
         t.Alignment = alignment;
-        t.Colour = colour ?? UiColours.Text;
+        t.Colour = colour ?? Look.Text;
         return t;
     }
 
@@ -68,17 +70,17 @@ public static class WidgetFactory
         return raw;
     }
 
-    /// <summary>A primary button (white label on the primary colour, 48 high) with its label as the child "Text".</summary>
+    /// <summary>A button (the look's label colour on its button tints, 48 high) with its label as the child "Text".</summary>
     public static ButtonWidget Button(SceneObject parent, string name, string label, Action? onClick = null, float width = 200, float height = 48)
     {
         var obj = new SceneObject(name, parent);
         obj.AddComponent<WidgetRect>().SizeDelta = new Vector2(width, height);
         var bg = obj.AddComponent<ImageWidget>();
-        bg.CornerRadius = 6;
+        bg.CornerRadius = Look.ButtonCornerRadius;
         var button = obj.AddComponent<ButtonWidget>();
         button.TargetGraphic = bg;
-        button.Colours = UiColours.PrimaryButton;
-        var text = Text(obj, "Text", label, 18f, bold: true, HorizontalAlignment.Centre, Colour.White);
+        button.Colours = Look.Button;
+        var text = Text(obj, "Text", label, 18f, bold: true, HorizontalAlignment.Centre, Look.ButtonLabel);
         text.Rect.Stretch(8, 0, 8, 0);
         if (onClick is not null)
         {
@@ -87,23 +89,23 @@ public static class WidgetFactory
         return button;
     }
 
-    /// <summary>A one-line field on a white surface with a grey border, its placeholder as "Placeholder" and its text as "Text".</summary>
+    /// <summary>A one-line field on the look's surface with its border, its placeholder as "Placeholder" and its text as "Text".</summary>
     public static InputFieldWidget InputField(SceneObject parent, string name, string placeholder = "", bool password = false,
         float width = 300, float height = 48)
     {
         var obj = new SceneObject(name, parent);
         obj.AddComponent<WidgetRect>().SizeDelta = new Vector2(width, height);
         var bg = obj.AddComponent<ImageWidget>();
-        bg.Colour = UiColours.Surface;
-        bg.CornerRadius = 4;
+        bg.Colour = Look.Surface;
+        bg.CornerRadius = Look.FieldCornerRadius;
         var outline = obj.AddComponent<OutlineEffect>();
-        outline.Colour = UiColours.Border;
+        outline.Colour = Look.Border;
         outline.Distance = Vector2.One;
         var field = obj.AddComponent<InputFieldWidget>();
         field.TargetGraphic = bg;
-        field.Colours = new ColourBlock { Highlighted = new Colour(0.97f, 0.98f, 1f), Pressed = new Colour(0.94f, 0.96f, 1f) };
+        field.Colours = Look.Field;
         field.ContentType = password ? InputContentType.Password : InputContentType.Standard;
-        var hint = Text(obj, "Placeholder", placeholder, 18f, colour: UiColours.TextSecondary);
+        var hint = Text(obj, "Placeholder", placeholder, 18f, colour: Look.TextSecondary);
         hint.Italic = true;
         hint.Wrap = false;
         hint.Rect.Stretch(12, 0, 12, 0);
@@ -125,13 +127,13 @@ public static class WidgetFactory
         obj.AddComponent<WidgetRect>().SizeDelta = new Vector2(width, height);
         var hitArea = obj.AddComponent<ImageWidget>();
         hitArea.Colour = Colour.Clear;
-        var box = Image(obj, "Background", UiColours.Surface);
+        var box = Image(obj, "Background", Look.Surface);
         box.Rect.Place(0, 0.5f, 0, 0, 28, 28);
         box.Rect.Pivot = new Vector2(0, 0.5f);
-        box.CornerRadius = 4;
+        box.CornerRadius = Look.FieldCornerRadius;
         var boxOutline = box.SceneObject.AddComponent<OutlineEffect>();
-        boxOutline.Colour = UiColours.Border;
-        var mark = Image(box.SceneObject, "Checkmark", UiColours.Primary);
+        boxOutline.Colour = Look.Border;
+        var mark = Image(box.SceneObject, "Checkmark", Look.Mark);
         mark.Rect.Stretch(6, 6, 6, 6);
         mark.CornerRadius = 2;
         mark.RaycastTarget = false;

@@ -22,7 +22,8 @@ public static class WidgetTree
         items.Clear();
         var canvases = engine.FindAll(Canvases, includeInactive: false);
         canvases.RemoveAll(c => c.SceneObject.Parent?.GetComponentInParent<Canvas>() is not null);
-        SortStably(canvases);
+        // Canvases of equal sort order keep their tree order.
+        StableSort.InPlace(canvases, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in canvases)
         {
             Visit(canvas.SceneObject, 1f, null, true, items);
@@ -33,22 +34,6 @@ public static class WidgetTree
 
     // Reused every frame on the main thread, so collecting allocates nothing.
     private static readonly List<Canvas> Canvases = new();
-
-    // Canvases of equal sort order keep their tree order.
-    private static void SortStably(List<Canvas> canvases)
-    {
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
-    }
 
     private static void Visit(SceneObject obj, float alpha, ScreenRect? clip, bool catches, List<WidgetItem> items)
     {

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using AppScenes;
 using Platform;
+using Presentation;
 using Raylib_cs;
 
 namespace Desktop.Tests;

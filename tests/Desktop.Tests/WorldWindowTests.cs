@@ -79,7 +79,7 @@ public class WorldWindowTests
     }
 
     [XvfbFact]
-    public void The_world_is_drawn_by_the_camera_where_it_projects_and_the_canvas_lies_on_top()
+    public void The_world_is_drawn_by_the_camera_where_it_projects_under_the_canvas_and_a_camera_picture_shows_in_a_raw_image()
     {
         using var s = new Session();
         s.Frames(5);
@@ -101,6 +101,11 @@ public class WorldWindowTests
         // The mirrored arrow points left: its tip (green) is left of the sprite's centre, its shaft's end on the right.
         var sprite = camera.WorldToScreen(s.Engine.FindObject("Sprite")!.Transform.Position);
         Assert.True(Pixel(shot, sprite.X - 40, sprite.Y).G > 0.8f && Pixel(shot, sprite.X - 40, sprite.Y - 25).G > 0.8f, "arrow head on the left");
+        // The inset camera draws into a picture the raw image shows: its clear colour and the cube's checker, upright (sky above).
+        var inset = s.Engine.FindObject("Inset")!.GetComponent<WidgetRect>()!.ScreenRect;
+        Assert.True(CountNear(shot, inset, WorldTestScene.InsetSky) > 200, "no inset sky in the raw image");
+        Assert.True(CountNear(shot, inset, WorldTestScene.CubeRed) > 200, "no cube in the raw image");
+        Assert.True(Near(Pixel(shot, inset.X + 4, inset.Y + 4), WorldTestScene.InsetSky), $"inset sky expected at its top-left, found {Pixel(shot, inset.X + 4, inset.Y + 4)}");
         Assert.DoesNotContain(s.Log.Entries, e => e.Text.Contains("No drawer", StringComparison.Ordinal));
     }
 
@@ -129,6 +134,13 @@ public class WorldWindowTests
             }
         }
         Assert.True(reds > 3, "the left eye shows the cube");
+        // Each eye shows the canvas (laid out for the whole screen) at half size, centred: the
+        // half-transparent note blends with the sky as it does in the single view.
+        var note = s.Engine.FindObject("Note")!.GetComponent<WidgetRect>()!.ScreenRect;
+        var blended = Colour.Lerp(WorldTestScene.Sky, Colour.White, 0.5f);
+        var inLeftEye = (X: (note.X + 16) * 0.5f, Y: 135 + note.Centre.Y * 0.5f);
+        Assert.True(Near(Pixel(shot, inLeftEye.X, inLeftEye.Y), blended, 0.1f), $"the note in the left eye is {Pixel(shot, inLeftEye.X, inLeftEye.Y)}");
+        Assert.True(Near(Pixel(shot, inLeftEye.X + 480, inLeftEye.Y), blended, 0.1f), $"the note in the right eye is {Pixel(shot, inLeftEye.X + 480, inLeftEye.Y)}");
         Assert.True(worst < 0.25f, $"the halves differ by up to {worst:F2} in a block");
 
         s.Engine.Screen.HeadMounted = false;

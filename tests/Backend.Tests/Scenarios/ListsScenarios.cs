@@ -71,7 +71,7 @@ public abstract partial class BackendScenarios
         Assert.Equal(System.Net.HttpStatusCode.OK, file.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_paired_entry_changes_when_any_area_changes_and_a_rename_keeps_the_versions()
     {
         await using var b = await StartAsync();

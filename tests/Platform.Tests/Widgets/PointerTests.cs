@@ -8,7 +8,7 @@ public class PointerTests
     private static (HeadlessHost Host, Canvas Canvas) Screen()
     {
         var host = new HeadlessHost();
-        return (host, WidgetFactory.Canvas(background: UiColours.Background));
+        return (host, WidgetFactory.Canvas(background: WidgetLook.Neutral.Background));
     }
 
     [Fact]
@@ -137,14 +137,14 @@ public class PointerTests
         var button = WidgetFactory.Button(canvas.SceneObject, "Button", "A", () => clicks++);
         var background = (ImageWidget)button.TargetGraphic!;
         host.Step();
-        Assert.Equal(UiColours.Primary, background.Tint);
+        Assert.Equal(WidgetLook.Neutral.Button.Normal, background.Tint);
 
         host.Tap(new Vector2(270, 480));
         button.Interactable = false;
         host.Step(10);
 
         Assert.Equal(1, clicks);
-        Assert.Equal(UiColours.PrimaryDisabled, background.Tint);
+        Assert.Equal(WidgetLook.Neutral.Button.Disabled, background.Tint);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform;
+
+namespace Presentation;
 
 /// <summary>The app's palette, so screens built in code look alike.</summary>
 public static class UiColours
@@ -30,4 +32,23 @@ public static class UiColours
         Colour.TryParse(text, out var c) ? c : throw new ArgumentException($"not a colour: {text}", nameof(text));
 
     public static Colour Lighten(Colour c, float amount) => Colour.Lerp(c, Colour.White, amount);
+
+    /// <summary>The factory's look in this palette: primary buttons with rounded corners, fields on white with a grey border.</summary>
+    public static WidgetLook Look { get; } = new()
+    {
+        Background = Background,
+        Text = Text,
+        TextSecondary = TextSecondary,
+        Surface = Surface,
+        Border = Border,
+        Mark = Primary,
+        Button = PrimaryButton,
+        ButtonLabel = Colour.White,
+        ButtonCornerRadius = 6,
+        FieldCornerRadius = 4,
+        Field = new ColourBlock { Highlighted = new Colour(0.97f, 0.98f, 1f), Pressed = new Colour(0.94f, 0.96f, 1f) },
+    };
+
+    /// <summary>Makes this the look of the engine's widgets (call before building screens).</summary>
+    public static void Register(Engine engine) => engine.Services.Set(Look);
 }
