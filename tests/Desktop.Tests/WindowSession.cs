@@ -34,9 +34,9 @@ public sealed class WindowSession : IDisposable
     public string DataFolder { get; }
 
     /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
-    public static WindowSession Start(string scene, Action<Engine>? register = null)
+    public static WindowSession Start(string scene, Action<Engine>? register = null, int displayWidth = 540, int displayHeight = 960)
     {
-        var display = VirtualDisplay.Start(540, 960);
+        var display = VirtualDisplay.Start(displayWidth, displayHeight);
         NativeEnvironment.Set("DISPLAY", display.Name);
         var window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error);
         if (window is null)
@@ -44,6 +44,8 @@ public sealed class WindowSession : IDisposable
             display.Dispose();
             throw new InvalidOperationException(error);
         }
+        // Clicks go to screen positions: on a display wider than the window, keep the window at its corner.
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
         var dataFolder = Directory.CreateTempSubdirectory("app360-session-").FullName;
         var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = dataFolder });
         var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder);
@@ -85,6 +87,34 @@ public sealed class WindowSession : IDisposable
         var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
         Xdotool("mousemove", At(centre.X), At(centre.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
         Frames(2);
+    }
+
+    /// <summary>Presses, moves in steps and releases, while the window keeps drawing frames.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 12)
+    {
+        Xdotool("mousemove", At(from.X), At(from.Y), "mousedown", "1", "sleep", "0.1");
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = System.Numerics.Vector2.Lerp(from, to, i / (float)steps);
+            Xdotool("mousemove", At(p.X), At(p.Y), "sleep", "0.03");
+        }
+        Xdotool("sleep", "0.1", "mouseup", "1");
+        Frames(2);
+    }
+
+    /// <summary>Taps a key (an X key name: "Escape").</summary>
+    public void Key(string name)
+    {
+        Xdotool("key", name);
+        Frames(2);
+    }
+
+    /// <summary>One more frame, read back before it is shown.</summary>
+    public Picture Capture()
+    {
+        Picture? shot = null;
+        _window.RunFrame(Engine, () => shot = ScreenCapture.Capture());
+        return shot!;
     }
 
     public void Type(string text)
