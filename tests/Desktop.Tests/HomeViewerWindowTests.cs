@@ -25,7 +25,7 @@ public sealed class HomeViewerWindowTests
     [XvfbFact]
     public void Log_in_pick_a_video_look_around_split_in_two_eyes_and_come_back_logged_in()
     {
-        using var s = WindowSession.Start(MainScene.Name, displayWidth: 960, displayHeight: 960);
+        using var s = WindowSession.Start(MainScene.Name);
         var email = "ana." + Guid.NewGuid().ToString("N")[..8] + "@exemplo.com.br";
         ReplaceClip(s, "demo360centro");
 

@@ -34,9 +34,9 @@ public sealed class WindowSession : IDisposable
     public string DataFolder { get; }
 
     /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
-    public static WindowSession Start(string scene, Action<Engine>? register = null, int displayWidth = 540, int displayHeight = 960)
+    public static WindowSession Start(string scene, Action<Engine>? register = null)
     {
-        var display = VirtualDisplay.Start(displayWidth, displayHeight);
+        var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
         var window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error);
         if (window is null)
@@ -44,8 +44,6 @@ public sealed class WindowSession : IDisposable
             display.Dispose();
             throw new InvalidOperationException(error);
         }
-        // Clicks go to screen positions: on a display wider than the window, keep the window at its corner.
-        Raylib_cs.Raylib.SetWindowPosition(0, 0);
         var dataFolder = Directory.CreateTempSubdirectory("app360-session-").FullName;
         var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = dataFolder });
         var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder);
