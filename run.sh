@@ -3,4 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh run
+scripts/sound-server.sh
 dotnet run --project desktop/Desktop.csproj -c Release -- "$@"

@@ -53,7 +53,6 @@ public sealed class DesktopWindow : IDisposable
         set
         {
             _paced = value;
-            Raylib.SetTargetFPS(value ? TargetFps : 0);
         }
     }
 
@@ -71,7 +70,10 @@ public sealed class DesktopWindow : IDisposable
         }
         TextInputLocale.EnsureUtf8();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it multiplies the cost of every frame (most of all on a
+        // software-rendered desktop); rounded edges are smoothed by their own
+        // pictures and text by its font's filtering instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -80,7 +82,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(0); // the window paces its frames itself (frames it need not draw still wait)
         FontSet fonts;
         try
         {
@@ -92,7 +94,11 @@ public sealed class DesktopWindow : IDisposable
             error = ex.Message;
             return null;
         }
+        // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
+        SoundLibraryErrors.RouteAway();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
@@ -101,11 +107,12 @@ public sealed class DesktopWindow : IDisposable
         return new DesktopWindow(fonts, audio);
     }
 
-    /// <summary>Lets the engine reach the window: screen capture and orientation.</summary>
+    /// <summary>Lets the engine reach the window: screen capture (with the picture codec) and orientation.</summary>
     public void Connect(Engine engine)
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Services.Set<IScreenCapture>(new ScreenCapture());
+        engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
+        engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
         engine.Services.Set<IVideoDecoder>(_videoDecoder);
         engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());
@@ -142,10 +149,19 @@ public sealed class DesktopWindow : IDisposable
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         InputMapper.Feed(engine.Input);
+        _painting = engine;
+        _painted = false;
         engine.RunFrame(() =>
         {
-            Raylib.BeginDrawing();
-            DrawFrame(engine);
+            // A paced window shows an unchanged frame again instead of drawing it again.
+            var signature = _paced && beforeShow is null ? FrameSignature.Of(engine) : null;
+            if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
+            {
+                _framesSincePainted++;
+                return;
+            }
+            _lastSignature = signature;
+            Paint(engine);
         });
         FramesDrawn++;
         if (FramesDrawn == 3)
@@ -153,8 +169,90 @@ public sealed class DesktopWindow : IDisposable
             // By now the first scene is built and on the screen.
             engine.Log.Info($"Window open: {engine.Screen.Width}x{engine.Screen.Height}");
         }
-        beforeShow?.Invoke();
-        Raylib.EndDrawing();
+        if (beforeShow is not null)
+        {
+            EnsurePainted();
+            beforeShow();
+        }
+        if (_painted)
+        {
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+        _painting = null;
+        if (FramesDrawn == 1)
+        {
+            var started = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            engine.Log.Info($"First frame after {started.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms");
+        }
+        ReportFrameCount();
+        WaitForNextFrame();
+    }
+
+    // For the idle benchmark: where to write "seconds frames" once a second (unset: nowhere).
+    private readonly string? _frameCountFile = Environment.GetEnvironmentVariable("APP360_FRAME_COUNT_DIR") is { Length: > 0 } dir
+        ? Path.Combine(dir, $"frames-{Environment.ProcessId}")
+        : null;
+    private double _lastCountReport;
+
+    private void ReportFrameCount()
+    {
+        var now = _pace.Elapsed.TotalSeconds;
+        if (_frameCountFile is null || now - _lastCountReport < 1)
+        {
+            return;
+        }
+        _lastCountReport = now;
+        File.WriteAllText(_frameCountFile, $"{now.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {FramesDrawn}");
+    }
+
+    /// <summary>Frames in a row an unchanged screen may go without being drawn (so an uncovered window is repainted soon).</summary>
+    private const int RepaintEvery = 30;
+
+    private Engine? _painting;
+    private bool _painted;
+    private long? _lastSignature;
+    private int _framesSincePainted;
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private double _nextFrameAt;
+
+    /// <summary>Frames actually drawn (a paced, unchanged frame is shown again, not drawn).</summary>
+    public long FramesPainted { get; private set; }
+
+    private void Paint(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(engine);
+        _painted = true;
+        _framesSincePainted = 0;
+        FramesPainted++;
+    }
+
+    /// <summary>Draws the current frame if this frame skipped drawing, so it can be read back (screen capture).</summary>
+    private void EnsurePainted()
+    {
+        if (!_painted && _painting is { } engine)
+        {
+            _lastSignature = null;
+            Paint(engine);
+        }
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (!_paced)
+        {
+            return;
+        }
+        var now = _pace.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(_nextFrameAt + 1.0 / TargetFps, now - 1.0 / TargetFps);
+        if (_nextFrameAt > now)
+        {
+            Raylib.WaitTime(_nextFrameAt - now);
+        }
     }
 
     /// <summary>
@@ -218,6 +316,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.UnloadRenderTexture(_eyeCanvas);
         }
         _world.Dispose();
+        _renderer.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio)

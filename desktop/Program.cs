@@ -46,7 +46,6 @@ public static class Program
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
-        engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         LocationSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);

@@ -4,9 +4,13 @@ using Platform;
 namespace Desktop;
 
 /// <summary>Reads the frame drawn so far into a picture, and writes pictures as PNG files.</summary>
-public sealed unsafe class ScreenCapture : IScreenCapture
+public sealed unsafe class ScreenCapture(Action? ensureDrawn = null) : IScreenCapture
 {
-    Picture? IScreenCapture.Capture() => Capture();
+    Picture? IScreenCapture.Capture()
+    {
+        ensureDrawn?.Invoke(); // a frame the window skipped drawing is drawn now, so there is something to read
+        return Capture();
+    }
 
     public static Picture Capture()
     {

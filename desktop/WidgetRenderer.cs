@@ -11,7 +11,7 @@ namespace Desktop;
 /// <see cref="WidgetTree"/> gives. It only reads widget state; text layouts
 /// and textures are cached on its side.
 /// </summary>
-public sealed class WidgetRenderer
+public sealed class WidgetRenderer : IDisposable
 {
     // A value, so that checking the cached layout every frame allocates nothing.
     private readonly record struct TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
@@ -25,6 +25,7 @@ public sealed class WidgetRenderer
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ChromakeyShader _chromakey;
+    private readonly RoundedBoxes _boxes = new();
     private readonly List<WidgetItem> _items = new();
     private readonly ConditionalWeakTable<TextWidget, CachedText> _texts = new();
     private ScreenRect? _scissor;
@@ -158,7 +159,7 @@ public sealed class WidgetRenderer
             var c = ToColor(outline!.Colour, item.Alpha);
             if (radius > 0)
             {
-                Raylib.DrawRectangleRoundedLinesEx(ToRect(rect), Roundness(rect, radius), 8, thickness, c);
+                _boxes.Outline(ToRect(rect), radius, thickness, c);
             }
             else
             {
@@ -167,20 +168,7 @@ public sealed class WidgetRenderer
         }
     }
 
-    private static void FillRect(ScreenRect r, float radius, Color colour)
-    {
-        if (radius > 0.5f)
-        {
-            Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, radius), 8, colour);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(ToRect(r), colour);
-        }
-    }
-
-    private static float Roundness(ScreenRect r, float radius) =>
-        Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+    private void FillRect(ScreenRect r, float radius, Color colour) => _boxes.Fill(ToRect(r), radius, colour);
 
     private static ScreenRect Fit(ScreenRect r, float w, float h)
     {
@@ -332,10 +320,12 @@ public sealed class WidgetRenderer
             var thumb = MathF.Max(24, viewport.Height * visible);
             var y = viewport.Y + (viewport.Height - thumb) * (1 - view.VerticalNormalizedPosition);
             var width = 4 * view.Rect.DrawScale;
-            Raylib.DrawRectangleRounded(new Rectangle(viewport.Right - width - 2, y, width, thumb), 1f, 4, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
+            _boxes.Fill(new Rectangle(viewport.Right - width - 2, y, width, thumb), width / 2f, ToColor(UiColours.TextSecondary.WithAlpha(0.5f)));
         }
     }
 
     private readonly List<ScrollViewWidget> _scrollViews = new();
 
+
+    public void Dispose() => _boxes.Dispose();
 }

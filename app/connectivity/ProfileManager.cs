@@ -83,6 +83,8 @@ public sealed class ProfileManager : Component
         try
         {
             var command = string.Format(CultureInfo.InvariantCulture, "email={0}&password={1}", TextOf(login_email), TextOf(login_senha));
+            // The transport's flags are shared: a request of the content synchronisation may be in flight.
+            yield return Wait.Until(() => Connectivity.isDone);
             StartTask(Connectivity.ConnectToDB(command, "login", "users", true));
             yield return Wait.Until(() => Connectivity.isDone);
 
@@ -135,6 +137,7 @@ public sealed class ProfileManager : Component
                 "nome={0}&email={1}&password={2}&type={3}&address={4}&number={9}&cep={5}&uf={6}&city={7}&complemento={8}",
                 TextOf(ui_name), TextOf(ui_email), TextOf(ui_password), type, TextOf(ui_address),
                 TextOf(ui_cep), TextOf(ui_uf), TextOf(ui_city), TextOf(ui_complemento), TextOf(ui_number));
+            yield return Wait.Until(() => Connectivity.isDone);
             StartTask(Connectivity.ConnectToDB(command, "insert", "users", true));
             yield return Wait.Until(() => Connectivity.isDone);
 

@@ -33,4 +33,7 @@ public sealed class ARManager : Component
     public string AppFolderAddress => baseURL + appName;
 
     protected override void Created() => instance = this;
+
+    /// <summary>For a control: runs the content synchronisation again.</summary>
+    public void LoadData() => DatabaseManager.instance?.LoadXML();
 }

@@ -28,7 +28,8 @@ public sealed partial class UIManager
 
             using var request = Engine.Http.Get(ContentAddress("/vrvideos.php?action=get"));
             yield return request;
-            if (request.Error is { } error)
+            // An error status is an answer too (its body is read); only a failure without one ends here.
+            if (request is { IsNetworkError: true, Error: { } error })
             {
                 Log.Info(error);
                 yield break;

@@ -80,7 +80,8 @@ public sealed partial class UIManager : Component
     {
         using var request = Engine.Http.Get(ContentAddress("/flags.php?action=get&name=minigame"));
         yield return request;
-        if (request.Error is { } error)
+        // An error status is an answer too (its body is read); only a failure without one ends here.
+        if (request is { IsNetworkError: true, Error: { } error })
         {
             Log.Info(error);
             yield break;

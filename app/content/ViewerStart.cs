@@ -52,7 +52,8 @@ public sealed class ViewerStart : Component
         using var request = Engine.Http.Get(StreamResolver.ContentFolder() + "/vrvideos.php?action=get");
         yield return request;
         selector.videos.Clear();
-        if (request.Error is { } error)
+        // An error status is an answer too (its body is read); only a failure without one ends here.
+        if (request is { IsNetworkError: true, Error: { } error })
         {
             Log.Info(error);
         }

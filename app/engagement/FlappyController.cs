@@ -93,8 +93,6 @@ public class FlappyController : Component, IContactListener
         obj.Transform.Position = new Vector3(p.X, p.Y - GameManager.TileSpacing * tileCount, p.Z);
     }
 
-    private void PlayTapSound()
-    {
-        // The tap sound is an audio player on the main camera.
-    }
+    /// <summary>The tap sound: the clip of the audio player on the main camera.</summary>
+    private void PlayTapSound() => Camera.Main(Engine)?.GetComponent<AudioPlayer>()?.Play();
 }

@@ -20,9 +20,9 @@ public class LanguageDictionary
     {
         var resource = Engine.Current.Resources.Load<TextResource>(path)
             ?? throw new FileNotFoundException("No text resource at " + path, path);
-        return XmlRecordFile.FromText<LanguageDictionary>(resource.Text);
+        return XmlFile.FromText<LanguageDictionary>(resource.Text);
     }
 
     /// <summary>Writes this dictionary to the file at <paramref name="path"/>, replacing whatever it held.</summary>
-    public void Save(string path) => XmlRecordFile.Save(this, path);
+    public void Save(string path) => XmlFile.Write(path, this);
 }

@@ -16,7 +16,7 @@ public class QuizzHandler
     public Question[] questions = [];
 
     /// <summary>Writes this quiz to the file at <paramref name="path"/>, replacing whatever it held; a failure reaches the caller.</summary>
-    public void Save(string path) => XmlRecordFile.Save(this, path);
+    public void Save(string path) => XmlFile.Write(path, this);
 
     /// <summary>Reads the packaged text resource at <paramref name="path"/>; a missing or malformed one throws.</summary>
     public static QuizzHandler Load(string path)
@@ -26,5 +26,5 @@ public class QuizzHandler
         return LoadFromText(resource.Text);
     }
 
-    public static QuizzHandler LoadFromText(string text) => XmlRecordFile.FromText<QuizzHandler>(text);
+    public static QuizzHandler LoadFromText(string text) => XmlFile.FromText<QuizzHandler>(text);
 }

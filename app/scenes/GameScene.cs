@@ -10,7 +10,8 @@ namespace AppScenes;
 /// tiles, each with walls at the sides, a sensor across the playable width
 /// and one of three bars with a gap (picked at start); an orthographic camera
 /// follows the player; the canvas has no background, only the title bar and
-/// the depth and best depth, each number beside its caption.
+/// a strip with the depth and best depth, each number beside its caption,
+/// and a hint at the bottom.
 /// </summary>
 public static class GameScene
 {
@@ -24,7 +25,7 @@ public static class GameScene
     private const float WallWidth = 0.5f;
     private const float BarHeight = 0.6f;
     private const float GapWidth = 2.8f;
-    private const float BarY = -2.5f; // below the tile's centre, so a run starts with a short free fall
+    private const float BarY = -3.5f; // below the tile's centre, so a run starts with a short free fall
 
     private static readonly Colour Sky = UiColours.Hex("#E3F2FD");
     private static readonly Colour[] TileShades = [UiColours.Hex("#F5F6F8"), UiColours.Hex("#E8EDF3")];
@@ -46,19 +47,30 @@ public static class GameScene
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Projection = Projection.Orthographic;
-        camera.OrthographicSize = 8f;
+        camera.OrthographicSize = 9f;
         camera.ClearColour = Sky;
         camera.IsMain = true;
         cameraObject.AddComponent<CameraFollow>().target = player.Transform;
+        cameraObject.AddComponent<AudioPlayer>().Clip = GameArt.Tick("Tap");
 
         var canvas = WidgetFactory.Canvas("GameCanvas"); // no background: the world shows through
         var root = canvas.SceneObject;
         TitleBar.Build(root, "Mini-jogo", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
-        var score = Counter(root, "Score", "Profundidade", HorizontalAlignment.Left);
-        var best = Counter(root, "HighScore", "Recorde", HorizontalAlignment.Right);
-        var hint = WidgetFactory.Text(root, "Hint", "Toque à direita ou à esquerda para desviar.", 14,
+        // The counters sit on a strip of their own under the title bar, so the
+        // walls and bars passing behind never cross the numbers.
+        var strip = WidgetFactory.Image(root, "ScoreStrip", UiColours.Surface);
+        strip.Rect.TopRow(56, 48);
+        var edge = WidgetFactory.Image(root, "ScoreStripEdge", UiColours.Border);
+        edge.Rect.TopRow(56 + 48, 1);
+        var score = Counter(strip.SceneObject, "Score", "Profundidade", HorizontalAlignment.Left);
+        var best = Counter(strip.SceneObject, "HighScore", "Recorde", HorizontalAlignment.Right);
+        var footer = WidgetFactory.Image(root, "HintStrip", UiColours.Surface);
+        footer.Rect.BottomRow(0, 40);
+        var footerEdge = WidgetFactory.Image(root, "HintStripEdge", UiColours.Border);
+        footerEdge.Rect.BottomRow(40, 1);
+        var hint = WidgetFactory.Text(footer.SceneObject, "Hint", "Toque à direita ou à esquerda para desviar.", 14,
             alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
-        hint.Rect.BottomRow(24, 24, 24, 24);
+        hint.Rect.Stretch(24, 0, 24, 0);
 
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.player = player.Transform;
@@ -71,7 +83,7 @@ public static class GameScene
     {
         var player = new SceneObject("Player");
         var sprite = player.AddComponent<SpriteVisual>();
-        sprite.Picture = GamePictures.Disc("PlayerDisc", 64, PlayerColour);
+        sprite.Picture = GameArt.Disc("PlayerDisc", 64, PlayerColour);
         sprite.PixelsPerUnit = 80f; // 0.8 units across
         sprite.SortingOrder = 10;
         var body = player.AddComponent<PhysicsBody>();
@@ -131,8 +143,7 @@ public static class GameScene
     {
         var panel = WidgetFactory.Panel(canvas, name + "Panel", 220, 40);
         var left = side == HorizontalAlignment.Left;
-        panel.Place(left ? 0f : 1f, 0f, left ? 24f : -24f, 56f + 16f, 220f, 40f);
-        panel.Pivot = new Vector2(left ? 0f : 1f, 0f);
+        panel.Place(left ? 0f : 1f, 0.5f, left ? 24f : -24f, 0f, 220f, 40f);
         var label = WidgetFactory.Text(panel.SceneObject, name + "Caption", caption, 14, colour: UiColours.TextSecondary, alignment: side);
         var value = WidgetFactory.Text(panel.SceneObject, name + "Text", "0", 28, bold: true, alignment: side);
         if (left)

@@ -34,13 +34,11 @@ internal sealed class HomeTiles
     /// </summary>
     public void AdoptFrom(SceneObject source)
     {
-        foreach (var child in source.Children.ToList())
+        // Entries may come grouped in rows of their own: every button below becomes a tile.
+        foreach (var button in source.GetComponentsInChildren<ButtonWidget>(includeInactive: true).ToList())
         {
-            if (child.GetComponent<ButtonWidget>() is { } button)
-            {
-                button.SceneObject.SetParent(NextRow(), keepWorldPosition: false);
-                Place(button);
-            }
+            button.SceneObject.SetParent(NextRow(), keepWorldPosition: false);
+            Place(button);
         }
         source.DestroyNow();
     }

@@ -123,6 +123,7 @@ public static class MainScene
         hub.loading = spinnerObject;
         hub.downloadText = WidgetFactory.Text(status, "DownloadText", "", 14f, colour: UiColours.TextSecondary);
         hub.downloadText.Rect.Stretch(32, 0, 0, 0);
+        HomeContent.Build(panel, form.Bottom + 28f);
 
         return panel;
     }

@@ -28,31 +28,37 @@ public static class QuizWindow
         var shade = obj.AddComponent<ImageWidget>();
         shade.Colour = new Colour(0.11f, 0.12f, 0.14f, 0.45f); // catches the pointer: the screen below waits
 
+        // The card hugs its rows: caption, question, the answers (as many as the question has) and a hint.
         var card = WidgetFactory.Image(obj, "Content", UiColours.Surface);
-        card.Rect.Stretch(16, 24, 16, 24);
+        card.Rect.TopRow(24, 0, 16, 16);
         card.CornerRadius = 12;
+        var rows = card.SceneObject.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new Padding(24, 20, 24, 20);
+        rows.Spacing = 8;
+        rows.FitContent = true;
 
         var caption = WidgetFactory.Text(card.SceneObject, "Caption", "Pergunta", 14, colour: UiColours.TextSecondary);
-        caption.Rect.TopRow(24, 20, 24, 24);
+        caption.Rect.SizeDelta = new Vector2(0, 20);
         LanguageMarker.Attach(caption, "quiz.window.caption");
 
         var question = WidgetFactory.Text(card.SceneObject, "QuestionText", "", 20);
-        question.Rect.TopRow(24 + 20 + 8, 112, 24, 24);
+        question.Rect.SizeDelta = new Vector2(0, 84);
         question.VerticalAlignment = VerticalAlignment.Top;
         var look = (StyleMarker)question.SceneObject.AddComponent(new StyleMarker { itemType = StyleMarker.ItemType.Text, styleLabel = QuizStyles.Question });
         look.ConfigItem();
 
-        var pool = WidgetFactory.Panel(card.SceneObject, "AnswerPool");
-        pool.Stretch(24, 24 + 20 + 8 + 112 + 16, 24, 64);
+        var pool = WidgetFactory.Panel(card.SceneObject, "AnswerPool", 0, 0);
         var layout = pool.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 12;
+        layout.FitContent = true;
         // Nothing is chosen before the user picks: a group that needs one on would pick the first answer itself.
         var group = pool.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
 
         var hint = WidgetFactory.Text(card.SceneObject, "Hint", "Toque na resposta que você acha certa.", 14,
             alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
-        hint.Rect.BottomRow(24, 20, 24, 24);
+        hint.Rect.SizeDelta = new Vector2(0, 36);
+        hint.VerticalAlignment = VerticalAlignment.Bottom;
         LanguageMarker.Attach(hint, "quiz.window.hint");
 
         var player = obj.AddComponent<AnimationPlayer>();

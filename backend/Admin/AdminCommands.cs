@@ -45,6 +45,38 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         return 0;
     }
 
+    /// <summary>
+    /// Renames a data set and moves its files with it; its version and its videos' versions stay,
+    /// so devices follow the new name without fetching anything.
+    /// </summary>
+    public async Task<int> RenameDatasetAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var from = Required(rest, "--name");
+        var to = Required(rest, "--to");
+        if (!ContentFolder.IsPlainName(from) || !ContentFolder.IsPlainName(to))
+            throw new ArgumentException("A data set name is letters, digits and '_' only (it names files).");
+        var areas = await _content.RenameDatasetAsync(from, to, ct);
+        if (areas is null)
+        {
+            await output.WriteLineAsync($"No data set {from}, or {to} exists already.");
+            return 1;
+        }
+        var folder = new ContentFolder(options.DataFolder);
+        Move(Path.Combine(folder.Data, from + ".dat"), Path.Combine(folder.Data, to + ".dat"));
+        Move(Path.Combine(folder.Xml, from + ".xml"), Path.Combine(folder.Xml, to + ".xml"));
+        foreach (var area in areas)
+            foreach (var type in UserRow.Types)
+                Move(Path.Combine(folder.Videos, $"{from}{area}{type}.mp4"), Path.Combine(folder.Videos, $"{to}{area}{type}.mp4"));
+        await Files(options, db).EnsureFilesAsync(ct);
+        await output.WriteLineAsync($"Data set {from} is now {to}.");
+        return 0;
+    }
+
+    private static void Move(string from, string to)
+    {
+        if (File.Exists(from)) File.Move(from, to, overwrite: false);
+    }
+
     public async Task<int> VideoAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
         var dataset = Required(rest, "--dataset");

@@ -15,6 +15,7 @@ internal static class CommandLine
           serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
           add-user       --email E --name N [--type cliente|consultor]   (the password is asked for, or read from standard input)
           dataset        --name N [--version V]              add a data set, or set/bump its version
+          rename-dataset --name N --to M                     rename a data set and its files (its version stays)
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
           add-area       --name N --min LAT;LON --max LAT;LON
           set-flag       --name N --value V
@@ -52,6 +53,7 @@ internal static class CommandLine
                 {
                     "add-user" => await commands.AddUserAsync(rest, ct),
                     "dataset" => await commands.DatasetAsync(rest, ct),
+                    "rename-dataset" => await commands.RenameDatasetAsync(rest, ct),
                     "video" => await commands.VideoAsync(rest, ct),
                     "add-area" => await commands.AddAreaAsync(rest, ct),
                     "set-flag" => await commands.SetFlagAsync(rest, ct),

@@ -4,7 +4,8 @@ using Backend.Storage;
 namespace Backend.Hosting;
 
 /// <summary>
-/// A script whose write cannot get the database in time (SQLite locked by another writer) answers
+/// A script that cannot get the database in time (SQLite locked by another writer, PostgreSQL out
+/// of connection slots) answers
 /// the app's failure word, as for any refused request, instead of a server error: the app then
 /// shows its usual notice and the user can try again.
 /// </summary>
@@ -21,7 +22,7 @@ internal static class ScriptFailures
             }
             catch (DatabaseBusyException) when (!http.Response.HasStarted)
             {
-                log.LogWarning("{Path}: the database stayed locked; answered {Word}", http.Request.Path.Value, ReplyText.Error);
+                log.LogWarning("{Path}: the database was busy; answered {Word}", http.Request.Path.Value, ReplyText.Error);
                 http.Response.Clear();
                 http.Response.StatusCode = StatusCodes.Status200OK;
                 http.Response.ContentType = "text/plain; charset=utf-8";

@@ -16,9 +16,9 @@ internal sealed class ConsoleErrorsLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            var message = formatter(state, exception);
-            var firstLine = message.Split('\n', 2)[0]; // the stack trace stays in the file
-            Console.Error.WriteLine($"{(logLevel == LogLevel.Warning ? "warn" : "fail")}: {category}: {firstLine}");
+            var firstLine = formatter(state, exception).Split('\n', 2)[0]; // the stack trace stays in the file
+            var cause = exception is null ? "" : $" ({exception.GetType().Name}: {LogText.Escape(exception.Message.Split('\n', 2)[0])})";
+            Console.Error.WriteLine($"{(logLevel == LogLevel.Warning ? "warn" : "fail")}: {category}: {firstLine}{cause}");
         }
     }
 }

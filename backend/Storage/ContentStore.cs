@@ -76,6 +76,20 @@ internal sealed class ContentStore(Database db)
         return row;
     }
 
+    /// <summary>Renames a data set; the area numbers of its videos, or null when it is missing or the new name is taken.</summary>
+    public async Task<IReadOnlyList<long>?> RenameDatasetAsync(string from, string to, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var id = await c.ExecuteScalarAsync<long?>("SELECT id FROM datasets WHERE name = @from", new { from }, tx);
+        var taken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM datasets WHERE name = @to", new { to }, tx);
+        if (id is null || taken > 0) return null;
+        await c.ExecuteAsync("UPDATE datasets SET name = @to WHERE id = @id", new { to, id }, tx);
+        var areas = (await c.QueryAsync<long>("SELECT area_number FROM videos WHERE dataset_id = @id", new { id }, tx)).AsList();
+        await tx.CommitAsync(ct);
+        return areas;
+    }
+
     /// <summary>Sets the version (or bumps it) of a data set's videos, of one area number or of all.</summary>
     public async Task<int> SetVideoVersionAsync(string dataset, long? area, string? version, string? type, long? angle, CancellationToken ct = default)
     {

@@ -10,11 +10,10 @@ namespace Backend.Storage;
 /// </summary>
 internal sealed class Database
 {
-    // SQLite takes one writer at a time. Writers of this process queue here without holding a
-    // thread; only the one whose turn it is waits (briefly) on the file lock, so a lock held by
-    // another process costs one thread, not the whole pool, and reads keep being served.
-    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+    // SQLite takes one writer at a time: this process's writes go through one writer of their own.
+    private readonly object _writerGate = new();
     private readonly TimeSpan _writeWait;
+    private SqliteWriter? _writer;
 
     public Database(DatabaseKind kind, string connectionString, TimeSpan? writeWait = null)
     {
@@ -59,6 +58,12 @@ internal sealed class Database
             await connection.OpenAsync(ct);
             return connection;
         }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.TooManyConnections)
+        {
+            // The server's connection slots are taken (several instances' pools add up): a refused request, not a crash.
+            await connection.DisposeAsync();
+            throw new DatabaseBusyException(e);
+        }
         catch
         {
             await connection.DisposeAsync();
@@ -67,48 +72,40 @@ internal sealed class Database
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction and commits it. On SQLite the transaction
-    /// takes the write lock at once (so a read inside it sees the row it then changes) and waits
-    /// its turn behind the other writers of this process; <see cref="DatabaseBusyException"/> when
-    /// the database stays locked longer than the write wait. <paramref name="ct"/> is honoured up to
-    /// the commit: a cancelled request changes nothing.
+    /// Runs <paramref name="work"/> in a transaction and commits it. On SQLite the work queues for
+    /// the process's one writer (<see cref="SqliteWriter"/>), which holds the write lock while it
+    /// runs (so a read inside it sees the row it then changes); <see cref="DatabaseBusyException"/>
+    /// when the database stays locked longer than the write wait. <paramref name="ct"/> is
+    /// honoured up to the commit: a cancelled request changes nothing.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
-        var gated = Kind == DatabaseKind.Sqlite;
-        if (gated && !await _sqliteWriter.WaitAsync(_writeWait, ct))
-            throw new DatabaseBusyException();
-        try
-        {
-            await using var connection = await OpenAsync(ct);
-            await using var tx = await BeginAsync(connection, ct);
-            var result = await work(connection, tx);
-            ct.ThrowIfCancellationRequested();
-            await tx.CommitAsync(CancellationToken.None);
-            return result;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
-        {
-            throw new DatabaseBusyException(e);
-        }
-        finally
-        {
-            if (gated) _sqliteWriter.Release();
-        }
+        if (Kind == DatabaseKind.Sqlite) return await Writer().WriteAsync(work, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx);
+        ct.ThrowIfCancellationRequested();
+        await tx.CommitAsync(CancellationToken.None);
+        return result;
     }
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
         WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; }, ct);
 
-    private static async Task<DbTransaction> BeginAsync(DbConnection connection, CancellationToken ct) =>
-        connection is SqliteConnection sqlite
-            ? sqlite.BeginTransaction(deferred: false) // BEGIN IMMEDIATE
-            : await connection.BeginTransactionAsync(ct);
+    private SqliteWriter Writer()
+    {
+        lock (_writerGate) return _writer ??= new SqliteWriter(ConnectionString, _writeWait);
+    }
 
     /// <summary>Closes the idle pooled connections of this database, so that a stopped server (or a
     /// finished admin command) holds no connection slots of a shared PostgreSQL and no SQLite file handles.</summary>
     public void ReleaseConnections()
     {
+        lock (_writerGate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
         if (Kind == DatabaseKind.Sqlite)
         {
             using var sqlite = new SqliteConnection(ConnectionString);

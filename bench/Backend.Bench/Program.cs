@@ -1,10 +1,19 @@
 // Requests per second and p99 latency of the back end's login and of a content file, against plain
 // Kestrel serving the same file, all over HTTPS on 127.0.0.1 in this one process. Bounded in count
 // and time. Usage: dotnet run -c Release --project bench/Backend.Bench [-- --quick]
+// With --load [--clients N] [--seconds S]: the mixed load run of LoadBench (200 clients, 60 s by default).
 using System.Globalization;
 using System.Net;
 using Backend;
 using Backend.Bench;
+
+if (args.Contains("--load"))
+{
+    string? Value(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    var clients = int.Parse(Value("--clients") ?? "200", CultureInfo.InvariantCulture);
+    var seconds = int.Parse(Value("--seconds") ?? "60", CultureInfo.InvariantCulture);
+    return await LoadBench.RunAsync(clients, TimeSpan.FromSeconds(seconds));
+}
 
 var quick = args.Contains("--quick");
 var fileRequests = quick ? 2000 : 20000;

@@ -151,8 +151,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    public bool TryTakeFrame(long frame, Picture into)
+    public bool TryTakeFrame(long frame, Picture into, out long shown)
     {
+        shown = -1;
         var reader = CurrentReader();
         if (reader?.Ring.TakeDue(frame) is not { } taken)
         {
@@ -164,6 +165,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return false;
         }
         reader.Ring.Return(into.ExchangePixels(taken.Pixels));
+        shown = taken.Index;
         return true;
     }
 

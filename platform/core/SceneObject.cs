@@ -116,6 +116,7 @@ public sealed class SceneObject
         {
             Scene.AddRoot(this);
         }
+        Transform.Touch(); // a new parent moves the object in the world
         if (keepWorldPosition)
         {
             Transform.Position = worldPos;

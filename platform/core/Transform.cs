@@ -13,11 +13,36 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    public Vector3 LocalPosition { get; set; }
+    private static long _lastStamp;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
+
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>When this transform last changed (a process-wide count that only grows).</summary>
+    internal long Stamp { get; private set; }
+
+    /// <summary>The latest change of this transform or an ancestor: equal values mean the world pose has not changed.</summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            var stamp = Stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                stamp = Math.Max(stamp, p.Stamp);
+            }
+            return stamp;
+        }
+    }
+
+    /// <summary>Marks a change that moves the object in the world (also a new parent).</summary>
+    internal void Touch() => Stamp = Interlocked.Increment(ref _lastStamp);
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 

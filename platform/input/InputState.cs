@@ -30,6 +30,13 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>
+    /// Whether the current press (or the one that ended in this frame) began
+    /// on a widget, which then took it. World controls (a look-around drag)
+    /// leave such a press alone. Set by the widgets' pointer dispatcher.
+    /// </summary>
+    public bool PointerTaken { get; internal set; }
+
     public bool MouseHeld { get; private set; }
 
     /// <summary>The primary button went down in this frame.</summary>

@@ -146,10 +146,12 @@ public sealed class HttpService : IDisposable
             var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
             try
             {
-                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                // Whole chunks go straight to the file: no second buffer in the stream.
+                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, useAsync: true))
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                    var chunk = new byte[81920];
+                    var chunk = new byte[128 * 1024];
+                    long written = 0, handedToDisk = 0;
                     while (true)
                     {
                         stall.CancelAfter(stallTimeout);
@@ -160,6 +162,12 @@ public sealed class HttpService : IDisposable
                         }
                         await file.WriteAsync(chunk.AsMemory(0, read), fetch.CancelToken).ConfigureAwait(false);
                         fetch.AddDownloaded(read);
+                        written += read;
+                        if (written - handedToDisk >= WritebackStep)
+                        {
+                            EarlyWriteback.Start(file, handedToDisk, written - handedToDisk);
+                            handedToDisk = written;
+                        }
                     }
                     if (fetch.TotalBytes is { } total && fetch.DownloadedBytes != total)
                     {
@@ -182,6 +190,9 @@ public sealed class HttpService : IDisposable
             fetch.Fail($"Download stalled: no data for {stallTimeout.TotalSeconds:0.###} s");
         }
     }
+
+    // How much of a download is written before the disk is asked to start on it.
+    private const long WritebackStep = 1 << 20;
 
     private void Answered(HttpFetch fetch, HttpResponseMessage response)
     {

@@ -35,6 +35,9 @@ internal sealed class BodyHost
 
     public float SyncedAngle { get; private set; }
 
+    /// <summary>The transform chain's change stamp at the last exchange.</summary>
+    public long SyncedStamp { get; private set; } = -1;
+
     /// <summary>The body's angle as last written to the transform.</summary>
     public float NativeAngle { get; private set; }
 
@@ -59,6 +62,12 @@ internal sealed class BodyHost
     /// <summary>Before a step: a transform moved by code puts the body there.</summary>
     public void FollowTransform()
     {
+        var stamp = Transform.ChainStamp;
+        if (stamp == SyncedStamp)
+        {
+            return; // nothing up the chain changed since the last exchange
+        }
+        SyncedStamp = stamp;
         var (position, angle) = ReadPose(Transform);
         if (position == SyncedPosition && angle == SyncedAngle)
         {
@@ -75,20 +84,45 @@ internal sealed class BodyHost
     }
 
     /// <summary>After a step: the transform of a moving body goes where the body went.</summary>
-    public void MoveTransform()
+    public void MoveTransform(ref ParentFrame frame)
     {
-        var p = Native.Position;
-        var current = Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, current.Z);
+        var p = ToNumerics(Native.Position);
         var angle = Native.Rotation;
-        if (angle != NativeAngle)
+        if (p == SyncedPosition && angle == NativeAngle)
+        {
+            return; // still (asleep, or resting exactly)
+        }
+        var turned = angle != NativeAngle;
+        var parent = Transform.Parent;
+        if (parent is null)
+        {
+            Transform.LocalPosition = new Vector3(p.X, p.Y, Transform.LocalPosition.Z);
+            if (turned)
+            {
+                Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            }
+        }
+        else
+        {
+            // As the world-space setters do, with the parent's frame worked out
+            // once for all the bodies that share it.
+            frame.Refresh(parent);
+            var z = Vector3.Transform(Transform.LocalPosition, frame.ToWorld).Z;
+            Transform.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, z), frame.FromWorld);
+            if (turned)
+            {
+                Transform.LocalRotation = Quaternion.Normalize(frame.InverseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            }
+        }
+        if (turned)
         {
             // Only a turning body rewrites the rotation, so objects that never
             // turn keep whatever 3D orientation they were given.
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
             NativeAngle = angle;
+            SyncedAngle = angle;
         }
-        (SyncedPosition, SyncedAngle) = ReadPose(Transform);
+        SyncedPosition = p;
+        SyncedStamp = Transform.ChainStamp;
     }
 
     public void ApplyKind()
@@ -153,5 +187,30 @@ internal sealed class BodyHost
             // the step); say so plainly rather than leave the native message.
             throw new InvalidOperationException("A physics body cannot change inside a physics step.");
         }
+    }
+}
+
+/// <summary>A parent's world frame, kept while the parent's chain does not change.</summary>
+internal struct ParentFrame
+{
+    private Transform? _parent;
+    private long _stamp;
+
+    public Matrix4x4 ToWorld;
+    public Matrix4x4 FromWorld;
+    public Quaternion InverseRotation;
+
+    public void Refresh(Transform parent)
+    {
+        var stamp = parent.ChainStamp;
+        if (parent == _parent && stamp == _stamp)
+        {
+            return;
+        }
+        _parent = parent;
+        _stamp = stamp;
+        ToWorld = parent.WorldMatrix;
+        FromWorld = Matrix4x4.Invert(ToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        InverseRotation = Quaternion.Inverse(parent.Rotation);
     }
 }

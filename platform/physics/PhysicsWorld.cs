@@ -78,6 +78,23 @@ public sealed class PhysicsWorld
     /// <summary>Native bodies in the world (a body component's, or a still one per shape without a body).</summary>
     public int BodyCount => _hosts.Count;
 
+    /// <summary>Native bodies that are awake (still ones and sleeping ones cost almost nothing to step).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var awake = 0;
+            for (var i = 0; i < _hosts.Count; i++)
+            {
+                if (_hosts[i].Native.Awake)
+                {
+                    awake++;
+                }
+            }
+            return awake;
+        }
+    }
+
     /// <summary>Contacts waiting to be dispatched.</summary>
     public int QueuedContactCount => _contacts.Count;
 
@@ -125,11 +142,12 @@ public sealed class PhysicsWorld
             }
         }
         _world.Step(_stepSeconds);
+        var frame = default(ParentFrame);
         for (var i = 0; i < _hosts.Count; i++)
         {
             if (_hosts[i].Moves)
             {
-                _hosts[i].MoveTransform();
+                _hosts[i].MoveTransform(ref frame);
             }
         }
         Dispatch();

@@ -40,10 +40,36 @@ public static class XmlFile
         return FromStream<T>(stream);
     }
 
+    /// <summary>
+    /// Reads an object from XML text (a packaged resource). Text that is not
+    /// well-formed, or whose root is not the object's element, throws
+    /// <see cref="InvalidDataException"/> with the parser's reason.
+    /// </summary>
+    public static T FromText<T>(string text)
+    {
+        using var source = new StringReader(text);
+        using var reader = XmlReader.Create(source, ReaderSettings);
+        try
+        {
+            return Deserialize<T>(reader);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The serializer wraps the parser's complaint; keep both for the log.
+            throw new InvalidDataException("Not a " + typeof(T).Name + " document: " + (ex.InnerException?.Message ?? ex.Message), ex);
+        }
+    }
+
+    // No document type declarations: nothing in these files needs one, and entities could blow a small file up.
+    private static readonly XmlReaderSettings ReaderSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+
     private static T FromStream<T>(Stream stream)
     {
-        using var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        return (T)(new XmlSerializer(typeof(T)).Deserialize(reader)
-            ?? throw new InvalidDataException($"The XML holds no {typeof(T).Name}"));
+        using var reader = XmlReader.Create(stream, ReaderSettings);
+        return Deserialize<T>(reader);
     }
+
+    private static T Deserialize<T>(XmlReader reader) =>
+        (T)(new XmlSerializer(typeof(T)).Deserialize(reader)
+            ?? throw new InvalidDataException($"The XML holds no {typeof(T).Name}"));
 }

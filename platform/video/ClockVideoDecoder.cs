@@ -91,9 +91,17 @@ public sealed class ClockVideoStream : IVideoStream
         _shown = -1;
     }
 
-    public bool TryTakeFrame(long frame, Picture into)
+    /// <summary>Frames after this one are not decoded yet (a decoder falling behind); null: every frame is there.</summary>
+    public long? DecodedUpTo { get; set; }
+
+    public bool TryTakeFrame(long frame, Picture into, out long shown)
     {
-        if (frame == _shown || into.Rgba is not { } pixels)
+        shown = _shown;
+        if (DecodedUpTo is { } last)
+        {
+            frame = Math.Min(frame, last);
+        }
+        if (frame <= _shown || into.Rgba is not { } pixels)
         {
             return false;
         }
@@ -107,6 +115,7 @@ public sealed class ClockVideoStream : IVideoStream
         }
         into.MarkPixelsChanged();
         _shown = frame;
+        shown = frame;
         return true;
     }
 

@@ -36,8 +36,8 @@ public interface IVideoStream : ISettlingWork, IDisposable
 
     /// <summary>
     /// Puts into <paramref name="into"/> the newest decoded frame at or before
-    /// <paramref name="frame"/>; false when there is none newer than the one
-    /// given last (the decoder is behind, or nothing changed).
+    /// <paramref name="frame"/> and gives its index; false when there is none
+    /// newer than the one given last (the decoder is behind, or nothing changed).
     /// </summary>
-    bool TryTakeFrame(long frame, Picture into);
+    bool TryTakeFrame(long frame, Picture into, out long shown);
 }

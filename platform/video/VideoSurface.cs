@@ -48,6 +48,7 @@ public sealed class VideoSurface : Component
     private bool _failed;
     private bool _sawFirstFrame;
     private bool _soundPending;
+    private long _shownFrame = -1;
 
     /// <summary>Whether the source is the packaged clip or the address (the last one given).</summary>
     public bool SourceIsClip { get; private set; }
@@ -103,6 +104,13 @@ public sealed class VideoSurface : Component
 
     private Material? _targetMaterial;
     private RawImageWidget? _targetImage;
+
+    /// <summary>
+    /// On (the default), a decoder that falls behind the clock has frames
+    /// skipped so the video keeps time; off, every frame is shown in order
+    /// and the clock waits at the next frame until the decoder has it.
+    /// </summary>
+    public bool SkipFramesToKeepTime = true;
 
     /// <summary>Shows the video as its main picture.</summary>
     public Material? TargetMaterial
@@ -271,6 +279,7 @@ public sealed class VideoSurface : Component
         _seconds = 0;
         _endRaised = false;
         _pendingFrame = null;
+        _shownFrame = -1;
         if (IsPrepared)
         {
             _stream!.Seek(0);
@@ -419,6 +428,7 @@ public sealed class VideoSurface : Component
         if (Looping)
         {
             _seconds %= duration;
+            _shownFrame = -1;
             _stream!.Seek(Frame);
             if (_voice is not null)
             {
@@ -438,6 +448,7 @@ public sealed class VideoSurface : Component
     private void SeekTo(double seconds)
     {
         _seconds = seconds;
+        _shownFrame = -1;
         _endRaised = false;
         if (!IsPrepared)
         {
@@ -461,10 +472,24 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        if (!_stream.TryTakeFrame(Math.Min(Frame, FrameCount - 1), _picture))
+        var due = Math.Min(Frame, FrameCount - 1);
+        if (!SkipFramesToKeepTime && _shownFrame >= 0)
+        {
+            due = Math.Min(due, _shownFrame + 1);
+        }
+        if (_stream.TryTakeFrame(due, _picture, out var shown))
+        {
+            _shownFrame = shown;
+        }
+        else
         {
             // The decoder may be behind: a headless host waits for it between frames.
             Engine.TrackBackgroundWork(_stream);
+        }
+        if (!SkipFramesToKeepTime && _shownFrame >= 0 && Frame > _shownFrame + 1 && _shownFrame + 1 < FrameCount)
+        {
+            // Every frame in order: the clock waits at the next frame until the decoder has it.
+            _seconds = (_shownFrame + 1) / FrameRate;
         }
     }
 
@@ -553,6 +578,7 @@ public sealed class VideoSurface : Component
 
     private void ReleaseStream()
     {
+        _shownFrame = -1;
         _stream?.Dispose();
         _stream = null;
         _facts = null;

@@ -14,11 +14,33 @@ public static class HeadlessHostWidgetExtensions
         host.Step();
     }
 
-    /// <summary>Clicks the centre of a widget's rectangle on the screen (layouts applied first).</summary>
+    /// <summary>
+    /// Clicks the centre of a widget's rectangle on the screen (layouts
+    /// applied first), scrolling the lists it sits in until it shows, as a
+    /// user would before tapping it.
+    /// </summary>
     public static void Click(this HeadlessHost host, Component widget)
     {
         PointerDispatcher.For(host.Engine).ApplyLayouts();
+        ScrollIntoView(host, widget);
         host.Click(CentreOf(widget));
+    }
+
+    /// <summary>Moves every vertical list above the widget so that the widget's centre is inside the list's viewport.</summary>
+    public static void ScrollIntoView(this HeadlessHost host, Component widget)
+    {
+        for (var obj = widget.SceneObject.Parent; obj is not null; obj = obj.Parent)
+        {
+            if (obj.GetComponent<ScrollViewWidget>() is not { Vertical: true, Viewport: { } viewport } list)
+            {
+                continue;
+            }
+            for (var step = 0; step <= 20 && !viewport.ScreenRect.Contains(CentreOf(widget)); step++)
+            {
+                list.VerticalNormalizedPosition = 1f - step / 20f;
+                PointerDispatcher.For(host.Engine).ApplyLayouts();
+            }
+        }
     }
 
     /// <summary>Taps a position with a touch that begins in one frame and ends in the next.</summary>

@@ -146,6 +146,7 @@ public sealed class PointerDispatcher : Component
     {
         _pointerDown = true;
         _dragging = false;
+        Engine.Input.PointerTaken = hit is not null;
         _pressPosition = _lastPosition = position;
         _dragView = hit?.GetComponentInParent<ScrollViewWidget>();
         PressedSelectable = selectable is { IsInteractable: true } ? selectable : null;

@@ -54,19 +54,22 @@ public sealed class LanguageAndQuizWindowTests
         var asked = QuizzHandler.Load("Quizz/XML/Stage_").questions.Single(q => q.question == handler.questionText!.Text);
         var right = handler.answers[asked.correctAnswer];
         var wrong = handler.answers[(asked.correctAnswer + 1) % handler.answers.Count];
+        using var click = s.StartClick(wrong);
+        s.Until(() => handler.finishingQuizz, "the answer taken");
         var start = s.Engine.Time.GameTime;
-        s.Click(wrong);
-        Assert.True(handler.finishingQuizz, "the answer was not taken");
+        // A few frames for the cards' tints to settle, well inside the time the closing window holds still.
+        s.Until(() => s.Engine.Time.GameTime - start >= 0.2, "the tints settled");
         var closing = s.Screenshot("quiz-answered-closing");
         Assert.Equal("MenuWindow_Close", player.CurrentState);
-        Assert.True(handler.SceneObject.ActiveSelf);
+        Assert.Equal(1f, WidgetGroup.EffectiveAlpha(right.SceneObject));
+        s.Until(() => click.HasExited, "the click done");
 
         Assert.Equal((true, false), (wrong.toggle!.IsOn, right.toggle!.IsOn));
         AssertColourAt(closing, Inside(right), QuizStyles.CorrectColour, "the right answer");
         AssertColourAt(closing, Inside(wrong), QuizStyles.WrongColour, "the chosen wrong answer");
 
         s.Until(() => !handler.SceneObject.ActiveSelf, "the quiz window gone", 240);
-        Assert.InRange(s.Engine.Time.GameTime - start, 1.0, 1.8);
+        Assert.InRange(s.Engine.Time.GameTime - start, 1.0, 1.5);
         Assert.False(handler.finishingQuizz);
     }
 

@@ -93,3 +93,27 @@ public class PictureCodecTests
         AssertNear((2, 2, 252), Pixel(small, 17, 10), 6);
     }
 }
+
+public class SuperSizeCaptureTests
+{
+    [XvfbFact]
+    public void A_super_size_capture_of_the_window_is_the_drawn_frame_at_twice_the_size_and_encodes_as_jpeg()
+    {
+        using var s = WindowSession.Start(AppScenes.SplashScene.Name);
+        s.Frames(5);
+
+        var (once, twice) = s.AfterDrawing(e => (e.Services.CaptureScreen(), e.Services.CaptureScreen(2)));
+
+        Assert.NotNull(once);
+        Assert.NotNull(twice);
+        Assert.Equal((once!.Width * 2, once.Height * 2), (twice!.Width, twice.Height));
+        var codec = s.Engine.Services.Get<IPictureCodec>();
+        var back = codec.Decode("shot", codec.EncodeJpeg(twice, 100));
+        Assert.Equal((twice.Width, twice.Height), (back.Width, back.Height));
+        // The background near the top-left corner, at the same place of both pictures.
+        for (var c = 0; c < 3; c++)
+        {
+            Assert.InRange(back.Rgba![(20 * back.Width + 20) * 4 + c], once.Rgba![(10 * once.Width + 10) * 4 + c] - 6, once.Rgba[(10 * once.Width + 10) * 4 + c] + 6);
+        }
+    }
+}

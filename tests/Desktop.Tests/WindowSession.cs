@@ -115,6 +115,13 @@ public sealed class WindowSession : IDisposable
         return shot!;
     }
 
+    /// <summary>A click at a point of the window: press, a short pause, release.</summary>
+    public void ClickAt(float x, float y)
+    {
+        Xdotool("mousemove", At(x), At(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Frames(2);
+    }
+
     public void Type(string text)
     {
         Xdotool("type", "--delay", "40", text);
@@ -145,6 +152,14 @@ public sealed class WindowSession : IDisposable
         Assert.Equal("", field.Text);
     }
 
+    /// <summary>Draws one more frame and reads something from it once drawn, before it is shown (a capture).</summary>
+    public T AfterDrawing<T>(Func<Engine, T> read)
+    {
+        T result = default!;
+        _window.RunFrame(Engine, () => result = read(Engine));
+        return result;
+    }
+
     /// <summary>Draws one more frame and saves it as a PNG next to the test output.</summary>
     public string Screenshot(string name)
     {
@@ -155,8 +170,18 @@ public sealed class WindowSession : IDisposable
         return path;
     }
 
-    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
-    private void Xdotool(params string[] args)
+    /// <summary>
+    /// Starts a click at the centre of a widget and returns at once, so the
+    /// caller can watch the frames while the click happens; wait for the
+    /// returned process (with <see cref="Until"/>) before the next input.
+    /// </summary>
+    public Process StartClick(Component widget)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        return StartXdotool("mousemove", At(centre.X), At(centre.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+    }
+
+    private Process StartXdotool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
@@ -165,7 +190,13 @@ public sealed class WindowSession : IDisposable
         }
         info.Environment["DISPLAY"] = _display.Name;
         info.Environment["LC_ALL"] = "C.UTF-8"; // xdotool reads the text to type in the locale's encoding
-        using var p = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Runs xdotool on the session's display while the window keeps drawing frames.</summary>
+    private void Xdotool(params string[] args)
+    {
+        using var p = StartXdotool(args);
         var error = p.StandardError.ReadToEndAsync();
         Until(() => p.HasExited, "xdotool " + string.Join(' ', args), 1800);
         Assert.True(p.ExitCode == 0, "xdotool failed: " + error.Result);

@@ -29,7 +29,22 @@ internal static class ContentLists
         }
         var rank = datasets.Select((d, i) => (d.Id, i)).ToDictionary(x => x.Id, x => x.i);
         var rest = videos.Except(first).OrderBy(v => v.Area_Number).ThenBy(v => rank.GetValueOrDefault(v.Dataset_Id, int.MaxValue));
-        return [.. first, .. rest];
+        return [.. first.Select(lead => WithAreasVersion(lead, videos)), .. rest];
+    }
+
+    /// <summary>
+    /// A device compares only the paired entry's version, whatever its area, so that label
+    /// changes whenever any area's clip of the data set changes: the versions of all its
+    /// areas, in area order (just the one version when there is one area).
+    /// </summary>
+    private static VideoRow WithAreasVersion(VideoRow lead, IReadOnlyList<VideoRow> videos)
+    {
+        var versions = videos.Where(v => v.Dataset_Id == lead.Dataset_Id).OrderBy(v => v.Area_Number).Select(v => v.Version);
+        return new VideoRow
+        {
+            Id = lead.Id, Dataset_Id = lead.Dataset_Id, Dataset_Name = lead.Dataset_Name, Area_Number = lead.Area_Number,
+            Version = string.Join("-", versions), Type = lead.Type, Angle = lead.Angle,
+        };
     }
 
     public static string Videos(IReadOnlyList<VideoRow> ordered) =>

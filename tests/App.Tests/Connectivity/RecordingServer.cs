@@ -35,12 +35,20 @@ internal sealed class RecordingServer : IDisposable
 
     public bool Hold { get; set; }
 
+    /// <summary>The status of every answer (200 unless told; the body is sent whatever it is).</summary>
+    public int Status { get; set; } = 200;
+
     /// <summary>Held connections the client has closed.</summary>
     public int ClosedWhileHeld => Volatile.Read(ref _closedWhileHeld);
 
     public IReadOnlyList<string> Targets => _targets.ToArray();
 
     public string LastTarget => _targets.Last();
+
+    /// <summary>The status of the reply to a target; <see cref="Status"/> unless set.</summary>
+    public Func<string, int>? StatusOf { get; set; }
+
+    private int StatusFor(string target) => StatusOf?.Invoke(target) ?? Status;
 
     public void Reply(string body) => Answer = _ => body;
 
@@ -92,7 +100,7 @@ internal sealed class RecordingServer : IDisposable
             }
             var body = Encoding.UTF8.GetBytes(Answer(target));
             var header = Encoding.ASCII.GetBytes(
-                "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\n"
+                $"HTTP/1.1 {StatusFor(target)} {(StatusFor(target) < 400 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header);
             await stream.WriteAsync(body);

@@ -28,6 +28,21 @@ public sealed class HomeHubTests : HomeTestBase
     }
 
     [Fact]
+    public void A_switch_reply_with_an_error_status_is_still_read_as_the_answer()
+    {
+        OpenHome();
+        Hub.obterMarcas!.SceneObject.SetActive(false);
+        Server.Status = 500;
+        Flag = "1";
+
+        var task = Hub.StartTask(Hub.GetText());
+        Assert.True(Host.RunUntil(() => task.IsDone, 300));
+
+        Assert.Equal("1", Hub.minigameONOFF);
+        Assert.True(Hub.obterMarcas.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_home_reads_the_switch_when_it_starts()
     {
         Flag = "1";

@@ -57,7 +57,7 @@ public class FlappyGameTests
     [InlineData(0f, false, -4f)]
     [InlineData(540f, true, -4f)]
     [InlineData(541f, true, 4f)]
-    public void A_tap_right_of_the_integer_half_width_goes_right_else_left(float x, bool touch, float expectedSpeed)
+    public void A_tap_right_of_the_integer_half_width_goes_right_else_left_and_only_a_touch_sounds(float x, bool touch, float expectedSpeed)
     {
         using var game = new GameFixture(gravity: false);
         game.Host.Engine.Screen.SetSize(1081, 1920);
@@ -73,6 +73,7 @@ public class FlappyGameTests
         game.Host.Step();
         Assert.Equal(expectedSpeed, game.Body.Velocity.X);
         Assert.Equal(-3f, game.Body.Velocity.Y, 3); // the vertical motion is left alone
+        Assert.Equal(touch, game.TapSound.IsPlaying); // the tap sound is for touches only
     }
 
     [Fact]

@@ -34,6 +34,10 @@ internal sealed class GameFixture : IDisposable
             sensor.IsSensor = true;
             tiles[i] = tile;
         }
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<Camera>().IsMain = true;
+        TapSound = camera.AddComponent<AudioPlayer>();
+        TapSound.Clip = Sound.FromSamples("tap", 1000, 1, new float[500]); // half a second
         var canvas = WidgetFactory.Canvas();
         Score = WidgetFactory.Text(canvas.SceneObject, "Score", "");
         Best = WidgetFactory.Text(canvas.SceneObject, "Best", "");
@@ -60,6 +64,9 @@ internal sealed class GameFixture : IDisposable
     public TextWidget Score { get; }
 
     public TextWidget Best { get; }
+
+    /// <summary>The audio player on the main camera, whose clip is the tap sound.</summary>
+    public AudioPlayer TapSound { get; }
 
     public SceneObject Tile(int i) => Manager.tiles[i];
 

@@ -146,7 +146,7 @@ public sealed class LanguageManagerTests : IDisposable
         saved.Save(path);
 
         var bytes = File.ReadAllBytes(path);
-        Assert.Equal(XmlRecordFile.ToBytes(saved), bytes);
+        Assert.Equal(XmlFile.ToBytes(saved), bytes);
         Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
         Assert.Contains("Configurações", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
 
@@ -157,7 +157,7 @@ public sealed class LanguageManagerTests : IDisposable
     [Fact]
     public void The_file_layout_is_the_serializer_layout_with_these_element_names()
     {
-        var xml = XDocument.Parse(Encoding.UTF8.GetString(XmlRecordFile.ToBytes(new LanguageDictionary { words = [W("ola", "Olá", "Hello")] })));
+        var xml = XDocument.Parse(Encoding.UTF8.GetString(XmlFile.ToBytes(new LanguageDictionary { words = [W("ola", "Olá", "Hello")] })));
 
         Assert.Equal(
             ["LanguageDictionary", "words", "word", "code", "translations", "translation", "translation"],

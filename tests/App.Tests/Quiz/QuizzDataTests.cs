@@ -67,7 +67,7 @@ public sealed class QuizzDataTests : IDisposable
         saved.Save(path);
 
         var bytes = File.ReadAllBytes(path);
-        Assert.Equal(XmlRecordFile.ToBytes(saved), bytes);
+        Assert.Equal(XmlFile.ToBytes(saved), bytes);
         Assert.Contains("“Buscar CEP”", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
 
         var loaded = QuizzHandler.Load("Quizz/XML/Volta");
@@ -86,7 +86,7 @@ public sealed class QuizzDataTests : IDisposable
     [Fact]
     public void The_file_layout_is_the_serializer_layout_with_these_element_names()
     {
-        var xml = XDocument.Parse(Encoding.UTF8.GetString(XmlRecordFile.ToBytes(Handler(new Question("P", ["a", "b"], 1)))));
+        var xml = XDocument.Parse(Encoding.UTF8.GetString(XmlFile.ToBytes(Handler(new Question("P", ["a", "b"], 1)))));
 
         Assert.Equal(
             ["QuizzHandler", "Questions", "Question", "question", "Answers", "answer", "answer", "correctAnswer"],

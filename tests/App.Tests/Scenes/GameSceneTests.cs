@@ -61,4 +61,41 @@ public class GameSceneTests
         Assert.Equal(Vector3.Zero, player.Transform.Position);
         Assert.Equal((-stored).ToString(), host.Engine.FindObject("HighScoreText")!.GetComponent<TextWidget>()!.Text);
     }
+
+    [Fact]
+    public void Steering_through_the_gaps_the_column_never_ends_four_tiles_are_recycled_below()
+    {
+        using var host = LoadGame(seed: 3);
+        var player = host.Engine.FindObject("Player")!;
+        var body = player.GetComponent<PhysicsBody>()!;
+        var controller = player.GetComponent<FlappyController>()!;
+        var tiles = GameManager.instance!.tiles;
+
+        // An autopilot: a tap towards the gap of the next bar below whenever
+        // the player is off its centre and not already moving that way fast.
+        float NextGap()
+        {
+            var y = player.Transform.Position.Y;
+            var below = tiles.Where(t => t.Transform.Position.Y - 3.5f < y - 0.5f).MinBy(t => y - t.Transform.Position.Y)!;
+            var bar = below.Children.Single(c => c.Name.StartsWith("Bar") && c.ActiveSelf);
+            return float.Parse(bar.Name[3..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.True(host.RunUntil(() =>
+        {
+            host.Input.ReleaseMouse();
+            var dx = NextGap() - player.Transform.Position.X;
+            if (MathF.Abs(dx) > 0.3f && (MathF.Sign(body.Velocity.X) != MathF.Sign(dx) || MathF.Abs(body.Velocity.X) < 1f))
+            {
+                host.Input.PressMouse(new Vector2(dx > 0 ? 400 : 100, 480));
+            }
+            return GameManager.score >= 60 || controller.isDead;
+        }, 60 * 60));
+
+        Assert.False(controller.isDead, "the autopilot hit something at " + player.Transform.Position);
+        Assert.True(GameManager.score >= 60);
+        // Every tile has gone below the column at least once, and they still stand 10 apart.
+        var heights = tiles.Select(t => t.Transform.Position.Y).Order().ToList();
+        Assert.True(heights[^1] < -30f, string.Join(", ", heights));
+        Assert.All(heights.Zip(heights.Skip(1)), pair => Assert.Equal(10f, pair.Second - pair.First, 3));
+    }
 }

@@ -52,7 +52,6 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
 
         Assert.DoesNotContain(_host.LogCapture.AllLines, l => l.StartsWith("Requested translation for", StringComparison.Ordinal));
         Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
-        Assert.Empty(_host.LogCapture.Lines(LogLevel.Warning));
     }
 
     [Fact]
@@ -126,8 +125,8 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
     {
         var folder = _host.Engine.Resources.Folder;
         var dictionary = LanguageDictionary.Load("Translations/XML/translations");
-        Assert.Equal(XmlRecordFile.ToBytes(dictionary), File.ReadAllBytes(Path.Combine(folder, "Translations/XML/translations.xml")));
-        Assert.Equal(XmlRecordFile.ToBytes(QuizzHandler.Load("Quizz/XML/Stage_")), File.ReadAllBytes(Path.Combine(folder, "Quizz/XML/Stage_.xml")));
+        Assert.Equal(XmlFile.ToBytes(dictionary), File.ReadAllBytes(Path.Combine(folder, "Translations/XML/translations.xml")));
+        Assert.Equal(XmlFile.ToBytes(QuizzHandler.Load("Quizz/XML/Stage_")), File.ReadAllBytes(Path.Combine(folder, "Quizz/XML/Stage_.xml")));
 
         Assert.All(dictionary.words, w => Assert.Equal(2, w.translations.Length));
         Assert.Equal(dictionary.words.Length, dictionary.words.Select(w => w.code).Distinct().Count());

@@ -4,7 +4,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("01001-000")]
     [InlineData("01001000")]
     [InlineData(" 01001 000 ")]
@@ -23,7 +23,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("01001-000", record["cep"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("99999-999")]
     [InlineData("0100100")]
     [InlineData("abc")]

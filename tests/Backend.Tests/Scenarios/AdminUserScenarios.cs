@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Add_user_reads_the_password_from_standard_input_never_from_the_arguments()
     {
         await using var b = await StartAsync();

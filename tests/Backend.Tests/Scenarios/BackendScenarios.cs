@@ -10,7 +10,7 @@ namespace Backend.Tests.Scenarios;
 /// </summary>
 public abstract partial class BackendScenarios
 {
-    /// <summary>A fresh database: its connection string, or null when the engine is not installed (the reason is logged).
+    /// <summary>A fresh database: its connection string; where the engine is not installed the scenario is skipped with the reason.
     /// With <paramref name="shareable"/>, one that several servers with different data folders can open.</summary>
     protected abstract Task<string?> NewDatabaseAsync(bool shareable = false);
 
@@ -49,8 +49,9 @@ public sealed class PostgresScenarios(PostgresCluster cluster, ITestOutputHelper
 {
     protected override async Task<string?> NewDatabaseAsync(bool shareable = false)
     {
-        if (cluster.Unavailable is null) return await cluster.NewDatabaseAsync();
-        output.WriteLine(cluster.Unavailable);
-        return null;
+        // Reported as skipped, with the reason, rather than passing without having run.
+        Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
+        output.WriteLine("PostgreSQL database for this scenario");
+        return await cluster.NewDatabaseAsync();
     }
 }

@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Demo_users_exist_only_with_a_password_from_the_settings()
     {
         await using var b = await StartAsync(o => o.Demo.ClientPassword = "cliente-pw-1");

@@ -2,7 +2,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("users.php?action=")]
     [InlineData("users.php?action=delete&user_id=1")]
     [InlineData("users.php?action=update&nome=A")]

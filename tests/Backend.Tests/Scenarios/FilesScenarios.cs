@@ -7,7 +7,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Every_data_set_has_its_picture_description_and_a_video_for_each_area_and_user_type()
     {
         await using var b = await StartAsync();
@@ -30,7 +30,7 @@ public abstract partial class BackendScenarios
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("data/..%2F..%2Fbackend.db")]
     [InlineData("data/%2E%2E%2Fserver-certificate.pfx")]
     [InlineData("xml/..%2F..%2Fserver-certificate.pfx")]
@@ -48,7 +48,7 @@ public abstract partial class BackendScenarios
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Another_app_folder_is_not_served()
     {
         await using var b = await StartAsync();
@@ -57,7 +57,7 @@ public abstract partial class BackendScenarios
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_360_catalogue_is_plain_json_with_string_values_and_each_clip_is_served()
     {
         await using var b = await StartAsync();
@@ -79,7 +79,7 @@ public abstract partial class BackendScenarios
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_minigame_flag_is_on_and_follows_the_admin_setting()
     {
         await using var b = await StartAsync();

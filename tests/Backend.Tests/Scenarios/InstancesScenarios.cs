@@ -6,7 +6,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Two_instances_on_one_database_start_together_and_share_users_sessions_and_content()
     {
         if (await NewDatabaseAsync(shareable: true) is not { } cs) return;

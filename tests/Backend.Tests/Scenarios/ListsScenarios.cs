@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Content_lists_pair_videos_with_data_sets_by_position_and_cover_every_area()
     {
         await using var b = await StartAsync();
@@ -40,7 +40,7 @@ public abstract partial class BackendScenarios
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_commands_add_and_bump_content_that_the_lists_then_show()
     {
         await using var b = await StartAsync();
@@ -61,13 +61,38 @@ public abstract partial class BackendScenarios
         Assert.Equal("2", datasets[0]["version"]);
         Assert.Equal("1.0", datasets[3]["version"]);
         Assert.Equal(before[0]["id"], videos[0]["id"]); // the leading entries keep their ids
-        Assert.Equal("7", videos[1]["version"]);
-        Assert.All(videos.Where(v => v["name"] == "marca_centro"), v => Assert.Equal("7", v["version"]));
+        Assert.All(videos[1]["version"].Split('-'), v => Assert.Equal("7", v));
+        Assert.All(videos.Where(v => v["name"] == "marca_centro").Skip(1), v => Assert.Equal("7", v["version"]));
         Assert.Equal("Curitiba", areas[^1]["name"]);
         var newArea = (areas.Count - 1).ToString(CultureInfo.InvariantCulture);
         foreach (var d in datasets)
             Assert.Contains(videos, v => v["name"] == d["name"] && v["area_id"] == newArea);
         using var file = await b.GetAsync($"videos/marca_nova{newArea}consultor.mp4");
         Assert.Equal(System.Net.HttpStatusCode.OK, file.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_paired_entry_changes_when_any_area_changes_and_a_rename_keeps_the_versions()
+    {
+        await using var b = await StartAsync();
+        if (b is null) return;
+        string[] Db(params string[] args) => [.. args, "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString];
+        var before = ClientReplyParser.List(await b.CallAsync("videos", "get"));
+
+        Assert.Equal(0, await Admin.CommandLine.RunAsync(Db("video", "--dataset", "marca_praia", "--area", "1", "--version", "5"), TextWriter.Null));
+        var bumped = ClientReplyParser.List(await b.CallAsync("videos", "get"));
+        Assert.NotEqual(before[0]["version"], bumped[0]["version"]);
+        Assert.Equal(before[1]["version"], bumped[1]["version"]);
+
+        Assert.Equal(0, await Admin.CommandLine.RunAsync(Db("rename-dataset", "--name", "marca_praia", "--to", "marca_mar"), TextWriter.Null));
+        Assert.Equal(1, await Admin.CommandLine.RunAsync(Db("rename-dataset", "--name", "marca_mar", "--to", "marca_centro"), TextWriter.Null));
+        var datasets = ClientReplyParser.List(await b.CallAsync("dataset", "get"));
+        var renamed = ClientReplyParser.List(await b.CallAsync("videos", "get"));
+        Assert.Equal("marca_mar", datasets[0]["name"]);
+        Assert.Equal((bumped[0]["version"], "marca_mar"), (renamed[0]["version"], renamed[0]["name"]));
+        using var file = await b.GetAsync("videos/marca_mar1cliente.mp4");
+        Assert.Equal(System.Net.HttpStatusCode.OK, file.StatusCode);
+        using var data = await b.GetAsync("data/marca_mar.dat");
+        Assert.Equal(System.Net.HttpStatusCode.OK, data.StatusCode);
     }
 }

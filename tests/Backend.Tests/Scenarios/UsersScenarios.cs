@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Registration_then_login_gives_back_every_field_whole()
     {
         await using var b = await StartAsync(o => o.ProfileFields += ",bairro,telefone");
@@ -32,7 +32,7 @@ public abstract partial class BackendScenarios
         Assert.True(long.Parse(record["id"]) > 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Emails_are_compared_without_case_and_a_plus_stays_a_plus()
     {
         await using var b = await StartAsync();
@@ -46,7 +46,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana teste@x.com", "pw"))["id"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ana@x.com", "wrong")]
     [InlineData("nobody@x.com", "pw")]
     [InlineData("", "pw")]
@@ -69,7 +69,7 @@ public abstract partial class BackendScenarios
         Assert.False(response.Headers.Contains("Set-Cookie"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("email=&password=pw&nome=A")]
     [InlineData("email=ana@x.com&password=&nome=A")]
     [InlineData("email=ana@x.com&nome=A")]
@@ -84,7 +84,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("error", await b.CallAsync("users", "nosuchaction", command));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_login_sets_a_persistent_strict_secure_session_cookie()
     {
         await using var b = await StartAsync();
@@ -121,7 +121,7 @@ public abstract partial class BackendScenarios
         Assert.Contains("\"ana@x.com\"", await AutoLogin(second));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Auto_login_without_password_needs_a_live_session_of_the_same_email()
     {
         await using var b = await StartAsync();
@@ -141,7 +141,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("error", await LoginAsync(b, "ana@x.com", null));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Update_is_refused_unless_the_session_is_the_named_users()
     {
         await using var b = await StartAsync();
@@ -163,7 +163,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("Rua Nova, 5", record["address"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Passwords_are_stored_as_salted_hashes_and_never_logged()
     {
         await using var b = await StartAsync();
@@ -185,7 +185,7 @@ public abstract partial class BackendScenarios
         Assert.Contains(b.Logs.Lines, l => l.Contains("users.php") && l.Contains("password=***"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_second_password_field_and_a_password_typed_with_an_ampersand_are_never_stored_in_clear_or_logged()
     {
         // A form that also sends a confirmation and a phone number, both in the allow-list.
@@ -205,7 +205,7 @@ public abstract partial class BackendScenarios
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("Raro"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_password_ends_the_sessions_of_other_devices_and_keeps_the_one_that_changed_it()
     {
         await using var b = await StartAsync();

@@ -5,7 +5,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Views_are_logged_for_the_own_session_only_and_reported_per_video_and_area()
     {
         await using var b = await StartAsync();

@@ -170,4 +170,32 @@ public class PhysicsWorldTests
         Assert.Equal(["entered:zone", "left:zone"], journal.Lines);
         Assert.Equal(bodies - 1, host.Engine.Physics.BodyCount);
     }
+
+    [Fact]
+    public void A_body_under_a_scaled_parent_falls_in_world_units_and_a_reparented_shape_is_followed()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 5, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var ball = new SceneObject("ball", parent);
+        ball.AddComponent<PhysicsBody>();
+        ball.AddComponent<CircleShape>();
+        var journal = ball.AddComponent<ContactJournal>();
+        host.Step(50);
+        Assert.InRange(ball.Transform.Position.Y, 5 - 5.2f, 5 - 4.6f);
+        Assert.Equal(10f, ball.Transform.Position.X, 3);
+        Assert.Empty(journal.Lines);
+
+        // A floor put under the falling ball by moving it to another parent.
+        var floor = Block("floor", new Vector2(0, -3), new Vector2(10, 1));
+        host.Step();
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(10, -3, 0);
+        floor.SetParent(holder, keepWorldPosition: false);
+        host.Step(100);
+        Assert.Equal(["hit:floor"], journal.Lines);
+        // The floor now lies at (10, -6), its top at -5.5; the disc (radius 1, scaled) rests on it.
+        Assert.InRange(ball.Transform.Position.Y, -4.6f, -4.4f);
+    }
 }

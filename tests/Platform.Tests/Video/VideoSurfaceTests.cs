@@ -169,6 +169,24 @@ public class VideoSurfaceTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_decoder_behind_the_clock_has_frames_skipped_or_the_clock_waits(bool skip)
+    {
+        using var rig = new Rig();
+        rig.Surface.SkipFramesToKeepTime = skip;
+        rig.PlayUntilPlaying();
+        var stream = rig.Decoder.Opened.Single();
+        stream.DecodedUpTo = 5;
+        rig.Host.Advance(0.5);
+        Assert.Equal(5, rig.ShownFrame);
+        Assert.Equal(skip ? 15 : 6, rig.Surface.Frame);
+        stream.DecodedUpTo = null;
+        rig.Host.Step(2);
+        Assert.Equal(skip ? 16 : 7, rig.ShownFrame);
+    }
+
     [Fact]
     public void Frame_total_and_rate_are_known_when_prepared_and_a_frame_set_before_that_is_kept()
     {

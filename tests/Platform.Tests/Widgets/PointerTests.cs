@@ -25,6 +25,24 @@ public class PointerTests
         Assert.Equal(["above"], clicks);
     }
 
+    [Theory]
+    [InlineData(270f, 480f, true)]
+    [InlineData(20f, 20f, false)]
+    public void A_press_that_lands_on_a_widget_is_marked_as_taken_until_the_next_press(float x, float y, bool taken)
+    {
+        var (host, canvas) = Screen();
+        using var _ = host;
+        WidgetFactory.Button(canvas.SceneObject, "Button", "A");
+        host.Step();
+
+        host.Input.PressMouse(new Vector2(x, y));
+        host.Step();
+        Assert.Equal(taken, host.Input.PointerTaken);
+        host.Input.ReleaseMouse();
+        host.Step();
+        Assert.Equal(taken, host.Input.PointerTaken);
+    }
+
     [Fact]
     public void A_panel_on_top_shields_the_button_beneath_and_a_see_through_one_does_not()
     {

@@ -2,8 +2,8 @@ using Platform;
 
 namespace AppScenes;
 
-/// <summary>Small pictures of the game, drawn in code.</summary>
-public static class GamePictures
+/// <summary>The game's small picture and sound, made in code.</summary>
+public static class GameArt
 {
     /// <summary>A filled disc with a soft edge on a clear square of <paramref name="size"/> pixels.</summary>
     public static Picture Disc(string name, int size, Colour colour)
@@ -26,5 +26,17 @@ public static class GamePictures
             }
         }
         return Picture.FromPixels(name, size, size, rgba);
+    }
+
+    /// <summary>A short tick: a tone that dies away in <paramref name="seconds"/>.</summary>
+    public static Sound Tick(string name, float hertz = 880f, float seconds = 0.08f, int sampleRate = 44100)
+    {
+        var samples = new float[(int)(seconds * sampleRate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)sampleRate;
+            samples[i] = 0.5f * MathF.Sin(MathF.Tau * hertz * t) * MathF.Exp(-t * 40f);
+        }
+        return Sound.FromSamples(name, sampleRate, 1, samples);
     }
 }

@@ -1,0 +1,225 @@
+using App360.Testing;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+// Idle cost and start-up of the app's window against a bare Raylib-cs
+// window drawing one text at the same size and frame rate, on the same
+// display, in one run:
+//  - CPU time over 20 s of a still home screen (target: ratio <= 1.3);
+//  - frames per second on one software-rendering thread (LP_NUM_THREADS=1;
+//    target: 60, as the bare window);
+//  - launch to first frame drawn (target: ratio <= 2).
+// Without a desktop it starts its own Xvfb. "--bare S" is the bare window itself.
+const double IdleSeconds = 20;
+const double SettleSeconds = 3;
+
+if (args is ["--bare", var secondsText])
+{
+    return Bare(double.Parse(secondsText, CultureInfo.InvariantCulture));
+}
+
+VirtualDisplay? display = null;
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    display = VirtualDisplay.Start(540, 960);
+    NativeEnvironment.Set("DISPLAY", display.Name);
+}
+var data = Directory.CreateTempSubdirectory("idle-bench-").FullName;
+try
+{
+    var app = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    var self = Path.Combine(AppContext.BaseDirectory, "Idle.Bench.dll");
+    var total = (int)((IdleSeconds + SettleSeconds + 10) * 60);
+    var appArgs = new[] { app, "--scene", "Main", "--frames", total.ToString(CultureInfo.InvariantCulture) };
+    var bareArgs = new[] { self, "--bare", (IdleSeconds + SettleSeconds + 10).ToString(CultureInfo.InvariantCulture) };
+
+    var (appStart, appCpu) = Measure(appArgs, new());
+    var (bareStart, bareCpu) = Measure(bareArgs, new());
+    var one = new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["LP_NUM_THREADS"] = "1" };
+    var appFps = Fps(appArgs, one);
+    var bareFps = Fps(bareArgs, one);
+
+    Console.WriteLine($"display: DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}{(display is null ? "" : " (own Xvfb)")}, 540x960, 60 fps target");
+    Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2} (target <= 1.3)");
+    Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1} (target 60)");
+    Console.WriteLine($"launch to first frame: app {appStart * 1e3:F0} ms vs bare {bareStart * 1e3:F0} ms, ratio {appStart / bareStart:F2} (target <= 2)");
+    return 0;
+}
+finally
+{
+    display?.Dispose();
+    Directory.Delete(data, recursive: true);
+}
+
+// Starts a window program; returns seconds to its first drawn frame and its CPU share over the idle span.
+(double Start, double CpuPercent) Measure(string[] arguments, Dictionary<string, string> env)
+{
+    var lines = new ConcurrentQueue<(double At, string Line)>();
+    var clock = Stopwatch.StartNew();
+    using var p = Launch(arguments, env, lines, clock);
+    try
+    {
+        var first = WaitForLine(p, lines, "First frame", 120);
+        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+        p.Refresh();
+        var cpu0 = p.TotalProcessorTime;
+        var wall0 = clock.Elapsed;
+        Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
+        p.Refresh();
+        var cpu = (p.TotalProcessorTime - cpu0).TotalSeconds / (clock.Elapsed - wall0).TotalSeconds * 100;
+        return (first, cpu);
+    }
+    finally
+    {
+        Stop(p);
+    }
+}
+
+// Frames per second over 10 s, counted from the program's own frame reports.
+double Fps(string[] arguments, Dictionary<string, string> env)
+{
+    var lines = new ConcurrentQueue<(double At, string Line)>();
+    var clock = Stopwatch.StartNew();
+    var timed = arguments.ToArray();
+    using var p = Launch(timed, env, lines, clock);
+    try
+    {
+        WaitForLine(p, lines, "First frame", 120);
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        var (t0, f0) = FrameCount(p);
+        Thread.Sleep(TimeSpan.FromSeconds(10));
+        var (t1, f1) = FrameCount(p);
+        return (f1 - f0) / (t1 - t0);
+    }
+    finally
+    {
+        Stop(p);
+    }
+}
+
+// Both programs write their frame count to a file named by FRAME_COUNT_FILE once a second.
+(double Seconds, long Frames) FrameCount(Process p)
+{
+    var file = Path.Combine(data, $"frames-{p.Id}");
+    var deadline = Stopwatch.StartNew();
+    while (deadline.Elapsed.TotalSeconds < 5)
+    {
+        try
+        {
+            var parts = File.ReadAllText(file).Split(' ');
+            if (parts.Length == 2)
+            {
+                return (double.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+        }
+        catch (IOException)
+        {
+        }
+        Thread.Sleep(50);
+    }
+    throw new InvalidOperationException("no frame count from " + file);
+}
+
+Process Launch(string[] arguments, Dictionary<string, string> env, ConcurrentQueue<(double, string)> lines, Stopwatch clock)
+{
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in arguments)
+    {
+        info.ArgumentList.Add(a);
+    }
+    info.Environment["APP360_DATA"] = Path.Combine(data, "app");
+    info.Environment["APP360_FRAME_COUNT_DIR"] = data;
+    foreach (var (k, v) in env)
+    {
+        info.Environment[k] = v;
+    }
+    var p = Process.Start(info)!;
+    p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lines.Enqueue((clock.Elapsed.TotalSeconds, e.Data)); } };
+    p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lines.Enqueue((clock.Elapsed.TotalSeconds, e.Data)); } };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    return p;
+}
+
+double WaitForLine(Process p, ConcurrentQueue<(double At, string Line)> lines, string text, double seconds)
+{
+    var watch = Stopwatch.StartNew();
+    while (watch.Elapsed.TotalSeconds < seconds)
+    {
+        foreach (var (at, line) in lines)
+        {
+            if (line.Contains(text, StringComparison.Ordinal) && TryReadSeconds(line, out var s))
+            {
+                return s;
+            }
+        }
+        if (p.HasExited)
+        {
+            break;
+        }
+        Thread.Sleep(20);
+    }
+    throw new InvalidOperationException($"no '{text}' line: " + string.Join('\n', lines.Select(l => l.Line)));
+}
+
+// "First frame after 123.4 ms" written by both programs, measured from their own process start.
+static bool TryReadSeconds(string line, out double seconds)
+{
+    seconds = 0;
+    var at = line.IndexOf("after ", StringComparison.Ordinal);
+    if (at < 0)
+    {
+        return false;
+    }
+    var rest = line[(at + 6)..].Split(' ')[0];
+    if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+    {
+        return false;
+    }
+    seconds = ms / 1000;
+    return true;
+}
+
+static void Stop(Process p)
+{
+    if (!p.HasExited)
+    {
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit(10_000);
+    }
+}
+
+static int Bare(double seconds)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+    Raylib.InitWindow(540, 960, "bare");
+    Raylib.SetTargetFPS(60);
+    var counter = Environment.GetEnvironmentVariable("APP360_FRAME_COUNT_DIR") is { } dir ? Path.Combine(dir, $"frames-{Environment.ProcessId}") : null;
+    var watch = Stopwatch.StartNew();
+    long frames = 0;
+    var lastReport = 0.0;
+    while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.RayWhite);
+        Raylib.DrawText("Início", 24, 24, 20, Color.DarkGray);
+        Raylib.EndDrawing();
+        frames++;
+        if (frames == 1)
+        {
+            var started = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"First frame after {started.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)} ms");
+        }
+        var now = watch.Elapsed.TotalSeconds;
+        if (counter is not null && now - lastReport >= 1)
+        {
+            lastReport = now;
+            File.WriteAllText(counter, $"{now.ToString("R", CultureInfo.InvariantCulture)} {frames}");
+        }
+    }
+    Raylib.CloseWindow();
+    return 0;
+}

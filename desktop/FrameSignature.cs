@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using Platform;
+
+namespace Desktop;
+
+/// <summary>
+/// A hash of everything a frame would draw: the screen, the widget list
+/// (each graphic's rectangle, alpha, clip, colours and what it shows) and the
+/// focused field's caret. Two equal signatures mean the same picture, so a
+/// paced window need not draw it again. A world camera or a widget kind it
+/// does not know makes every frame count as changed.
+/// </summary>
+internal static class FrameSignature
+{
+    private static readonly List<WidgetItem> Items = new();
+    private static readonly List<Camera> Cameras = new();
+
+    /// <summary>The signature, or null when the frame must be drawn whatever it holds.</summary>
+    public static long? Of(Engine engine)
+    {
+        if (engine.FindAll(Cameras).Count > 0)
+        {
+            Cameras.Clear();
+            return null;
+        }
+        var h = new HashCode();
+        h.Add(engine.Screen.Width);
+        h.Add(engine.Screen.Height);
+        h.Add(engine.Screen.Eyes.Count);
+        WidgetTree.Collect(engine, Items);
+        h.Add(Items.Count);
+        foreach (var item in Items)
+        {
+            var g = item.Graphic;
+            h.Add(RuntimeHelpers.GetHashCode(g));
+            h.Add(item.Rect);
+            h.Add(item.Alpha);
+            h.Add(item.Clip);
+            h.Add(g.Colour);
+            h.Add(g.Tint);
+            if (g.GetComponent<OutlineEffect>() is { IsEnabled: true } outline)
+            {
+                h.Add(outline.Colour);
+                h.Add(outline.Distance);
+            }
+            switch (g)
+            {
+                case TextWidget t:
+                    h.Add(t.Text);
+                    h.Add(t.FontSize);
+                    h.Add(t.Bold);
+                    h.Add(t.Italic);
+                    h.Add(t.Alignment);
+                    h.Add(t.VerticalAlignment);
+                    h.Add(t.Wrap);
+                    h.Add(t.RichText);
+                    h.Add(t.LineSpacing);
+                    if (t.SceneObject.Parent?.GetComponent<InputFieldWidget>() is { } field && field.TextComponent == t)
+                    {
+                        h.Add(field.CaretVisible);
+                        h.Add(field.CaretPosition);
+                    }
+                    break;
+                case ImageWidget i:
+                    AddPicture(ref h, i.Picture);
+                    h.Add(i.FillMethod);
+                    h.Add(i.FillAmount);
+                    h.Add(i.CornerRadius);
+                    h.Add(i.PreserveAspect);
+                    break;
+                case RawImageWidget r:
+                    AddPicture(ref h, r.ShownPicture);
+                    h.Add(r.UvRect);
+                    if (r.Material is { } m)
+                    {
+                        h.Add(m.Colour);
+                        h.Add(m.MainTextureOffset);
+                        h.Add(m.MainTextureScale);
+                        h.Add(m.Shading);
+                    }
+                    break;
+                default:
+                    Items.Clear();
+                    return null;
+            }
+        }
+        foreach (var view in engine.FindAll(ScrollViews))
+        {
+            h.Add(view.VerticalNormalizedPosition);
+        }
+        Items.Clear();
+        ScrollViews.Clear();
+        return h.ToHashCode();
+    }
+
+    private static readonly List<ScrollViewWidget> ScrollViews = new();
+
+    private static void AddPicture(ref HashCode h, Picture? p)
+    {
+        h.Add(p is null ? 0 : RuntimeHelpers.GetHashCode(p));
+        h.Add(p?.Version ?? 0);
+    }
+}

@@ -1,0 +1,130 @@
+using App.Tests.Connectivity;
+using ARKIT;
+using Platform;
+
+namespace App.Tests.Content;
+
+/// <summary>What the real back end cannot be made to do: broken lists, error statuses, hostile names.</summary>
+public sealed class SynchronisationFaultTests : IDisposable
+{
+    private const string Sets = "[{\"name\":\"a\",\"version\":\"1\"},{\"name\":\"b\",\"version\":\"1\"}]";
+    private const string Videos = "[{\"id\":\"40\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"marker\",\"angle\":\"0\"},"
+        + "{\"id\":\"41\",\"name\":\"b\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"2\",\"type\":\"marker\",\"angle\":\"0\"}]";
+    private const string Areas = "[{\"min_pos\":\"-24;-47\",\"max_pos\":\"-23;-46\"}]";
+
+    private readonly RecordingServer _server = new();
+    private readonly string _appData = Path.Combine(Path.GetTempPath(), "app360-syncfault-" + Guid.NewGuid().ToString("N"));
+
+    public SynchronisationFaultTests() => Lists(Sets, Videos);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        try
+        {
+            Directory.Delete(_appData, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The lists the fixture answers; files answer their own path.</summary>
+    private void Lists(string sets, string videos, string areas = Areas) => _server.Answer = target =>
+        target.Contains("/dataset.php", StringComparison.Ordinal) ? sets
+        : target.Contains("/videos.php", StringComparison.Ordinal) ? videos
+        : target.Contains("/areas.php", StringComparison.Ordinal) ? areas
+        : "conteúdo de " + target;
+
+    private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData);
+
+    private List<string> Fetched => _server.Targets.Where(t => !t.Contains(".php", StringComparison.Ordinal)).ToList();
+
+    [Theory]
+    [InlineData("a failed data-set list", "error", Videos)]
+    [InlineData("a record without a version", "[{\"name\":\"a\"},{\"name\":\"b\",\"version\":\"1\"}]", Videos)]
+    [InlineData("a non-integer id", Sets, "[{\"id\":\"x\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"m\",\"angle\":\"0\"},{\"id\":\"41\",\"name\":\"b\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"2\",\"type\":\"m\",\"angle\":\"0\"}]")]
+    [InlineData("fewer videos than data sets", Sets, "[{\"id\":\"40\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"m\",\"angle\":\"0\"}]")]
+    [InlineData("video 0 named after another data set", Sets, "[{\"id\":\"41\",\"name\":\"b\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"2\",\"type\":\"m\",\"angle\":\"0\"},{\"id\":\"40\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"m\",\"angle\":\"0\"}]")]
+    public void A_broken_list_fails_the_whole_synchronisation_and_touches_no_file(string why, string sets, string videos)
+    {
+        Lists(sets, videos);
+        using var scene = Start();
+        scene.Synchronise();
+
+        Assert.True(Fetched.Count == 0, why);
+        Assert.Equal(Downloader.SyncFailed, scene.Status.Text);
+        Assert.False(File.Exists(Path.Combine(_appData, "version.xml")));
+        Assert.StartsWith("Synchronisation not done: ", Assert.Single(scene.Host.LogCapture.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void An_error_status_writes_nothing_records_no_version_and_the_next_run_tries_again()
+    {
+        _server.StatusOf = t => t.EndsWith("/data/b.dat", StringComparison.Ordinal) ? 404 : 200;
+        using (var first = Start())
+        {
+            first.Synchronise();
+            Assert.False(File.Exists(Path.Combine(_appData, "b.dat")));
+            Assert.True(File.Exists(Path.Combine(_appData, "a.dat")));
+            Assert.Contains(first.Host.LogCapture.Lines(LogLevel.Error), l => l.Contains("404", StringComparison.Ordinal));
+            Assert.Equal(Downloader.SyncFailed, first.Status.Text);
+            Assert.Null(first.Database.localDB.data[1].version);
+            Assert.Equal("1", first.Database.localDB.data[0].version);
+        }
+        _server.StatusOf = null;
+        var before = Fetched.Count;
+        using (var second = Start())
+        {
+            second.Synchronise();
+            Assert.Equal(["/apps/app360/data/b.dat", "/apps/app360/xml/b.xml"], Fetched.Skip(before));
+            Assert.Equal(Downloader.Synced, second.Status.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData("../fora")]
+    [InlineData("version")]
+    [InlineData("")]
+    public void A_name_that_is_not_a_plain_file_name_is_refused_and_nothing_is_written_outside(string name)
+    {
+        Lists(Sets.Replace("\"b\"", "\"" + name + "\"", StringComparison.Ordinal), Videos.Replace("\"b\"", "\"" + name + "\"", StringComparison.Ordinal));
+        using var scene = Start();
+        File.WriteAllText(Path.Combine(_appData, "version.xml.keep"), "");
+        scene.Synchronise();
+
+        Assert.DoesNotContain(Fetched, t => t.Contains("/" + name + ".", StringComparison.Ordinal) && name.Length > 0);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_appData)!, "fora.dat")));
+        Assert.Contains(scene.Host.LogCapture.Lines(LogLevel.Error), l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_appData, "a.dat")));
+        var saved = File.ReadAllText(Path.Combine(_appData, "version.xml"));
+        Assert.StartsWith("<?xml", saved);
+    }
+
+    [Fact]
+    public void An_unreadable_version_file_is_logged_and_everything_is_fetched_again()
+    {
+        Directory.CreateDirectory(_appData);
+        File.WriteAllText(Path.Combine(_appData, "version.xml"), "<XMLVideosDatabase><data><DataVersion name=");
+        using var scene = Start();
+        scene.Synchronise();
+
+        Assert.Contains(scene.Host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("The version file could not be read", StringComparison.Ordinal));
+        Assert.Equal(["/apps/app360/data/a.dat", "/apps/app360/xml/a.xml", "/apps/app360/data/b.dat", "/apps/app360/xml/b.xml",
+            "/apps/app360/videos/a0cliente.mp4", "/apps/app360/videos/b0cliente.mp4"], Fetched);
+    }
+
+    [Fact]
+    public void A_second_load_while_a_synchronisation_runs_is_ignored()
+    {
+        using var scene = Start();
+        scene.Geo.InitializeGPS();
+        Assert.True(scene.Host.RunUntil(() => scene.Downloader.IsSynchronising, 600));
+
+        scene.Database.LoadXML();
+
+        Assert.Contains("Synchronisation already running: LoadXML ignored", scene.Lines);
+        Assert.True(scene.Host.RunUntil(() => !scene.Downloader.IsSynchronising, 6000));
+        Assert.Equal(2, scene.Database.localDB.data.Count);
+    }
+}
