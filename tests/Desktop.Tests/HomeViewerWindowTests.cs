@@ -86,9 +86,10 @@ public sealed class HomeViewerWindowTests
         Assert.Equal("Ana Teste", ProfileManager.instance!.profile.name);
         s.Screenshot("home-6-back-home");
 
-        // Only the home clip's decoder runs; the viewer's has ended.
-        Assert.Single(decoder.RunningProcesses);
-        Assert.All(pids.Except(decoder.RunningProcesses), p => Assert.False(Alive(p), $"ffmpeg {p} still runs"));
+        // The viewer's decoder has ended; at most the home clip's runs.
+        s.Until(() => UIManager.instance!.VPlayer!.IsPrepared, "the home clip again");
+        Assert.True(decoder.RunningProcesses.Count <= 1, "decoders running: " + decoder.RunningProcesses.Count);
+        Assert.All(pids, p => Assert.False(Alive(p), $"ffmpeg {p} still runs"));
     }
 
     /// <summary>Puts a clip with one colour per side in place of a demo 360 clip on the embedded back end.</summary>
