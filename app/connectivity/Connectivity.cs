@@ -130,6 +130,13 @@ public static class Connectivity
         finally
         {
             fetch?.Dispose();
+            // A task ended half-way (its scene unloaded) must not leave the
+            // shared flag down: every later request waits for it.
+            if (!isDone)
+            {
+                gotInfo = false;
+                isDone = true;
+            }
         }
     }
 

@@ -42,6 +42,9 @@ public sealed class ProfileManager : Component
 
     public bool rememberLogin = true;
 
+    /// <summary>The login e-mail's "remember" switch and store; saved on a successful login.</summary>
+    public RememberInputField? rememberEmail;
+
     private bool _notKeptWarned;
 
     /// <summary>Whether a login or registration task is waiting for the back end.</summary>
@@ -100,6 +103,7 @@ public sealed class ProfileManager : Component
                 Log.Warning("Falha no login: the reply lacks id, name, email or type, or its id is not an integer.");
                 yield break;
             }
+            rememberEmail?.SavePreferences();
             if (rememberLogin)
             {
                 Engine.Preferences.SetString(LoginPreferenceKey, TextOf(login_email));

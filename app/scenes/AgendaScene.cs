@@ -30,16 +30,11 @@ public static class AgendaScene
         var root = canvas.SceneObject;
         TitleBar.Build(root, "Agenda", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
 
-        var y = 56f + 16f;
-        var day = WidgetFactory.Text(root, "Day", "Sábado, 14 de março", 20, bold: true);
-        day.Rect.TopRow(y, 28, 24, 24);
-        y += 28;
-        var place = WidgetFactory.Text(root, "Place", "Encontro de Consultores · Auditório principal", 14, colour: UiColours.TextSecondary);
-        place.Rect.TopRow(y, 20, 24, 24);
-        y += 20 + 16;
+        var y = ListHeading.Build(root, "Sábado, 14 de março", "Encontro de Consultores · Auditório principal");
 
         var list = WidgetFactory.ScrollView(root, "AgendaList", spacing: 8);
         list.Rect.Stretch(24, y, 24, 24);
+        ScrollMarkers.Attach(list);
         var agenda = new SceneObject("Agenda", root).AddComponent<AgendaList>();
         agenda.layoutGroup = list.Content!.Transform;
         agenda.eventos.AddRange(Programme());

@@ -31,13 +31,7 @@ public static class InformationScene
         var screen = root.AddComponent<InformationScreen>();
         TitleBar.Build(root, "Receitas", screen.Back);
 
-        var y = 56f + 16f;
-        var heading = WidgetFactory.Text(root, "Heading", "Receitas da semana", 20, bold: true);
-        heading.Rect.TopRow(y, 28, 24, 24);
-        y += 28;
-        var hint = WidgetFactory.Text(root, "Hint", "Toque em uma receita para ver os detalhes.", 14, colour: UiColours.TextSecondary);
-        hint.Rect.TopRow(y, 20, 24, 24);
-        y += 20 + 16;
+        var y = ListHeading.Build(root, "Receitas da semana", "Toque em uma receita para ver os detalhes.");
 
         var list = WidgetFactory.ScrollView(root, "RecipeList", spacing: 12);
         list.Rect.Stretch(24, y, 24, 24);
@@ -88,7 +82,7 @@ public static class InformationScene
         bg.Colour = UiColours.Background;
 
         var card = WidgetFactory.Image(obj, "Card", UiColours.Surface);
-        card.Rect.Stretch(24, 16, 24, 24 + 48 + 16);
+        card.Rect.TopRow(16, 16 + 240 + 16 + 40 + 8 + 100 + 16, 24, 24);
         card.CornerRadius = 8;
         card.RaycastTarget = false;
         card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;

@@ -39,12 +39,14 @@ public static class MainScene
         screen.hub = hub;
 
         HomeVideo.Build(root, hub, Top, VideoHeight);
+        BonusStars.Build(root, hub);
         hub.telaLogin = BuildLogin(root, screen, accounts);
         hub.telaInstruct = BuildInstructions(root, screen, hub);
         BuildEntries(root, screen);
         hub.telaRegistro = BuildRegistration(root, screen, accounts);
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
         HomeVideo.BuildFullScreen(root, hub);
+        HomeEffects.Attach(root);
     }
 
     private static SceneObject Panel(SceneObject root, string name, float top, bool covering)
@@ -65,12 +67,14 @@ public static class MainScene
         var panel = Panel(root, "TelaLogin", PanelTop, covering: false);
         var form = new HomeForm(panel, 0f);
         form.Heading("Entrar", 28f);
-        accounts.login_email = form.Field("LoginEmail", "E-mail", "voce@exemplo.com.br");
+        // Named after its caption: the remembered text is kept under "inputfield:E-mail", as in the account scene.
+        accounts.login_email = form.Field("E-mail", "E-mail", "voce@exemplo.com.br");
         accounts.login_email.ContentType = InputContentType.Email;
         accounts.login_senha = form.Field("LoginSenha", "Senha", "Sua senha", password: true);
         var enter = form.Button("EntrarButton", "Entrar");
         BusyButton.Attach(enter, accounts.Login, () => !accounts.IsBusy);
-        form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
+        var create = form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
+        accounts.rememberEmail = HomeAutoLogin.Build(panel, accounts.login_email, create);
         return panel;
     }
 
@@ -153,6 +157,7 @@ public static class MainScene
         TitleBar.Build(panel, "Vídeos 360", screen.CloseCatalogue);
         var list = WidgetFactory.ScrollView(panel, "VideoList", spacing: 12);
         list.Rect.Stretch(24, 56 + 16, 24, 24);
+        ScrollMarkers.Attach(list);
         hub.videoItemRoot = list.Content!.Transform;
 
         var spinnerObject = new SceneObject("CatalogueLoading", panel);

@@ -135,7 +135,9 @@ public sealed class PhysicsWorld
         {
             var host = _hosts[i];
             host.FollowTransform();
-            if (host.UsesOwnGravity && host.Owner!.GravityScale != 0f)
+            // A body with a gravity scale of its own is pulled here; a sleeping
+            // one is left asleep, as the world's own gravity leaves it.
+            if (host.UsesOwnGravity && host.Owner!.GravityScale != 0f && host.Native.Awake)
             {
                 var pull = _gravity * host.Owner.GravityScale * host.Native.Mass;
                 host.Native.ApplyForce(BodyHost.ToNative(pull));

@@ -18,8 +18,11 @@ public sealed class WindowSession : IDisposable
     private readonly DesktopWindow _window;
     private readonly EmbeddedServer? _backend;
 
-    private WindowSession(VirtualDisplay display, DesktopWindow window, Engine engine, EmbeddedServer? backend, string dataFolder)
+    private readonly bool _ownsData;
+
+    private WindowSession(VirtualDisplay display, DesktopWindow window, Engine engine, EmbeddedServer? backend, string dataFolder, bool ownsData)
     {
+        _ownsData = ownsData;
         _display = display;
         _window = window;
         Engine = engine;
@@ -34,7 +37,8 @@ public sealed class WindowSession : IDisposable
     public string DataFolder { get; }
 
     /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
-    public static WindowSession Start(string scene, Action<Engine>? register = null)
+    /// <param name="dataFolder">The app's data folder, kept afterwards (a restart is a second session on it); a new one when null.</param>
+    public static WindowSession Start(string scene, Action<Engine>? register = null, string? dataFolder = null)
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
@@ -44,9 +48,10 @@ public sealed class WindowSession : IDisposable
             display.Dispose();
             throw new InvalidOperationException(error);
         }
-        var dataFolder = Directory.CreateTempSubdirectory("app360-session-").FullName;
+        var ownsData = dataFolder is null;
+        dataFolder ??= Directory.CreateTempSubdirectory("app360-session-").FullName;
         var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = dataFolder });
-        var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder);
+        var session = new WindowSession(display, window, engine, EmbeddedServer.StartFor(engine), dataFolder, ownsData);
         engine.Log.AddSink(session.Log);
         window.Connect(engine);
         SceneCatalogue.RegisterAll(engine);
@@ -100,19 +105,28 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
-    /// <summary>Taps a key (an X key name: "Escape").</summary>
-    public void Key(string name)
-    {
-        Xdotool("key", name);
-        Frames(2);
-    }
-
     /// <summary>One more frame, read back before it is shown.</summary>
     public Picture Capture()
     {
         Picture? shot = null;
         _window.RunFrame(Engine, () => shot = ScreenCapture.Capture());
         return shot!;
+    }
+
+    /// <summary>Turns the mouse wheel over a widget: positive steps scroll down.</summary>
+    public void Wheel(Component widget, int steps)
+    {
+        var centre = widget.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
+        var button = steps > 0 ? "5" : "4";
+        Xdotool("mousemove", At(centre.X), At(centre.Y), "click", "--repeat", Math.Abs(steps).ToString(CultureInfo.InvariantCulture), "--delay", "50", button);
+        Frames(2);
+    }
+
+    /// <summary>Presses and releases a key (an X key name: "Escape", "Return").</summary>
+    public void Key(string name)
+    {
+        Xdotool("keydown", name, "sleep", "0.12", "keyup", name);
+        Frames(2);
     }
 
     /// <summary>A click at a point of the window: press, a short pause, release.</summary>
@@ -210,6 +224,10 @@ public sealed class WindowSession : IDisposable
         Engine.Dispose();
         _window.Dispose();
         _display.Dispose();
+        if (!_ownsData)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -187,7 +187,7 @@ public sealed class ConnectivityTests : BackendTestBase
         task.Stop();
 
         Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork, 30));
-        Assert.False(ConnectivityService.isDone);
+        Assert.True(ConnectivityService.isDone); // the next request must not wait for this one
     }
 
     [Theory]
@@ -230,5 +230,21 @@ public sealed class ConnectivityTests : BackendTestBase
         var micros = int.Parse(groups[3], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         Assert.Equal(Math.Round(Host.Engine.Time.RealTime * 1e6), micros);
         Assert.InRange(uint.Parse(groups[4], NumberStyles.HexNumber, CultureInfo.InvariantCulture), 0u, 999_999_999u);
+    }
+
+    [Fact]
+    public void A_request_ended_half_way_with_its_scene_gives_the_transport_back()
+    {
+        Server.Hold = true;
+        var owner = new SceneObject("Tela").AddComponent<TaskRunner>();
+        owner.StartTask(ConnectivityService.ConnectToDB("email=a", "login", "users", true));
+        Host.Step(3);
+        Assert.False(ConnectivityService.isDone);
+
+        owner.SceneObject.Destroy();
+        Host.Step(2);
+
+        Assert.True(ConnectivityService.isDone);
+        Assert.False(ConnectivityService.gotInfo);
     }
 }

@@ -70,6 +70,33 @@ public class PhysicsWorldTests
         Assert.InRange(body.Velocity.Y, -10.2f, -9.4f);
     }
 
+    [Theory]
+    [InlineData(1f, -4.9f)]
+    [InlineData(0.5f, -2.45f)]
+    [InlineData(0f, 0f)]
+    public void Gravity_scale_sets_how_fast_a_body_falls(float scale, float expectedY)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        body.GravityScale = scale;
+        host.Step(50); // one second
+        Assert.Equal(expectedY, ball.Transform.Position.Y, 0.15f);
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Kinematic, 2f, 0f)] // moved by its velocity only, no gravity
+    [InlineData(BodyKind.Static, 0f, 0f)]    // never moves by itself
+    public void Kinematic_bodies_keep_their_velocity_and_static_ones_stand_still(BodyKind kind, float expectedX, float expectedY)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        body.Kind = kind;
+        body.Velocity = new Vector2(2, 0);
+        host.Step(50);
+        Assert.Equal(expectedX, ball.Transform.Position.X, 0.01f);
+        Assert.Equal(expectedY, ball.Transform.Position.Y, 0.01f);
+    }
+
     [Fact]
     public void A_sensor_reports_entering_and_leaving_to_both_sides_and_never_collides()
     {
@@ -197,5 +224,23 @@ public class PhysicsWorldTests
         Assert.Equal(["hit:floor"], journal.Lines);
         // The floor now lies at (10, -6), its top at -5.5; the disc (radius 1, scaled) rests on it.
         Assert.InRange(ball.Transform.Position.Y, -4.6f, -4.4f);
+    }
+
+    [Fact]
+    public void A_copied_object_gets_bodies_of_its_own()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02);
+        var (ball, body) = Ball("ball", Vector2.Zero);
+        host.Step();
+        var copy = ball.Copy();
+        copy.Transform.Position = new Vector3(5, 0, 0);
+        copy.GetComponent<PhysicsBody>()!.Velocity = new Vector2(0, 3);
+        host.Step(25);
+
+        Assert.Equal(2, host.Engine.Physics.BodyCount);
+        Assert.InRange(copy.Transform.Position.X, 4.99f, 5.01f);
+        Assert.True(copy.Transform.Position.Y > ball.Transform.Position.Y + 1f); // thrown up, the original only fell
+        Assert.InRange(ball.Transform.Position.X, -0.01f, 0.01f);
+        Assert.True(body.Velocity.Y < 0);
     }
 }
