@@ -23,7 +23,7 @@ public static class ViewerScene
         var panorama = new Material("Panorama");
         var sphere = new SceneObject("Sphere");
         var visual = sphere.AddComponent<MeshVisual>();
-        visual.Mesh = Mesh.InwardSphere(SphereRadius, 96, 48);
+        visual.Mesh = Mesh.InwardSphere(SphereRadius, 48, 24);
         visual.Material = panorama;
         return visual.Material!;
     }
