@@ -21,10 +21,11 @@ public sealed class LookAround : Component
 
     public float pitch;
 
-    /// <summary>The controls over the view: a drag that starts on one of them is theirs.</summary>
+    /// <summary>The controls over the view: a drag that starts on one of them is theirs (as is any press a widget takes).</summary>
     public List<WidgetRect> controls = new();
 
     private bool _dragging;
+    private bool _deciding;
     private Vector2 _last;
 
     /// <summary>Looks in this direction at once (degrees).</summary>
@@ -42,8 +43,16 @@ public sealed class LookAround : Component
         var input = Engine.Input;
         if (input.MousePressedThisFrame)
         {
-            _dragging = !OnControl(input.MousePosition);
+            // Whether a widget took the press is known once the widgets have
+            // seen it, so the drag is decided in the next frame.
+            _deciding = true;
+            _dragging = false;
             _last = input.MousePosition;
+        }
+        else if (_deciding)
+        {
+            _deciding = false;
+            _dragging = input.MouseHeld && !input.PointerTaken && !OnControl(_last);
         }
         if (_dragging && input.MouseHeld)
         {

@@ -11,8 +11,6 @@ namespace AppScenes;
 internal sealed class AccountForm
 {
     private const float Margin = 24f;
-    private const float CaptionHeight = 18f;
-    private const float InputHeight = 48f;
     private const float RowGap = 12f;
 
     private readonly SceneObject _content;
@@ -54,8 +52,8 @@ internal sealed class AccountForm
         button.Rect.AnchorMin = new Vector2(split, 0);
         button.Rect.AnchorMax = new Vector2(1, 0);
         button.Rect.Pivot = new Vector2(0.5f, 0);
-        button.Rect.SizeDelta = new Vector2(-6f, InputHeight);
-        button.Rect.AnchoredPosition = new Vector2(3f, CaptionHeight + 4f);
+        button.Rect.SizeDelta = new Vector2(-6f, FormCell.InputHeight);
+        button.Rect.AnchoredPosition = new Vector2(3f, FormCell.CaptionHeight + 4f);
         return (input, button);
     }
 
@@ -95,8 +93,8 @@ internal sealed class AccountForm
     private SceneObject Row(string name)
     {
         var row = new SceneObject(name, _content);
-        row.AddComponent<WidgetRect>().TopRow(_y, CaptionHeight + 4f + InputHeight, Margin, Margin);
-        _y += CaptionHeight + 4f + InputHeight + RowGap;
+        row.AddComponent<WidgetRect>().TopRow(_y, FormCell.RowHeight, Margin, Margin);
+        _y += FormCell.RowHeight + RowGap;
         return row;
     }
 
@@ -104,17 +102,7 @@ internal sealed class AccountForm
         string label, string fieldName, ConnectivityInputMarker.FieldType type, string placeholder,
         bool required, bool password, bool forceLower, string? profileInfo)
     {
-        var cell = new SceneObject(label + "Cell", row);
-        var rect = cell.AddComponent<WidgetRect>();
-        rect.AnchorMin = new Vector2(from, 0);
-        rect.AnchorMax = new Vector2(to, 1);
-        rect.SizeDelta = new Vector2(-(gapLeft + gapRight), 0);
-        rect.AnchoredPosition = new Vector2((gapLeft - gapRight) / 2f, 0);
-
-        var caption = WidgetFactory.Text(cell, "Caption", required ? label + " *" : label, 14f, colour: UiColours.TextSecondary);
-        caption.Rect.TopRow(0, CaptionHeight);
-        var input = WidgetFactory.InputField(cell, label, placeholder, password);
-        input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
+        var input = FormCell.Input(row, from, to, gapLeft, gapRight, label, required ? label + " *" : label, placeholder, password);
         input.SceneObject.AddComponent(new ConnectivityInputMarker
         {
             fieldName = fieldName,

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform;
 
 namespace AppScenes;
@@ -12,8 +11,6 @@ namespace AppScenes;
 internal sealed class HomeForm
 {
     private const float Margin = 24f;
-    private const float CaptionHeight = 18f;
-    private const float InputHeight = 48f;
 
     private readonly SceneObject _panel;
     private readonly float _gap;
@@ -38,16 +35,15 @@ internal sealed class HomeForm
 
     public InputFieldWidget Field(string name, string caption, string placeholder, bool password = false)
     {
-        var row = Row(name + "Row");
-        return Cell(row, 0f, 1f, 0f, 0f, name, caption, placeholder, password);
+        return FormCell.Input(Row(name + "Row"), 0f, 1f, 0f, 0f, name, caption, placeholder, password);
     }
 
     public (InputFieldWidget Left, InputFieldWidget Right) Pair(float split,
         (string Name, string Caption, string Placeholder) left, (string Name, string Caption, string Placeholder) right)
     {
         var row = Row(left.Name + right.Name + "Row");
-        return (Cell(row, 0f, split, 0f, 6f, left.Name, left.Caption, left.Placeholder, false),
-                Cell(row, split, 1f, 6f, 0f, right.Name, right.Caption, right.Placeholder, false));
+        return (FormCell.Input(row, 0f, split, 0f, 6f, left.Name, left.Caption, left.Placeholder, false),
+                FormCell.Input(row, split, 1f, 6f, 0f, right.Name, right.Caption, right.Placeholder, false));
     }
 
     public ToggleWidget Toggle(string name, string label, bool isOn)
@@ -87,24 +83,8 @@ internal sealed class HomeForm
     private SceneObject Row(string name)
     {
         var row = new SceneObject(name, _panel);
-        row.AddComponent<WidgetRect>().TopRow(Bottom, CaptionHeight + 4f + InputHeight, Margin, Margin);
-        Bottom += CaptionHeight + 4f + InputHeight + _gap;
+        row.AddComponent<WidgetRect>().TopRow(Bottom, FormCell.RowHeight, Margin, Margin);
+        Bottom += FormCell.RowHeight + _gap;
         return row;
-    }
-
-    private static InputFieldWidget Cell(SceneObject row, float from, float to, float gapLeft, float gapRight,
-        string name, string caption, string placeholder, bool password)
-    {
-        var cell = new SceneObject(name + "Cell", row);
-        var rect = cell.AddComponent<WidgetRect>();
-        rect.AnchorMin = new Vector2(from, 0);
-        rect.AnchorMax = new Vector2(to, 1);
-        rect.SizeDelta = new Vector2(-(gapLeft + gapRight), 0);
-        rect.AnchoredPosition = new Vector2((gapLeft - gapRight) / 2f, 0);
-        var label = WidgetFactory.Text(cell, "Caption", caption, 14f, colour: UiColours.TextSecondary);
-        label.Rect.TopRow(0, CaptionHeight);
-        var input = WidgetFactory.InputField(cell, name, placeholder, password);
-        input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
-        return input;
     }
 }

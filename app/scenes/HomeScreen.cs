@@ -29,6 +29,9 @@ public sealed class HomeScreen : Component
     /// <summary>The sign-out entry, shown while someone is logged in.</summary>
     public SceneObject? signOut;
 
+    /// <summary>The entries section; put away while a panel covers the home (its scroll marker would show through).</summary>
+    public SceneObject? entries;
+
     private bool _wasLoading;
 
     protected override void BeforeFirstFrame()
@@ -46,6 +49,11 @@ public sealed class HomeScreen : Component
 
     protected override void EveryFrame()
     {
+        var covered = (hub?.telaRegistro?.ActiveSelf ?? false) || (cataloguePanel?.ActiveSelf ?? false);
+        if (entries is not null && entries.ActiveSelf == covered)
+        {
+            entries.SetActive(!covered);
+        }
         var loggedIn = ProfileKeeper.Current.IsLoggedIn;
         if (signOut is not null && signOut.ActiveSelf != loggedIn)
         {

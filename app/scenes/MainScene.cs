@@ -135,12 +135,15 @@ public static class MainScene
     /// <summary>The entries to the other features, below the login or the instructions.</summary>
     private static void BuildEntries(SceneObject root, HomeScreen screen)
     {
-        var heading = WidgetFactory.Text(root, "MaisTitulo", "Mais", 20f, bold: true);
+        var section = new SceneObject("HomeEntries", root);
+        section.AddComponent<WidgetRect>().Stretch();
+        screen.entries = section;
+        var heading = WidgetFactory.Text(section, "MaisTitulo", "Mais", 20f, bold: true);
         heading.Rect.TopRow(EntriesTop, 28f, 24f, 24f);
-        var entries = HomeTiles.Build(root, EntriesTop + 28f + 8f);
+        var entries = HomeTiles.Build(section, EntriesTop + 28f + 8f);
         entries.Add("AccountButton", "Minha conta", screen.OpenAccount);
         // Each feature lists its own entries; they become tiles here.
-        var features = new SceneObject("FeatureEntries", root);
+        var features = new SceneObject("FeatureEntries", section);
         HomeEntries.AddTo(features);
         EngagementEntries.AddTo(features);
         entries.AdoptFrom(features);

@@ -17,16 +17,23 @@ public static class ViewerScene
 
     public const float SphereRadius = 50f;
 
+    /// <summary>The sphere the frames are drawn on, seen from its centre; returns the material the surface fills.</summary>
+    public static Material Sphere()
+    {
+        var panorama = new Material("Panorama");
+        var sphere = new SceneObject("Sphere");
+        var visual = sphere.AddComponent<MeshVisual>();
+        visual.Mesh = Mesh.InwardSphere(SphereRadius, 48, 24);
+        visual.Material = panorama;
+        return visual.Material!;
+    }
+
     public static void Build(Scene scene)
     {
         new SceneObject("ARManager").AddComponent<ARManager>();
         new SceneObject("VRInputManager").AddComponent<VRInputManager>();
 
-        var panorama = new Material("Panorama");
-        var sphere = new SceneObject("Sphere");
-        var visual = sphere.AddComponent<MeshVisual>();
-        visual.Mesh = Mesh.InwardSphere(SphereRadius, 96, 48);
-        visual.Material = panorama;
+        var panorama = Sphere();
 
         var start = ViewerStart.Pending(Engine.Current);
         var cameraObject = new SceneObject("ViewerCamera");

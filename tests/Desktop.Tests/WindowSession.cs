@@ -92,6 +92,27 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>Presses, moves in steps and releases, while the window keeps drawing frames.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 12)
+    {
+        Xdotool("mousemove", At(from.X), At(from.Y), "mousedown", "1", "sleep", "0.1");
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = System.Numerics.Vector2.Lerp(from, to, i / (float)steps);
+            Xdotool("mousemove", At(p.X), At(p.Y), "sleep", "0.03");
+        }
+        Xdotool("sleep", "0.1", "mouseup", "1");
+        Frames(2);
+    }
+
+    /// <summary>One more frame, read back before it is shown.</summary>
+    public Picture Capture()
+    {
+        Picture? shot = null;
+        _window.RunFrame(Engine, () => shot = ScreenCapture.Capture());
+        return shot!;
+    }
+
     /// <summary>Turns the mouse wheel over a widget: positive steps scroll down.</summary>
     public void Wheel(Component widget, int steps)
     {

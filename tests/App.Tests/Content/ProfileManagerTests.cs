@@ -219,4 +219,24 @@ public sealed class ProfileManagerTests : HomeTestBase
         LogIn(Record("9", "consultor", "Bia"));
         Assert.Equal((9, "Bia"), (ProfileKeeper.Current.id, ProfileKeeper.Current.name));
     }
+
+    [Fact]
+    public void The_account_screens_share_the_home_login_open_on_the_profile_and_their_sign_out_logs_out_everywhere()
+    {
+        OpenHome();
+        LogIn(Record("7", "cliente"));
+
+        Host.Click(Named<ButtonWidget>("AccountButton"));
+        Assert.True(Host.RunUntil(() => Host.Engine.Scenes.GetLoaded(AccountScene.Name) is not null
+            && Host.Engine.FindObject("SceneChanger") is null
+            && AppMenu.MenuController.instance.CurrentWindow?.label == AccountScene.ProfileLabel, 20 * 60));
+        Host.Step(60); // the window's opening animation
+
+        Host.Click(Named<ButtonWidget>("SairLink"));
+        Assert.Equal(0, ProfileKeeper.Current.id);
+        Host.Engine.Scenes.Load(MainScene.Name);
+        Host.Step(2);
+        Assert.True(UIManager.instance!.telaLogin!.ActiveSelf);
+        Assert.False(UIManager.instance.telaInstruct!.ActiveSelf);
+    }
 }
