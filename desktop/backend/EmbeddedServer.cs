@@ -42,7 +42,7 @@ public sealed class EmbeddedServer : IDisposable
         {
             ConnectivitySettings.LoadFrom(engine.Preferences);
             engine.Log.Info("Back end (settings): " + ConnectivitySettings.BaseAddress);
-            return null;
+            return new Starting(engine, null, null, "");
         }
         var options = EmbeddedBackend.LoadDefaultOptions();
         options.DataFolder = Path.Combine(engine.DataFolder, "backend");
