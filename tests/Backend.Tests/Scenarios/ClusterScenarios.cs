@@ -71,10 +71,13 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
             Assert.Equal("success", await CallAsync(proxy, client, "users", "insert", Command(("nome", "Ana"), ("email", "ana@x.com"), ("password", "pw&x=1"))));
             var id = ClientReplyParser.Single(await CallAsync(proxy, client, "users", "login", Command(("email", "ana@x.com"), ("password", "pw&x=1"))))["id"];
             Assert.Equal("success", await CallAsync(proxy, client, "users", "update", Command(("city", "Rio"), ("user_id", id))));
-            for (var i = 0; i < 3; i++) // every instance knows the session and the change
+            // Every instance knows the session and the change: log in again until each has answered one
+            // (the balancer's turn is not ours to count on when instances are slow to say they are ready).
+            bool AllServed() => instances.All(i => i.Logs.Lines.Any(l => l.Contains("users.php")));
+            for (var i = 0; i < 3 || (i < 30 && !AllServed()); i++)
                 Assert.Equal("Rio", ClientReplyParser.Single(await CallAsync(proxy, client, "users", "login", Command(("email", "ana@x.com"))))["city"]);
             // An instance logs a request once its reply has gone, so the last line may come a moment after the reply.
-            SpinWait.SpinUntil(() => instances.All(i => i.Logs.Lines.Any(l => l.Contains("users.php"))), TimeSpan.FromSeconds(5));
+            SpinWait.SpinUntil(AllServed, TimeSpan.FromSeconds(5));
             Assert.All(instances, i => Assert.Contains(i.Logs.Lines, l => l.Contains("users.php")));
 
             await using (var c = new Npgsql.NpgsqlConnection(cs))
