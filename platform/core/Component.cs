@@ -42,7 +42,6 @@ public abstract class Component
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
     internal bool MarkedForDestruction;
-    internal long Order;
     internal List<SteppedTask>? RunningTasks;
 
     /// <summary>The scene object this component is attached to.</summary>

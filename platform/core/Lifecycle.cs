@@ -14,7 +14,6 @@ internal sealed class Lifecycle
     private readonly List<object> _marked = new();
     private readonly List<(object Target, double Due)> _delayed = new();
     private readonly Dictionary<Type, bool> _overridesEveryFrame = new();
-    private long _nextOrder;
     private bool _needsCompaction;
 
     public Lifecycle(Engine engine) => _engine = engine;
@@ -23,7 +22,6 @@ internal sealed class Lifecycle
 
     public void Register(Component component)
     {
-        component.Order = _nextOrder++;
         _all.Add(component);
         if (OverridesEveryFrame(component.GetType()))
         {
@@ -194,24 +192,35 @@ internal sealed class Lifecycle
         {
             // One protected region for the whole run; a throwing hook is logged
             // and the loop goes on with the component after it.
-            var i = next;
             try
             {
-                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_everyFrame);
-                for (; i < count; i++)
-                {
-                    var c = span[i];
-                    if (c.RunsEveryFrame)
-                    {
-                        c.EveryFrame();
-                    }
-                }
+                RunEveryFrameFrom(next, count);
                 next = count;
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"{_everyFrame[i]}: EveryFrame failed: {ex}");
-                next = i + 1;
+                _engine.Log.Error($"{_everyFrame[_runningIndex]}: EveryFrame failed: {ex}");
+                next = _runningIndex + 1;
+            }
+        }
+    }
+
+    // The position of the hook being called, for the handler above. A field
+    // rather than a local the handler reads: the compiler keeps such a local
+    // on the stack through the whole loop, which cost about a third of the
+    // loop's time with thousands of components.
+    private int _runningIndex;
+
+    private void RunEveryFrameFrom(int start, int count)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_everyFrame)[..count];
+        for (var i = start; i < span.Length; i++)
+        {
+            _runningIndex = i;
+            var c = span[i];
+            if (c.RunsEveryFrame)
+            {
+                c.EveryFrame();
             }
         }
     }
