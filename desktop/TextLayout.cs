@@ -74,6 +74,10 @@ public sealed class TextLayout
                 layout.Runs.Add(r with { Offset = new Vector2(r.Offset.X, y + (lineHeights[i] - r.Size) * 0.8f) });
             }
             layout.LineWidths.Add(lineWidth);
+            foreach (var r in lines[i])
+            {
+                layout.Utf8.Add(System.Text.Encoding.UTF8.GetBytes(r.Text + "\0"));
+            }
             layout.LineOf.AddRange(Enumerable.Repeat(i, lines[i].Count));
             y += height;
         }
@@ -83,6 +87,13 @@ public sealed class TextLayout
 
     /// <summary>The width of each line, for alignment.</summary>
     public List<float> LineWidths { get; } = new();
+
+    /// <summary>
+    /// Each run's text as null-terminated UTF-8, made once with the layout:
+    /// drawing from a string would encode it again on every frame, and
+    /// allocate for it.
+    /// </summary>
+    public List<byte[]> Utf8 { get; } = new();
 
     /// <summary>The line of each run.</summary>
     public List<int> LineOf { get; } = new();

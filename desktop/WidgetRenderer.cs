@@ -11,7 +11,7 @@ namespace Desktop;
 /// <see cref="WidgetTree"/> gives. It only reads widget state; text layouts
 /// and textures are cached on its side.
 /// </summary>
-public sealed class WidgetRenderer : IDisposable
+public sealed unsafe class WidgetRenderer : IDisposable
 {
     // A value, so that checking the cached layout every frame allocates nothing.
     private readonly record struct TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
@@ -308,15 +308,19 @@ public sealed class WidgetRenderer : IDisposable
                 continue;
             }
             var runColour = run.Colour is { } rc ? rc.WithAlpha(rc.A * colour.A) : colour;
-            if (outlined)
+            fixed (byte* bytes = layout.Utf8[i])
             {
-                var oc = ToColor(outline!.Colour, item.Alpha);
-                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(d.X, d.Y), run.Size, 0, oc);
-                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(-d.X, d.Y), run.Size, 0, oc);
-                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(d.X, -d.Y), run.Size, 0, oc);
-                Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(-d.X, -d.Y), run.Size, 0, oc);
+                var utf8 = (sbyte*)bytes;
+                if (outlined)
+                {
+                    var oc = ToColor(outline!.Colour, item.Alpha);
+                    Raylib.DrawTextEx(run.Font, utf8, at + new Vector2(d.X, d.Y), run.Size, 0, oc);
+                    Raylib.DrawTextEx(run.Font, utf8, at + new Vector2(-d.X, d.Y), run.Size, 0, oc);
+                    Raylib.DrawTextEx(run.Font, utf8, at + new Vector2(d.X, -d.Y), run.Size, 0, oc);
+                    Raylib.DrawTextEx(run.Font, utf8, at + new Vector2(-d.X, -d.Y), run.Size, 0, oc);
+                }
+                Raylib.DrawTextEx(run.Font, utf8, at, run.Size, 0, ToColor(runColour));
             }
-            Raylib.DrawTextEx(run.Font, run.Text, at, run.Size, 0, ToColor(runColour));
         }
         if (isFieldText && field!.CaretVisible)
         {

@@ -166,20 +166,42 @@ public sealed class WidgetRect : Component
     {
         if (GetComponent<Canvas>() is { } canvas)
         {
-            var s = canvas.ScaleFactor;
-            var screen = canvas.ScreenRect;
-            var scale = Transform.LocalScale;
-            var pivot = new Vector2(screen.X + screen.Width * Pivot.X, screen.Y + screen.Height * Pivot.Y);
-            return (screen, RectMap.Identity.Then(pivot, new Vector2(scale.X, scale.Y)) with { UnitScale = s });
+            return OnCanvas(canvas);
         }
         var parent = ParentRect;
-        if (parent is null)
+        return parent is null ? Lone() : Within(parent.Compute());
+    }
+
+    /// <summary>
+    /// As <see cref="Compute"/>, given what it gives for the nearest rectangle
+    /// above (null when there is none): a walk down the tree finds each
+    /// rectangle in one step instead of climbing to the canvas again.
+    /// </summary>
+    internal (ScreenRect Rect, RectMap Map) ComputeBelow((ScreenRect Rect, RectMap Map)? parent)
+    {
+        if (GetComponent<Canvas>() is { } canvas)
         {
-            // A widget outside any canvas: placed from the top-left of the screen at scale 1.
-            var lone = new ScreenRect(AnchoredPosition.X - SizeDelta.X * Pivot.X, AnchoredPosition.Y - SizeDelta.Y * Pivot.Y, SizeDelta.X, SizeDelta.Y);
-            return (lone, RectMap.Identity);
+            return OnCanvas(canvas);
         }
-        var (p, map) = parent.Compute();
+        return parent is { } p ? Within(p) : Lone();
+    }
+
+    private (ScreenRect Rect, RectMap Map) OnCanvas(Canvas canvas)
+    {
+        var s = canvas.ScaleFactor;
+        var screen = canvas.ScreenRect;
+        var scale = Transform.LocalScale;
+        var pivot = new Vector2(screen.X + screen.Width * Pivot.X, screen.Y + screen.Height * Pivot.Y);
+        return (screen, RectMap.Identity.Then(pivot, new Vector2(scale.X, scale.Y)) with { UnitScale = s });
+    }
+
+    // A widget outside any canvas: placed from the top-left of the screen at scale 1.
+    private (ScreenRect Rect, RectMap Map) Lone() =>
+        (new ScreenRect(AnchoredPosition.X - SizeDelta.X * Pivot.X, AnchoredPosition.Y - SizeDelta.Y * Pivot.Y, SizeDelta.X, SizeDelta.Y), RectMap.Identity);
+
+    private (ScreenRect Rect, RectMap Map) Within((ScreenRect Rect, RectMap Map) parent)
+    {
+        var (p, map) = parent;
         var u = map.UnitScale;
         var x0 = p.X + AnchorMin.X * p.Width;
         var x1 = p.X + AnchorMax.X * p.Width;

@@ -26,7 +26,7 @@ public static class WidgetTree
         StableSort.InPlace(canvases, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in canvases)
         {
-            Visit(canvas.SceneObject, 1f, null, true, items);
+            Visit(canvas.SceneObject, 1f, null, true, null, items);
         }
         canvases.Clear();
         return items;
@@ -35,14 +35,16 @@ public static class WidgetTree
     // Reused every frame on the main thread, so collecting allocates nothing.
     private static readonly List<Canvas> Canvases = new();
 
-    private static void Visit(SceneObject obj, float alpha, ScreenRect? clip, bool catches, List<WidgetItem> items)
+    // frame: what the nearest rectangle above gives (rectangle and scaling), so
+    // each widget's screen rectangle costs one step rather than a climb to the canvas.
+    private static void Visit(SceneObject obj, float alpha, ScreenRect? clip, bool catches, (ScreenRect Rect, RectMap Map)? frame, List<WidgetItem> items)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
             return;
         }
         var components = obj.Components;
-        var hasRect = false;
+        WidgetRect? rect = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -51,8 +53,8 @@ public static class WidgetTree
                     alpha *= Math.Clamp(g.Alpha, 0f, 1f);
                     catches &= g.BlocksInput;
                     break;
-                case WidgetRect:
-                    hasRect = true;
+                case WidgetRect { IsDestroyedFlag: false } r:
+                    rect ??= r;
                     break;
             }
         }
@@ -60,24 +62,33 @@ public static class WidgetTree
         {
             return;
         }
+        if (rect is not null)
+        {
+            frame = rect.ComputeBelow(frame);
+        }
         ScreenRect? own = null;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsEnabled: true, IsDestroyed: false } graphic)
             {
-                own ??= graphic.Rect.ScreenRect;
+                // Without a rectangle of its own the graphic is given one, as before.
+                own ??= rect is not null ? frame!.Value.Map.Apply(frame.Value.Rect) : graphic.Rect.ScreenRect;
                 items.Add(new WidgetItem(graphic, own.Value, alpha, clip, catches));
             }
         }
-        if (hasRect && obj.GetComponent<RectClip>() is { IsEnabled: true })
+        if (rect is null && own is not null && obj.GetComponent<WidgetRect>() is { } given)
         {
-            var r = own ?? obj.GetComponent<WidgetRect>()!.ScreenRect;
+            frame = given.ComputeBelow(frame); // what the children's rectangles now sit in
+        }
+        else if (rect is not null && obj.GetComponent<RectClip>() is { IsEnabled: true })
+        {
+            var r = own ?? frame!.Value.Map.Apply(frame.Value.Rect);
             clip = clip is { } c ? c.Intersect(r) : r;
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], alpha, clip, catches, items);
+            Visit(children[i], alpha, clip, catches, frame, items);
         }
     }
 }
