@@ -91,6 +91,8 @@ public sealed class TavrinQuiz : Component
             return;
         }
         video.Clip = intro;
+        // Opened again at once, so its first frame is on the marker for the next viewing.
+        video.Prepare();
     }
 
     private bool IsOn(int i) => i < options.Length && options[i].isOn;

@@ -62,12 +62,16 @@ internal static class MarkerCamera
         list.Rect.Stretch(24, BelowView + 48 + 16 + 28 + 8, 24, 24);
         var empty = WidgetFactory.Text(panel, "MarkerListEmpty", NoMarkers, 14f, colour: UiColours.TextSecondary);
         empty.Rect.BottomRow(24, 40, 24, 24);
-        QuizDialog.Build(panel, BelowView, world.Quiz);
+        // Over the list, below the look-away button: while the question is open the list waits.
+        var dialog = QuizDialog.Build(panel, BelowView + 48 + 16, world.Quiz);
 
         panel.AddComponent(new MarkerCameraScreen
         {
             tracker = tracker,
             list = list.Content!.SceneObject,
+            listView = list.SceneObject,
+            heading = heading.SceneObject,
+            dialog = dialog,
             empty = empty.SceneObject,
             hint = hint.SceneObject,
             lookAway = lookAway.SceneObject,
@@ -132,6 +136,9 @@ internal sealed class MarkerCameraScreen : Component
 {
     public MarkerTracker? tracker;
     public SceneObject? list;
+    public SceneObject? listView;
+    public SceneObject? heading;
+    public SceneObject? dialog;
     public SceneObject? empty;
     public SceneObject? hint;
     public SceneObject? lookAway;
@@ -167,6 +174,9 @@ internal sealed class MarkerCameraScreen : Component
         Show(hint, !showing);
         Show(lookAway, showing);
         Show(spinner, hub?.loading is { ActiveSelf: true } && showing);
+        var asking = dialog is { ActiveSelf: true };
+        Show(listView, !asking);
+        Show(heading, !asking);
     }
 
     private static void Show(SceneObject? obj, bool on)

@@ -18,10 +18,13 @@ internal static class QuizDialog
 
     private const float OptionHeight = 48f;
 
+    /// <summary>The card's height: the question, the options and the confirm button.</summary>
+    public const float Height = 52 + 4 * (OptionHeight + 8) + 8 + 48 + 16;
+
     public static SceneObject Build(SceneObject parent, float top, TavrinQuiz quiz)
     {
         var card = WidgetFactory.Image(parent, "QuestionDialog", UiColours.Surface);
-        card.Rect.Stretch(24, top, 24, 24);
+        card.Rect.TopRow(top, Height, 24, 24);
         card.CornerRadius = 8;
         card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
         var title = WidgetFactory.Text(card.SceneObject, "QuestionText", Question, 20f, bold: true, colour: UiColours.Text);
