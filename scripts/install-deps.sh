@@ -37,6 +37,17 @@ if [ ${#need[@]} -gt 0 ]; then
   $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}"
 fi
 
+# A local S3-compatible server for the content-store tests (moto's server mode, from pip).
+if [ "$purpose" = "test" ] && ! have_cmd moto_server; then
+  if ! have_cmd pip3; then
+    sudo_cmd=""
+    if [ "$(id -u)" -ne 0 ]; then sudo_cmd="sudo"; fi
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends python3-pip
+  fi
+  echo "Installing: moto[server] (pip)"
+  pip3 install --quiet --user "moto[server]" 2>/dev/null || pip3 install --quiet --user --break-system-packages "moto[server]"
+fi
+
 if ! have_cmd dotnet; then
   echo "The .NET 10 SDK (dotnet) is required; install it from https://dot.net and run again." >&2
   exit 1

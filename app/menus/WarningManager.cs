@@ -39,6 +39,8 @@ public class WarningManager : Component
 
     private List<WarningSign> warnings = new();
 
+    private SteppedTask? display;
+
     /// <summary>The active manager in the loaded scenes, searched on every read, or a new one on an object named "WarningManager".</summary>
     public static WarningManager instance => SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
 
@@ -61,11 +63,21 @@ public class WarningManager : Component
         }
     }
 
-    protected override void Disabled()
+    protected override void Enabled() => ResetWhenTaskEnded();
+
+    protected override void Disabled() => ResetWhenTaskEnded();
+
+    /// <summary>
+    /// Switching the manager's object off ends the display task; the notice
+    /// on screen stays first in the queue and is shown again when it returns.
+    /// Switching off only the component leaves the task running: the notice
+    /// on screen finishes normally and the queue waits for the component.
+    /// (An object switched off while the component was already off ends the
+    /// task without a Disabled call, hence the check when it comes back.)
+    /// </summary>
+    private void ResetWhenTaskEnded()
     {
-        // Switching the manager off ends the display task; the notice on
-        // screen stays first in the queue and is shown again when it returns.
-        if (isDisplaying)
+        if (isDisplaying && display is not { IsRunning: true })
         {
             isDisplaying = false;
             if (warningBoxAnimation is { IsDestroyed: false } player && !player.SceneObject.IsDestroyed)
@@ -82,8 +94,8 @@ public class WarningManager : Component
             NoticeBox.Complete(this);
         }
         warningTextBox!.Text = warning.warning;
-        StartTask(CallWarningScreen(warning));
         isDisplaying = true;
+        display = StartTask(CallWarningScreen(warning));
     }
 
     private IEnumerator CallWarningScreen(WarningSign warning)

@@ -32,23 +32,7 @@ public class SceneChanger : Component
     public AnimationPlayer? myAnim;
 
     /// <summary>The active changer in the loaded scenes, searched on every read; one is created when there is none.</summary>
-    public static SceneChanger instance
-    {
-        get
-        {
-            var found = Engine.Current.Find<SceneChanger>();
-            if (found is not null)
-            {
-                _instance = found;
-                return found;
-            }
-            if (_instance is not null && (!SharedInstance.IsUsable(_instance) || !_instance.IsActiveAndEnabled))
-            {
-                _instance = null;
-            }
-            return SharedInstance.FindOrCreate(ref _instance, nameof(SceneChanger));
-        }
-    }
+    public static SceneChanger instance => SharedInstance.FindActiveOrCreate(ref _instance, nameof(SceneChanger));
 
     protected override void Created() => SceneObject.PersistAcrossLoads();
 

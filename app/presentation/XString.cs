@@ -30,11 +30,15 @@ public static class XString
     /// </summary>
     public static string HexConverter(Colour c) => "#" + Channel(c.R) + Channel(c.G) + Channel(c.B);
 
-    /// <summary>"RGB(r,g,b)" in the general form of each channel, with the device's decimal separator.</summary>
+    /// <summary>
+    /// "RGB(r,g,b)" in the general form of each channel with up to seven
+    /// significant digits (100/255 reads 0.3921569), with the device's decimal
+    /// separator.
+    /// </summary>
     public static string RGBConverter(Colour c)
     {
         var format = Engine.HasCurrent ? Engine.Current.Device.NumberFormat : CultureInfo.CurrentCulture;
-        return "RGB(" + c.R.ToString(format) + "," + c.G.ToString(format) + "," + c.B.ToString(format) + ")";
+        return "RGB(" + c.R.ToString("G7", format) + "," + c.G.ToString("G7", format) + "," + c.B.ToString("G7", format) + ")";
     }
 
     private static string Channel(float value)

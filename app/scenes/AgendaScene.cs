@@ -34,6 +34,7 @@ public static class AgendaScene
 
         var list = WidgetFactory.ScrollView(root, "AgendaList", spacing: 8);
         list.Rect.Stretch(24, y, 24, 24);
+        ScrollMarkers.Attach(list);
         var agenda = new SceneObject("Agenda", root).AddComponent<AgendaList>();
         agenda.layoutGroup = list.Content!.Transform;
         agenda.eventos.AddRange(Programme());

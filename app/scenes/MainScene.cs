@@ -47,6 +47,7 @@ public static class MainScene
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
         MarkerCamera.Build(root, hub);
         HomeVideo.BuildFullScreen(root, hub);
+        HomeEffects.Attach(root);
     }
 
     private static SceneObject Panel(SceneObject root, string name, float top, bool covering)
@@ -154,6 +155,7 @@ public static class MainScene
         TitleBar.Build(panel, "Vídeos 360", screen.CloseCatalogue);
         var list = WidgetFactory.ScrollView(panel, "VideoList", spacing: 12);
         list.Rect.Stretch(24, 56 + 16, 24, 24);
+        ScrollMarkers.Attach(list);
         hub.videoItemRoot = list.Content!.Transform;
 
         var spinnerObject = new SceneObject("CatalogueLoading", panel);

@@ -20,6 +20,7 @@ public static class SettingsScene
     private static readonly Action<SettingsPage>[] Sections =
     [
         LanguageSection,
+        ScreenshotSection.Build,
     ];
 
     public static void Build(Scene scene)

@@ -40,7 +40,7 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         var name = Required(rest, "--name");
         if (!ContentFolder.IsPlainName(name)) throw new ArgumentException("A data set name is letters, digits and '_' only (it names files).");
         var row = await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct);
-        await Files(options, db).EnsureFilesAsync(ct);
+        await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
         return 0;
     }
@@ -67,7 +67,7 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         foreach (var area in areas)
             foreach (var type in UserRow.Types)
                 Move(Path.Combine(folder.Videos, $"{from}{area}{type}.mp4"), Path.Combine(folder.Videos, $"{to}{area}{type}.mp4"));
-        await Files(options, db).EnsureFilesAsync(ct);
+        await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Data set {from} is now {to}.");
         return 0;
     }
@@ -93,7 +93,7 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         var (maxLat, maxLon) = Position(Required(rest, "--max"));
         if (minLat > maxLat || minLon > maxLon) throw new ArgumentException("--min must be south-west of --max.");
         var number = await _content.AddAreaAsync(Required(rest, "--name"), minLat, minLon, maxLat, maxLon, ct);
-        await Files(options, db).EnsureFilesAsync(ct);
+        await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Area {number} added.");
         return 0;
     }

@@ -30,7 +30,11 @@ internal static class CommandLine
     public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>
         await RunAsync(args, output, Console.In, ct);
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct = default)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct = default) =>
+        RunAsync(args, output, input, ct, configure: null);
+
+    /// <summary>As above, with settings changed after they are read (tests set what has no option).</summary>
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TextReader input, CancellationToken ct, Action<BackendOptions>? configure)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -41,6 +45,7 @@ internal static class CommandLine
         try
         {
             (options, var rest) = Settings.Load(args[1..]);
+            configure?.Invoke(options);
             BackendOptionsValidator.ThrowIfInvalid(options);
             if (args[0] == "serve") return await ServeAsync(options, output, ct);
             var db = Database.FromOptions(options);
@@ -110,7 +115,20 @@ internal static class CommandLine
         return (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    internal static DemoContent Files(BackendOptions options, Database db) =>
-        new(options, db, new ContentFolder(options.DataFolder), new PasswordHasher(options.PasswordIterations),
-            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+    /// <summary>Makes the content files that are missing and publishes them to the content store (a shared bucket too).</summary>
+    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct)
+    {
+        var folder = new ContentFolder(Path.GetFullPath(options.DataFolder));
+        await new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).EnsureFilesAsync(ct);
+        var files = ContentFilesFactory.Create(options, folder);
+        try
+        {
+            await files.PublishAsync(folder, ct);
+        }
+        finally
+        {
+            (files as IDisposable)?.Dispose();
+        }
+    }
 }

@@ -70,12 +70,16 @@ internal static class BackendApp
         var db = Database.FromOptions(options);
         if (db.DefaultSqliteFile is { } sqliteFile) OwnerOnlyFiles.SecureSqliteFile(sqliteFile);
         var folder = new ContentFolder(dataFolder);
+        var files = ContentFilesFactory.Create(options, folder);
         var hashPool = new HashPool(options.HashThreads);
         var hasher = new PasswordHasher(options.PasswordIterations, hashPool);
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(folder);
+        builder.Services.AddSingleton(files);
+        // A stop lets requests under way finish (new connections are refused at once).
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(options.StopSeconds));
         builder.Services.AddSingleton(hashPool);
         builder.Services.AddSingleton(hasher);
         builder.Services.AddSingleton(time ?? TimeProvider.System);
@@ -94,11 +98,15 @@ internal static class BackendApp
             app.Lifetime.ApplicationStopped.Register(db.ReleaseConnections);
             app.Lifetime.ApplicationStopped.Register(hashPool.Dispose);
             if (fileLog is not null) app.Lifetime.ApplicationStopped.Register(fileLog.Dispose);
+            if (files is IDisposable disposable) app.Lifetime.ApplicationStopped.Register(disposable.Dispose);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
             await Schema.MigrateAsync(db, ct);
             await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
-            log.LogInformation("Database: {Database}; data folder: {Folder}; app folder: /apps/{App}/", db.Describe(), dataFolder, options.AppFolder);
+            await files.PublishAsync(folder, ct);
+            log.LogInformation("Database: {Database}; data folder: {Folder}; content files: {Files}; app folder: /apps/{App}/",
+                db.Describe(), dataFolder, files.Describe(), options.AppFolder);
 
+            app.UseTrustedProxies(options.TrustedProxies);
             app.UseMaskedRequestLog();
             app.UseScriptFailureWord();
             var apps = app.MapGroup("/apps/" + options.AppFolder);
@@ -107,13 +115,15 @@ internal static class BackendApp
             apps.MapLists();
             apps.MapViews();
             apps.MapCatalogue();
-            apps.MapContentFiles(folder);
+            apps.MapContentFiles();
+            app.MapHealth();
         }
         catch
         {
             await app.DisposeAsync();
             db.ReleaseConnections();
             hashPool.Dispose();
+            (files as IDisposable)?.Dispose();
             fileLog?.Dispose();
             throw;
         }

@@ -57,6 +57,15 @@ public sealed class BackendOptions
 
     public LoginThrottleOptions LoginThrottle { get; set; } = new();
 
+    public ContentFilesOptions ContentFiles { get; set; } = new();
+
+    /// <summary>Addresses of reverse proxies, separated by ",", whose X-Forwarded-For names the client
+    /// (for the per-address login limit). Empty: the connection's own address; nobody else is believed.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>On stop, how long requests under way may take to finish (new connections are refused at once).</summary>
+    public int StopSeconds { get; set; } = 20;
+
     public DemoOptions Demo { get; set; } = new();
 
     internal BackendOptions Copy() => new()
@@ -66,6 +75,8 @@ public sealed class BackendOptions
         ProfileFields = ProfileFields, MaxFieldLength = MaxFieldLength, RecentLoginMinutes = RecentLoginMinutes,
         SqliteWriteWaitMilliseconds = SqliteWriteWaitMilliseconds, LogFileBytes = LogFileBytes, LogFileCount = LogFileCount,
         LoginThrottle = LoginThrottle is null ? null! : LoginThrottle.Copy(),
+        ContentFiles = ContentFiles is null ? null! : ContentFiles.Copy(),
+        StopSeconds = StopSeconds, TrustedProxies = TrustedProxies,
         Demo = Demo is null ? null! : new DemoOptions
         {
             Enabled = Demo.Enabled, UseFfmpeg = Demo.UseFfmpeg, FfmpegPath = Demo.FfmpegPath,

@@ -41,6 +41,23 @@ internal static partial class BackendOptionsValidator
             problems.Add("Backend:LoginThrottle is missing.");
         else if (t.FreeFailures < 0 || t.DelaySeconds < 0 || t.MaxDelaySeconds < t.DelaySeconds || t.LockFailures <= t.FreeFailures || t.LockMinutes < 1 || t.ClientFactor < 1)
             problems.Add("Backend:LoginThrottle needs FreeFailures >= 0, 0 <= DelaySeconds <= MaxDelaySeconds, LockFailures > FreeFailures, LockMinutes >= 1, ClientFactor >= 1.");
+        foreach (var proxy in (o.TrustedProxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                problems.Add($"Backend:TrustedProxies entry '{proxy}' is not an IP address.");
+        if (o.StopSeconds is < 0 or > 600)
+            problems.Add($"Backend:StopSeconds {o.StopSeconds} is outside 0-600.");
+        if (o.ContentFiles is not { } files)
+            problems.Add("Backend:ContentFiles is missing.");
+        else if (files.UsesS3)
+        {
+            if (!Uri.TryCreate(files.S3Endpoint, UriKind.Absolute, out var endpoint) || (endpoint.Scheme != "https" && endpoint.Scheme != "http"))
+                problems.Add("Backend:ContentFiles:S3Endpoint must be an http or https address.");
+            if (string.IsNullOrWhiteSpace(files.S3Bucket)) problems.Add("Backend:ContentFiles:S3Bucket is required.");
+            if (string.IsNullOrEmpty(files.S3AccessKey) || string.IsNullOrEmpty(files.S3SecretKey))
+                problems.Add("Backend:ContentFiles:S3AccessKey and S3SecretKey are required.");
+        }
+        else if (!string.Equals(files.Store, "folder", StringComparison.OrdinalIgnoreCase))
+            problems.Add($"Backend:ContentFiles:Store '{files.Store}' must be \"folder\" or \"s3\".");
         if (o.Demo is null)
             problems.Add("Backend:Demo is missing.");
         else if (o.Demo.Enabled && string.IsNullOrWhiteSpace(o.Demo.FfmpegPath))

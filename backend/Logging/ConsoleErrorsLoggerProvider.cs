@@ -1,6 +1,7 @@
 namespace Backend.Logging;
 
-/// <summary>The service's console: warnings and errors only, one line each (requests go to the log file).</summary>
+/// <summary>The service's console: warnings and errors only, one line each (requests go to the log file).
+/// The host's own "failed to start" error is left to the file: the command prints its one line for it.</summary>
 internal sealed class ConsoleErrorsLoggerProvider : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
@@ -11,7 +12,8 @@ internal sealed class ConsoleErrorsLoggerProvider : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel is >= LogLevel.Warning and < LogLevel.None;
+        public bool IsEnabled(LogLevel logLevel) =>
+            logLevel is >= LogLevel.Warning and < LogLevel.None && category != "Microsoft.Extensions.Hosting.Internal.Host";
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

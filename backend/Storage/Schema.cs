@@ -35,6 +35,24 @@ internal static class Schema
 
     public static int LatestVersion => Steps.Length;
 
+    /// <summary>From this version on, e-mail keys fold ASCII letters only (<see cref="UserRow.KeyOf"/>).</summary>
+    private const int EmailKeysFoldAsciiOnly = 2;
+
+    /// <summary>Keys written before by a full Unicode fold are written again the new way, for users and
+    /// their sessions, so that an address with other letters still finds its account. The new fold is
+    /// finer than the old one, so keys that were unique stay unique.</summary>
+    private static async Task RekeyEmailsAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx)
+    {
+        var users = await c.QueryAsync<(long Id, string Email, string Email_Key)>("SELECT id, email, email_key FROM users", transaction: tx);
+        foreach (var (userId, email, key) in users)
+        {
+            var newKey = UserRow.KeyOf(email);
+            if (newKey == key) continue;
+            await c.ExecuteAsync("UPDATE users SET email_key = @newKey WHERE id = @userId", new { newKey, userId }, tx);
+            await c.ExecuteAsync("UPDATE sessions SET email_key = @newKey WHERE user_id = @userId", new { newKey, userId }, tx);
+        }
+    }
+
     public static async Task MigrateAsync(Database db, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
@@ -50,6 +68,7 @@ internal static class Schema
         {
             foreach (var statement in Steps[step])
                 await connection.ExecuteAsync(statement.Replace(IdColumn, id), transaction: tx);
+            if (step + 1 == EmailKeysFoldAsciiOnly) await RekeyEmailsAsync(connection, tx);
             await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step + 1 }, tx);
         }
         await tx.CommitAsync(ct);

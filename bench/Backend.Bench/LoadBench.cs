@@ -11,7 +11,8 @@ namespace Backend.Bench;
 /// <summary>
 /// Many clients for a fixed time with a mix of lists, content files, logins, profile updates and
 /// views, against the back end on SQLite and on PostgreSQL and against plain Kestrel serving the
-/// same reply bytes as static files, all in this run. Also the login rate against the machine's
+/// same reply bytes as static files, and through a round-robin proxy in front of one and of three
+/// instances on one PostgreSQL database, all in this run. Also the login rate against the machine's
 /// PBKDF2 rate on all cores with the same settings. Afterwards every write answered "success" is
 /// looked for in the database.
 /// </summary>
@@ -30,7 +31,7 @@ internal static class LoadBench
         string Folder(string name) { var f = Directory.CreateTempSubdirectory("backend-load-" + name + "-").FullName; folders.Add(f); return f; }
         try
         {
-            await using var sqlite = await Target.StartAsync("back end, SQLite", Folder("sqlite"), "", clients, http);
+            await using var sqlite = await Target.StartAsync("back end, SQLite", () => Folder("sqlite"), "", clients, http);
             var staticFolder = Folder("static");
             await sqlite.WriteStaticCopyAsync(staticFolder);
             var (kestrel, kestrelAddress, kestrelPin) = await StaticBaseline.StartAsync(staticFolder);
@@ -47,9 +48,17 @@ internal static class LoadBench
 
             if (postgres.Unavailable is null)
             {
-                await using var pg = await Target.StartAsync("back end, PostgreSQL", Folder("pg"), await postgres.NewDatabaseAsync(), clients, http);
-                results.Add(await pg.RunAsync(http, clients, duration));
-                lost.Add(await pg.LostWritesAsync());
+                await using (var pg = await Target.StartAsync("back end, PostgreSQL", () => Folder("pg"), await postgres.NewDatabaseAsync(), clients, http))
+                {
+                    results.Add(await pg.RunAsync(http, clients, duration));
+                    lost.Add(await pg.LostWritesAsync());
+                }
+                foreach (var instances in new[] { 1, 3 })
+                {
+                    await using var behind = await Target.StartAsync($"PostgreSQL, proxy, {instances} inst.", () => Folder("proxied"), await postgres.NewDatabaseAsync(), clients, http, instances, proxied: true);
+                    results.Add(await behind.RunAsync(http, clients, duration));
+                    lost.Add(await behind.LostWritesAsync());
+                }
             }
             var pbkdf2 = Pbkdf2RatePerSecond(TimeSpan.FromSeconds(3));
 
@@ -59,10 +68,10 @@ internal static class LoadBench
             foreach (var r in results)
                 Console.WriteLine(string.Format(inv, "{0,-28} {1,9} {2,6} {3,9:0} {4,8:0.0} {5,8:0.0} {6,17:0.00} {7,15:0.00}",
                     r.Name, r.Requests, r.Wrong, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / baseline.RequestsPerSecond, r.P99Ms / baseline.P99Ms));
-            Console.WriteLine($"{"  per kind",-28} {"requests",9} {"wrong",6} {"p50 ms",8} {"p99 ms",8}");
+            Console.WriteLine($"{"per kind",-28} {"kind",-7} {"requests",9} {"wrong",6} {"p50 ms",8} {"p99 ms",8}");
             foreach (var r in results)
                 foreach (var k in r.Kinds)
-                    Console.WriteLine(string.Format(inv, "  {0,-26} {1,9} {2,6} {3,8:0.0} {4,8:0.0}", r.Name[..Math.Min(r.Name.Length, 18)] + " " + k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
+                    Console.WriteLine(string.Format(inv, "{0,-28} {1,-7} {2,9} {3,6} {4,8:0.0} {5,8:0.0}", r.Name, k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
             var loginRate = loginOnly.Requests / Math.Max(duration.TotalSeconds / 4, 5);
             Console.WriteLine(string.Format(inv, "login only (SQLite): {0:0} logins/s, p99 {1:0} ms; PBKDF2-SHA256 {2} rounds on all {3} cores: {4:0}/s; ratio {5:0.00} (target >= 0.8)",
                 loginRate, loginOnly.P99Ms, Iterations, Environment.ProcessorCount, pbkdf2, loginRate / pbkdf2));
@@ -111,7 +120,8 @@ internal static class LoadBench
     /// <summary>One back end with its users, logged in, and what every kind of request should answer.</summary>
     private sealed class Target : IAsyncDisposable
     {
-        private readonly RunningBackend _backend;
+        private readonly RunningBackend[] _backends;
+        private readonly RoundRobinProxy? _proxy;
         private readonly BackendOptions _options;
         private readonly string[] _cookies;
         private readonly long[] _ids;
@@ -124,10 +134,11 @@ internal static class LoadBench
         private int _views;
         private string _loginBody = "";
 
-        private Target(string name, RunningBackend backend, BackendOptions options, int clients, string[] lists, byte[][] listBodies, byte[] file, long videoId)
+        private Target(string name, RunningBackend[] backends, RoundRobinProxy? proxy, string app, BackendOptions options, int clients, string[] lists, byte[][] listBodies, byte[] file, long videoId)
         {
             Name = name;
-            _backend = backend;
+            _backends = backends;
+            _proxy = proxy;
             _options = options;
             _cookies = new string[clients];
             _ids = new long[clients];
@@ -135,23 +146,41 @@ internal static class LoadBench
             _listBodies = listBodies;
             _file = file;
             _videoId = videoId;
-            _app = backend.AppsPrefix + backend.AppFolder + "/";
+            _app = app;
         }
 
         public string Name { get; }
 
-        public static async Task<Target> StartAsync(string name, string folder, string connection, int clients, HttpClient http)
+        /// <param name="proxied">When true, <paramref name="instances"/> instances speak HTTP behind a round-robin proxy on HTTPS.</param>
+        public static async Task<Target> StartAsync(string name, Func<string> folder, string connection, int clients, HttpClient http, int instances = 1, bool proxied = false)
         {
-            var options = new BackendOptions { DataFolder = folder, ConnectionString = connection, PasswordIterations = Iterations, Demo = new DemoOptions { UseFfmpeg = false } };
-            var backend = await EmbeddedBackend.StartAsync(options, logSink: null, CancellationToken.None); // the service's own rotated log file
-            Pins.Add(backend.CertificateSha256);
-            var app = backend.AppsPrefix + backend.AppFolder + "/";
+            var options = new BackendOptions { DataFolder = folder(), ConnectionString = connection, PasswordIterations = Iterations, Demo = new DemoOptions { UseFfmpeg = false } };
+            if (proxied)
+            {
+                options.Urls = "http://127.0.0.1:0";
+                options.TrustedProxies = "127.0.0.1";
+            }
+            var backends = new RunningBackend[instances];
+            for (var i = 0; i < instances; i++)
+            {
+                var own = options.Copy();
+                if (i > 0) own.DataFolder = folder();
+                backends[i] = await EmbeddedBackend.StartAsync(own, logSink: null, CancellationToken.None); // the service's own rotated log file
+                Pins.Add(backends[i].CertificateSha256);
+            }
+            RoundRobinProxy? proxy = null;
+            if (proxied)
+            {
+                proxy = await RoundRobinProxy.StartAsync(backends.Select(b => b.BaseAddress));
+                Pins.Add(proxy.CertificateSha256);
+            }
+            var app = (proxy?.Address.AbsoluteUri ?? backends[0].AppsPrefix[..^"apps/".Length]) + "apps/" + backends[0].AppFolder + "/";
             string[] lists = ["dataset.php?action=get&", "videos.php?action=get&", "areas.php?action=get&"];
             var bodies = await Task.WhenAll(lists.Select(l => http.GetByteArrayAsync(app + l)));
             var file = await http.GetByteArrayAsync(app + "data/marca_praia.dat");
             var videos = Encoding.UTF8.GetString(bodies[1]);
             var videoId = long.Parse(videos.Split("\"id\":\"", 2)[1].Split('"')[0], CultureInfo.InvariantCulture);
-            var target = new Target(name, backend, options, clients, lists, bodies, file, videoId);
+            var target = new Target(name, backends, proxy, app, options, clients, lists, bodies, file, videoId);
             await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (c, _) =>
             {
                 var reply = await http.GetStringAsync(app + $"users.php?action=insert&nome=Load {c}&email={Email(c)}&password={Password(c)}&city=Inicio&type=cliente");
@@ -238,6 +267,10 @@ internal static class LoadBench
                 : $"{Name}: {_views} views answered success, {views} stored; {wrongCities} of {_lastCity.Count} cities not the last answered: LOST";
         }
 
-        public async ValueTask DisposeAsync() => await _backend.StopAsync();
+        public async ValueTask DisposeAsync()
+        {
+            if (_proxy is not null) await _proxy.DisposeAsync();
+            foreach (var b in _backends) await b.StopAsync();
+        }
     }
 }

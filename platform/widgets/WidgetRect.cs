@@ -68,6 +68,38 @@ public sealed class WidgetRect : Component
         }
     }
 
+    /// <summary>
+    /// Where the pivot is on the screen, in pixels (the widget's place in the
+    /// world of the canvas). Setting it moves the anchored position so the
+    /// pivot lands there; a canvas's own rectangle stays where the screen puts it.
+    /// </summary>
+    public Vector2 WorldPosition
+    {
+        get
+        {
+            var (rect, map) = Compute();
+            var x = rect.X + rect.Width * Pivot.X;
+            var y = rect.Y + rect.Height * Pivot.Y;
+            return new Vector2(x * map.ScaleX + map.OffsetX, y * map.ScaleY + map.OffsetY);
+        }
+        set
+        {
+            if (GetComponent<Canvas>() is not null)
+            {
+                return;
+            }
+            // Pixels that one reference unit of anchored position moves the pivot (own scale leaves the pivot in place).
+            var perUnit = Vector2.One;
+            if (ParentRect is { } parent)
+            {
+                var m = parent.Compute().Map;
+                perUnit = new Vector2(m.ScaleX, m.ScaleY) * m.UnitScale;
+            }
+            var delta = value - WorldPosition;
+            AnchoredPosition += new Vector2(perUnit.X == 0 ? 0 : delta.X / perUnit.X, perUnit.Y == 0 ? 0 : delta.Y / perUnit.Y);
+        }
+    }
+
     /// <summary>Sets both anchors and the size delta so the widget fills its parent, inset by the given margins.</summary>
     public WidgetRect Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

@@ -26,12 +26,19 @@ internal sealed partial class ContentFolder
             Directory.CreateDirectory(folder);
     }
 
+    /// <summary>The folders under the content root, as they appear in addresses and bucket keys.</summary>
+    public static readonly string[] Kinds = ["data", "xml", "videos", "vr"];
+
+    /// <summary>True for a plain file name with the folder's extension: nothing that could name another place.</summary>
+    public static bool IsFileName(string? fileName, string extension) =>
+        fileName is not null && SafeName().IsMatch(fileName) && fileName.EndsWith(extension, StringComparison.Ordinal);
+
     /// <summary>The full path of a file in one of the folders, or null when the name is not a plain file name.</summary>
     public static string? Resolve(string folder, string? fileName, string extension)
     {
-        if (fileName is null || !SafeName().IsMatch(fileName) || !fileName.EndsWith(extension, StringComparison.Ordinal))
+        if (!IsFileName(fileName, extension))
             return null;
-        var full = Path.GetFullPath(Path.Combine(folder, fileName));
+        var full = Path.GetFullPath(Path.Combine(folder, fileName!));
         var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }

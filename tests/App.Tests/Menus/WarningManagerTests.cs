@@ -175,5 +175,52 @@ public sealed class WarningManagerTests : IDisposable
         Assert.Equal(2, _host.Engine.FindAll<WarningManager>(includeInactive: true).Count);
     }
 
+    [Fact]
+    public void Switching_off_only_the_component_lets_the_notice_on_screen_finish_and_pauses_the_queue()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplaySign("primeiro", 2f);
+        manager.DisplaySign("segundo", 2f);
+        _host.Step();
+        _host.Advance(1);
+
+        manager.IsEnabled = false;
+        Assert.True(manager.isDisplaying);
+        Assert.Equal("primeiro", manager.warningTextBox!.Text);
+        _host.Advance(2.1); // the first notice closes on its own time
+        Assert.False(manager.isDisplaying);
+        Assert.Equal(["segundo"], manager.Pending.Select(p => p.warning));
+        _host.Advance(3); // nothing is shown while the component is off
+        Assert.False(manager.isDisplaying);
+
+        manager.IsEnabled = true;
+        var shown = Watch(manager);
+
+        Assert.Equal("segundo", Assert.Single(shown).Text);
+        Assert.InRange(shown[0].ClosingAt - shown[0].Start, 2.0 - 1e-6, 2.0 + 2 * Frame);
+        Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_manager_switched_off_then_its_object_too_shows_the_interrupted_notice_again_when_both_return()
+    {
+        var manager = WarningManager.instance;
+        manager.DisplaySign("interrompido", 2f);
+        manager.DisplaySign("depois", 1f);
+        _host.Step();
+        _host.Advance(1);
+        manager.IsEnabled = false;
+        manager.SceneObject.SetActive(false); // ends the display task while the component is already off
+        _host.Advance(3);
+
+        manager.SceneObject.SetActive(true);
+        manager.IsEnabled = true;
+        var shown = Watch(manager);
+
+        Assert.Equal(["interrompido", "depois"], shown.Select(s => s.Text));
+        Assert.InRange(shown[0].ClosingAt - shown[0].Start, 2.0 - 1e-6, 2.0 + 2 * Frame);
+        Assert.Empty(_host.LogCapture.Lines(LogLevel.Error));
+    }
+
     public void Dispose() => _host.Dispose();
 }

@@ -85,6 +85,20 @@ public class SceneChangerTests
     }
 
     [Fact]
+    public void The_instance_passes_over_a_switched_off_changer_and_creates_an_active_one()
+    {
+        using var host = new HeadlessHost();
+        var off = new SceneObject("OffChanger");
+        off.AddComponent<SceneChanger>();
+        off.SetActive(false);
+
+        var changer = SceneChanger.instance;
+
+        Assert.Equal("SceneChanger", changer.Name);
+        Assert.True(changer.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void The_test_component_changes_scene_two_seconds_of_game_time_after_it_starts()
     {
         using var host = HostWithScenes();

@@ -48,4 +48,14 @@ public class XStringTests
         host.Engine.Device.NumberFormat = CultureInfo.InvariantCulture;
         Assert.Equal("RGB(0.5,1,0.25)", XString.RGBConverter(new Colour(0.5f, 1f, 0.25f, 0.1f)));
     }
+
+    [Theory]
+    [InlineData(100f / 255f, 1f, 0f, "RGB(0.3921569,1,0)")]
+    [InlineData(1f / 3f, 1f / 7f, 0.25f, "RGB(0.3333333,0.1428571,0.25)")]
+    public void RGBConverter_writes_up_to_seven_significant_digits(float r, float g, float b, string expected)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Device.NumberFormat = CultureInfo.InvariantCulture;
+        Assert.Equal(expected, XString.RGBConverter(new Colour(r, g, b, 1f)));
+    }
 }

@@ -12,7 +12,7 @@ public abstract partial class BackendScenarios
         Command(("nome", "Ana"), ("email", email), ("password", password), ("cep", "01001-000"), ("number", "1"),
             ("address", "Rua X"), ("complemento", ""), ("city", "Rio"), ("uf", "RJ"), ("type", "cliente"));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("sec&ret=part2tail", "sec")]
     [InlineData("a&x=y", "a")]
     [InlineData("a=b&c", "a")]
@@ -40,7 +40,7 @@ public abstract partial class BackendScenarios
             Assert.DoesNotContain(b.Logs.Lines, l => l.Contains(piece));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Fields_outside_the_allow_list_and_secret_looking_names_are_neither_stored_echoed_nor_logged()
     {
         await using var b = await StartAsync(o => o.ProfileFields += ",telefone,PWD_hint,Confirmar");
@@ -63,7 +63,7 @@ public abstract partial class BackendScenarios
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("Aninha") || l.Contains("apelido") || l.Contains("raro"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Many_updates_with_new_keys_keep_the_row_and_the_login_reply_small_and_a_long_field_is_refused()
     {
         await using var b = await StartAsync();
@@ -89,7 +89,7 @@ public abstract partial class BackendScenarios
         { "complemento", "%C2%85next" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(ControlCharacters))]
     public async Task Control_characters_in_a_stored_field_are_refused_with_the_failure_word(string field, string rawValue)
     {
@@ -108,7 +108,7 @@ public abstract partial class BackendScenarios
         Assert.DoesNotContain(b.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Request_log_lines_escape_control_characters_so_no_line_can_be_forged()
     {
         await using var b = await StartAsync();
@@ -121,7 +121,7 @@ public abstract partial class BackendScenarios
         Assert.Contains(b.Logs.Lines, l => l.Contains("x\\nInformation"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_look_alike_email_with_a_kelvin_sign_is_another_address()
     {
         await using var b = await StartAsync();

@@ -7,7 +7,7 @@ namespace Backend.Tests.Scenarios;
 
 public abstract partial class BackendScenarios
 {
-    [Fact]
+    [SkippableFact]
     public async Task Two_devices_changing_the_password_and_the_city_at_once_both_keep_what_was_answered_success()
     {
         await using var b = await StartAsync();

@@ -16,7 +16,7 @@ public abstract partial class BackendScenarios
         o.LoginThrottle.LockMinutes = 15;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Failed_logins_of_an_account_make_it_wait_longer_and_then_lock_it_and_good_logins_are_not_slowed()
     {
         var clock = new ManualClock();
@@ -45,7 +45,7 @@ public abstract partial class BackendScenarios
         Assert.True(await LogsIn());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Guessing_many_accounts_from_one_address_locks_that_address_only()
     {
         var clock = new ManualClock();
@@ -59,7 +59,7 @@ public abstract partial class BackendScenarios
         Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw", elsewhere))["id"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_or_email_change_needs_a_recent_password_login_in_that_session()
     {
         var clock = new ManualClock();
@@ -80,7 +80,7 @@ public abstract partial class BackendScenarios
         Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "nova@x.com", "new"))["id"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_login_whose_new_session_cannot_be_stored_keeps_the_old_session()
     {
         await using var b = await StartAsync();
@@ -98,5 +98,35 @@ public abstract partial class BackendScenarios
             Assert.False(lost.IsSuccessStatusCode); // the reply the device never sees
 
         Assert.Equal("ana@x.com", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", null))["email"]);
+    }
+}
+
+public sealed class ForwardedAddressScenarios
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_login_limit_counts_the_forwarded_client_only_behind_a_trusted_proxy(bool trusted)
+    {
+        await using var b = await TestBackend.StartAsync(configure: o =>
+        {
+            o.LoginThrottle.FreeFailures = 1;
+            o.LoginThrottle.LockFailures = 2;
+            o.LoginThrottle.ClientFactor = 1;
+            if (trusted) o.TrustedProxies = "127.0.0.1";
+        }, clock: new ManualClock());
+        await b.CallAsync("users", "insert", Command(("nome", "Ana"), ("email", "ana@x.com"), ("password", "pw")));
+        async Task<string> LoginFrom(string client, string email, string password)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, b.Url($"users.php?action=login&email={email}&password={password}"));
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await b.Client.SendAsync(request);
+            return ClientReplyParser.Single(await response.Content.ReadAsStringAsync())["id"];
+        }
+        for (var i = 0; i < 3; i++) await LoginFrom("10.0.0.1", $"guess{i}@x.com", "pw"); // locks whoever they are counted against
+
+        Assert.Equal("null", await LoginFrom("10.0.0.1", "ana@x.com", "pw"));
+        // Trusted: another client behind the proxy is not locked out; untrusted: the header is ignored, the address is the proxy's.
+        Assert.Equal(trusted, await LoginFrom("10.0.0.2", "ana@x.com", "pw") != "null");
     }
 }

@@ -8,7 +8,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Registration_then_login_gives_back_every_field_whole()
     {
-        await using var b = await StartAsync(o => o.ProfileFields += ",bairro,telefone");
+        await using var b = await StartAsync(o => o.ProfileFields += ",telefone");
         if (b is null) return;
         // Everything but "&" (which the app sends raw, so it splits the parameters) and "#".
         const string name = "João \"Zé\", [x]{y}: a+b <c> \\ error 100%";

@@ -1,0 +1,24 @@
+using System.Numerics;
+using AppLanguage;
+using Platform;
+using Presentation;
+
+namespace AppScenes;
+
+/// <summary>
+/// The settings row that saves a picture of the screen in the app's data
+/// folder (at the screen's own size) and opens that folder.
+/// </summary>
+internal static class ScreenshotSection
+{
+    public static void Build(SettingsPage page)
+    {
+        page.Section("ScreenshotHeading", "settings.screenshot", "Captura de tela");
+        page.Caption("ScreenshotHint", "settings.screenshot.hint", "Salva uma imagem desta tela na pasta de dados do app e abre a pasta.");
+        var print = new SceneObject("Print").AddComponent<Print>();
+        print.nativeSize = true;
+        var button = WidgetFactory.Button(page.List, "ScreenshotButton", "Salvar captura de tela", print.GenerateScreenshot);
+        button.Rect.SizeDelta = new Vector2(0, 48);
+        LanguageMarker.Attach(button.GetComponentInChildren<TextWidget>()!, "settings.screenshot.button");
+    }
+}

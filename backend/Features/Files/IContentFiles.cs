@@ -1,0 +1,22 @@
+namespace Backend.Features.Files;
+
+/// <summary>
+/// The store the content files are served from: the local content folder or a bucket shared by
+/// several instances. Files are made (demo content, admin commands) in the local content folder
+/// first and then published to the store.
+/// </summary>
+internal interface IContentFiles
+{
+    /// <summary>Where the files are, for the start-up log (no credentials).</summary>
+    string Describe();
+
+    /// <summary>The reply for one file of a kind (<see cref="ContentFolder.Kinds"/>), by a name already checked
+    /// with <see cref="ContentFolder.IsFileName"/>: the whole file or the requested range, streamed; 404 when absent.</summary>
+    Task<IResult> ServeAsync(string kind, string name, string contentType, CancellationToken ct);
+
+    /// <summary>Copies the local folder's files that the store does not hold yet.</summary>
+    Task PublishAsync(ContentFolder local, CancellationToken ct);
+
+    /// <summary>True when the store answers (for the readiness check).</summary>
+    Task<bool> ReadyAsync(CancellationToken ct);
+}
