@@ -60,6 +60,7 @@ internal static class MarkerCamera
         heading.Rect.TopRow(BelowView + 48 + 16, 28, 24, 24);
         var list = WidgetFactory.ScrollView(panel, "MarkerList", spacing: 8);
         list.Rect.Stretch(24, BelowView + 48 + 16 + 28 + 8, 24, 24);
+        ScrollMarkers.Attach(list);
         var empty = WidgetFactory.Text(panel, "MarkerListEmpty", NoMarkers, 14f, colour: UiColours.TextSecondary);
         empty.Rect.BottomRow(24, 40, 24, 24);
         // Over the list, below the look-away button: while the question is open the list waits.
