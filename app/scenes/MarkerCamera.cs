@@ -105,18 +105,21 @@ internal static class MarkerCamera
         row.AddComponent(new CameraEntryGate { entry = entry.SceneObject });
     }
 
+    /// <summary>A light row that tints with the primary colour when pointed at and pressed.</summary>
+    public static ColourBlock RowColours(Colour normal) => new()
+    {
+        Normal = normal,
+        Highlighted = UiColours.Lighten(UiColours.Primary, 0.92f),
+        Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
+        Disabled = UiColours.Background,
+    };
+
     /// <summary>One row of the marker list: its picture and its name, the whole row a button.</summary>
     public static ButtonWidget Row(SceneObject list, string name, Picture? picture, Action show)
     {
         var row = WidgetFactory.Button(list, "Marker_" + name, name, show);
         row.Rect.SizeDelta = new Vector2(0, RowHeight);
-        row.Colours = new ColourBlock
-        {
-            Normal = UiColours.Surface,
-            Highlighted = UiColours.Lighten(UiColours.Primary, 0.92f),
-            Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
-            Disabled = UiColours.Background,
-        };
+        row.Colours = RowColours(UiColours.Surface);
         row.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
         var text = row.GetComponentInChildren<TextWidget>()!;
         text.Colour = UiColours.Text;

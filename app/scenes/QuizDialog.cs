@@ -38,13 +38,7 @@ internal static class QuizDialog
             var id = i;
             var button = WidgetFactory.Button(card.SceneObject, "Option" + i, "", () => quiz.OnClick(id));
             button.Rect.TopRow(52 + i * (OptionHeight + 8), OptionHeight, 16, 16);
-            button.Colours = new ColourBlock
-            {
-                Normal = UiColours.Background,
-                Highlighted = UiColours.Lighten(UiColours.Primary, 0.92f),
-                Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
-                Disabled = UiColours.Background,
-            };
+            button.Colours = MarkerCamera.RowColours(UiColours.Background);
             var label = button.GetComponentInChildren<TextWidget>()!;
             label.Text = Options[i];
             label.Bold = false;
