@@ -22,7 +22,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _audio;
     private bool _paced = true;
     private RenderTexture2D _eyeCanvas;
-    private FfmpegVideoDecoder? _videoDecoder;
+    private readonly List<FfmpegVideoDecoder> _videoDecoders = new();
     private RaylibAudioDevice? _audioDevice;
 
     private DesktopWindow(FontSet fonts, bool audio)
@@ -113,12 +113,13 @@ public sealed class DesktopWindow : IDisposable
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
         engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
-        _videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
-        engine.Services.Set<IVideoDecoder>(_videoDecoder);
+        var videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
+        _videoDecoders.Add(videoDecoder);
+        engine.Services.Set<IVideoDecoder>(videoDecoder);
         engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());
         if (_audio)
         {
-            _audioDevice = new RaylibAudioDevice();
+            _audioDevice ??= new RaylibAudioDevice();
             engine.Services.Set<IAudioDevice>(_audioDevice);
         }
         engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
@@ -309,7 +310,10 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         // Decoding processes end with the window, not whenever the runtime exits.
-        _videoDecoder?.Dispose();
+        foreach (var decoder in _videoDecoders)
+        {
+            decoder.Dispose();
+        }
         _audioDevice?.Dispose();
         if (_eyeCanvas.Id != 0)
         {

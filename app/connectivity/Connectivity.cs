@@ -109,6 +109,10 @@ public static class Connectivity
             yield return fetch;
 
             var reply = fetch.Text;
+            if (fetch.IsNetworkError)
+            {
+                NetworkNotice.Show(fetch.Error!);
+            }
             if (isDebugging)
             {
                 ConnectivityLog.Info(Bold(Colored("Texto vindo do www: ", Blue)) + reply);

@@ -61,6 +61,10 @@ public static class LanguageManager
 
     public static LanguageDictionary? GetDictio() => langDictionary;
 
+    /// <summary>The codes of the dictionary (loaded if need be); empty when none can be loaded.</summary>
+    public static IReadOnlyCollection<string> Codes() =>
+        dictio is not null || TryLoadDefault() ? dictio!.Keys : Array.Empty<string>();
+
     /// <summary>
     /// The text of <paramref name="code"/> in the current language; the empty
     /// text for a code the dictionary lacks (logged). Throws when no

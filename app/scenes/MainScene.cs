@@ -26,7 +26,7 @@ public static class MainScene
     public static void Build(Scene scene)
     {
         // Settings first: the hub and the catalogue read them from their creation on.
-        new SceneObject("ARManager").AddComponent<ARManager>();
+        new SceneObject("ARManager").AddComponent(new ARManager { downloadMode = ContentSection.Mode(Engine.Current.Preferences) });
         new SceneObject("VideoSelector").AddComponent<VideoSelector>();
 
         var canvas = WidgetFactory.Canvas("MainCanvas", background: UiColours.Background);

@@ -32,7 +32,12 @@ public static class SceneCatalogue
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
         {
-            engine.Scenes.Register(name, build);
+            // Each screen's fixed labels follow the language, whoever built them.
+            engine.Scenes.Register(name, scene =>
+            {
+                build(scene);
+                AppLanguage.StaticLabels.Attach(scene);
+            });
         }
         AppResources.AnswerBlock.Register(engine.Resources);
     }

@@ -56,6 +56,25 @@ public sealed class SettingsPage
         return toggles;
     }
 
+    /// <summary>An input holding <paramref name="text"/>, its label above it and its placeholder inside.</summary>
+    public InputFieldWidget Input(string name, string code, string label, string text, string placeholder)
+    {
+        Line(name + "Label", code, label, 14, 20, bold: false, UiColours.TextSecondary);
+        var input = WidgetFactory.InputField(List, name, placeholder);
+        input.Rect.SizeDelta = new Vector2(0, 48);
+        input.Text = text;
+        return input;
+    }
+
+    /// <summary>A full-width button whose label goes through the dictionary.</summary>
+    public ButtonWidget Button(string name, string code, string label, Action onClick)
+    {
+        var button = WidgetFactory.Button(List, name, label, onClick);
+        button.Rect.SizeDelta = new Vector2(0, 48);
+        LanguageMarker.Attach(button.GetComponentInChildren<TextWidget>()!, code);
+        return button;
+    }
+
     private TextWidget Line(string name, string code, string text, float size, float height, bool bold, Colour? colour = null)
     {
         var line = WidgetFactory.Text(List, name, text, size, bold, colour: colour);

@@ -20,6 +20,10 @@ public static class SettingsScene
     private static readonly Action<SettingsPage>[] Sections =
     [
         LanguageSection,
+        ServerSection.Build,
+        ContentSection.Build,
+        LocationSection.Build,
+        RememberedEmailSection.Build,
         ScreenshotSection.Build,
     ];
 

@@ -30,6 +30,13 @@ public sealed class EmbeddedServer : IDisposable
             engine.Log.Info("Back end: " + ConnectivitySettings.BaseAddress);
             return null;
         }
+        // A server chosen in the settings screen replaces the built-in one.
+        if (engine.Preferences.HasKey(ConnectivitySettings.BaseAddressKey))
+        {
+            ConnectivitySettings.LoadFrom(engine.Preferences);
+            engine.Log.Info("Back end (settings): " + ConnectivitySettings.BaseAddress);
+            return null;
+        }
         var options = EmbeddedBackend.LoadDefaultOptions();
         options.DataFolder = Path.Combine(engine.DataFolder, "backend");
         options.Port = 0;

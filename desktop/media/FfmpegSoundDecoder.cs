@@ -20,42 +20,28 @@ public sealed class FfmpegSoundDecoder : ISoundDecoder
     {
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
         args.AddRange(tlsOptions);
+        if (location.Contains("://", StringComparison.Ordinal))
+        {
+            args.AddRange(["-rw_timeout", "15000000"]);
+        }
         args.AddRange(["-i", location, "-map", "0:a:0", "-vn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(), "-ar", AudioMixer.SampleRate.ToString(), "pipe:1"]);
-        System.Diagnostics.Process process;
-        StderrTail errors;
-        try
+        var bytes = MediaProcess.Run("ffmpeg", args, o =>
         {
-            process = MediaProcess.Start("ffmpeg", args, out errors);
-        }
-        catch (System.ComponentModel.Win32Exception ex)
+            var buffer = new MemoryStream();
+            o.CopyTo(buffer);
+            return buffer;
+        }, cancel, out error);
+        if (bytes is null)
         {
-            error = "ffmpeg could not be started: " + ex.Message;
             return null;
         }
-        try
+        if (bytes.Length == 0)
         {
-            using var registration = cancel.Register(() => MediaProcess.Kill(process));
-            using var bytes = new MemoryStream();
-            process.StandardOutput.BaseStream.CopyTo(bytes);
-            process.WaitForExit();
-            if (process.ExitCode != 0 || bytes.Length == 0)
-            {
-                error = errors.Text($"ffmpeg ended with code {process.ExitCode}");
-                return null;
-            }
-            var samples = new float[bytes.Length / sizeof(float) / AudioMixer.Channels * AudioMixer.Channels];
-            Buffer.BlockCopy(bytes.GetBuffer(), 0, samples, 0, samples.Length * sizeof(float));
-            error = null;
-            return new PcmSamples(AudioMixer.SampleRate, AudioMixer.Channels, samples);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
-        {
-            error = "the sound could not be read: " + ex.Message;
+            error = "the sound has no samples";
             return null;
         }
-        finally
-        {
-            process.Dispose();
-        }
+        var samples = new float[bytes.Length / sizeof(float) / AudioMixer.Channels * AudioMixer.Channels];
+        Buffer.BlockCopy(bytes.GetBuffer(), 0, samples, 0, samples.Length * sizeof(float));
+        return new PcmSamples(AudioMixer.SampleRate, AudioMixer.Channels, samples);
     }
 }

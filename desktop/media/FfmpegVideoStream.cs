@@ -14,6 +14,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
     /// <summary>Frames decoded ahead of the clock at most.</summary>
     private const int RingFrames = 4;
 
+    /// <summary>How long the first frame may take before the source counts as failed.</summary>
+    private const int FirstFrameSeconds = 30;
+
     private readonly FfmpegVideoDecoder _owner;
     private readonly VideoLocation _location;
     private readonly IReadOnlyList<string> _tls;
@@ -79,7 +82,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 _facts = facts;
                 reader = StartReader(0);
             }
-            reader.FirstFrame.Wait(TimeSpan.FromSeconds(30));
+            if (!reader.FirstFrame.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
+            {
+                _openError = $"no frame decoded within {FirstFrameSeconds} s";
+                return;
+            }
             if (reader.Failure is { } failure)
             {
                 _openError = failure;

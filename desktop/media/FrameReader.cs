@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 
 namespace Desktop;
 
 /// <summary>
-/// One ffmpeg process decoding a source from one frame on, as raw RGBA
-/// through its output pipe, read on a background thread into a
-/// <see cref="FrameRing"/>. Stopping closes the ring and ends the process
+/// One ffmpeg process decoding a source from one frame on, as raw YUV
+/// through its output pipe, read on a background thread and turned into
+/// RGBA frames in a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
 /// through its own handle.
 /// </summary>
-internal sealed class FrameReader
+internal sealed partial class FrameReader
 {
     private readonly Process _process;
     private readonly StderrTail _errors;
@@ -17,8 +19,13 @@ internal sealed class FrameReader
     private volatile bool _stopped;
     private long _read;
 
-    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex)
+    private readonly int _width;
+    private readonly int _height;
+
+    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex, int width, int height)
     {
+        _width = width;
+        _height = height;
         _process = process;
         _errors = errors;
         Ring = ring;
@@ -54,9 +61,10 @@ internal sealed class FrameReader
         {
             args.AddRange(["-ss", (startIndex / frameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "pipe:1"]);
+        // Planar YUV 4:2:0 crosses the pipe (a third of RGBA's bytes); it becomes RGBA here, see Yuv420Converter.
+        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{width}x{height}", "pipe:1"]);
         var process = MediaProcess.Start("ffmpeg", args, out var errors);
-        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex);
+        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex, width, height);
         var thread = new Thread(reader.ReadAll) { IsBackground = true, Name = "ffmpeg frames" };
         thread.Start();
         return reader;
@@ -65,24 +73,30 @@ internal sealed class FrameReader
     private void ReadAll()
     {
         var output = _process.StandardOutput.BaseStream;
+        WidenPipe(output);
         try
         {
+            // Two YUV buffers: the next frame is read from the pipe while the last one is turned into RGBA.
+            var yuv = new[] { new byte[Yuv420Converter.FrameBytes(_width, _height)], new byte[Yuv420Converter.FrameBytes(_width, _height)] };
+            var current = 0;
+            Task<byte[]>? converting = null;
             while (!_stopped)
             {
-                var buffer = Ring.Rent();
-                var got = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-                if (got < buffer.Length)
-                {
-                    Ring.Return(buffer);
-                    break;
-                }
-                if (!Ring.Add(StartIndex + FramesRead, buffer))
+                var got = output.ReadAtLeast(yuv[current], yuv[current].Length, throwOnEndOfStream: false);
+                if (got < yuv[current].Length || !Hand(converting))
                 {
                     break;
                 }
-                Interlocked.Increment(ref _read);
-                _firstFrame.TrySetResult();
+                var source = yuv[current];
+                var target = Ring.Rent();
+                converting = Task.Run(() =>
+                {
+                    Yuv420Converter.ToRgba(source, target, _width, _height);
+                    return target;
+                });
+                current ^= 1;
             }
+            Hand(converting);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -105,6 +119,42 @@ internal sealed class FrameReader
         Ring.MarkEnded();
         _firstFrame.TrySetResult();
     }
+
+    /// <summary>Puts the converted frame into the ring (waiting while it is full); false when the ring is closed.</summary>
+    private bool Hand(Task<byte[]>? converting)
+    {
+        if (converting is null)
+        {
+            return true;
+        }
+        var frame = converting.GetAwaiter().GetResult();
+        if (_stopped || !Ring.Add(StartIndex + FramesRead, frame))
+        {
+            return false;
+        }
+        Interlocked.Increment(ref _read);
+        _firstFrame.TrySetResult();
+        return true;
+    }
+
+    /// <summary>
+    /// A frame is megabytes; through the pipe's default 64 KB that is a
+    /// hundred hand-overs between ffmpeg and us per frame. A wider pipe
+    /// (as wide as the system allows, up to 1 MB) takes far fewer.
+    /// </summary>
+    private static void WidenPipe(Stream output)
+    {
+        if (output is PipeStream pipe && OperatingSystem.IsLinux())
+        {
+            var handle = pipe.SafePipeHandle.DangerousGetHandle();
+            _ = fcntl((int)handle, SetPipeSize, 1 << 20);
+        }
+    }
+
+    private const int SetPipeSize = 1031; // F_SETPIPE_SZ
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 
     public void Stop()
     {

@@ -23,37 +23,10 @@ internal static class MediaProbe
             args.AddRange(["-rw_timeout", "15000000"]);
         }
         args.AddRange(["-i", location]);
-        string output;
-        System.Diagnostics.Process process;
-        StderrTail errors;
-        try
+        var output = MediaProcess.Run("ffprobe", args, o => new StreamReader(o).ReadToEnd(), cancel, out error);
+        if (output is null)
         {
-            process = MediaProcess.Start("ffprobe", args, out errors);
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            error = "ffprobe could not be started: " + ex.Message;
             return null;
-        }
-        try
-        {
-            using var registration = cancel.Register(() => MediaProcess.Kill(process));
-            output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                error = errors.Text($"ffprobe failed with code {process.ExitCode}");
-                return null;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            error = "the reading was stopped";
-            return null;
-        }
-        finally
-        {
-            process.Dispose();
         }
         return Parse(output, out error);
     }

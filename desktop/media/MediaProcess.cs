@@ -33,6 +33,52 @@ internal static class MediaProcess
         return process;
     }
 
+    /// <summary>
+    /// Runs the program to its end, its output read by <paramref name="read"/>;
+    /// null with the reason when it could not start, failed or was stopped.
+    /// </summary>
+    public static T? Run<T>(string program, IEnumerable<string> arguments, Func<Stream, T> read, CancellationToken cancel, out string? error) where T : class
+    {
+        Process process;
+        StderrTail errors;
+        try
+        {
+            process = Start(program, arguments, out errors);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            error = $"{program} could not be started: {ex.Message}";
+            return null;
+        }
+        try
+        {
+            using var registration = cancel.Register(() => Kill(process));
+            var output = read(process.StandardOutput.BaseStream);
+            process.WaitForExit();
+            if (cancel.IsCancellationRequested)
+            {
+                error = "the reading was stopped";
+                return null;
+            }
+            if (process.ExitCode != 0)
+            {
+                error = errors.Text($"{program} ended with code {process.ExitCode}");
+                return null;
+            }
+            error = null;
+            return output;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            error = $"{program} could not be read: {ex.Message}";
+            return null;
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+
     /// <summary>Ends the process through its own handle, leaving the handle to its owner.</summary>
     public static void Kill(Process process)
     {

@@ -8,7 +8,9 @@ namespace Desktop;
 /// played at once on the inside of a sphere around the camera, on a quad in
 /// front of it through the chroma-key material (green is keyed out) and on a
 /// raw image in the canvas. The clip is the --video source, or a test
-/// pattern over a green band that the screen makes with ffmpeg.
+/// pattern over a green band that the screen makes with ffmpeg. The sphere
+/// is dimmed so that what shows through the keyed half of the quad is
+/// never the keyed green itself.
 /// </summary>
 public static class VideoTestScene
 {
@@ -32,15 +34,16 @@ public static class VideoTestScene
 
         var sphere = new SceneObject("Sphere").AddComponent<MeshVisual>();
         sphere.Mesh = Mesh.InwardSphere(20);
-        sphere.Material = new Material("SphereVideo");
-        Surface(sphere.SceneObject, source).TargetMaterial = sphere.Material;
+        // Dimmed, so that the sphere's green is not the keyed green seen through the quad.
+        sphere.Material = new Material("SphereVideo") { Colour = new Colour(0.6f, 0.6f, 0.6f) };
+        Surface(sphere.SceneObject, source).TargetVisual = sphere;
 
         var quad = new SceneObject("KeyedQuad").AddComponent<MeshVisual>();
         quad.Transform.LocalPosition = new Vector3(0, 0.7f, 3);
         quad.Transform.LocalScale = new Vector3(2.4f, 1.8f, 1);
         quad.Mesh = Mesh.Quad();
         quad.Material = Material.Chromakey("KeyedVideo", Key, 0.4f);
-        Surface(quad.SceneObject, source).TargetMaterial = quad.Material;
+        Surface(quad.SceneObject, source).TargetVisual = quad;
 
         var canvas = WidgetFactory.Canvas("VideoCanvas");
         var title = WidgetFactory.Text(canvas.SceneObject, "Title", "Vídeo de teste", 22, bold: true);

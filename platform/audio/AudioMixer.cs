@@ -30,6 +30,7 @@ public sealed class AudioMixer
     private long _rendered = -1;
     private float[] _buffer = new float[4096];
     private double[] _fftInput = [];
+    private float[] _latest = [];
 
     internal AudioMixer(Engine engine) => _engine = engine;
 
@@ -132,12 +133,13 @@ public sealed class AudioMixer
         {
             throw new ArgumentException($"the spectrum has a power of two of bins, at most {HistoryLength / 2}");
         }
-        var samples = new float[2 * n];
-        ReadLatest(samples);
         if (_fftInput.Length != 2 * n)
         {
             _fftInput = new double[2 * n];
+            _latest = new float[2 * n];
         }
+        var samples = _latest;
+        ReadLatest(samples);
         for (var i = 0; i < samples.Length; i++)
         {
             _fftInput[i] = samples[i];

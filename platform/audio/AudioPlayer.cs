@@ -7,8 +7,7 @@ namespace Platform;
 /// </summary>
 public sealed class AudioPlayer : Component
 {
-    private readonly List<AudioVoice> _oneOffs = new();
-    private AudioVoice? _voice;
+    private Voices _v = new();
     private Sound? _clip;
     private float _volume = 1;
     private bool _loop;
@@ -36,9 +35,9 @@ public sealed class AudioPlayer : Component
         set
         {
             _volume = Math.Clamp(value, 0, 1);
-            if (_voice is not null)
+            if (_v.Clip is not null)
             {
-                _voice.Volume = _volume;
+                _v.Clip.Volume = _volume;
             }
         }
     }
@@ -49,9 +48,9 @@ public sealed class AudioPlayer : Component
         set
         {
             _loop = value;
-            if (_voice is not null)
+            if (_v.Clip is not null)
             {
-                _voice.Loop = value;
+                _v.Clip.Loop = value;
             }
         }
     }
@@ -65,11 +64,11 @@ public sealed class AudioPlayer : Component
         get
         {
             Refresh();
-            return (_voice is { IsPaused: false }) || _oneOffs.Count > 0;
+            return (_v.Clip is { IsPaused: false }) || _v.OneOffs.Count > 0;
         }
     }
 
-    public bool IsPaused => _voice is { IsPaused: true, IsFinished: false };
+    public bool IsPaused => _v.Clip is { IsPaused: true, IsFinished: false };
 
     /// <summary>Seconds into the clip; set it to jump (or to choose where the next play starts).</summary>
     public double Position
@@ -77,13 +76,13 @@ public sealed class AudioPlayer : Component
         get
         {
             Refresh();
-            return _voice?.Seconds ?? _startAt;
+            return _v.Clip?.Seconds ?? _startAt;
         }
         set
         {
-            if (_voice is not null)
+            if (_v.Clip is not null)
             {
-                _voice.Seconds = value;
+                _v.Clip.Seconds = value;
             }
             else
             {
@@ -95,7 +94,7 @@ public sealed class AudioPlayer : Component
     /// <summary>Plays the clip: a paused clip goes on from its place, otherwise it starts (at 0 or at the position set while stopped).</summary>
     public void Play()
     {
-        if (_voice is { IsPaused: true } paused)
+        if (_v.Clip is { IsPaused: true } paused)
         {
             paused.IsPaused = false;
             return;
@@ -105,16 +104,16 @@ public sealed class AudioPlayer : Component
             return;
         }
         StopClip();
-        _voice = Engine.Audio.Start(_clip, _volume, _loop, _startAt);
+        _v.Clip = Engine.Audio.Start(_clip, _volume, _loop, _startAt);
         _startAt = 0;
     }
 
     public void Pause()
     {
         Refresh();
-        if (_voice is not null)
+        if (_v.Clip is not null)
         {
-            _voice.IsPaused = true;
+            _v.Clip.IsPaused = true;
         }
     }
 
@@ -122,11 +121,11 @@ public sealed class AudioPlayer : Component
     public void Stop()
     {
         StopClip();
-        foreach (var v in _oneOffs)
+        foreach (var v in _v.OneOffs)
         {
             v.Stop();
         }
-        _oneOffs.Clear();
+        _v.OneOffs.Clear();
     }
 
     /// <summary>Plays a sound once over whatever plays, at <paramref name="volumeScale"/> × the player's volume.</summary>
@@ -134,13 +133,13 @@ public sealed class AudioPlayer : Component
     {
         if (Engine.Audio.Start(sound, _volume * Math.Clamp(volumeScale, 0, 1)) is { } voice)
         {
-            _oneOffs.Add(voice);
+            _v.OneOffs.Add(voice);
         }
     }
 
     protected internal override void BeforeFirstFrame()
     {
-        if (PlayWhenEnabled && _voice is null)
+        if (PlayWhenEnabled && _v.Clip is null)
         {
             Play();
         }
@@ -148,7 +147,7 @@ public sealed class AudioPlayer : Component
 
     protected internal override void Enabled()
     {
-        if (PlayWhenEnabled && HasStarted && _voice is null)
+        if (PlayWhenEnabled && HasStarted && _v.Clip is null)
         {
             Play();
         }
@@ -166,17 +165,26 @@ public sealed class AudioPlayer : Component
         {
             Engine.Audio.Update();
         }
-        if (_voice is { IsFinished: true })
+        if (_v.Clip is { IsFinished: true })
         {
-            _voice = null;
+            _v.Clip = null;
         }
-        _oneOffs.RemoveAll(v => v.IsFinished);
+        _v.OneOffs.RemoveAll(v => v.IsFinished);
     }
 
     private void StopClip()
     {
-        _voice?.Stop();
-        _voice = null;
+        _v.Clip?.Stop();
+        _v.Clip = null;
         _startAt = 0;
+    }
+
+    /// <summary>What the player sounds now; a copy of the scene object starts silent, sharing nothing.</summary>
+    private sealed class Voices : ICopyable
+    {
+        public readonly List<AudioVoice> OneOffs = new();
+        public AudioVoice? Clip;
+
+        public object CopyFor(Func<object?, object?> remap) => new Voices();
     }
 }

@@ -39,8 +39,11 @@ public sealed class HttpService : IDisposable
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Seconds an in-memory request may take in all.</summary>
-    public const int Timeout = 120;
+    /// <summary>The default of <see cref="RequestTimeout"/>, in seconds.</summary>
+    public const int Timeout = 30;
+
+    /// <summary>How long an in-memory request may take in all: the app's replies are small, and every wait of the app must end.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(Timeout);
 
     /// <summary>How long a download to a file may go without a byte before it ends with an error.</summary>
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
@@ -105,7 +108,8 @@ public sealed class HttpService : IDisposable
     private async Task Transfer(HttpFetch fetch, Uri uri)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(fetch.CancelToken);
-        limit.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        var timeout = RequestTimeout;
+        limit.CancelAfter(timeout);
         try
         {
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
@@ -124,7 +128,7 @@ public sealed class HttpService : IDisposable
         }
         catch (OperationCanceledException) when (!fetch.CancelToken.IsCancellationRequested)
         {
-            fetch.Fail($"Request timed out after {Timeout} s");
+            fetch.Fail($"Request timed out after {timeout.TotalSeconds:0.#} s");
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class ClockVideoDecoder : IVideoDecoder
     /// <summary>Streams opened so far, newest last.</summary>
     public List<ClockVideoStream> Opened { get; } = new();
 
-    /// <summary>Describes a clip at this location (a file path or an address, as the surface resolves it).</summary>
+    /// <summary>Describes a clip at this location (a file path or an address, as the surface resolves it, or the end of a file path).</summary>
     public void Define(string location, long frameCount, double frameRate, int width = 2, int height = 2, Sound? sound = null)
     {
         _clips[location] = new VideoFacts(width, height, frameCount, frameRate, sound is not null);
@@ -32,13 +32,14 @@ public sealed class ClockVideoDecoder : IVideoDecoder
     public IVideoStream Open(VideoLocation location)
     {
         ClockVideoStream stream;
-        if (_refused.TryGetValue(location.Value, out var message))
+        var key = KeyFor(location.Value);
+        if (key is not null && _refused.TryGetValue(key, out var message))
         {
             stream = new ClockVideoStream(location, null, message, null);
         }
-        else if (_clips.TryGetValue(location.Value, out var facts))
+        else if (key is not null && _clips.TryGetValue(key, out var facts))
         {
-            stream = new ClockVideoStream(location, facts, null, _sounds.GetValueOrDefault(location.Value));
+            stream = new ClockVideoStream(location, facts, null, _sounds.GetValueOrDefault(key));
         }
         else
         {
@@ -46,6 +47,21 @@ public sealed class ClockVideoDecoder : IVideoDecoder
         }
         Opened.Add(stream);
         return stream;
+    }
+
+    /// <summary>
+    /// The described location this one is: the same text, or a file path that
+    /// ends with it after a separator (so "Videos/intro.mp4" stands for the
+    /// packaged clip wherever the resource folder is).
+    /// </summary>
+    private string? KeyFor(string location)
+    {
+        if (_clips.ContainsKey(location) || _refused.ContainsKey(location))
+        {
+            return location;
+        }
+        var normalised = location.Replace('\\', '/');
+        return _clips.Keys.Concat(_refused.Keys).FirstOrDefault(k => normalised.EndsWith("/" + k.TrimStart('/'), StringComparison.Ordinal));
     }
 
     /// <summary>The colour <see cref="ClockVideoStream"/> paints frame <paramref name="frame"/> with.</summary>

@@ -37,18 +37,7 @@ public sealed class VideoSurface : Component
 {
     private VideoClip? _clip;
     private string _address = "";
-    private IVideoStream? _stream;
-    private VideoFacts? _facts;
-    private Picture? _picture;
-    private AudioVoice? _voice;
-    private double _seconds;
-    private bool _playing;
-    private bool _playWhenReady;
-    private bool _endRaised;
-    private bool _failed;
-    private bool _sawFirstFrame;
-    private bool _soundPending;
-    private long _shownFrame = -1;
+    private Playback _p = new();
 
     /// <summary>Whether the source is the packaged clip or the address (the last one given).</summary>
     public bool SourceIsClip { get; private set; }
@@ -95,9 +84,9 @@ public sealed class VideoSurface : Component
         set
         {
             _speed = Math.Max(0, value);
-            if (_voice is not null)
+            if (_p.Voice is not null)
             {
-                _voice.Speed = _speed;
+                _p.Voice.Speed = _speed;
             }
         }
     }
@@ -111,6 +100,23 @@ public sealed class VideoSurface : Component
     /// and the clock waits at the next frame until the decoder has it.
     /// </summary>
     public bool SkipFramesToKeepTime = true;
+
+    private Visual? _targetVisual;
+
+    /// <summary>
+    /// Shows the video as the main picture of this visual's own material (a
+    /// sphere, a quad). Prefer it to <see cref="TargetMaterial"/> for a visual:
+    /// a copied object's surface then shows on the copied visual.
+    /// </summary>
+    public Visual? TargetVisual
+    {
+        get => _targetVisual;
+        set
+        {
+            _targetVisual = value;
+            ConnectOutputs();
+        }
+    }
 
     /// <summary>Shows the video as its main picture.</summary>
     public Material? TargetMaterial
@@ -151,28 +157,32 @@ public sealed class VideoSurface : Component
     /// <summary>Raised when the clock reaches the end of the clip (each time round when looping).</summary>
     public event Action<VideoSurface>? EndReached;
 
-    public bool IsPrepared => _stream is not null && _facts is not null && !_failed;
+    public bool IsPrepared => _p.Stream is not null && _p.Facts is not null && !_p.Failed;
 
     /// <summary>Being prepared: opened and waiting for the decoder.</summary>
-    public bool IsPreparing => _stream is not null && _facts is null && !_failed;
+    public bool IsPreparing => _p.Stream is not null && _p.Facts is null && !_p.Failed;
 
     /// <summary>Playing (also at the end of a clip that does not loop, until paused or stopped).</summary>
-    public bool IsPlaying => _playing;
+    public bool IsPlaying => _p.Playing;
 
     /// <summary>The last failure's reason; null when none since the source was last prepared.</summary>
-    public string? Error { get; private set; }
+    public string? Error
+    {
+        get => _p.Error;
+        private set => _p.Error = value;
+    }
 
     /// <summary>Frames in the clip (0 until the facts are known).</summary>
-    public long FrameCount => _facts?.FrameCount ?? 0;
+    public long FrameCount => _p.Facts?.FrameCount ?? 0;
 
     /// <summary>Frames per second of the clip (0 until the facts are known).</summary>
-    public double FrameRate => _facts?.FrameRate ?? 0;
+    public double FrameRate => _p.Facts?.FrameRate ?? 0;
 
     /// <summary>Seconds the clip lasts (0 until the facts are known).</summary>
-    public double Duration => _facts?.Duration ?? 0;
+    public double Duration => _p.Facts?.Duration ?? 0;
 
     /// <summary>The picture the frames go into (null until prepared).</summary>
-    public Picture? Picture => _picture;
+    public Picture? Picture => _p.Picture;
 
     /// <summary>The current frame index; setting it seeks (clamped to 0..<see cref="FrameCount"/>).</summary>
     public long Frame
@@ -181,9 +191,9 @@ public sealed class VideoSurface : Component
         {
             if (FrameRate <= 0)
             {
-                return _pendingFrame ?? 0;
+                return _p.PendingFrame ?? 0;
             }
-            var f = (long)Math.Floor(_seconds * FrameRate + 1e-6);
+            var f = (long)Math.Floor(_p.Seconds * FrameRate + 1e-6);
             return Math.Min(f, FrameCount);
         }
         set
@@ -191,19 +201,18 @@ public sealed class VideoSurface : Component
             if (FrameRate <= 0)
             {
                 // Not prepared yet: remembered, applied once the rate is known.
-                _pendingFrame = Math.Max(0, value);
+                _p.PendingFrame = Math.Max(0, value);
                 return;
             }
             SeekTo(Math.Clamp(value, 0, FrameCount) / FrameRate);
         }
     }
 
-    private long? _pendingFrame;
 
     /// <summary>Seconds into the clip; setting it seeks.</summary>
     public double Position
     {
-        get => FrameRate > 0 ? _seconds : 0;
+        get => FrameRate > 0 ? _p.Seconds : 0;
         set
         {
             if (FrameRate > 0)
@@ -216,7 +225,7 @@ public sealed class VideoSurface : Component
     /// <summary>Opens the source in the background (again, if it was released); does nothing without a source.</summary>
     public void Prepare()
     {
-        if (_stream is not null && !_failed)
+        if (_p.Stream is not null && !_p.Failed)
         {
             return;
         }
@@ -225,19 +234,19 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        _failed = false;
+        _p.Failed = false;
         Error = null;
         var location = SourceIsClip ? new VideoLocation(_clip!.FilePath, false) : VideoLocation.FromText(_address);
         try
         {
-            _stream = Engine.Services.Get<IVideoDecoder>().Open(location);
+            _p.Stream = Engine.Services.Get<IVideoDecoder>().Open(location);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
             Fail($"the decoder could not start: {ex.Message}");
             return;
         }
-        Engine.TrackBackgroundWork(_stream);
+        Engine.TrackBackgroundWork(_p.Stream);
         Poll();
     }
 
@@ -250,7 +259,7 @@ public sealed class VideoSurface : Component
         }
         if (!IsPrepared)
         {
-            _playWhenReady = true;
+            _p.PlayWhenReady = true;
             Prepare();
             return;
         }
@@ -258,38 +267,38 @@ public sealed class VideoSurface : Component
         {
             SeekTo(0);
         }
-        _playing = true;
+        _p.Playing = true;
         StartSound();
     }
 
     /// <summary>Stops the clock where it is.</summary>
     public void Pause()
     {
-        _playing = false;
-        _playWhenReady = false;
+        _p.Playing = false;
+        _p.PlayWhenReady = false;
         PauseSound();
     }
 
     /// <summary>Stops and goes back to frame 0 (the decoder stays open).</summary>
     public void Stop()
     {
-        _playing = false;
-        _playWhenReady = false;
+        _p.Playing = false;
+        _p.PlayWhenReady = false;
         StopSound();
-        _seconds = 0;
-        _endRaised = false;
-        _pendingFrame = null;
-        _shownFrame = -1;
+        _p.Seconds = 0;
+        _p.EndRaised = false;
+        _p.PendingFrame = null;
+        _p.ShownFrame = -1;
         if (IsPrepared)
         {
-            _stream!.Seek(0);
+            _p.Stream!.Seek(0);
             ShowDueFrame();
         }
     }
 
     protected internal override void BeforeFirstFrame()
     {
-        _sawFirstFrame = true;
+        _p.SawFirstFrame = true;
         StartFromSource();
     }
 
@@ -297,7 +306,7 @@ public sealed class VideoSurface : Component
     {
         // The first switch-on happens while the object is being built, before
         // its fields are set: that start waits for the first frame.
-        if (_sawFirstFrame)
+        if (_p.SawFirstFrame)
         {
             StartFromSource();
         }
@@ -314,17 +323,17 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        if (_playing)
+        if (_p.Playing)
         {
             Advance(Time.RealDeltaTime * _speed);
-            if (_soundPending && _stream!.Sound is not null)
+            if (_p.SoundPending && _p.Stream!.Sound is not null)
             {
                 // The decoder finished the sound after playing began: it joins at the clock's place.
                 StartSound();
             }
         }
         ShowDueFrame();
-        if (_stream!.Error is { } broken)
+        if (_p.Stream!.Error is { } broken)
         {
             Fail(broken);
         }
@@ -346,16 +355,16 @@ public sealed class VideoSurface : Component
     /// <summary>Looks whether the opening finished: ready, or failed.</summary>
     private void Poll()
     {
-        if (_stream is null || _facts is not null || _failed)
+        if (_p.Stream is null || _p.Facts is not null || _p.Failed)
         {
             return;
         }
-        if (_stream.Error is { } error)
+        if (_p.Stream.Error is { } error)
         {
             Fail(error);
             return;
         }
-        if (!_stream.IsDone || _stream.Facts is not { } facts)
+        if (!_p.Stream.IsDone || _p.Stream.Facts is not { } facts)
         {
             return;
         }
@@ -364,51 +373,56 @@ public sealed class VideoSurface : Component
             Fail($"the source has no video frames: {Describe()}");
             return;
         }
-        _facts = facts;
+        _p.Facts = facts;
         ConnectPicture(facts);
-        if (_pendingFrame is { } frame)
+        if (_p.PendingFrame is { } frame)
         {
-            _pendingFrame = null;
-            _seconds = Math.Min(frame, facts.FrameCount) / facts.FrameRate;
+            _p.PendingFrame = null;
+            _p.Seconds = Math.Min(frame, facts.FrameCount) / facts.FrameRate;
         }
-        if (_seconds > 0)
+        if (_p.Seconds > 0)
         {
-            _stream.Seek(Frame);
+            _p.Stream.Seek(Frame);
         }
         ShowDueFrame();
         Prepared?.Invoke(this);
-        if (_playWhenReady && IsPrepared)
+        if (_p.PlayWhenReady && IsPrepared)
         {
-            _playWhenReady = false;
+            _p.PlayWhenReady = false;
             Play();
         }
     }
 
     private void ConnectPicture(VideoFacts facts)
     {
-        if (_picture is null || _picture.Width != facts.Width || _picture.Height != facts.Height)
+        if (_p.Picture is null || _p.Picture.Width != facts.Width || _p.Picture.Height != facts.Height)
         {
-            _picture = Picture.FromPixels("video:" + SceneObject.Name, facts.Width, facts.Height, new byte[facts.Width * facts.Height * 4]);
+            _p.Picture = Picture.FromPixels("video:" + SceneObject.Name, facts.Width, facts.Height, new byte[facts.Width * facts.Height * 4]);
         }
         ConnectOutputs();
     }
 
     private void ConnectOutputs()
     {
-        if (_picture is null)
+        if (_p.Picture is null)
         {
             return;
         }
         if (_targetMaterial is not null)
         {
-            _targetMaterial.MainPicture = _picture;
+            _targetMaterial.MainPicture = _p.Picture;
+        }
+        if (_targetVisual is not null)
+        {
+            _targetVisual.Material ??= new Material("video");
+            _targetVisual.Material.MainPicture = _p.Picture;
         }
         if (_targetImage is not null)
         {
-            _targetImage.Picture = _picture;
+            _targetImage.Picture = _p.Picture;
             if (_targetImage.Material is { } m)
             {
-                m.MainPicture = _picture;
+                m.MainPicture = _p.Picture;
             }
         }
     }
@@ -420,46 +434,51 @@ public sealed class VideoSurface : Component
             return;
         }
         var duration = Duration;
-        _seconds += seconds;
-        if (_seconds * FrameRate + 1e-6 < FrameCount)
+        _p.Seconds += seconds;
+        if (!SkipFramesToKeepTime && _p.ShownFrame >= 0)
+        {
+            // Every frame in order: the clock goes no further than the frame after the one shown.
+            _p.Seconds = Math.Min(_p.Seconds, (_p.ShownFrame + 1.999) / FrameRate);
+        }
+        if (_p.Seconds * FrameRate + 1e-6 < FrameCount)
         {
             return;
         }
         if (Looping)
         {
-            _seconds %= duration;
-            _shownFrame = -1;
-            _stream!.Seek(Frame);
-            if (_voice is not null)
+            _p.Seconds %= duration;
+            _p.ShownFrame = -1;
+            _p.Stream!.Seek(Frame);
+            if (_p.Voice is not null)
             {
-                _voice.Seconds = _seconds;
+                _p.Voice.Seconds = _p.Seconds;
             }
             EndReached?.Invoke(this);
             return;
         }
-        _seconds = duration;
-        if (!_endRaised)
+        _p.Seconds = duration;
+        if (!_p.EndRaised)
         {
-            _endRaised = true;
+            _p.EndRaised = true;
             EndReached?.Invoke(this);
         }
     }
 
     private void SeekTo(double seconds)
     {
-        _seconds = seconds;
-        _shownFrame = -1;
-        _endRaised = false;
+        _p.Seconds = seconds;
+        _p.ShownFrame = -1;
+        _p.EndRaised = false;
         if (!IsPrepared)
         {
             return;
         }
-        _stream!.Seek(Math.Min(Frame, FrameCount - 1));
-        if (_voice is not null)
+        _p.Stream!.Seek(Math.Min(Frame, FrameCount - 1));
+        if (_p.Voice is not null)
         {
-            _voice.Seconds = seconds;
+            _p.Voice.Seconds = seconds;
         }
-        else if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _playing)
+        else if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _p.Playing)
         {
             SoundPlayer.Position = seconds;
         }
@@ -468,52 +487,47 @@ public sealed class VideoSurface : Component
 
     private void ShowDueFrame()
     {
-        if (_picture is null || _stream is null)
+        if (_p.Picture is null || _p.Stream is null)
         {
             return;
         }
         var due = Math.Min(Frame, FrameCount - 1);
-        if (!SkipFramesToKeepTime && _shownFrame >= 0)
+        if (!SkipFramesToKeepTime && _p.ShownFrame >= 0)
         {
-            due = Math.Min(due, _shownFrame + 1);
+            due = Math.Min(due, _p.ShownFrame + 1);
         }
-        if (_stream.TryTakeFrame(due, _picture, out var shown))
+        if (_p.Stream.TryTakeFrame(due, _p.Picture, out var shown))
         {
-            _shownFrame = shown;
+            _p.ShownFrame = shown;
         }
         else
         {
             // The decoder may be behind: a headless host waits for it between frames.
-            Engine.TrackBackgroundWork(_stream);
-        }
-        if (!SkipFramesToKeepTime && _shownFrame >= 0 && Frame > _shownFrame + 1 && _shownFrame + 1 < FrameCount)
-        {
-            // Every frame in order: the clock waits at the next frame until the decoder has it.
-            _seconds = (_shownFrame + 1) / FrameRate;
+            Engine.TrackBackgroundWork(_p.Stream);
         }
     }
 
     private void StartSound()
     {
-        _soundPending = _stream?.Facts is { HasSound: true } && _stream.Sound is null && SoundOutput != VideoSoundOutput.None;
-        if (_stream?.Sound is not { } sound || _seconds >= Duration)
+        _p.SoundPending = _p.Stream?.Facts is { HasSound: true } && _p.Stream.Sound is null && SoundOutput != VideoSoundOutput.None;
+        if (_p.Stream?.Sound is not { } sound || _p.Seconds >= Duration)
         {
             return;
         }
         switch (SoundOutput)
         {
             case VideoSoundOutput.Mixer:
-                if (_voice is { IsFinished: false } voice)
+                if (_p.Voice is { IsFinished: false } voice)
                 {
                     voice.IsPaused = false;
-                    voice.Seconds = _seconds;
+                    voice.Seconds = _p.Seconds;
                 }
                 else
                 {
-                    _voice = Engine.Audio.Start(sound, Volume, Looping, _seconds);
-                    if (_voice is not null)
+                    _p.Voice = Engine.Audio.Start(sound, Volume, Looping, _p.Seconds);
+                    if (_p.Voice is not null)
                     {
-                        _voice.Speed = _speed;
+                        _p.Voice.Speed = _speed;
                     }
                 }
                 break;
@@ -521,19 +535,19 @@ public sealed class VideoSurface : Component
                 SoundPlayer.Clip = sound;
                 SoundPlayer.Loop = Looping;
                 SoundPlayer.Play();
-                SoundPlayer.Position = _seconds;
+                SoundPlayer.Position = _p.Seconds;
                 break;
         }
     }
 
     private void PauseSound()
     {
-        _soundPending = false;
-        if (_voice is not null)
+        _p.SoundPending = false;
+        if (_p.Voice is not null)
         {
-            _voice.IsPaused = true;
+            _p.Voice.IsPaused = true;
         }
-        if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s))
+        if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _p.Stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s))
         {
             SoundPlayer.Pause();
         }
@@ -541,10 +555,10 @@ public sealed class VideoSurface : Component
 
     private void StopSound()
     {
-        _soundPending = false;
-        _voice?.Stop();
-        _voice = null;
-        if (SoundPlayer is not null && _stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s) && !SoundPlayer.IsDestroyed)
+        _p.SoundPending = false;
+        _p.Voice?.Stop();
+        _p.Voice = null;
+        if (SoundPlayer is not null && _p.Stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s) && !SoundPlayer.IsDestroyed)
         {
             SoundPlayer.Stop();
         }
@@ -552,13 +566,12 @@ public sealed class VideoSurface : Component
 
     private void Fail(string message)
     {
-        _failed = true;
-        _playing = false;
-        _playWhenReady = false;
+        _p.Playing = false;
+        _p.PlayWhenReady = false;
         StopSound();
         Error = message;
         ReleaseStream();
-        _failed = true;
+        _p.Failed = true;
         Log.Warning($"Video '{Describe()}' cannot be played: {message}");
         Failed?.Invoke(this, message);
     }
@@ -566,23 +579,47 @@ public sealed class VideoSurface : Component
     /// <summary>Stops and ends the decoder; the next prepare opens the source again.</summary>
     private void Release()
     {
-        _playing = false;
-        _playWhenReady = false;
-        _seconds = 0;
-        _endRaised = false;
-        _pendingFrame = null;
+        _p.Playing = false;
+        _p.PlayWhenReady = false;
+        _p.Seconds = 0;
+        _p.EndRaised = false;
+        _p.PendingFrame = null;
         StopSound();
         ReleaseStream();
-        _failed = false;
+        _p.Failed = false;
     }
 
     private void ReleaseStream()
     {
-        _shownFrame = -1;
-        _stream?.Dispose();
-        _stream = null;
-        _facts = null;
+        _p.ShownFrame = -1;
+        _p.Stream?.Dispose();
+        _p.Stream = null;
+        _p.Facts = null;
     }
 
     private string Describe() => SourceIsClip ? _clip?.Name ?? "" : _address;
+
+    /// <summary>
+    /// What the surface is doing now: its decoder, clock and sound. A copy of
+    /// the scene object starts with none of it (never the original's decoder).
+    /// </summary>
+    private sealed class Playback : ICopyable
+    {
+        public IVideoStream? Stream;
+        public VideoFacts? Facts;
+        public Picture? Picture;
+        public AudioVoice? Voice;
+        public double Seconds;
+        public bool Playing;
+        public bool PlayWhenReady;
+        public bool EndRaised;
+        public bool Failed;
+        public bool SawFirstFrame;
+        public bool SoundPending;
+        public long ShownFrame = -1;
+        public long? PendingFrame;
+        public string? Error;
+
+        public object CopyFor(Func<object?, object?> remap) => new Playback();
+    }
 }

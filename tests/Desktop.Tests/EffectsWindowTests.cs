@@ -62,6 +62,9 @@ public class EffectsWindowTests
         print.superSize = 2;
         var path = Path.Combine(session.DataFolder, "screenshot_540x960.jpg");
 
+        // The row is the last of the list: scroll down to it first, as a user would.
+        session.Engine.FindObject("SettingsList")!.GetComponent<ScrollViewWidget>()!.VerticalNormalizedPosition = 0f;
+        session.Frames(2);
         session.Click(session.Engine.FindObject("ScreenshotButton")!.GetComponent<ButtonWidget>()!);
         session.Until(() => opener.Opened.Count > 0, "the folder opened", 120);
 

@@ -73,6 +73,8 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
             Assert.Equal("success", await CallAsync(proxy, client, "users", "update", Command(("city", "Rio"), ("user_id", id))));
             for (var i = 0; i < 3; i++) // every instance knows the session and the change
                 Assert.Equal("Rio", ClientReplyParser.Single(await CallAsync(proxy, client, "users", "login", Command(("email", "ana@x.com"))))["city"]);
+            // An instance logs a request once its reply has gone, so the last line may come a moment after the reply.
+            SpinWait.SpinUntil(() => instances.All(i => i.Logs.Lines.Any(l => l.Contains("users.php"))), TimeSpan.FromSeconds(5));
             Assert.All(instances, i => Assert.Contains(i.Logs.Lines, l => l.Contains("users.php")));
 
             await using (var c = new Npgsql.NpgsqlConnection(cs))

@@ -7,11 +7,11 @@ namespace Desktop.Tests.Media;
 public class VideoWindowTests
 {
     [XvfbFact]
-    public void The_video_plays_on_the_raw_image_and_no_ffmpeg_outlives_the_window()
+    public void The_video_plays_on_the_sphere_the_keyed_quad_and_the_raw_image_and_no_ffmpeg_outlives_the_window()
     {
         using var clips = new TestClips();
         var clip = clips.MakeBanded("banded.mp4");
-        ScreenRect flat;
+        ScreenRect flat, quadPattern, quadKeyed, sphere;
         IReadOnlyList<int> processes;
         string first, second;
         using (var session = WindowSession.Start(VideoTestScene.Name, e => VideoTestScene.Register(e, clip)))
@@ -21,6 +21,19 @@ public class VideoWindowTests
             session.Until(() => surfaces.All(s => s.IsPlaying), "every surface playing");
             session.Frames(10);
             flat = session.Engine.FindObject("FlatVideo")!.GetComponent<WidgetRect>()!.ScreenRect;
+            var camera = Camera.Main(session.Engine)!;
+            var quad = session.Engine.FindObject("KeyedQuad")!.Transform;
+            ScreenRect Between(System.Numerics.Vector3 topLeft, System.Numerics.Vector3 bottomRight)
+            {
+                var a = camera.WorldToScreen(quad.TransformPoint(topLeft));
+                var b = camera.WorldToScreen(quad.TransformPoint(bottomRight));
+                return new ScreenRect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            }
+            // The quad's upper half shows the pattern, its lower half the green band, keyed out.
+            quadPattern = Between(new(-0.45f, 0.45f, 0), new(0.45f, 0.05f, 0));
+            quadKeyed = Between(new(-0.45f, -0.05f, 0), new(0.45f, -0.45f, 0));
+            // Above the quad: the sphere's pattern.
+            sphere = new ScreenRect(0, 60, session.Engine.Screen.Width, Math.Max(20, quadPattern.Y - 70));
             first = session.Screenshot("video-1");
             session.Frames(20);
             second = session.Screenshot("video-2");
@@ -37,6 +50,11 @@ public class VideoWindowTests
             // The pattern half changes from one screenshot to the next; the green half stays green.
             Assert.True(Changed(a, b, top) > top.Width * top.Height / 3, "the video did not move on the raw image");
             Assert.True(Near(a, bottom, VideoTestScene.Key) > bottom.Width * bottom.Height * 0.8, "the green half is not drawn");
+            Assert.True(Changed(a, b, quadPattern) > quadPattern.Width * quadPattern.Height / 3, "the video did not move on the quad");
+            Assert.True(Changed(a, b, sphere) > sphere.Width * sphere.Height / 3, "the video did not move on the sphere");
+            // Where the quad's green is, the dimmed sphere behind shows through, in both screenshots.
+            Assert.True(Near(a, quadKeyed, VideoTestScene.Key) < quadKeyed.Width * quadKeyed.Height / 50, "the keyed colour is drawn on the quad");
+            Assert.True(Near(b, quadKeyed, VideoTestScene.Key) < quadKeyed.Width * quadKeyed.Height / 50, "the keyed colour is drawn on the quad");
         });
     }
 

@@ -187,6 +187,88 @@ public class VideoSurfaceTests
         Assert.Equal(skip ? 16 : 7, rig.ShownFrame);
     }
 
+    [Theory]
+    [InlineData(VideoSoundOutput.Mixer)]
+    [InlineData(VideoSoundOutput.Player)]
+    public void The_clips_sound_follows_play_seek_and_pause_through_the_mixer_or_a_player(VideoSoundOutput output)
+    {
+        using var rig = new Rig(address: "");
+        var tone = Sound.FromSamples("tone", AudioMixer.SampleRate, 1, new float[AudioMixer.SampleRate]);
+        rig.Decoder.Define("/clips/talking.mp4", frameCount: 30, frameRate: 30, sound: tone);
+        var player = new SceneObject("Speaker").AddComponent<AudioPlayer>();
+        var s = rig.Surface;
+        s.SoundOutput = output;
+        s.SoundPlayer = player;
+        s.Address = "/clips/talking.mp4";
+        rig.PlayUntilPlaying();
+        rig.Host.Advance(0.25);
+        var voice = Assert.Single(rig.Host.Engine.Audio.Voices);
+        Assert.Same(tone, voice.Sound);
+        Assert.Equal(output == VideoSoundOutput.Player, player.IsPlaying);
+        Assert.Equal(s.Position, voice.Seconds, tolerance: 0.02);
+
+        s.Frame = 21;
+        Assert.Equal(0.7, voice.Seconds, tolerance: 0.001);
+        s.Pause();
+        Assert.True(voice.IsPaused);
+        s.IsEnabled = false;                        // released: the sound stops with the picture
+        rig.Host.Step();
+        Assert.Empty(rig.Host.Engine.Audio.Voices);
+    }
+
+    [Fact]
+    public void A_packaged_clip_is_loaded_by_resource_path_and_played_from_its_file()
+    {
+        var resources = Directory.CreateTempSubdirectory("clips-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(resources, "Videos"));
+            File.WriteAllBytes(Path.Combine(resources, "Videos", "intro.mp4"), []);
+            File.WriteAllBytes(Path.Combine(resources, "Videos", "intro.txt"), []);
+            using var host = new HeadlessHost(resourceFolder: resources);
+            ((ClockVideoDecoder)host.Engine.Services.Get<IVideoDecoder>()).Define("Videos/intro.mp4", frameCount: 90, frameRate: 30);
+            var clip = host.Engine.Resources.Load<VideoClip>("Videos/intro");
+            Assert.NotNull(clip);
+            Assert.Equal(Path.Combine(resources, "Videos", "intro.mp4"), clip.FilePath);
+            Assert.Null(host.Engine.Resources.Load<VideoClip>("Videos/missing"));
+
+            var surface = new SceneObject("Video").AddComponent<VideoSurface>();
+            surface.Clip = clip;
+            surface.Play();
+            Assert.True(host.RunUntil(() => surface.IsPlaying, 10));
+            Assert.Equal(3.0, surface.Duration);
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_copied_surface_opens_its_own_decoder_and_outlives_the_original()
+    {
+        using var rig = new Rig(playWhenEnabled: true);
+        Assert.True(rig.Host.RunUntil(() => rig.Surface.IsPlaying, 10));
+        var visual = rig.Surface.SceneObject.AddComponent<MeshVisual>();
+        visual.Material = new Material("Own");
+        rig.Surface.TargetVisual = visual;
+        Assert.Same(rig.Surface.Picture, visual.Material.MainPicture);
+        var copy = rig.Surface.SceneObject.Copy().GetComponent<VideoSurface>()!;
+        Assert.False(copy.IsPrepared);              // not the original's decoder
+        Assert.True(rig.Host.RunUntil(() => copy.IsPlaying, 10));
+        Assert.Equal(2, rig.Decoder.Opened.Count);
+        rig.Surface.SceneObject.Destroy();
+        rig.Host.Step(3);
+        Assert.True(rig.Decoder.Opened[0].IsDisposed);
+        Assert.False(rig.Decoder.Opened[1].IsDisposed);
+        Assert.True(copy.IsPlaying);
+        // The copy shows on the copied visual's own material.
+        var copiedVisual = copy.SceneObject.GetComponent<MeshVisual>()!;
+        Assert.Same(copiedVisual, copy.TargetVisual);
+        Assert.Same(copy.Picture, copiedVisual.Material!.MainPicture);
+        Assert.NotSame(visual.Material, copiedVisual.Material);
+    }
+
     [Fact]
     public void Frame_total_and_rate_are_known_when_prepared_and_a_frame_set_before_that_is_kept()
     {
