@@ -11,7 +11,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The whole app as a user meets it, in one real window against the embedded
-/// back end: register, log in, the synchronisation, the 360 view turned and
+/// back end: register, log in, the synchronisation, a marker's video with its
+/// view logged and the marker quiz, the 360 view turned and
 /// split in two eyes, the mini-game to a collision, the badges and the
 /// agenda, the language switched, a screenshot, and logging out. Every step
 /// waits for what the user would see, bounded by frames, and leaves a
@@ -49,6 +50,33 @@ public sealed class WalkthroughWindowTests
             s.Until(() => status.Text == Downloader.Synced, "the markers synchronised", 3600);
             Step(s, "03-synchronised");
 
+            // The marker camera: a marker's video plays and its view reaches the back end; then the marker quiz.
+            s.Click(Named<ButtonWidget>(s, "CameraButton"));
+            s.Until(() => Named<RawImageWidget>(s, "CameraView").SceneObject.ActiveInHierarchy, "the camera screen");
+            s.Frames(10); // the list of markers is laid out
+            var viewsBefore = s.Log.AllLines.Count(l => l.Contains("views.php", StringComparison.Ordinal));
+            s.Click(Named<ButtonWidget>(s, "Marker_marca_praia"));
+            var markerVideo = s.Engine.FindObject("MarkerVideo", includeInactive: true)!.GetComponent<VideoSurface>()!;
+            s.Until(() => markerVideo.IsPlaying && markerVideo.Frame > 3, "the marker's video playing", 1200);
+            s.Until(() => s.Log.AllLines.Count(l => l.Contains("views.php", StringComparison.Ordinal)) > viewsBefore && Connectivity.Connectivity.isDone,
+                "the view logged on the back end");
+            Assert.Equal("success", Connectivity.Connectivity.serverLastResponse.Trim());
+            Step(s, "04-marker-video");
+            s.Key("Escape"); // looks away
+            s.Click(Named<ButtonWidget>(s, "Marker_Quiz"));
+            var question = Named<ButtonWidget>(s, "ConfirmButton").SceneObject.Parent!;
+            s.Until(() => question.ActiveInHierarchy, "the marker quiz's question after its intro", 1800);
+            foreach (var option in new[] { "Option0", "Option1", "Option2" })
+            {
+                s.Click(Named<ButtonWidget>(s, option));
+            }
+            Step(s, "05-marker-quiz");
+            s.Click(Named<ButtonWidget>(s, "ConfirmButton"));
+            s.Until(() => s.Log.AllLines.Contains("Acertou"), "the quiz's right answer");
+            s.Key("Escape"); // looks away
+            s.Key("Escape"); // leaves the camera
+            s.Until(() => !Named<RawImageWidget>(s, "CameraView").SceneObject.ActiveInHierarchy, "the home again");
+
             // The 360 view: pick the first video, turn, two eyes, back.
             s.Click(Named<ButtonWidget>(s, "VideosButton"));
             s.Until(() => UIManager.instance!.videoItemRoot!.SceneObject.Children.Count(c => !c.IsDestroyed) == 3, "the catalogue");
@@ -60,11 +88,11 @@ public sealed class WalkthroughWindowTests
             var look = s.Engine.FindObject("ViewerCamera")!.GetComponent<LookAround>()!;
             s.Drag(new Vector2(450, 420), new Vector2(250, 420));
             Assert.True(look.yaw > 10f, "the view turned: yaw " + look.yaw);
-            Step(s, "04-viewer-turned");
+            Step(s, "06-viewer-turned");
             s.Click(Named<ButtonWidget>(s, "OculosButton"));
             s.Until(() => s.Engine.Screen.HeadMounted, "head-mounted viewing");
             s.Frames(5);
-            Step(s, "05-head-mounted");
+            Step(s, "07-head-mounted");
             BackHome(s);
             Assert.False(s.Engine.Screen.HeadMounted);
 
@@ -75,23 +103,23 @@ public sealed class WalkthroughWindowTests
             s.Until(() => player.isDead, "a collision in the game", 60 * 30);
             s.Frames(2);
             Assert.True(s.Engine.Preferences.HasKey("HighScore"));
-            Step(s, "06-game-collision");
+            Step(s, "08-game-collision");
             BackHome(s);
 
             // The badges and the agenda.
             Open(s, "ConquistasEntry", "Badges");
             s.Frames(60);
-            Step(s, "07-badges");
+            Step(s, "09-badges");
             BackHome(s);
             Open(s, "AgendaEntry", "Agenda");
-            Step(s, "08-agenda");
+            Step(s, "10-agenda");
             BackHome(s);
 
             // Settings: English labels, then a screenshot, then Portuguese again.
             Open(s, "SettingsEntry", SettingsScene.Name);
             s.Click(Named<ToggleWidget>(s, "LanguageChoiceOption1"));
             s.Until(() => Title(s) == "Settings", "the English title");
-            Step(s, "09-english");
+            Step(s, "11-english");
             s.Engine.FindObject("SettingsList")!.GetComponent<ScrollViewWidget>()!.VerticalNormalizedPosition = 0f;
             s.Frames(2);
             var opener = new RecordingAddressOpener { Answer = true };
@@ -110,7 +138,12 @@ public sealed class WalkthroughWindowTests
             ScrollIntoView(s, signOut);
             s.Click(signOut);
             s.Until(() => UIManager.instance!.telaLogin!.ActiveSelf && !accounts.profile.IsLoggedIn, "logged out");
-            Step(s, "10-logged-out");
+            Step(s, "12-logged-out");
+        }
+        catch
+        {
+            File.WriteAllLines("/tmp/walk-debug.log", s.Log.AllLines);
+            throw;
         }
         finally
         {
