@@ -47,7 +47,7 @@ for entry in "${benches[@]}"; do
   {
     echo "## $name: $what"
     echo
-    echo "Exit code $code (0: every target met), ${took} s."
+    echo "Exit code $code, ${took} s (the figures below say which targets are met)."
     echo
     echo '```'
     # The figures: lines that name a ratio or a target; the whole output when none does.
