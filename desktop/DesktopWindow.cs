@@ -227,7 +227,6 @@ public sealed class DesktopWindow : IDisposable
     private void Paint(Engine engine)
     {
         Raylib.BeginDrawing();
-        _textures.Refresh();
         DrawFrame(engine);
         _painted = true;
         _framesSincePainted = 0;

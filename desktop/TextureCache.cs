@@ -7,10 +7,10 @@ namespace Desktop;
 /// <summary>
 /// GPU textures for pictures, uploaded on first use; when a picture's
 /// revision changes (a new video frame) its pixels go into the same texture
-/// with UpdateTexture, and only a change of size makes a new texture. A
-/// picture showing YUV video frames gets its planes uploaded and turned into
-/// RGBA on the GPU (<see cref="YuvTextures"/>), at the start of each frame
-/// (<see cref="Refresh"/>), never its RGBA read.
+/// with UpdateTexture, and only a change of size makes a new texture.
+/// A picture showing YUV video frames is also kept as its three planes
+/// (<see cref="Video"/>), which drawers that know the video shader use; to
+/// any other it is an RGBA texture as before, converted on the CPU.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -19,45 +19,70 @@ public sealed unsafe class TextureCache : IDisposable
         public Texture2D Texture;
         public int Revision;
         public bool Bound;
-        public YuvTextures.Planes? Planes;
     }
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
     private readonly List<Texture2D> _all = new();
-    private readonly List<(WeakReference<Picture> Picture, Entry Entry)> _video = new();
-    private YuvTextures? _yuv;
+    private readonly ConditionalWeakTable<Picture, YuvPlanes> _planes = new();
+    private readonly List<(WeakReference<Picture> Picture, YuvPlanes Planes)> _allPlanes = new();
+    private VideoShader? _videoShader;
 
-    /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
-    public void Bind(Picture picture, Texture2D texture) =>
-        _entries.AddOrUpdate(picture, new Entry { Texture = texture, Revision = picture.Revision, Bound = true });
+    /// <summary>The shader that draws <see cref="YuvPlanes"/>, made at first use.</summary>
+    internal VideoShader VideoShader => _videoShader ??= new VideoShader();
 
     /// <summary>
-    /// Brings every video picture drawn before up to its latest frame, on
-    /// the GPU; called before a frame's drawing passes, since converting
-    /// draws into a texture of its own. Pictures gone are let go.
+    /// The planes of a picture showing a YUV frame, its latest frame uploaded
+    /// (once per frame, however often it is drawn); null when the picture
+    /// holds no such frame or the video shader is not there.
     /// </summary>
-    public void Refresh()
+    internal YuvPlanes? Video(Picture picture)
     {
-        for (var i = _video.Count - 1; i >= 0; i--)
+        if (picture.Deferred is not YuvFrame frame || !VideoShader.IsValid)
         {
-            var (weak, entry) = _video[i];
-            if (!weak.TryGetTarget(out var picture) || entry.Planes is null)
+            return null;
+        }
+        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.Width || planes.Height != frame.Height))
+        {
+            planes.Unload();
+            _planes.Remove(picture);
+            _allPlanes.RemoveAll(p => ReferenceEquals(p.Planes, planes));
+            planes = null;
+        }
+        if (planes is null)
+        {
+            if (YuvPlanes.Make(frame) is not { } made)
             {
-                entry.Planes?.Unload();
-                entry.Planes = null;
-                _video.RemoveAt(i);
-                continue;
+                return null;
             }
-            if (entry.Revision != picture.Revision && picture.Deferred is YuvFrame frame
-                && frame.Width == entry.Planes.Width && frame.Height == entry.Planes.Height && Yuv.IsValid)
+            planes = made;
+            _planes.AddOrUpdate(picture, planes);
+            ForgetGonePlanes();
+            _allPlanes.Add((new WeakReference<Picture>(picture), planes));
+        }
+        if (planes.Revision != picture.Revision)
+        {
+            planes.Upload(frame);
+            planes.Revision = picture.Revision;
+        }
+        return planes;
+    }
+
+    /// <summary>Unloads the planes of pictures no longer alive (a video closed).</summary>
+    private void ForgetGonePlanes()
+    {
+        for (var i = _allPlanes.Count - 1; i >= 0; i--)
+        {
+            if (!_allPlanes[i].Picture.TryGetTarget(out _))
             {
-                Yuv.Convert(entry.Planes, frame);
-                entry.Revision = picture.Revision;
+                _allPlanes[i].Planes.Unload();
+                _allPlanes.RemoveAt(i);
             }
         }
     }
 
-    private YuvTextures Yuv => _yuv ??= new YuvTextures();
+    /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
+    public void Bind(Picture picture, Texture2D texture) =>
+        _entries.AddOrUpdate(picture, new Entry { Texture = texture, Revision = picture.Revision, Bound = true });
 
     public Texture2D? Get(Picture picture)
     {
@@ -67,20 +92,7 @@ public sealed unsafe class TextureCache : IDisposable
             {
                 return entry.Texture;
             }
-            if (entry.Planes is { } planes)
-            {
-                if (picture.Deferred is YuvFrame frame && frame.Width == planes.Width && frame.Height == planes.Height)
-                {
-                    // Changed since the frame began: no GPU pass in the middle of drawing, the CPU converts this once.
-                    YuvTextures.Fill(planes, picture.Rgba!);
-                    entry.Revision = picture.Revision;
-                    return entry.Texture;
-                }
-                planes.Unload();
-                entry.Planes = null;
-                _entries.Remove(picture);
-            }
-            else if (picture.Deferred is not YuvFrame && picture.Rgba is { } px && px.Length == entry.Texture.Width * entry.Texture.Height * 4)
+            if (picture.Rgba is { } px && px.Length == entry.Texture.Width * entry.Texture.Height * 4)
             {
                 fixed (byte* data = px)
                 {
@@ -89,20 +101,9 @@ public sealed unsafe class TextureCache : IDisposable
                 entry.Revision = picture.Revision;
                 return entry.Texture;
             }
-            else
-            {
-                // Another size: the old texture goes, a new one is made below.
-                Raylib.UnloadTexture(entry.Texture);
-                _all.Remove(entry.Texture);
-            }
-        }
-        if (picture.Deferred is YuvFrame yuv && Yuv.IsValid && YuvTextures.Make(yuv) is { } made)
-        {
-            YuvTextures.Fill(made, picture.Rgba!);
-            var video = new Entry { Texture = made.Target.Texture, Revision = picture.Revision, Planes = made };
-            _entries.AddOrUpdate(picture, video);
-            _video.Add((new WeakReference<Picture>(picture), video));
-            return video.Texture;
+            // Another size: the old texture goes, a new one is made below.
+            Raylib.UnloadTexture(entry.Texture);
+            _all.Remove(entry.Texture);
         }
         var texture = Upload(picture);
         if (texture is null)
@@ -154,13 +155,12 @@ public sealed unsafe class TextureCache : IDisposable
             Raylib.UnloadTexture(t);
         }
         _all.Clear();
-        foreach (var (_, entry) in _video)
+        foreach (var (_, planes) in _allPlanes)
         {
-            entry.Planes?.Unload();
-            entry.Planes = null;
+            planes.Unload();
         }
-        _video.Clear();
-        _yuv?.Dispose();
-        _yuv = null;
+        _allPlanes.Clear();
+        _videoShader?.Dispose();
+        _videoShader = null;
     }
 }

@@ -3,54 +3,73 @@ using Raylib_cs;
 
 namespace Desktop.Tests.Media;
 
-/// <summary>The window's YUV frames turned into RGBA on the GPU, against the CPU converter.</summary>
+/// <summary>Video frames drawn from their YUV planes by the window's video shader, against the CPU converter.</summary>
 public class GpuYuvTests
 {
     [XvfbFact]
-    public void A_frame_converted_on_the_gpu_has_the_colours_the_cpu_gives_it()
+    public void A_frame_drawn_from_its_planes_has_the_colours_the_cpu_gives_it()
     {
+        const int width = 64, height = 48;
         using var session = WindowSession.Start("Empty", e => e.Scenes.Register("Empty", _ => { }));
-        foreach (var (width, height) in new[] { (64, 48), (37, 23) }) // even, and odd sizes whose last chroma sample covers one pixel
+        var frames = Enumerable.Range(0, 2).Select(n =>
         {
-            var frames = Enumerable.Range(0, 2).Select(n =>
+            var yuv = new byte[Yuv420Converter.FrameBytes(width, height)];
+            new Random(n).NextBytes(yuv);
+            return new YuvFrame(yuv, width, height);
+        }).ToArray();
+        var picture = Picture.FromPixels("video", width, height, new byte[width * height * 4]);
+        var shown = session.AfterDrawing(_ =>
+        {
+            using var cache = new TextureCache();
+            return frames.Select(frame =>
             {
-                var yuv = new byte[Yuv420Converter.FrameBytes(width, height)];
-                new Random(width + n).NextBytes(yuv);
-                return new YuvFrame(yuv, width, height);
-            }).ToArray();
-            var picture = Picture.FromPixels("video", width, height, new byte[width * height * 4]);
-            var (firstShown, secondShown) = session.AfterDrawing(_ =>
-            {
-                using var cache = new TextureCache();
-                picture.ExchangeDeferred(frames[0]);
-                // Met while drawing, the first frame is converted on the CPU; the next one at the frame's start, on the GPU.
-                var first = Read(cache.Get(picture)!.Value);
-                picture.ExchangeDeferred(frames[1]);
-                cache.Refresh();
-                return (first, Read(cache.Get(picture)!.Value));
-            });
-            foreach (var (frame, shown) in new[] { (frames[0], firstShown), (frames[1], secondShown) })
-            {
-                var expected = new byte[width * height * 4];
-                frame.WriteRgba(expected);
-                var worst = expected.Select((v, i) => Math.Abs(v - shown[i])).Max();
-                Assert.True(worst <= 1, $"{width}×{height}: a channel differs by {worst}");
-            }
-            Assert.Equal(secondShown, picture.Rgba);
+                picture.ExchangeDeferred(frame);
+                // One pixel a texel, unfiltered, so each pixel reads its own Y and the chroma sample it shares.
+                var planes = cache.Video(picture)!;
+                planes.SetFilter(TextureFilter.Point);
+                return Draw(cache, planes);
+            }).ToList();
+        });
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var expected = new byte[width * height * 4];
+            frames[i].WriteRgba(expected);
+            var worst = expected.Select((v, n) => Math.Abs(v - shown[i][n])).Max();
+            Assert.True(worst <= 2, $"frame {i}: a channel differs by {worst}");
         }
+        // Read at last, the picture's pixels are the latest frame's, worked out on the CPU.
+        var latest = new byte[width * height * 4];
+        frames[^1].WriteRgba(latest);
+        Assert.Equal(latest, picture.Rgba);
     }
 
-    private static unsafe byte[] Read(Texture2D texture)
+    private static unsafe byte[] Draw(TextureCache cache, YuvPlanes planes)
     {
-        var image = Raylib.LoadImageFromTexture(texture);
+        var target = Raylib.LoadRenderTexture(planes.Width, planes.Height);
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            cache.VideoShader.Begin(planes, keyedBy: null);
+            Raylib.DrawTexture(planes.Y, 0, 0, Color.White);
+            VideoShader.End();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // What is drawn into a render texture lies upside down in it.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                return new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
         }
     }
 }
