@@ -42,25 +42,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
         return stream;
     }
 
-    /// <summary>
-    /// Waits, at most <paramref name="limit"/>, until every stream whose
-    /// surface last asked for a frame in vain has one waiting: an unpaced
-    /// window would otherwise draw the same picture again while the decoder
-    /// catches up, taking from it the processor time it is short of.
-    /// </summary>
-    public void AwaitWantedFrames(TimeSpan limit)
-    {
-        Task[] awaited;
-        lock (_open)
-        {
-            awaited = _open.Select(s => s.Awaited()).OfType<Task>().ToArray();
-        }
-        if (awaited.Length > 0)
-        {
-            Task.WaitAll(awaited, limit);
-        }
-    }
-
     internal void Forget(FfmpegVideoStream stream)
     {
         lock (_open)

@@ -29,7 +29,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private volatile string? _openError;
     private volatile Sound? _sound;
     private bool _disposed;
-    private volatile bool _wanting;
 
     public FfmpegVideoStream(FfmpegVideoDecoder owner, VideoLocation location, MediaTrust? trust)
     {
@@ -57,12 +56,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     /// <summary>The id of the decoding process now running, if any (for tests that look for leftovers).</summary>
     public int? ProcessId => CurrentReader() is { HasEnded: false } r ? r.ProcessId : null;
-
-    /// <summary>
-    /// Completes when a frame is waiting, if the last frame asked for found
-    /// none while decoding goes on; null when nothing is awaited.
-    /// </summary>
-    public Task? Awaited() => _wanting && CurrentReader() is { HasEnded: false } r ? r.Ring.Settled() : null;
 
     private void Open()
     {
@@ -171,10 +164,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         var reader = CurrentReader();
         if (reader?.Ring.TakeDue(frame) is not { } taken)
         {
-            _wanting = reader is { HasEnded: false };
             return false;
         }
-        _wanting = false;
         var facts = _facts!;
         if (into.Width != facts.Width || into.Height != facts.Height)
         {
