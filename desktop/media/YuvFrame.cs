@@ -4,9 +4,9 @@ namespace Desktop;
 
 /// <summary>
 /// A decoded frame as it crosses the pipe: planar YUV 4:2:0, the Y plane
-/// then U then V. The window uploads the planes as they are and turns them
-/// into RGBA on the GPU (<see cref="YuvTextures"/>); RGBA is worked out on
-/// the CPU only when something reads the picture's pixels.
+/// then U then V. The window uploads the planes as they are and draws them
+/// in colour with a shader (<see cref="YuvPlanes"/>, <see cref="VideoShader"/>);
+/// RGBA is worked out on the CPU only when something reads the picture's pixels.
 /// </summary>
 internal sealed class YuvFrame(byte[] data, int width, int height) : IDeferredPixels
 {
