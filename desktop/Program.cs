@@ -71,6 +71,11 @@ public static class Program
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
         VideoTestScene.Register(engine, options.Video);
+        // Opening the viewer on a catalogue entry asks the content server for the catalogue at once.
+        if (WantsViewer(options) && !BackendUp())
+        {
+            return 3;
+        }
         StartFirstScene(engine, options);
         try
         {
@@ -102,10 +107,13 @@ public static class Program
         return engine;
     }
 
+    private static bool WantsViewer(HostOptions options) =>
+        options.CatalogueEntry is not null || options.Look is not null || options.FieldOfView is not null;
+
     private static void StartFirstScene(Engine engine, HostOptions options)
     {
         engine.Screen.HeadMounted = options.HeadMounted;
-        if (options.CatalogueEntry is not null || options.Look is not null || options.FieldOfView is not null)
+        if (WantsViewer(options))
         {
             var (yaw, pitch) = options.Look ?? (0f, 0f);
             if (AppContent.ViewerStart.Begin(engine, options.CatalogueEntry, yaw, pitch, options.FieldOfView))

@@ -39,14 +39,23 @@ click 38 640
 click 270 585
 wait "$running"; echo "  $out/03-home-logged-in.png"
 
-shot 04-account --scene Account --frames 240
-shot 05-settings --scene Settings --frames 240
-shot 06-viewer --scene 360 --video 1 --look 90,0 --fov 70 --frames 300
-shot 07-viewer-head-mounted --scene 360 --video 1 --look 0,0 --head-mounted --frames 300
-shot 08-game --scene Game --frames 300
-shot 09-quiz --scene Quiz --frames 240
-shot 10-badges --scene Badges --frames 900
-shot 11-agenda --scene Agenda --frames 240
-shot 12-features --scene Features --frames 240
-shot 13-information --scene Information --frames 240
+# The marker camera (a panel of the home): the next start logs in by itself; open it, show the first marker.
+app --scene Main --frames 1500 --screenshot "$out/04-marker-camera.png" &
+running=$!
+sleep 10
+click 100 614
+sleep 1
+click 270 658
+wait "$running"; echo "  $out/04-marker-camera.png"
+
+shot 05-account --scene Account --frames 240
+shot 06-settings --scene Settings --frames 240
+shot 07-viewer --scene 360 --video 1 --look 90,0 --fov 70 --frames 300
+shot 08-viewer-head-mounted --scene 360 --video 1 --look 0,0 --head-mounted --frames 300
+shot 09-game --scene Game --frames 300
+shot 10-quiz --scene Quiz --frames 240
+shot 11-badges --scene Badges --frames 900
+shot 12-agenda --scene Agenda --frames 240
+shot 13-features --scene Features --frames 240
+shot 14-information --scene Information --frames 240
 echo "Done; the app's lines are in the log of the run (removed with its data folder)."

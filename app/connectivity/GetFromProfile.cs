@@ -2,31 +2,8 @@ using Platform;
 
 namespace Connectivity;
 
-/// <summary>
-/// Shows a field of a filed profile (the logged-in user's "name", say) in
-/// the text on its own object each time it is enabled. A profile without
-/// that field leaves the text as it was; a widget enabled before the reply
-/// arrives keeps its text until it is enabled again.
-/// </summary>
-public class GetFromProfile : Component
+/// <summary>A profile field in the text on this object (a label showing the user's name).</summary>
+public class GetFromProfile : ProfileValue<TextWidget>
 {
-    public string profile = "users";
-
-    public string profileInfo = "";
-
-    private TextWidget? myText;
-
-    protected override void Created()
-    {
-        myText = GetComponent<TextWidget>();
-    }
-
-    protected override void Enabled()
-    {
-        var record = DBProfile.GetData(profile);
-        if (record is not null && myText is not null && record.data.TryGetValue(profileInfo, out var value))
-        {
-            myText.Text = value;
-        }
-    }
+    protected override void Show(TextWidget widget, string value) => widget.Text = value;
 }

@@ -123,6 +123,7 @@ public sealed partial class Downloader
         finally
         {
             IsSynchronising = false;
+            HasSynchronised = true;
         }
     }
 

@@ -41,6 +41,9 @@ public sealed partial class Downloader : Component
     /// <summary>Whether <see cref="UpdateData"/> is running.</summary>
     public bool IsSynchronising { get; private set; }
 
+    /// <summary>Whether a synchronisation has ended since the downloader was created (with or without errors).</summary>
+    public bool HasSynchronised { get; private set; }
+
     /// <summary>What the synchronisation has done so far, for the progress bar.</summary>
     public SyncProgress Progress { get; } = new();
 
@@ -60,6 +63,21 @@ public sealed partial class Downloader : Component
     private static string App => ARManager.instance is { } ar ? ar.baseURL + ar.appName : "";
 
     private string VideoPath(string name) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}{2}{3}.mp4", Folder, name, Decimal(Area), UserType);
+
+    /// <summary>
+    /// The file in the data folder of local video entry <paramref name="x"/>
+    /// (its name, the device's area and the user's type), or null when there
+    /// is no such entry or its name is not a plain file name.
+    /// </summary>
+    public string? LocalVideoPath(int x)
+    {
+        var videos = DatabaseManager.instance?.localDB.video;
+        if (videos is null || x < 0 || x >= videos.Count)
+        {
+            return null;
+        }
+        return ContentNames.Refusal(videos[x].name) is null ? VideoPath(videos[x].name!) : null;
+    }
 
     /// <summary>The file of a video, or null (and an error line) when the back end's name is not a plain file name.</summary>
     private string? SafeVideoPath(int x, string? name)

@@ -141,7 +141,7 @@ public static class AccountScene
 
     private static void BuildProfile(SceneObject root)
     {
-        var (content, window) = Window<UpdateMenuWindow>(root, "ProfileWindow", ProfileLabel);
+        var (content, window) = Window<AccountProfileWindow>(root, "ProfileWindow", ProfileLabel);
         var form = new AccountForm(content, 16f);
         form.Heading("Meu perfil", 28f);
         form.Field("Nome", "nome", FieldType.Update, "Seu nome completo", required: true, profileInfo: "name");

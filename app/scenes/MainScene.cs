@@ -45,6 +45,7 @@ public static class MainScene
         BuildEntries(root, screen);
         hub.telaRegistro = BuildRegistration(root, screen, accounts);
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
+        MarkerCamera.Build(root, hub);
         HomeVideo.BuildFullScreen(root, hub);
         HomeEffects.Attach(root);
     }

@@ -137,4 +137,22 @@ public sealed class AccountSceneTests : BackendTestBase
         toggle.IsOn = false;
         Assert.Equal(("", 0), (prefs.GetString("inputfield:E-mail"), prefs.GetInt("inputfield:E-mailRememberToggle")));
     }
+
+    [Theory]
+    [InlineData("password", "nova-senha", true)]
+    [InlineData("email", "outra@x.com", true)]
+    [InlineData("city", "Santos", false)]
+    public void A_refused_change_of_the_e_mail_or_the_password_asks_for_a_new_login(string field, string typed, bool asked)
+    {
+        Server.Reply("{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\"}");
+        LogIn();
+        var profile = OpenWindow(AccountScene.ProfileLabel);
+        Type(profile, field, typed);
+        Server.Reply("error");
+        Host.Click(Named<ButtonWidget>(profile, "SalvarButton"));
+        Assert.True(Host.RunUntil(() => ConnectivityInterfaceManager.instance.isDone && WarningManager.instance.Pending.Count > 0
+            && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Registro falhou."), 300));
+
+        Assert.Equal(asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: " + AccountProfileWindow.LogInAgain));
+    }
 }

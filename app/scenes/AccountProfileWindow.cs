@@ -1,0 +1,42 @@
+using AppMenu;
+using Connectivity;
+
+namespace AppScenes;
+
+/// <summary>
+/// The account scene's profile window. The back end changes the e-mail or
+/// the password only shortly after a login with the password (a session kept
+/// by the auto-login is not enough): when such a change is refused, the user
+/// is told to log in again, besides the usual failure notice.
+/// </summary>
+public sealed class AccountProfileWindow : UpdateMenuWindow
+{
+    public const string LogInAgain = "Para mudar o e-mail ou a senha, entre novamente com a sua senha.";
+
+    protected override void OnFailUpdate()
+    {
+        base.OnFailUpdate();
+        if (AsksForRecentLogin())
+        {
+            WarningManager.instance.DisplayWarning(LogInAgain, 5);
+        }
+    }
+
+    private static bool AsksForRecentLogin()
+    {
+        var login = DBProfile.HasData("users") ? DBProfile.GetData("users") : null;
+        foreach (var entry in ConnectivityInterfaceManager.instance.modifyFields)
+        {
+            if (entry.fieldName == "password" && !entry.IsBlank)
+            {
+                return true;
+            }
+            if (entry.fieldName == "email" && login is not null && login.data.TryGetValue("email", out var current)
+                && !string.Equals(current, entry.SentText, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

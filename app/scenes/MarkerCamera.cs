@@ -1,0 +1,208 @@
+using System.Numerics;
+using AppContent;
+using ARKIT;
+using Platform;
+using Presentation;
+
+namespace AppScenes;
+
+/// <summary>
+/// The home's camera screen, standing in for the marker tracker of a phone:
+/// what the camera sees at the top, the markers the device holds (and the
+/// quiz marker) below it; choosing one shows it to the camera, which plays
+/// its video over it, and "Desviar a câmera" (or the back key) looks away.
+/// Its entry on the home sits in the synchronisation row and shows once a
+/// synchronisation has ended, since the view log waits on the same
+/// transport.
+/// </summary>
+internal static class MarkerCamera
+{
+    public const string Title = "Câmera";
+    public const string Hint = "Escolha uma marca abaixo para mostrá-la à câmera.";
+    public const string LookAwayLabel = "Desviar a câmera";
+    public const string EntryLabel = "Abrir câmera";
+    public const string QuizMarkerName = "Quiz";
+    public const string NoMarkers = "Nenhuma marca baixada. Sincronize as marcas na tela inicial.";
+
+    private const float ViewTop = 56f + 16f;
+    private const float ViewHeight = 492f * MarkerWorld.ViewHeight / MarkerWorld.ViewWidth;
+    private const float BelowView = ViewTop + ViewHeight + 16f;
+    private const float RowHeight = 64f;
+
+    /// <summary>Builds the screen over <paramref name="root"/> and its entry on the home's synchronisation row.</summary>
+    public static SceneObject Build(SceneObject root, UIManager hub)
+    {
+        var world = MarkerWorld.Build();
+        var panel = new SceneObject("CameraPanel", root);
+        panel.AddComponent<WidgetRect>().Stretch();
+        panel.AddComponent<ImageWidget>().Colour = UiColours.Background;
+        var tracker = panel.AddComponent<MarkerTracker>();
+        tracker.world = world.Root;
+        tracker.target = world.Target;
+        tracker.quiz = world.Quiz;
+        tracker.leave = () => panel.SetActive(false);
+        TitleBar.Build(panel, Title, () => panel.SetActive(false));
+        // The tracker reads the back key: it looks away first, and leaves only with nothing in view.
+        panel.GetComponent<BackKeyButton>()!.IsEnabled = false;
+
+        var view = WidgetFactory.RawImage(panel, "CameraView", world.Camera.Target);
+        view.Rect.TopRow(ViewTop, ViewHeight, 24, 24);
+        var hint = WidgetFactory.Text(view.SceneObject, "CameraHint", Hint, 16f, alignment: HorizontalAlignment.Centre, colour: Colour.White);
+        hint.Rect.BottomRow(12, 24, 12, 12);
+        var spinnerObject = new SceneObject("CameraLoading", view.SceneObject);
+        spinnerObject.AddComponent<WidgetRect>().Place(0.5f, 0.5f, 0, 0, 40, 40);
+        var spinner = spinnerObject.AddComponent<Spinner>();
+        spinner.Colour = Colour.White;
+
+        var lookAway = WidgetFactory.Button(panel, "LookAwayButton", LookAwayLabel, tracker.LookAway);
+        lookAway.Rect.TopRow(BelowView, 48, 24, 24);
+        var heading = WidgetFactory.Text(panel, "MarcasTitulo", "Marcas", 20f, bold: true);
+        heading.Rect.TopRow(BelowView + 48 + 16, 28, 24, 24);
+        var list = WidgetFactory.ScrollView(panel, "MarkerList", spacing: 8);
+        list.Rect.Stretch(24, BelowView + 48 + 16 + 28 + 8, 24, 24);
+        ScrollMarkers.Attach(list);
+        var empty = WidgetFactory.Text(panel, "MarkerListEmpty", NoMarkers, 14f, colour: UiColours.TextSecondary);
+        empty.Rect.BottomRow(24, 40, 24, 24);
+        // Over the list, below the look-away button: while the question is open the list waits.
+        var dialog = QuizDialog.Build(panel, BelowView + 48 + 16, world.Quiz);
+
+        panel.AddComponent(new MarkerCameraScreen
+        {
+            tracker = tracker,
+            list = list.Content!.SceneObject,
+            listView = list.SceneObject,
+            heading = heading.SceneObject,
+            dialog = dialog,
+            empty = empty.SceneObject,
+            hint = hint.SceneObject,
+            lookAway = lookAway.SceneObject,
+            spinner = spinnerObject,
+            hub = hub,
+            quizPicture = Engine.Current.Resources.Load<Picture>(MarkerWorld.QuizPicture),
+        });
+        panel.SetActive(false);
+        world.Root.SetActive(false);
+
+        BuildEntry(hub, panel);
+        return panel;
+    }
+
+    /// <summary>The entry, on the left of the home's synchronisation row, opposite the "synchronise again" link.</summary>
+    private static void BuildEntry(UIManager hub, SceneObject panel)
+    {
+        if (hub.telaInstruct?.FindChild("SyncRow") is not { } row)
+        {
+            return;
+        }
+        var entry = WidgetFactory.Button(row, "CameraButton", EntryLabel, () => panel.SetActive(true));
+        AccountForm.StyleAsLink(entry);
+        entry.Rect.AnchorMin = Vector2.Zero;
+        entry.Rect.AnchorMax = Vector2.Zero;
+        entry.Rect.Pivot = Vector2.Zero;
+        entry.Rect.SizeDelta = new Vector2(150f, 36f);
+        entry.Rect.AnchoredPosition = Vector2.Zero;
+        entry.GetComponentInChildren<TextWidget>()!.Alignment = HorizontalAlignment.Left;
+        row.AddComponent(new CameraEntryGate { entry = entry.SceneObject });
+    }
+
+    /// <summary>A light row that tints with the primary colour when pointed at and pressed.</summary>
+    public static ColourBlock RowColours(Colour normal) => new()
+    {
+        Normal = normal,
+        Highlighted = UiColours.Lighten(UiColours.Primary, 0.92f),
+        Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
+        Disabled = UiColours.Background,
+    };
+
+    /// <summary>One row of the marker list: its picture and its name, the whole row a button.</summary>
+    public static ButtonWidget Row(SceneObject list, string name, Picture? picture, Action show)
+    {
+        var row = WidgetFactory.Button(list, "Marker_" + name, name, show);
+        row.Rect.SizeDelta = new Vector2(0, RowHeight);
+        row.Colours = RowColours(UiColours.Surface);
+        row.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
+        var text = row.GetComponentInChildren<TextWidget>()!;
+        text.Colour = UiColours.Text;
+        text.Bold = false;
+        text.Alignment = HorizontalAlignment.Left;
+        text.Rect.Stretch(RowHeight + 16, 0, 8, 0);
+        var thumb = WidgetFactory.Image(row.SceneObject, "Picture", Colour.White, picture);
+        thumb.Rect.Place(0, 0.5f, 8, 0, RowHeight - 16, RowHeight - 16);
+        thumb.Rect.Pivot = new Vector2(0, 0.5f);
+        thumb.PreserveAspect = true;
+        thumb.RaycastTarget = false;
+        return row;
+    }
+}
+
+/// <summary>Keeps the camera screen's list and controls in step with the device's markers and what is in view.</summary>
+internal sealed class MarkerCameraScreen : Component
+{
+    public MarkerTracker? tracker;
+    public SceneObject? list;
+    public SceneObject? listView;
+    public SceneObject? heading;
+    public SceneObject? dialog;
+    public SceneObject? empty;
+    public SceneObject? hint;
+    public SceneObject? lookAway;
+    public SceneObject? spinner;
+    public UIManager? hub;
+    public Picture? quizPicture;
+
+    protected override void Enabled() => Refresh();
+
+    /// <summary>Lists the markers again: the quiz marker first, then the data sets whose picture is on the device.</summary>
+    public void Refresh()
+    {
+        if (tracker is null || list is null)
+        {
+            return;
+        }
+        foreach (var child in list.Children.ToList())
+        {
+            child.DestroyNow();
+        }
+        MarkerCamera.Row(list, MarkerCamera.QuizMarkerName, quizPicture, tracker.ShowQuiz);
+        var markers = tracker.Available();
+        foreach (var entry in markers)
+        {
+            MarkerCamera.Row(list, entry.Name, tracker.PictureOf(entry), () => tracker.Show(entry));
+        }
+        empty?.SetActive(markers.Count == 0);
+    }
+
+    protected override void EveryFrame()
+    {
+        var showing = tracker is { IsShowing: true };
+        Show(hint, !showing);
+        Show(lookAway, showing);
+        Show(spinner, hub?.loading is { ActiveSelf: true } && showing);
+        var asking = dialog is { ActiveSelf: true };
+        Show(listView, !asking);
+        Show(heading, !asking);
+    }
+
+    private static void Show(SceneObject? obj, bool on)
+    {
+        if (obj is not null && obj.ActiveSelf != on)
+        {
+            obj.SetActive(on);
+        }
+    }
+}
+
+/// <summary>Shows the camera's entry once a synchronisation has ended, and not while another runs.</summary>
+internal sealed class CameraEntryGate : Component
+{
+    public SceneObject? entry;
+
+    protected override void EveryFrame()
+    {
+        var show = Downloader.instance is { HasSynchronised: true, IsSynchronising: false };
+        if (entry is not null && entry.ActiveSelf != show)
+        {
+            entry.SetActive(show);
+        }
+    }
+}
