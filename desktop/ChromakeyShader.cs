@@ -12,6 +12,16 @@ namespace Desktop;
 /// </summary>
 public sealed unsafe class ChromakeyShader : IDisposable
 {
+    /// <summary>How much of a texel stays: none within the threshold of the key, all beyond its soft edge.</summary>
+    internal const string KeepFunction = """
+
+        float keyKeep(vec3 rgb, vec3 key, float threshold)
+        {
+            return smoothstep(threshold, threshold + 0.08, distance(rgb, key));
+        }
+
+        """;
+
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -21,11 +31,11 @@ public sealed unsafe class ChromakeyShader : IDisposable
         uniform vec3 keyColour;
         uniform float threshold;
         out vec4 finalColor;
+        """ + KeepFunction + """
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
-            float distanceToKey = distance(texel.rgb, keyColour);
-            float keep = smoothstep(threshold, threshold + 0.08, distanceToKey);
+            float keep = keyKeep(texel.rgb, keyColour, threshold);
             if (keep <= 0.0) discard;
             finalColor = texel * fragColor * colDiffuse;
             finalColor.a *= keep;

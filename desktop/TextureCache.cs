@@ -8,6 +8,9 @@ namespace Desktop;
 /// GPU textures for pictures, uploaded on first use; when a picture's
 /// revision changes (a new video frame) its pixels go into the same texture
 /// with UpdateTexture, and only a change of size makes a new texture.
+/// A picture showing YUV video frames is also kept as its three planes
+/// (<see cref="Video"/>), which drawers that know the video shader use; to
+/// any other it is an RGBA texture as before, converted on the CPU.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -20,6 +23,62 @@ public sealed unsafe class TextureCache : IDisposable
 
     private readonly ConditionalWeakTable<Picture, Entry> _entries = new();
     private readonly List<Texture2D> _all = new();
+    private readonly ConditionalWeakTable<Picture, YuvPlanes> _planes = new();
+    private readonly List<(WeakReference<Picture> Picture, YuvPlanes Planes)> _allPlanes = new();
+    private VideoShader? _videoShader;
+
+    /// <summary>The shader that draws <see cref="YuvPlanes"/>, made at first use.</summary>
+    internal VideoShader VideoShader => _videoShader ??= new VideoShader();
+
+    /// <summary>
+    /// The planes of a picture showing a YUV frame, its latest frame uploaded
+    /// (once per frame, however often it is drawn); null when the picture
+    /// holds no such frame or the video shader is not there.
+    /// </summary>
+    internal YuvPlanes? Video(Picture picture)
+    {
+        if (picture.Deferred is not YuvFrame frame || !VideoShader.IsValid)
+        {
+            return null;
+        }
+        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.Width || planes.Height != frame.Height))
+        {
+            planes.Unload();
+            _planes.Remove(picture);
+            _allPlanes.RemoveAll(p => ReferenceEquals(p.Planes, planes));
+            planes = null;
+        }
+        if (planes is null)
+        {
+            if (YuvPlanes.Make(frame) is not { } made)
+            {
+                return null;
+            }
+            planes = made;
+            _planes.AddOrUpdate(picture, planes);
+            ForgetGonePlanes();
+            _allPlanes.Add((new WeakReference<Picture>(picture), planes));
+        }
+        if (planes.Revision != picture.Revision)
+        {
+            planes.Upload(frame);
+            planes.Revision = picture.Revision;
+        }
+        return planes;
+    }
+
+    /// <summary>Unloads the planes of pictures no longer alive (a video closed).</summary>
+    private void ForgetGonePlanes()
+    {
+        for (var i = _allPlanes.Count - 1; i >= 0; i--)
+        {
+            if (!_allPlanes[i].Picture.TryGetTarget(out _))
+            {
+                _allPlanes[i].Planes.Unload();
+                _allPlanes.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>Shows a texture drawn elsewhere (a camera's render target) wherever the picture is used; the cache does not own it.</summary>
     public void Bind(Picture picture, Texture2D texture) =>
@@ -96,5 +155,12 @@ public sealed unsafe class TextureCache : IDisposable
             Raylib.UnloadTexture(t);
         }
         _all.Clear();
+        foreach (var (_, planes) in _allPlanes)
+        {
+            planes.Unload();
+        }
+        _allPlanes.Clear();
+        _videoShader?.Dispose();
+        _videoShader = null;
     }
 }

@@ -30,7 +30,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
             return;
         }
         var material = visual.Material;
-        var keyed = Begin(material, material?.MainPicture);
+        var shading = Begin(material, material?.MainPicture);
         var colour = ToColor(material?.Colour ?? Colour.White);
         var world = visual.Transform.WorldMatrix;
         var (scale, offset) = UvMap(material);
@@ -54,13 +54,13 @@ internal sealed class VisualDrawers(WorldRenderer world)
             }
         }
         Rlgl.End();
-        End(keyed);
+        End(shading);
     }
 
     public void DrawSprite(SpriteVisual sprite, WorldPass pass)
     {
         var material = sprite.Material;
-        var keyed = Begin(material, sprite.ShownPicture);
+        var shading = Begin(material, sprite.ShownPicture);
         var colour = ToColor((material?.Colour ?? Colour.White).Multiply(sprite.Tint));
         var world = sprite.Transform.WorldMatrix;
         var half = sprite.Size / 2f;
@@ -79,7 +79,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();
-        End(keyed);
+        End(shading);
     }
 
     public void DrawLine(LineVisual line, WorldPass pass)
@@ -90,7 +90,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
             return;
         }
         var material = line.Material;
-        var keyed = Begin(material, material?.MainPicture);
+        var shading = Begin(material, material?.MainPicture);
         var tint = material?.Colour ?? Colour.White;
         var (scale, offset) = UvMap(material);
         var total = 0f;
@@ -100,7 +100,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
         }
         if (total <= 0)
         {
-            End(keyed);
+            End(shading);
             return;
         }
         BeginTriangles();
@@ -130,7 +130,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
             Vertex(b - wb, new Vector2(tb, 1), cb, scale, offset);
         }
         Rlgl.End();
-        End(keyed);
+        End(shading);
     }
 
     private static void Vertex(Vector3 p, Vector2 uv, Color c, Vector2 scale, Vector2 offset)
@@ -144,22 +144,34 @@ internal sealed class VisualDrawers(WorldRenderer world)
     private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m) =>
         m is null ? (Vector2.One, Vector2.Zero) : (m.MainTextureScale, m.MainTextureOffset);
 
-    /// <summary>Binds the texture (the plain white one for flat colour or none) and the shader of the material's mode; true when the chroma key is on.</summary>
-    private bool Begin(Material? material, Picture? picture)
+    /// <summary>How a visual's texture is drawn: as it is, keyed, or as video planes (keyed or not).</summary>
+    internal enum Shading { Plain, Keyed, Video }
+
+    /// <summary>Binds the texture (the plain white one for flat colour or none) and the shader of the material's mode.</summary>
+    private Shading Begin(Material? material, Picture? picture)
     {
         uint id = 0;
-        if (material?.Shading != ShadingMode.FlatColour && picture is not null && world.Textures.Get(picture) is { } texture)
+        var shows = material?.Shading != ShadingMode.FlatColour && picture is not null;
+        var keying = material is { Shading: ShadingMode.Chromakey };
+        if (shows && world.Textures.Video(picture!) is { } planes)
+        {
+            planes.SetWrap(TextureWrap.Repeat);
+            world.Textures.VideoShader.Begin(planes, keying ? material : null);
+            _texture = planes.Y.Id;
+            return Shading.Video;
+        }
+        if (shows && world.Textures.Get(picture!) is { } texture)
         {
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             id = texture.Id;
         }
-        var keyed = material is { Shading: ShadingMode.Chromakey } && id != 0 && world.Chromakey.IsValid;
+        var keyed = keying && id != 0 && world.Chromakey.IsValid;
         if (keyed)
         {
             world.Chromakey.Begin(material!);
         }
         _texture = id == 0 ? Rlgl.GetTextureIdDefault() : id;
-        return keyed;
+        return keyed ? Shading.Keyed : Shading.Plain;
     }
 
     private uint _texture;
@@ -171,12 +183,16 @@ internal sealed class VisualDrawers(WorldRenderer world)
         Rlgl.Begin(Quads);
     }
 
-    private static void End(bool keyed)
+    private static void End(Shading shading)
     {
         Rlgl.SetTexture(0);
-        if (keyed)
+        if (shading == Shading.Keyed)
         {
             ChromakeyShader.End();
+        }
+        else if (shading == Shading.Video)
+        {
+            VideoShader.End();
         }
     }
 }

@@ -210,7 +210,13 @@ public sealed unsafe class WidgetRenderer : IDisposable
         {
             colour = colour.Multiply(m.Colour);
         }
-        if (raw.ShownPicture is not { } picture || _textures.Get(picture) is not { } texture)
+        if (raw.ShownPicture is not { } picture)
+        {
+            return;
+        }
+        // A video frame is drawn from its planes by the video shader, keyed there too.
+        var planes = _textures.Video(picture);
+        if ((planes?.Y ?? _textures.Get(picture)) is not { } texture)
         {
             return;
         }
@@ -224,18 +230,34 @@ public sealed unsafe class WidgetRenderer : IDisposable
         var source = new Rectangle(
             (uv.X * scale.X + offset.X) * texture.Width, (uv.Y * scale.Y + offset.Y) * texture.Height,
             uv.Width * scale.X * texture.Width, uv.Height * scale.Y * texture.Height);
+        var keying = raw.Material is { Shading: ShadingMode.Chromakey };
         if (raw.Material is not null)
         {
             // A material's offset and scale scroll and tile the picture, which therefore repeats.
-            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            if (planes is not null)
+            {
+                planes.SetWrap(TextureWrap.Repeat);
+            }
+            else
+            {
+                Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            }
         }
-        var keyed = raw.Material is { Shading: ShadingMode.Chromakey } && _chromakey.IsValid;
-        if (keyed)
+        var keyed = planes is null && keying && _chromakey.IsValid;
+        if (planes is not null)
+        {
+            _textures.VideoShader.Begin(planes, keying ? raw.Material : null);
+        }
+        else if (keyed)
         {
             _chromakey.Begin(raw.Material!);
         }
         Raylib.DrawTexturePro(texture, source, ToRect(item.Rect), Vector2.Zero, 0, ToColor(colour));
-        if (keyed)
+        if (planes is not null)
+        {
+            VideoShader.End();
+        }
+        else if (keyed)
         {
             ChromakeyShader.End();
         }

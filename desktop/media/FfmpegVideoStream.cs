@@ -166,12 +166,16 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             return false;
         }
-        if (into.Rgba is not { } own || own.Length != taken.Pixels.Length)
+        var facts = _facts!;
+        if (into.Width != facts.Width || into.Height != facts.Height)
         {
             reader.Ring.Return(taken.Pixels);
             return false;
         }
-        reader.Ring.Return(into.ExchangePixels(taken.Pixels));
+        if (into.ExchangeDeferred(new YuvFrame(taken.Pixels, facts.Width, facts.Height)) is YuvFrame old)
+        {
+            reader.Ring.Return(old.Data);
+        }
         shown = taken.Index;
         return true;
     }

@@ -7,8 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// One ffmpeg process decoding a source from one frame on, as raw YUV
-/// through its output pipe, read on a background thread and turned into
-/// RGBA frames in a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
+/// through its output pipe, read on a background thread into YUV frames in
+/// a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
 /// through its own handle.
 /// </summary>
 internal sealed partial class FrameReader
@@ -19,13 +19,8 @@ internal sealed partial class FrameReader
     private volatile bool _stopped;
     private long _read;
 
-    private readonly int _width;
-    private readonly int _height;
-
-    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex, int width, int height)
+    private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex)
     {
-        _width = width;
-        _height = height;
         _process = process;
         _errors = errors;
         Ring = ring;
@@ -61,10 +56,10 @@ internal sealed partial class FrameReader
         {
             args.AddRange(["-ss", (startIndex / frameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        // Planar YUV 4:2:0 crosses the pipe (a third of RGBA's bytes); it becomes RGBA here, see Yuv420Converter.
+        // Planar YUV 4:2:0 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
         args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{width}x{height}", "pipe:1"]);
         var process = MediaProcess.Start("ffmpeg", args, out var errors);
-        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, width * height * 4), startIndex, width, height);
+        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, Yuv420Converter.FrameBytes(width, height)), startIndex);
         var thread = new Thread(reader.ReadAll) { IsBackground = true, Name = "ffmpeg frames" };
         thread.Start();
         return reader;
@@ -76,27 +71,18 @@ internal sealed partial class FrameReader
         WidenPipe(output);
         try
         {
-            // Two YUV buffers: the next frame is read from the pipe while the last one is turned into RGBA.
-            var yuv = new[] { new byte[Yuv420Converter.FrameBytes(_width, _height)], new byte[Yuv420Converter.FrameBytes(_width, _height)] };
-            var current = 0;
-            Task<byte[]>? converting = null;
+            // Frames stay YUV: the window turns them into RGBA on the GPU, and
+            // a reader of the pixels on the CPU only when it asks (see YuvFrame).
             while (!_stopped)
             {
-                var got = output.ReadAtLeast(yuv[current], yuv[current].Length, throwOnEndOfStream: false);
-                if (got < yuv[current].Length || !Hand(converting))
+                var frame = Ring.Rent();
+                var got = output.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false);
+                if (got < frame.Length || !Hand(frame))
                 {
+                    Ring.Return(frame);
                     break;
                 }
-                var source = yuv[current];
-                var target = Ring.Rent();
-                converting = Task.Run(() =>
-                {
-                    Yuv420Converter.ToRgba(source, target, _width, _height);
-                    return target;
-                });
-                current ^= 1;
             }
-            Hand(converting);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -120,14 +106,9 @@ internal sealed partial class FrameReader
         _firstFrame.TrySetResult();
     }
 
-    /// <summary>Puts the converted frame into the ring (waiting while it is full); false when the ring is closed.</summary>
-    private bool Hand(Task<byte[]>? converting)
+    /// <summary>Puts the frame into the ring (waiting while it is full); false when the ring is closed.</summary>
+    private bool Hand(byte[] frame)
     {
-        if (converting is null)
-        {
-            return true;
-        }
-        var frame = converting.GetAwaiter().GetResult();
         if (_stopped || !Ring.Add(StartIndex + FramesRead, frame))
         {
             return false;

@@ -20,8 +20,35 @@ public sealed class Picture
     /// <summary>The file bytes, when the picture came from a file.</summary>
     public byte[]? Encoded { get; }
 
-    /// <summary>Pixels, four bytes each, rows from the top, when known.</summary>
-    public byte[]? Rgba { get; private set; }
+    private byte[]? _rgba;
+    private int _writtenRevision = -1;
+
+    /// <summary>
+    /// Pixels, four bytes each, rows from the top, when known. A picture
+    /// showing deferred pixels writes them here at the first read after
+    /// each change.
+    /// </summary>
+    public byte[]? Rgba
+    {
+        get
+        {
+            if (Deferred is { } deferred && _writtenRevision != Revision)
+            {
+                _rgba ??= new byte[Width * Height * 4];
+                deferred.WriteRgba(_rgba);
+                _writtenRevision = Revision;
+            }
+            return _rgba;
+        }
+        private set
+        {
+            _rgba = value;
+            Deferred = null;
+        }
+    }
+
+    /// <summary>The pixels in their producer's form, while they have not been replaced by RGBA ones.</summary>
+    public IDeferredPixels? Deferred { get; private set; }
 
     /// <summary>0 until known (encoded pictures learn their size when decoded).</summary>
     public int Width { get; private set; }
@@ -73,6 +100,7 @@ public sealed class Picture
             throw new ArgumentException("the new pixels must be as many as the present ones");
         }
         rgba.CopyTo(own);
+        Deferred = null;
         Revision++;
     }
 
@@ -92,7 +120,28 @@ public sealed class Picture
     }
 
     /// <summary>Counts a change made by writing into <see cref="Rgba"/> directly.</summary>
-    public void MarkPixelsChanged() => Revision++;
+    public void MarkPixelsChanged()
+    {
+        Deferred = null;
+        Revision++;
+    }
+
+    /// <summary>
+    /// Shows a frame kept in its producer's form, of the picture's size, and
+    /// gives back the one it replaces (null when there was none), so the
+    /// producer can reuse it; no RGBA is written until it is read.
+    /// </summary>
+    public IDeferredPixels? ExchangeDeferred(IDeferredPixels frame)
+    {
+        if (frame.Width != Width || frame.Height != Height)
+        {
+            throw new ArgumentException("the frame must be as large as the picture");
+        }
+        var old = Deferred;
+        Deferred = frame;
+        Revision++;
+        return old;
+    }
 
     public override string ToString() => $"{Name} ({Width}×{Height})";
 }
