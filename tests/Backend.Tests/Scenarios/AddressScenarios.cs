@@ -12,7 +12,6 @@ public abstract partial class BackendScenarios
     public async Task A_known_postal_code_gives_the_address_named_like_the_registration_fields(string typed)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         var record = ClientReplyParser.Single(await b.CallAsync("adress", "getAdress", "cep=" + typed));
 
@@ -31,7 +30,6 @@ public abstract partial class BackendScenarios
     public async Task An_unknown_postal_code_is_a_bare_word_without_any_field(string typed)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         var reply = await b.CallAsync("adress", "getAdress", "cep=" + typed);
 

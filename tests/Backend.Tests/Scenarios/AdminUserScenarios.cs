@@ -9,7 +9,6 @@ public abstract partial class BackendScenarios
     public async Task Add_user_reads_the_password_from_standard_input_never_from_the_arguments()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         Task<int> AddUser(string stdin, params string[] args) =>
             Admin.CommandLine.RunAsync(["add-user", .. args, "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString],
                 TextWriter.Null, new StringReader(stdin));

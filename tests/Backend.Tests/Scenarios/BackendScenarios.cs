@@ -12,11 +12,11 @@ public abstract partial class BackendScenarios
 {
     /// <summary>A fresh database: its connection string; where the engine is not installed the scenario is skipped with the reason.
     /// With <paramref name="shareable"/>, one that several servers with different data folders can open.</summary>
-    protected abstract Task<string?> NewDatabaseAsync(bool shareable = false);
+    protected abstract Task<string> NewDatabaseAsync(bool shareable = false);
 
-    /// <summary>A fresh server on a fresh database; null only when the database engine is not installed.</summary>
-    protected async Task<TestBackend?> StartAsync(Action<BackendOptions>? configure = null, TimeProvider? clock = null) =>
-        await NewDatabaseAsync() is { } cs ? await TestBackend.StartAsync(cs, configure, clock: clock) : null;
+    /// <summary>A fresh server on a fresh database (the scenario is skipped, with the reason, where the engine is not installed).</summary>
+    protected async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, TimeProvider? clock = null) =>
+        await TestBackend.StartAsync(await NewDatabaseAsync(), configure, clock: clock);
 
     private static Task<string> RegisterAsync(TestBackend b, string email, string password, string name = "Ana", string type = "cliente", params (string, string)[] more) =>
         b.CallAsync("users", "insert", Command([("nome", name), ("email", email), ("password", password), ("type", type), .. more]));
@@ -29,12 +29,12 @@ public sealed class SqliteScenarios : BackendScenarios, IDisposable
 {
     private readonly List<string> _folders = [];
 
-    protected override Task<string?> NewDatabaseAsync(bool shareable = false)
+    protected override Task<string> NewDatabaseAsync(bool shareable = false)
     {
-        if (!shareable) return Task.FromResult<string?>(""); // the default: a file in the server's data folder
+        if (!shareable) return Task.FromResult(""); // the default: a file in the server's data folder
         var folder = Directory.CreateTempSubdirectory("backend-db-").FullName;
         _folders.Add(folder);
-        return Task.FromResult<string?>("Data Source=" + Path.Combine(folder, "shared.db"));
+        return Task.FromResult("Data Source=" + Path.Combine(folder, "shared.db"));
     }
 
     public void Dispose()
@@ -47,7 +47,7 @@ public sealed class SqliteScenarios : BackendScenarios, IDisposable
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresScenarios(PostgresCluster cluster, ITestOutputHelper output) : BackendScenarios
 {
-    protected override async Task<string?> NewDatabaseAsync(bool shareable = false)
+    protected override async Task<string> NewDatabaseAsync(bool shareable = false)
     {
         // Reported as skipped, with the reason, rather than passing without having run.
         Skip.If(cluster.Unavailable is not null, cluster.Unavailable);

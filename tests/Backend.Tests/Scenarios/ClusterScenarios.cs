@@ -33,7 +33,7 @@ public sealed class ClusterCollection : ICollectionFixture<ClusterServers>
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper output)
 {
-    private async Task<(TestBackend[] Instances, RoundRobinProxy Proxy, HttpClient Client, string Connection, ContentFilesOptions Bucket)?> StartAsync()
+    private async Task<(TestBackend[] Instances, RoundRobinProxy Proxy, HttpClient Client, string Connection, ContentFilesOptions Bucket)> StartAsync()
     {
         Skip.If(servers.Unavailable is not null, servers.Unavailable);
         output.WriteLine("PostgreSQL cluster and S3 server of their own");
@@ -65,7 +65,7 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
     [SkippableFact]
     public async Task Users_sessions_and_content_are_shared_and_demo_content_is_made_once()
     {
-        if (await StartAsync() is not var (instances, proxy, client, cs, bucket)) return;
+        var (instances, proxy, client, cs, bucket) = await StartAsync();
         try
         {
             Assert.Equal("success", await CallAsync(proxy, client, "users", "insert", Command(("nome", "Ana"), ("email", "ana@x.com"), ("password", "pw&x=1"))));
@@ -104,7 +104,7 @@ public sealed class ClusterScenarios(ClusterServers servers, ITestOutputHelper o
     [SkippableFact]
     public async Task An_instance_stopping_at_once_under_load_costs_retried_requests_no_wrong_reply_and_no_answered_write()
     {
-        if (await StartAsync() is not var (instances, proxy, client, cs, _)) return;
+        var (instances, proxy, client, cs, _) = await StartAsync();
         try
         {
             const int users = 6, updates = 30;

@@ -9,7 +9,6 @@ public abstract partial class BackendScenarios
     public async Task Demo_users_exist_only_with_a_password_from_the_settings()
     {
         await using var b = await StartAsync(o => o.Demo.ClientPassword = "cliente-pw-1");
-        if (b is null) return;
 
         var cliente = ClientReplyParser.Single(await b.CallAsync("users", "login", Command(("email", "cliente@demo.app360"), ("password", "cliente-pw-1"))));
 

@@ -18,7 +18,6 @@ public abstract partial class BackendScenarios
     public async Task A_request_that_names_no_known_action_is_the_bare_word_error(string relative)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         using var response = await b.GetAsync(relative);
 

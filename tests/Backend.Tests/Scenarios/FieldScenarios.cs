@@ -23,7 +23,6 @@ public abstract partial class BackendScenarios
     public async Task A_password_typed_with_ampersands_and_equals_is_one_password_never_split_stored_or_logged(string password, string prefix)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         Assert.Equal("success", await b.CallAsync("users", "insert", RegistrationForm("ana@x.com", password)));
 
@@ -44,7 +43,6 @@ public abstract partial class BackendScenarios
     public async Task Fields_outside_the_allow_list_and_secret_looking_names_are_neither_stored_echoed_nor_logged()
     {
         await using var b = await StartAsync(o => o.ProfileFields += ",telefone,PWD_hint,Confirmar");
-        if (b is null) return;
         var form = RegistrationForm("ana@x.com", "pw") + "&telefone=5555&apelido=Aninha&PWD_hint=raro1&Confirmar=raro2&SenhaVelha=raro3";
 
         Assert.Equal("success", await b.CallAsync("users", "insert", form));
@@ -67,7 +65,6 @@ public abstract partial class BackendScenarios
     public async Task Many_updates_with_new_keys_keep_the_row_and_the_login_reply_small_and_a_long_field_is_refused()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"];
         for (var round = 0; round < 10; round++)
@@ -94,7 +91,6 @@ public abstract partial class BackendScenarios
     public async Task Control_characters_in_a_stored_field_are_refused_with_the_failure_word(string field, string rawValue)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "bia@x.com", "pw");
         var id = ClientReplyParser.Single(await LoginAsync(b, "bia@x.com", "pw"))["id"];
         var insert = RegistrationForm(field == "email" ? rawValue : "ana@x.com", "pw") + (field == "email" ? "" : $"&{field}={rawValue}");
@@ -112,7 +108,6 @@ public abstract partial class BackendScenarios
     public async Task Request_log_lines_escape_control_characters_so_no_line_can_be_forged()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         await RawCallAsync(b, "users.php?action=login&email=x%0AInformation%20Backend.Requests:%20GET%20/forged&password=pw");
         await RawCallAsync(b, "flags.php?action=get&name=a%0Dforged%1B");
@@ -125,7 +120,6 @@ public abstract partial class BackendScenarios
     public async Task A_look_alike_email_with_a_kelvin_sign_is_another_address()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "kate@x.com", "pw");
 
         Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "\u212Aate@x.com", "pw"))["id"]);

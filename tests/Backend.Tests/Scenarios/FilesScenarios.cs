@@ -11,7 +11,6 @@ public abstract partial class BackendScenarios
     public async Task Every_data_set_has_its_picture_description_and_a_video_for_each_area_and_user_type()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         var datasets = ClientReplyParser.List(await b.CallAsync("dataset", "get"));
         var areaCount = ClientReplyParser.List(await b.CallAsync("areas", "get")).Count;
 
@@ -41,7 +40,6 @@ public abstract partial class BackendScenarios
     public async Task Names_that_would_leave_the_content_folder_or_do_not_exist_are_refused(string relative)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         using var response = await b.Client.GetAsync(b.Server.AppsPrefix + b.Server.AppFolder + "/" + relative);
 
@@ -52,7 +50,6 @@ public abstract partial class BackendScenarios
     public async Task Another_app_folder_is_not_served()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         using var response = await b.Client.GetAsync(b.Server.AppsPrefix + "outro/dataset.php?action=get&");
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
@@ -61,7 +58,6 @@ public abstract partial class BackendScenarios
     public async Task The_360_catalogue_is_plain_json_with_string_values_and_each_clip_is_served()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         using var doc = JsonDocument.Parse(await b.Client.GetStringAsync(b.Url("vrvideos.php?action=get")));
 
@@ -83,7 +79,6 @@ public abstract partial class BackendScenarios
     public async Task The_minigame_flag_is_on_and_follows_the_admin_setting()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         Assert.Equal("1", await b.Client.GetStringAsync(b.Url("flags.php?action=get&name=minigame")));
 
         await Admin.CommandLine.RunAsync(["set-flag", "--name", "minigame", "--value", "0", "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString], TextWriter.Null);

@@ -9,7 +9,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Two_instances_on_one_database_start_together_and_share_users_sessions_and_content()
     {
-        if (await NewDatabaseAsync(shareable: true) is not { } cs) return;
+        var cs = await NewDatabaseAsync(shareable: true);
         var starts = await Task.WhenAll(TestBackend.StartAsync(cs), TestBackend.StartAsync(cs));
         await using var a = starts[0];
         await using var b = starts[1];

@@ -9,7 +9,6 @@ public abstract partial class BackendScenarios
     public async Task Content_lists_pair_videos_with_data_sets_by_position_and_cover_every_area()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
 
         var datasets = ClientReplyParser.List(await b.CallAsync("dataset", "get"));
         var videos = ClientReplyParser.List(await b.CallAsync("videos", "get"));
@@ -44,7 +43,6 @@ public abstract partial class BackendScenarios
     public async Task Admin_commands_add_and_bump_content_that_the_lists_then_show()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         string[] Db(params string[] args) => [.. args, "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString];
         var before = ClientReplyParser.List(await b.CallAsync("videos", "get"));
 
@@ -75,7 +73,6 @@ public abstract partial class BackendScenarios
     public async Task The_paired_entry_changes_when_any_area_changes_and_a_rename_keeps_the_versions()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         string[] Db(params string[] args) => [.. args, "--data", b.Options.DataFolder, "--connection", b.Options.ConnectionString];
         var before = ClientReplyParser.List(await b.CallAsync("videos", "get"));
 

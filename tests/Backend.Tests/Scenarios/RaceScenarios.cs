@@ -11,7 +11,6 @@ public abstract partial class BackendScenarios
     public async Task Two_devices_changing_the_password_and_the_city_at_once_both_keep_what_was_answered_success()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw0");
         var phone = b.NewClient();
         var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw0", phone))["id"];

@@ -9,7 +9,7 @@ namespace Backend.Tests.Scenarios;
 [Collection(S3Collection.Name)]
 public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
 {
-    private async Task<ContentFilesOptions?> BucketAsync()
+    private async Task<ContentFilesOptions> BucketAsync()
     {
         // Reported as skipped, with the reason, rather than passing without having run.
         Skip.If(s3.Unavailable is not null, s3.Unavailable);
@@ -27,7 +27,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     [MemberData(nameof(Requests))]
     public async Task A_file_from_the_bucket_has_the_folders_status_range_length_type_and_bytes(string? range, string? ifRange)
     {
-        if (await BucketAsync() is not { } bucket) return;
+        var bucket = await BucketAsync();
         await using var folder = await TestBackend.StartAsync();
         await using var store = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
 
@@ -45,7 +45,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     [SkippableFact]
     public async Task A_file_the_client_already_has_is_not_sent_again_and_a_missing_one_is_404()
     {
-        if (await BucketAsync() is not { } bucket) return;
+        var bucket = await BucketAsync();
         await using var b = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
         using var first = await b.GetAsync("xml/marca_praia.xml");
         var etag = first.Headers.ETag!;
@@ -62,7 +62,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     [SkippableFact]
     public async Task Content_an_admin_adds_through_one_instance_is_served_by_another_that_never_had_the_file()
     {
-        if (await BucketAsync() is not { } bucket) return;
+        var bucket = await BucketAsync();
         var shared = "Data Source=" + Path.Combine(Directory.CreateTempSubdirectory("backend-s3db-").FullName, "shared.db");
         await using var a = await TestBackend.StartAsync(shared, o => o.ContentFiles = bucket);
         await using var b = await TestBackend.StartAsync(shared, o => o.ContentFiles = bucket);
@@ -80,7 +80,7 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     [SkippableFact]
     public async Task Readiness_says_not_ready_when_the_bucket_is_gone()
     {
-        if (await BucketAsync() is not { } bucket) return;
+        var bucket = await BucketAsync();
         await using var b = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
         using (var ready = await b.GetAsync("../../health/ready"))
             Assert.Equal("ready", await ready.Content.ReadAsStringAsync());

@@ -21,7 +21,6 @@ public abstract partial class BackendScenarios
     {
         var clock = new ManualClock();
         await using var b = await StartAsync(Throttle, clock);
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         var failed = await LoginAsync(b, "ana@x.com", "wrong");
         async Task<bool> LogsIn(string password = "pw") => ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", password))["id"] != "null";
@@ -50,7 +49,6 @@ public abstract partial class BackendScenarios
     {
         var clock = new ManualClock();
         await using var b = await StartAsync(o => { Throttle(o); o.LoginThrottle.ClientFactor = 2; }, clock);
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         for (var i = 0; i < 10; i++) await LoginAsync(b, $"guess{i}@x.com", "pw"); // one failure per account, ten from the address
 
@@ -64,7 +62,6 @@ public abstract partial class BackendScenarios
     {
         var clock = new ManualClock();
         await using var b = await StartAsync(o => o.RecentLoginMinutes = 10, clock);
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"];
         clock.Advance(TimeSpan.FromMinutes(11));
@@ -84,7 +81,6 @@ public abstract partial class BackendScenarios
     public async Task A_password_login_whose_new_session_cannot_be_stored_keeps_the_old_session()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         await LoginAsync(b, "ana@x.com", "pw");
         var db = Storage.Database.FromOptions(b.Options);

@@ -9,7 +9,6 @@ public abstract partial class BackendScenarios
     public async Task Registration_then_login_gives_back_every_field_whole()
     {
         await using var b = await StartAsync(o => o.ProfileFields += ",telefone");
-        if (b is null) return;
         // Everything but "&" (which the app sends raw, so it splits the parameters) and "#".
         const string name = "João \"Zé\", [x]{y}: a+b <c> \\ error 100%";
         const string complemento = "Apto 1, bloco 2; fundos: 3º andar";
@@ -36,7 +35,6 @@ public abstract partial class BackendScenarios
     public async Task Emails_are_compared_without_case_and_a_plus_stays_a_plus()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         Assert.Equal("success", await RegisterAsync(b, "Ana+Teste@X.com", "pw"));
         Assert.Equal("existe", await RegisterAsync(b, "ana+teste@x.COM", "other"));
 
@@ -53,7 +51,6 @@ public abstract partial class BackendScenarios
     public async Task A_failed_password_login_is_a_record_with_error_and_null_identity(string email, string password)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
 
         var reply = await LoginAsync(b, email, password);
@@ -78,7 +75,6 @@ public abstract partial class BackendScenarios
     public async Task A_refused_registration_is_the_bare_word_error(string command)
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         var reply = await b.CallAsync("users", "insert", command);
         Assert.Equal("error", reply);
         Assert.Equal("error", await b.CallAsync("users", "nosuchaction", command));
@@ -88,7 +84,6 @@ public abstract partial class BackendScenarios
     public async Task A_password_login_sets_a_persistent_strict_secure_session_cookie()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
 
         using var response = await b.GetAsync("users.php?action=login&email=ana@x.com&password=pw");
@@ -125,7 +120,6 @@ public abstract partial class BackendScenarios
     public async Task Auto_login_without_password_needs_a_live_session_of_the_same_email()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         await RegisterAsync(b, "bia@x.com", "pw2");
         var other = b.NewClient();
@@ -145,7 +139,6 @@ public abstract partial class BackendScenarios
     public async Task Update_is_refused_unless_the_session_is_the_named_users()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         await RegisterAsync(b, "bia@x.com", "pw2");
         var bia = b.NewClient();
@@ -167,7 +160,6 @@ public abstract partial class BackendScenarios
     public async Task Passwords_are_stored_as_salted_hashes_and_never_logged()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         const string password = "S3gredo+único#raro";
         await RegisterAsync(b, "ana@x.com", password);
         await RegisterAsync(b, "bia@x.com", password);
@@ -190,7 +182,6 @@ public abstract partial class BackendScenarios
     {
         // A form that also sends a confirmation and a phone number, both in the allow-list.
         await using var b = await StartAsync(o => o.ProfileFields += ",senha_confirmacao,telefone");
-        if (b is null) return;
         Assert.Equal("success", await RegisterAsync(b, "ana@x.com", "Raro1&Raro2", more: [("senha_confirmacao", "Raro1&Raro2"), ("telefone", "5555")]));
 
         Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "Raro1"))["id"]);
@@ -209,7 +200,6 @@ public abstract partial class BackendScenarios
     public async Task A_new_password_ends_the_sessions_of_other_devices_and_keeps_the_one_that_changed_it()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "old");
         var phone = b.NewClient();
         var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "old"))["id"];

@@ -9,7 +9,6 @@ public abstract partial class BackendScenarios
     public async Task Views_are_logged_for_the_own_session_only_and_reported_per_video_and_area()
     {
         await using var b = await StartAsync();
-        if (b is null) return;
         await RegisterAsync(b, "ana@x.com", "pw");
         await RegisterAsync(b, "bia@x.com", "pw");
         var bia = b.NewClient();
