@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Platform;
 using Material = Platform.Material;
@@ -10,7 +9,7 @@ namespace Desktop;
 /// within the threshold of the key colour are left out, with a narrow soft
 /// edge so keyed borders do not fringe; the rest is tinted as usual.
 /// </summary>
-public sealed unsafe class ChromakeyShader : IDisposable
+public sealed class ChromakeyShader : IDisposable
 {
     /// <summary>How much of a texel stays: none within the threshold of the key, all beyond its soft edge.</summary>
     internal const string KeepFunction = """
@@ -48,12 +47,7 @@ public sealed unsafe class ChromakeyShader : IDisposable
 
     public ChromakeyShader()
     {
-        // No vertex code: the library's default vertex stage feeds this one.
-        var code = System.Text.Encoding.UTF8.GetBytes(Fragment + "\0");
-        fixed (byte* fs = code)
-        {
-            _shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        }
+        _shader = FragmentShaders.Load(Fragment);
         _keyLocation = Raylib.GetShaderLocation(_shader, "keyColour");
         _thresholdLocation = Raylib.GetShaderLocation(_shader, "threshold");
     }
@@ -65,9 +59,7 @@ public sealed unsafe class ChromakeyShader : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
-        var k = material.KeyColour;
-        Raylib.SetShaderValue(_shader, _keyLocation, new Vector3(k.R, k.G, k.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _thresholdLocation, material.Threshold, ShaderUniformDataType.Float);
+        FragmentShaders.SetKey(_shader, _keyLocation, _thresholdLocation, material);
     }
 
     public static void End()

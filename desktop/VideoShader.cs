@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Material = Platform.Material;
 
@@ -12,7 +11,7 @@ namespace Desktop;
 /// as usual. U and V stay bound on units 1 and 2 from Begin to End, through
 /// any batch the library draws meanwhile.
 /// </summary>
-internal sealed unsafe class VideoShader : IDisposable
+internal sealed class VideoShader : IDisposable
 {
     private const string Fragment = """
         #version 330
@@ -53,11 +52,7 @@ internal sealed unsafe class VideoShader : IDisposable
 
     public VideoShader()
     {
-        var code = System.Text.Encoding.UTF8.GetBytes(Fragment + "\0");
-        fixed (byte* fs = code)
-        {
-            _shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        }
+        _shader = FragmentShaders.Load(Fragment);
         _uLocation = Raylib.GetShaderLocation(_shader, "planeU");
         _vLocation = Raylib.GetShaderLocation(_shader, "planeV");
         _keyedLocation = Raylib.GetShaderLocation(_shader, "keyed");
@@ -77,9 +72,7 @@ internal sealed unsafe class VideoShader : IDisposable
         Raylib.SetShaderValue(_shader, _keyedLocation, keyedBy is null ? 0 : 1, ShaderUniformDataType.Int);
         if (keyedBy is not null)
         {
-            var k = keyedBy.KeyColour;
-            Raylib.SetShaderValue(_shader, _keyLocation, new Vector3(k.R, k.G, k.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _thresholdLocation, keyedBy.Threshold, ShaderUniformDataType.Float);
+            FragmentShaders.SetKey(_shader, _keyLocation, _thresholdLocation, keyedBy);
         }
         Bind(1, planes.U.Id);
         Bind(2, planes.V.Id);

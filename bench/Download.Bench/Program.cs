@@ -6,6 +6,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Backend;
+using App360.Benchmarks;
 using Platform;
 
 var quick = args.Contains("--quick");
@@ -57,30 +58,8 @@ try
         return total / watch.Elapsed.TotalSeconds;
     }
 
-    double Curl()
-    {
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--silent", "--show-error", "--fail", "--cacert", certificate })
-        {
-            start.ArgumentList.Add(a);
-        }
-        Directory.CreateDirectory(Path.Combine(outFolder, "curl-files"));
-        for (var i = 0; i < files; i++)
-        {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(Path.Combine(outFolder, "curl-files", names[i]));
-            start.ArgumentList.Add(addresses[i]);
-        }
-        var watch = Stopwatch.StartNew();
-        using var curl = Process.Start(start)!;
-        var errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"curl ended with {curl.ExitCode}: {errors}");
-        }
-        return total / watch.Elapsed.TotalSeconds;
-    }
+    double Curl() => CurlBaseline.Fetch(
+        Enumerable.Range(0, files).Select(i => (addresses[i], Path.Combine(outFolder, "curl-files", names[i]))), certificate, total);
 
     Engine(); // warm-up: connections, TLS, JIT, the server's file cache
     Curl();

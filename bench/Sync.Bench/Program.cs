@@ -6,6 +6,7 @@
 // Usage: dotnet run -c Release --project bench/Sync.Bench [-- --quick]
 using System.Diagnostics;
 using System.Globalization;
+using App360.Benchmarks;
 using AppContent;
 using ARKIT;
 using Backend;
@@ -86,30 +87,8 @@ try
         return rate;
     }
 
-    double Curl()
-    {
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--silent", "--show-error", "--fail", "--cacert", certificate })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var into = Directory.CreateDirectory(Path.Combine(work, "curl")).FullName;
-        foreach (var (path, address) in files)
-        {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(Path.Combine(into, Path.GetFileName(path)));
-            start.ArgumentList.Add(address);
-        }
-        var watch = Stopwatch.StartNew();
-        using var curl = Process.Start(start)!;
-        var errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"curl ended with {curl.ExitCode}: {errors}");
-        }
-        return total / watch.Elapsed.TotalSeconds;
-    }
+    double Curl() => CurlBaseline.Fetch(
+        files.Select(f => (f.Address, Path.Combine(work, "curl", Path.GetFileName(f.Path)))), certificate, total);
 
     Synchronise(0); // warm-up: connections, TLS, JIT, the server's file cache
     Curl();

@@ -27,7 +27,10 @@ public static class HeadlessHostWidgetExtensions
     }
 
     /// <summary>Moves every vertical list above the widget so that the widget's centre is inside the list's viewport.</summary>
-    public static void ScrollIntoView(this HeadlessHost host, Component widget)
+    public static void ScrollIntoView(this HeadlessHost host, Component widget) => ScrollIntoView(host.Engine, widget);
+
+    /// <summary>As the host's variant, for any engine (a window test's): the lists move and the layouts are applied at once.</summary>
+    public static void ScrollIntoView(Engine engine, Component widget)
     {
         for (var obj = widget.SceneObject.Parent; obj is not null; obj = obj.Parent)
         {
@@ -38,7 +41,7 @@ public static class HeadlessHostWidgetExtensions
             for (var step = 0; step <= 20 && !viewport.ScreenRect.Contains(CentreOf(widget)); step++)
             {
                 list.VerticalNormalizedPosition = 1f - step / 20f;
-                PointerDispatcher.For(host.Engine).ApplyLayouts();
+                PointerDispatcher.For(engine).ApplyLayouts();
             }
         }
     }

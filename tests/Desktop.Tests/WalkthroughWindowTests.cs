@@ -177,18 +177,8 @@ public sealed class WalkthroughWindowTests
 
     private static void ScrollIntoView(WindowSession s, Component widget)
     {
-        for (var obj = widget.SceneObject.Parent; obj is not null; obj = obj.Parent)
-        {
-            if (obj.GetComponent<ScrollViewWidget>() is not { Vertical: true, Viewport: { } viewport } list)
-            {
-                continue;
-            }
-            for (var step = 0; step <= 20 && !viewport.ScreenRect.Contains(widget.GetComponent<WidgetRect>()!.ScreenRect.Centre); step++)
-            {
-                list.VerticalNormalizedPosition = 1f - step / 20f;
-                s.Frames(1);
-            }
-        }
+        HeadlessHostWidgetExtensions.ScrollIntoView(s.Engine, widget);
+        s.Frames(1);
     }
 
     private static T Named<T>(WindowSession s, string name) where T : class =>
