@@ -20,7 +20,8 @@ public static class DBProfile
 {
     // The registry and the switches belong to the current engine. The parsers
     // also run outside an engine (benchmarks, tools): there nothing is
-    // traced and the last defining field is not remembered.
+    // traced and the last defining field is not remembered. A parse reads the
+    // trace switch once and hands it down, so the cutting loop stays cheap.
     private static Dictionary<string, DataProfile> profiles => Kept.profiles;
     private static Dictionary<string, ArrayDataProfile> arrayProfiles => Kept.arrayProfiles;
 
@@ -62,8 +63,8 @@ public static class DBProfile
     public static DataProfile JsonToProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        TraceCleaned(json);
         var tracing = isDebugging;
+        TraceCleaned(json, tracing);
         var profile = new DataProfile();
         var record = profile.data;
         record.EnsureCapacity(json.AsSpan().Count(',') + 1);
@@ -76,7 +77,7 @@ public static class DBProfile
             {
                 Trace("split part Json: " + Strip(part));
             }
-            var hasValue = Cut(part, null, out var key, out var rawValue);
+            var hasValue = Cut(part, null, tracing, out var key, out var rawValue);
             if (!hasValue || !record.TryAdd(key, Decode(rawValue)))
             {
                 Invalid(part);
@@ -98,20 +99,20 @@ public static class DBProfile
     public static ArrayDataProfile JsonToArrayProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        TraceCleaned(json);
+        var tracing = isDebugging;
+        TraceCleaned(json, tracing);
         var result = new ArrayDataProfile();
         var records = result.data;
         var current = new Dictionary<string, string>(StringComparer.Ordinal);
         var keys = new KeyCache();
         var rest = json.AsSpan();
         var first = true;
-        var tracing = isDebugging;
         var opening = "";
         while (true)
         {
             var comma = rest.IndexOf(',');
             var part = comma < 0 ? rest : rest[..comma];
-            var hasValue = Cut(part, keys, out var key, out var rawValue);
+            var hasValue = Cut(part, keys, tracing, out var key, out var rawValue);
             if (first)
             {
                 opening = key;
@@ -136,7 +137,7 @@ public static class DBProfile
                 {
                     Trace("criando novo dicionario ");
                 }
-                if (!hasValue || !Store(current, key, rawValue))
+                if (!hasValue || !Store(current, key, rawValue, tracing))
                 {
                     Invalid(part);
                 }
@@ -147,7 +148,7 @@ public static class DBProfile
                 {
                     Trace("Adicionando em dicionario antigo");
                 }
-                if (!hasValue || !Store(current, key, rawValue))
+                if (!hasValue || !Store(current, key, rawValue, tracing))
                 {
                     Invalid(part);
                 }
@@ -199,16 +200,16 @@ public static class DBProfile
     // The deleted characters are neither "," nor ":", so the reply can be cut
     // where it stands; each key and value then drops them on its own.
 
-    private static void TraceCleaned(string json)
+    private static void TraceCleaned(string json, bool tracing)
     {
-        if (isDebugging)
+        if (tracing)
         {
             Trace("trimmed Json: " + Strip(json));
         }
     }
 
     /// <summary>Cuts a part into its key and raw value; false when it has no ":".</summary>
-    private static bool Cut(ReadOnlySpan<char> part, KeyCache? keys, out string key, out ReadOnlySpan<char> rawValue)
+    private static bool Cut(ReadOnlySpan<char> part, KeyCache? keys, bool tracing, out string key, out ReadOnlySpan<char> rawValue)
     {
         var colon = part.IndexOf(':');
         var keyPiece = colon < 0 ? part : part[..colon];
@@ -221,7 +222,7 @@ public static class DBProfile
         var value = part[(colon + 1)..];
         var nextColon = value.IndexOf(':');
         rawValue = nextColon < 0 ? value : value[..nextColon];
-        if (isDebugging)
+        if (tracing)
         {
             Trace("user values: " + key + " & " + Strip(rawValue));
         }
@@ -271,14 +272,14 @@ public static class DBProfile
         return clean ? inner.ToString() : Strip(inner);
     }
 
-    private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue)
+    private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue, bool tracing)
     {
         var value = Decode(rawValue);
         if (!record.TryAdd(key, value))
         {
             return false;
         }
-        if (isDebugging)
+        if (tracing)
         {
             Trace("ArrayTest: " + value);
         }
