@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -34,6 +33,6 @@ public static class NetworkNotice
             return;
         }
         last.Value = now;
-        WarningManager.instance.DisplayWarning(Text, 5);
+        NoticeBoard.Of(engine).DisplayWarning(Text, 5);
     }
 }
