@@ -14,16 +14,7 @@ public sealed class AccountEvents
     /// <summary>A registration was accepted by the back end.</summary>
     public event Action? Registered;
 
-    public static AccountEvents Of(Engine engine)
-    {
-        if (engine.Services.Find<AccountEvents>() is { } events)
-        {
-            return events;
-        }
-        var created = new AccountEvents();
-        engine.Services.Set(created);
-        return created;
-    }
+    public static AccountEvents Of(Engine engine) => engine.State<AccountEvents>();
 
     internal void RaiseLoggedIn() => LoggedIn?.Invoke();
 

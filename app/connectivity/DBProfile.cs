@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Connectivity;
 
 /// <summary>
@@ -16,10 +18,35 @@ namespace Connectivity;
 /// </remarks>
 public static class DBProfile
 {
-    private static readonly Dictionary<string, DataProfile> profiles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ArrayDataProfile> arrayProfiles = new(StringComparer.Ordinal);
-    private static bool isDebugging;
-    private static string definingField = "";
+    // The registry and the switches belong to the current engine. The parsers
+    // also run outside an engine (benchmarks, tools): there nothing is
+    // traced and the last defining field is not remembered.
+    private static Dictionary<string, DataProfile> profiles => Kept.profiles;
+    private static Dictionary<string, ArrayDataProfile> arrayProfiles => Kept.arrayProfiles;
+
+    private static bool isDebugging => Engine.HasCurrent && Kept.isDebugging;
+
+    private static string definingField
+    {
+        get => Engine.HasCurrent ? Kept.definingField : "";
+        set
+        {
+            if (Engine.HasCurrent)
+            {
+                Kept.definingField = value;
+            }
+        }
+    }
+
+    private static Registry Kept => Engine.Current.State<Registry>();
+
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, DataProfile> profiles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ArrayDataProfile> arrayProfiles = new(StringComparer.Ordinal);
+        public bool isDebugging;
+        public string definingField = "";
+    }
 
     /// <summary>The field name that opened the records of the last list parse.</summary>
     internal static string DefiningField => definingField;
@@ -28,7 +55,7 @@ public static class DBProfile
     internal static bool IsDebugging
     {
         get => isDebugging;
-        set => isDebugging = value;
+        set => Kept.isDebugging = value;
     }
 
     /// <summary>Parses a single-record reply. Fails only on a missing text.</summary>
@@ -36,6 +63,7 @@ public static class DBProfile
     {
         ArgumentNullException.ThrowIfNull(json);
         TraceCleaned(json);
+        var tracing = isDebugging;
         var profile = new DataProfile();
         var record = profile.data;
         record.EnsureCapacity(json.AsSpan().Count(',') + 1);
@@ -44,7 +72,7 @@ public static class DBProfile
         {
             var comma = rest.IndexOf(',');
             var part = comma < 0 ? rest : rest[..comma];
-            if (isDebugging)
+            if (tracing)
             {
                 Trace("split part Json: " + Strip(part));
             }
@@ -77,6 +105,8 @@ public static class DBProfile
         var keys = new KeyCache();
         var rest = json.AsSpan();
         var first = true;
+        var tracing = isDebugging;
+        var opening = "";
         while (true)
         {
             var comma = rest.IndexOf(',');
@@ -84,24 +114,25 @@ public static class DBProfile
             var hasValue = Cut(part, keys, out var key, out var rawValue);
             if (first)
             {
+                opening = key;
                 definingField = key;
             }
-            if (isDebugging)
+            if (tracing)
             {
-                Trace("definingfield: " + definingField);
+                Trace("definingfield: " + opening);
             }
-            if (string.Equals(key, definingField, StringComparison.Ordinal))
+            if (string.Equals(key, opening, StringComparison.Ordinal))
             {
                 if (!first)
                 {
-                    if (isDebugging)
+                    if (tracing)
                     {
                         Trace("Adicionando dicionario antigo ");
                     }
                     records.Add(current);
                     current = new Dictionary<string, string>(current.Count, StringComparer.Ordinal);
                 }
-                if (isDebugging)
+                if (tracing)
                 {
                     Trace("criando novo dicionario ");
                 }
@@ -112,7 +143,7 @@ public static class DBProfile
             }
             else
             {
-                if (isDebugging)
+                if (tracing)
                 {
                     Trace("Adicionando em dicionario antigo");
                 }
@@ -161,14 +192,6 @@ public static class DBProfile
         }
         Missing(key);
         return null;
-    }
-
-    /// <summary>Forgets every filed store (a new session, a test).</summary>
-    internal static void ClearRegistry()
-    {
-        profiles.Clear();
-        arrayProfiles.Clear();
-        definingField = "";
     }
 
     private static void Missing(string? key) => ConnectivityLog.Warning("required profile'" + key + "' isn t set");

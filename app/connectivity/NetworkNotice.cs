@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform;
 
 namespace Connectivity;
@@ -16,8 +15,6 @@ public static class NetworkNotice
     /// <summary>Seconds of real time before the notice is shown again.</summary>
     public const double Pause = 15;
 
-    private static readonly ConditionalWeakTable<Engine, StrongBox<double>> LastShown = new();
-
     public static void Show(string error)
     {
         if (!Engine.HasCurrent)
@@ -26,7 +23,7 @@ public static class NetworkNotice
         }
         var engine = Engine.Current;
         engine.Log.Warning("No answer from the back end: " + error);
-        var last = LastShown.GetValue(engine, _ => new StrongBox<double>(double.NegativeInfinity));
+        var last = engine.State<LastShown>();
         var now = engine.Time.RealTime;
         if (now - last.Value < Pause)
         {
@@ -34,5 +31,11 @@ public static class NetworkNotice
         }
         last.Value = now;
         NoticeBoard.Of(engine).DisplayWarning(Text, 5);
+    }
+
+    // When the current engine last showed the notice (real time).
+    private sealed class LastShown
+    {
+        public double Value = double.NegativeInfinity;
     }
 }

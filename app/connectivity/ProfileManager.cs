@@ -23,7 +23,11 @@ public sealed class ProfileManager : Component
     public const string LoginPreferenceKey = "login";
     public const string PasswordCredentialKey = "password";
 
-    public static ProfileManager? instance;
+    public static ProfileManager? instance
+    {
+        get => SharedInstance.Remembered<ProfileManager>();
+        set => SharedInstance.Remembered<ProfileManager>() = value;
+    }
 
     /// <summary>The logged-in user; the same object for every manager of the run.</summary>
     public Profile profile = new();

@@ -14,7 +14,11 @@ namespace AppContent;
 public sealed partial class UIManager : Component
 {
     /// <summary>The shared instance; set before the component's first frame.</summary>
-    public static UIManager? instance;
+    public static UIManager? instance
+    {
+        get => SharedInstance.Remembered<UIManager>();
+        set => SharedInstance.Remembered<UIManager>() = value;
+    }
 
     public SceneObject? loading;
 

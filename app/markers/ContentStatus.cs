@@ -15,16 +15,7 @@ public sealed class ContentStatus
     /// <summary>The loading sign is to be shown (true) or hidden (false).</summary>
     public event Action<bool>? Loading;
 
-    public static ContentStatus Of(Engine engine)
-    {
-        if (engine.Services.Find<ContentStatus>() is { } status)
-        {
-            return status;
-        }
-        var created = new ContentStatus();
-        engine.Services.Set(created);
-        return created;
-    }
+    public static ContentStatus Of(Engine engine) => engine.State<ContentStatus>();
 
     internal void ShowText(string text) => StatusText?.Invoke(text);
 

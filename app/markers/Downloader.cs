@@ -25,7 +25,11 @@ public sealed partial class Downloader : Component
     public const string Synced = "Marcas sincronizadas.";
     public const string SyncFailed = "Não foi possível sincronizar as marcas.";
 
-    public static Downloader? instance;
+    public static Downloader? instance
+    {
+        get => SharedInstance.Remembered<Downloader>();
+        set => SharedInstance.Remembered<Downloader>() = value;
+    }
 
     private HttpFetch? www;
 

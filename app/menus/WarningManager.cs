@@ -23,7 +23,7 @@ public class WarningManager : Component
 {
     private const float CloseSeconds = 1f;
 
-    private static WarningManager? _instance;
+    private static ref WarningManager? _instance => ref SharedInstance.Remembered<WarningManager>();
 
     /// <summary>True from the moment a notice is shown until its box has closed.</summary>
     public bool isDisplaying;

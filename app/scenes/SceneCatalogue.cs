@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Platform;
 
 namespace AppScenes;
@@ -9,7 +10,7 @@ namespace AppScenes;
 /// </summary>
 public static class SceneCatalogue
 {
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> BuildList { get; } =
+    public static ImmutableArray<(string Name, Action<Scene> Build)> BuildList { get; } =
     [
         (SplashScene.Name, SplashScene.Build),
         (MainScene.Name, MainScene.Build),

@@ -9,20 +9,13 @@ namespace App.Tests.Content;
 /// <summary>
 /// The app's build list on a headless host whose back end and content
 /// server is the recording server; the shared instances of the home and the
-/// viewer start empty and the settings are put back afterwards.
+/// viewer start empty with the engine.
 /// </summary>
 public abstract class HomeTestBase : BackendTestBase
 {
-    private readonly string _baseAddress = ConnectivitySettings.BaseAddress;
-    private readonly string _appFolder = ConnectivitySettings.AppFolder;
-
     private protected HomeTestBase()
     {
         ConnectivitySettings.Configure(Server.BaseAddress, AppFolder);
-        VideoSelector.instance = null;
-        ARKIT.ARManager.instance = null;
-        ProfileManager.instance = null;
-        UIManager.instance = null;
         SceneCatalogue.RegisterAll(Host.Engine);
         Server.Answer = Route;
     }
@@ -69,11 +62,5 @@ public abstract class HomeTestBase : BackendTestBase
         Screen.OpenCatalogue();
         Assert.True(Host.RunUntil(() => !Hub.IsLoadingCatalogue, 300));
         Host.Step(2);
-    }
-
-    public override void Dispose()
-    {
-        ConnectivitySettings.Configure(_baseAddress, _appFolder);
-        base.Dispose();
     }
 }

@@ -10,17 +10,9 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public SettingsAndQuizSceneTests()
-    {
-        LanguageManager.Unload();
-        SceneCatalogue.RegisterAll(_host.Engine);
-    }
+    public SettingsAndQuizSceneTests() => SceneCatalogue.RegisterAll(_host.Engine);
 
-    public void Dispose()
-    {
-        LanguageManager.Unload();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private T Named<T>(string name) where T : class => _host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
 

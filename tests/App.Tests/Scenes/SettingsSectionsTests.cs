@@ -20,11 +20,7 @@ public sealed class SettingsSectionsTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        ConnectivitySettings.Configure(_baseAddress, _appFolder);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Preferences Prefs => _host.Engine.Preferences;
 

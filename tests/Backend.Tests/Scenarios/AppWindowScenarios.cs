@@ -23,12 +23,6 @@ public sealed class AppWindowScenarios : IAsyncLifetime
         _host = new HeadlessHost();
         _host.Engine.Http.Pin(_backend.Server.BaseAddress.Authority, _backend.Server.CertificateSha256);
         ConnectivitySettings.Configure(_backend.Server.AppsPrefix, _backend.Server.AppFolder);
-        Transport.scriptSufix = ".php?";
-        Transport.serverLastResponse = "";
-        Transport.isDone = true;
-        Transport.gotInfo = false;
-        Transport.profile = new DataProfile();
-        Transport.arrayProfile = new ArrayDataProfile();
         SceneCatalogue.RegisterAll(_host.Engine);
         _host.Engine.Scenes.Load(AccountScene.Name);
         _host.Step();
