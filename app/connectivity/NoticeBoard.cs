@@ -22,15 +22,6 @@ public static class NoticeBoard
         return held;
     }
 
-    /// <summary>Shows a warning on the current engine's board (nothing when no engine runs).</summary>
-    public static void Warn(string warning, float seconds)
-    {
-        if (Engine.HasCurrent)
-        {
-            Of(Engine.Current).DisplayWarning(warning, seconds);
-        }
-    }
-
     /// <summary>
     /// Makes <paramref name="board"/> the engine's board unless another real board is registered;
     /// returns the warnings held so far (oldest first) for the new board to show.
