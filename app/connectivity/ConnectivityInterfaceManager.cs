@@ -1,5 +1,4 @@
 using System.Collections;
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -198,7 +197,7 @@ public class ConnectivityInterfaceManager : Component
 
     private void Refuse(string warning)
     {
-        WarningManager.instance.DisplayWarning(warning, WarningSeconds);
+        NoticeBoard.Of(Engine).DisplayWarning(warning, WarningSeconds);
         isDone = true;
         gotError = true;
     }

@@ -1,4 +1,3 @@
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -31,7 +30,7 @@ public static class NetworkNotice
             return;
         }
         last.Value = now;
-        WarningManager.instance.DisplayWarning(Text, 5);
+        NoticeBoard.Of(engine).DisplayWarning(Text, 5);
     }
 
     // When the current engine last showed the notice (real time).

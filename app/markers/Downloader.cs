@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using AppContent;
 using Connectivity;
 using Platform;
 using static ARKIT.DatabaseManager;
@@ -96,10 +95,7 @@ public sealed partial class Downloader : Component
 
     private void ShowStatus(string text)
     {
-        if (UIManager.instance?.downloadText is { } label)
-        {
-            label.Text = text;
-        }
+        ContentStatus.Of(Engine).ShowText(text);
     }
 
     // ---- single downloads ---------------------------------------------------

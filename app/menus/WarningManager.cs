@@ -1,4 +1,5 @@
 using System.Collections;
+using Connectivity;
 using Platform;
 
 namespace AppMenu;
@@ -14,7 +15,9 @@ namespace AppMenu;
 /// manager without them (one that <see cref="instance"/> made on demand)
 /// builds the standard notice box the first time it has something to show,
 /// so no notice is ever silently lost. The manager must not sit on its own
-/// box: the box is switched off between notices.
+/// box: the box is switched off between notices. The first manager of an
+/// engine registers the notice box as the engine's <see cref="INoticeBoard"/>
+/// and shows the warnings the layers below held until then.
 /// </remarks>
 public class WarningManager : Component
 {
@@ -54,6 +57,14 @@ public class WarningManager : Component
     public void DisplaySign(string? sign) => DisplaySign(sign, 5f);
 
     public void DisplaySign(string? sign, float delayTime) => warnings.Add(new WarningSign(sign ?? "", delayTime));
+
+    protected override void Created()
+    {
+        foreach (var (warning, seconds) in MenuNoticeBoard.Offer(Engine))
+        {
+            DisplayWarning(warning, seconds);
+        }
+    }
 
     protected override void EveryFrame()
     {

@@ -30,6 +30,8 @@ public static class SceneCatalogue
     public static void RegisterAll(Engine engine)
     {
         UiColours.Register(engine);
+        // Warnings from the network layer show in the notice box of whatever scene is open.
+        AppMenu.MenuNoticeBoard.Register(engine);
         HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)
