@@ -50,7 +50,7 @@ public sealed class Engine : IDisposable
         Time = new FrameTime();
         Scenes = new Scenes(this);
         Lifecycle = new Lifecycle(this);
-        Tasks = new TaskScheduler(this);
+        Tasks = new SteppedTaskRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Preferences = new Preferences(Path.Combine(DataFolder, "preferences.json"), Log);
         Resources = new Resources(options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
@@ -114,7 +114,7 @@ public sealed class Engine : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal SteppedTaskRunner Tasks { get; }
 
     internal DelayedCalls DelayedCalls { get; }
 

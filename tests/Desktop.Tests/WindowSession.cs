@@ -42,7 +42,7 @@ public sealed class WindowSession : IDisposable
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
-        var window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error);
+        var window = DesktopWindow.TryOpen(new WindowHostOptions(), _ => { }, out var error);
         if (window is null)
         {
             display.Dispose();
