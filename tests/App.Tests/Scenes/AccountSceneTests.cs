@@ -41,7 +41,7 @@ public sealed class AccountSceneTests : BackendTestBase
     [Fact]
     public void A_pressed_button_shows_its_spinner_and_takes_no_second_press_while_the_command_waits()
     {
-        Server.Hold = true;
+        Server.Hold();
         var login = LogIn();
         var enter = Named<ButtonWidget>(login, "EntrarButton");
         Host.Step(5);
