@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -16,23 +15,12 @@ namespace App360.Testing;
 /// request whose client gives up is counted in <see cref="AbandonedWhileHeld"/> and never answered.
 /// </para>
 /// </summary>
-public abstract class LoopbackHttpServer : IDisposable
+public abstract class LoopbackHttpServer : LoopbackTcpServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly LinkedList<TaskCompletionSource> _held = new();
     private bool _holding;
     private int _abandoned;
-
-    protected LoopbackHttpServer()
-    {
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public int Port { get; }
 
     public string Url(string pathAndQuery = "/") => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
@@ -95,9 +83,6 @@ public abstract class LoopbackHttpServer : IDisposable
         }
     }
 
-    /// <summary>Cancelled when the server stops.</summary>
-    protected CancellationToken Stopping => _stop.Token;
-
     /// <summary>Called for every request as soon as it is read, before any hold.</summary>
     protected virtual void Received(LoopbackRequest request)
     {
@@ -120,45 +105,18 @@ public abstract class LoopbackHttpServer : IDisposable
         await stream.FlushAsync(Stopping);
     }
 
-    private async Task AcceptLoop()
+    protected sealed override async Task ServeAsync(TcpClient client)
     {
-        while (!_stop.IsCancellationRequested)
+        var stream = client.GetStream();
+        var request = await ReadRequestAsync(stream);
+        if (request is null)
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
+            return;
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
+        Received(request);
+        if (await WaitForReleaseAsync(stream))
         {
-            try
-            {
-                var stream = client.GetStream();
-                var request = await ReadRequestAsync(stream);
-                if (request is null)
-                {
-                    return;
-                }
-                Received(request);
-                if (await WaitForReleaseAsync(stream))
-                {
-                    await AnswerAsync(request, stream);
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The client went away or the server stopped.
-            }
+            await AnswerAsync(request, stream);
         }
     }
 
@@ -176,7 +134,7 @@ public abstract class LoopbackHttpServer : IDisposable
             _held.AddLast(ticket);
         }
         // The request is read whole, so the next read ends only when the client closes (or the server stops).
-        var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
+        var closed = stream.ReadAsync(new byte[1], Stopping).AsTask();
         if (await Task.WhenAny(ticket.Task, closed) == ticket.Task)
         {
             return true;
@@ -196,7 +154,7 @@ public abstract class LoopbackHttpServer : IDisposable
         int end;
         while ((end = IndexOfBlankLine(received)) < 0)
         {
-            var read = await stream.ReadAsync(buffer, _stop.Token);
+            var read = await stream.ReadAsync(buffer, Stopping);
             if (read == 0)
             {
                 return null;
@@ -220,7 +178,7 @@ public abstract class LoopbackHttpServer : IDisposable
         body.Write(all, end + 4, all.Length - end - 4);
         while (body.Length < length)
         {
-            var read = await stream.ReadAsync(buffer, _stop.Token);
+            var read = await stream.ReadAsync(buffer, Stopping);
             if (read == 0)
             {
                 return null;
@@ -234,12 +192,5 @@ public abstract class LoopbackHttpServer : IDisposable
     {
         var bytes = received.GetBuffer().AsSpan(0, (int)received.Length);
         return bytes.IndexOf("\r\n\r\n"u8);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        GC.SuppressFinalize(this);
     }
 }
