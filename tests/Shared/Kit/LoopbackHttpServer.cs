@@ -137,6 +137,8 @@ public abstract class LoopbackHttpServer : LoopbackTcpServer
         var closed = stream.ReadAsync(new byte[1], Stopping).AsTask();
         if (await Task.WhenAny(ticket.Task, closed) == ticket.Task)
         {
+            // The read is still pending; it fails when the connection closes after the reply.
+            _ = closed.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             return true;
         }
         lock (_gate)
