@@ -1,3 +1,4 @@
+using App360.Testing;
 using App.Tests.Connectivity;
 using AppContent;
 using AppScenes;
@@ -50,8 +51,7 @@ public abstract class HomeTestBase : BackendTestBase
         Host.Step(2);
     }
 
-    internal T Named<T>(string name) where T : class =>
-        Host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
+    internal T Named<T>(string name) where T : class => Host.Engine.FindNamed<T>(name);
 
     internal List<VideoItem> Entries() =>
         Hub.videoItemRoot!.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<VideoItem>()!).ToList();
