@@ -72,4 +72,34 @@ public sealed class FullDiskScenarios(ITestOutputHelper output)
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public async Task Ready_says_not_ready_while_the_data_folder_is_full_and_ready_again_once_it_has_room()
+    {
+        var data = Directory.CreateTempSubdirectory("backend-full-data-").FullName;
+        try
+        {
+            using var disk = SmallDisk.Mount(Path.Combine(data, "disk"), "16m");
+            await using var b = await TestBackend.StartAsync(dataFolder: disk.Folder);
+            async Task<(HttpStatusCode, string)> Ready()
+            {
+                using var r = await b.Client.GetAsync(new Uri(b.Server.BaseAddress, "health/ready"));
+                return (r.StatusCode, await r.Content.ReadAsStringAsync());
+            }
+            Assert.Equal((HttpStatusCode.OK, "ready"), await Ready());
+
+            disk.Fill();
+            var (status, text) = await Ready();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.StartsWith("not ready", text);
+
+            disk.Free();
+            Assert.Equal((HttpStatusCode.OK, "ready"), await Ready());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
