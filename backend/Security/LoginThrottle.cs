@@ -27,6 +27,16 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
 
     public static string ClientKey(HttpContext http) => "client:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 
+    /// <summary>How long the account or address must still wait (zero: an attempt may be made). A read only, so a
+    /// flood of attempts on a locked account is refused without queueing for its turn or for a write.</summary>
+    public async Task<TimeSpan> WaitAsync(string accountKey, string clientKey, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var blockedUntil = await c.ExecuteScalarAsync<long?>(
+            "SELECT MAX(blocked_until) FROM login_failures WHERE key = @accountKey OR key = @clientKey", new { accountKey, clientKey }) ?? 0;
+        return TimeSpan.FromMilliseconds(Math.Max(0, blockedUntil - Clock.NowMs(time)));
+    }
+
     /// <summary>Waits for the account's turn: attempts on one account queue here, so each sees the count the one before left.</summary>
     public async Task<IDisposable> EnterAsync(string accountKey, CancellationToken ct)
     {

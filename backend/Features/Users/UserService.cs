@@ -32,13 +32,15 @@ internal sealed class UserService(
             return UserFields.FailedLoginRecord();
 
         var accountKey = LoginThrottle.AccountKey(email);
+        var clientKey = LoginThrottle.ClientKey(http);
+        var wait = await throttle.WaitAsync(accountKey, clientKey, ct);
         // One password per account at a time; the attempt is counted before the hash, and the count taken back only by a good password.
-        using var turn = await throttle.EnterAsync(accountKey, ct);
-        var reservation = await throttle.ReserveAsync(accountKey, LoginThrottle.ClientKey(http), ct);
+        using var turn = wait > TimeSpan.Zero ? null : await throttle.EnterAsync(accountKey, ct);
+        var reservation = turn is null ? default : await throttle.ReserveAsync(accountKey, clientKey, ct);
         if (!reservation.Allowed)
         {
             log.LogInformation("Login refused for {Email}: too many failed attempts", email);
-            return UserFields.ThrottledLoginRecord(reservation.Wait);
+            return UserFields.ThrottledLoginRecord(turn is null ? wait : reservation.Wait);
         }
 
         var user = email.Length == 0 ? null : await users.FindByEmailAsync(email, ct);
