@@ -16,6 +16,7 @@ namespace Backend.Security;
 internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptions options)
 {
     private readonly Dictionary<string, Turn> _turns = new(StringComparer.Ordinal);
+    private long _lastCleanup = long.MinValue / 2;
 
     private LoginThrottleOptions Rules => options.LoginThrottle;
 
@@ -70,8 +71,8 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
                 "SELECT MAX(blocked_until) FROM (SELECT blocked_until FROM login_failures WHERE key = @accountKey OR key = @clientKey" + lockRows + ") AS r",
                 new { accountKey, clientKey }, tx) ?? 0;
             if (blockedUntil > now) return new Reservation(false, TimeSpan.FromMilliseconds(blockedUntil - now), accountKey, clientKey, 0);
-            await CountAsync(c, tx, accountKey, now, AccountPenalty);
-            var clientBlockedUntil = await CountAsync(c, tx, clientKey, now, ClientPenalty);
+            await CountAsync(c, tx, accountKey, now, ForgetBefore(now), AccountPenalty);
+            var clientBlockedUntil = await CountAsync(c, tx, clientKey, now, ForgetBefore(now), ClientPenalty);
             return new Reservation(true, TimeSpan.Zero, accountKey, clientKey, clientBlockedUntil);
         }, ct);
     }
@@ -87,11 +88,14 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
             "WHERE key = @ClientKey AND failures > 0", new { r.ClientKey, r.ClientBlockedUntil }, tx);
     }
 
-    /// <summary>Drops the counts that ran out. Failures here are harmless (the rows go next time).</summary>
+    /// <summary>Drops the counts that ran out, at most once a minute: only to keep the table small, since a
+    /// count that ran out starts again anyway. Failures here are harmless (the rows go next time).</summary>
     public async Task ForgetOldAsync(CancellationToken ct)
     {
         var now = Clock.NowMs(time);
-        var forgetBefore = now - Rules.LockMinutes * 60_000L;
+        var last = Interlocked.Read(ref _lastCleanup);
+        if (now - last < 60_000 || Interlocked.CompareExchange(ref _lastCleanup, now, last) != last) return;
+        var forgetBefore = ForgetBefore(now);
         try
         {
             await db.WriteAsync((c, tx) => c.ExecuteAsync(
@@ -103,12 +107,16 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
         }
     }
 
-    private static async Task<long> CountAsync(DbConnection c, DbTransaction tx, string key, long now, Func<long, TimeSpan> penalty)
+    /// <summary>A count whose last failure is older than this (and that blocks nothing) has run out.</summary>
+    private long ForgetBefore(long now) => now - Rules.LockMinutes * 60_000L;
+
+    private static async Task<long> CountAsync(DbConnection c, DbTransaction tx, string key, long now, long forgetBefore, Func<long, TimeSpan> penalty)
     {
         var failures = await c.ExecuteScalarAsync<long>(
             "INSERT INTO login_failures (key, failures, blocked_until, updated_at) VALUES (@key, 1, 0, @now) " +
-            "ON CONFLICT (key) DO UPDATE SET failures = login_failures.failures + 1, updated_at = excluded.updated_at RETURNING failures",
-            new { key, now }, tx);
+            "ON CONFLICT (key) DO UPDATE SET failures = CASE WHEN login_failures.updated_at < @forgetBefore AND login_failures.blocked_until < @now " +
+            "THEN 1 ELSE login_failures.failures + 1 END, updated_at = excluded.updated_at RETURNING failures",
+            new { key, now, forgetBefore }, tx);
         var blockedUntil = now + (long)penalty(failures).TotalMilliseconds;
         await c.ExecuteAsync("UPDATE login_failures SET blocked_until = @blockedUntil WHERE key = @key", new { key, blockedUntil }, tx);
         return blockedUntil;

@@ -45,6 +45,23 @@ public abstract partial class BackendScenarios
     }
 
     [SkippableFact]
+    public async Task Failures_are_forgotten_once_the_lock_time_has_passed_since_the_last_one()
+    {
+        var clock = new ManualClock();
+        await using var b = await StartAsync(Throttle, clock);
+        await RegisterAsync(b, "ana@x.com", "pw");
+        for (var i = 0; i < 4; i++)
+        {
+            await LoginAsync(b, "ana@x.com", "wrong");
+            clock.Advance(TimeSpan.FromSeconds(41)); // past each delay
+        }
+        clock.Advance(TimeSpan.FromMinutes(16));
+
+        await LoginAsync(b, "ana@x.com", "wrong"); // the first of a new count, not the fifth of the old one
+        Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"]);
+    }
+
+    [SkippableFact]
     public async Task Guessing_many_accounts_from_one_address_slows_that_address_only()
     {
         var clock = new ManualClock();
