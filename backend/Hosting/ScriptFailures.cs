@@ -25,21 +25,23 @@ internal static class ScriptFailures
             catch (DatabaseBusyException) when (!http.Response.HasStarted)
             {
                 log.LogWarning("{Path}: the database was busy; answered {Word}", http.Request.Path.Value, ReplyText.Error);
-                http.Response.Clear();
-                http.Response.StatusCode = StatusCodes.Status200OK;
-                http.Response.ContentType = "text/plain; charset=utf-8";
-                await http.Response.WriteAsync(ReplyText.Error);
+                await AnswerFailureWordAsync(http, StatusCodes.Status200OK);
             }
             catch (Exception e) when (IsOutage(e) && !http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
                 log.LogError("{Path}: the database could not be used ({Kind}: {Reason}); answered {Word} with 503",
                     http.Request.Path.Value, e.GetType().Name, e.Message.Split('\n', 2)[0], ReplyText.Error);
-                http.Response.Clear();
-                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                http.Response.ContentType = "text/plain; charset=utf-8";
-                await http.Response.WriteAsync(ReplyText.Error);
+                await AnswerFailureWordAsync(http, StatusCodes.Status503ServiceUnavailable);
             }
         });
+    }
+
+    private static Task AnswerFailureWordAsync(HttpContext http, int status)
+    {
+        http.Response.Clear();
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(ReplyText.Error);
     }
 
     /// <summary>The database is down, refuses the connection or cannot write (SQLite's "database or disk is full" is one of these).</summary>
