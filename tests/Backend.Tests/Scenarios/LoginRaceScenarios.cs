@@ -65,7 +65,7 @@ public abstract partial class BackendScenarios
             o.LoginThrottle.DelaySeconds = 0; // no delays: only the lock stops them
             o.LoginThrottle.MaxDelaySeconds = 0;
             o.LoginThrottle.LockFailures = 20;
-        }, new ManualClock());
+        }, new TestClock());
         await RegisterAsync(b, "ana@x.com", "right");
         var clients = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => ConnectedClientAsync(b)));
         var barrier = new Barrier();
@@ -84,7 +84,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Bad_logins_from_one_address_only_slow_it_and_never_lock_out_the_right_passwords_behind_it()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(clock: clock);
         var rules = b.Options.LoginThrottle;
         var pastLongestDelay = TimeSpan.FromSeconds(rules.MaxDelaySeconds + 1);
@@ -104,7 +104,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task A_throttled_login_says_so_and_in_how_many_minutes_to_try_again()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(Throttle, clock); // delays of 10 s from the third failure, locked at the fifth for 15 min
         await RegisterAsync(b, "ana@x.com", "pw");
         string Error(string reply) => ClientReplyParser.Single(reply)["error"];

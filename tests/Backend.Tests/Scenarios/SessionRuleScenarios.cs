@@ -47,7 +47,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Failures_are_forgotten_once_the_lock_time_has_passed_since_the_last_one()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(Throttle, clock);
         await RegisterAsync(b, "ana@x.com", "pw");
         for (var i = 0; i < 4; i++)
