@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>
 /// The host service that opens cameras: the window host reads a V4L2 device,
 /// a video file or an address through a decoder process; headless,
-/// <see cref="PictureListCamera"/> plays a list of pictures a test gives.
+/// a camera of pictures plays a list of pictures a test gives.
 /// </summary>
 public interface ICameraOpener
 {

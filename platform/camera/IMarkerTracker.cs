@@ -17,9 +17,11 @@ public interface IMarkerTracker : IDisposable
     void ClearTargets();
 
     /// <summary>
-    /// Looks at one frame and tells each tracked marker with its filtered
-    /// corners in the frame's display pixels; markers whose found/lost state
-    /// changed in this frame are flagged.
+    /// Looks at one frame and gives the markers that are found in it (seen
+    /// for <see cref="TrackerSettings.FoundAfterFrames"/> frames and not yet
+    /// missed for <see cref="TrackerSettings.LostAfterMisses"/>), with their
+    /// filtered corners in the frame's display pixels. A marker entering or
+    /// leaving this list is its found or lost moment.
     /// </summary>
     IReadOnlyList<TrackedMarker> Process(CameraFrame frame);
 }
