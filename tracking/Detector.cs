@@ -18,11 +18,7 @@ internal sealed class Detector : IDisposable
     public void Analyse(Mat grey)
     {
         _orb.DetectAndCompute(grey, null, out var keyPoints, _descriptors);
-        _points = new Point2f[keyPoints.Length];
-        for (var i = 0; i < keyPoints.Length; i++)
-        {
-            _points[i] = keyPoints[i].Pt;
-        }
+        _points = KeyPointPlace.Of(keyPoints);
     }
 
     public int FeatureCount => _points.Length;
@@ -45,8 +41,21 @@ internal sealed class Detector : IDisposable
                 to.Add(_points[pair[0].QueryIdx]);
             }
         }
-        return Fit(from, to, target, frameWidth, frameHeight);
+        LastMatches = from.Count;
+        LastFrom = from;
+        LastTo = to;
+        var h = Fit(from, to, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out var inliers);
+        LastInliers = inliers;
+        return h;
     }
+
+    internal int LastMatches { get; private set; }
+
+    internal List<Point2f> LastFrom { get; private set; } = [];
+
+    internal List<Point2f> LastTo { get; private set; } = [];
+
+    internal int LastInliers { get; private set; }
 
     /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
     public static double[]? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, TargetFeatures target, int frameWidth, int frameHeight, int minInliers = TrackingRecipe.MinInliers) =>

@@ -12,10 +12,14 @@ internal static class TrackingRecipe
     /// <summary>Targets are analysed with their longer side at this many pixels (large enough for a marker filling the frame).</summary>
     public const int TargetLongSide = 480;
 
-    public const int TargetFeatures = 800;
+    /// <summary>Features of each octave of the target (the picture, its half, its quarter).</summary>
+    public const int TargetFeatures = 400;
 
-    /// <summary>Twelve levels of 1.2 reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
-    public const int TargetLevels = 12;
+    /// <summary>Four levels of 1.2 fill each octave.</summary>
+    public const int TargetLevels = 4;
+
+    /// <summary>Three octaves reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
+    public const int TargetOctaves = 3;
 
     public const int FrameFeatures = 1000;
 
@@ -23,7 +27,7 @@ internal static class TrackingRecipe
 
     public const float LevelScale = 1.2f;
 
-    public const int FastThreshold = 12;
+    public const int FastThreshold = 30;
 
     /// <summary>A match is kept when its best distance is under this share of the second best.</summary>
     public const float Ratio = 0.75f;
