@@ -46,8 +46,9 @@ internal sealed class FlowFollower : IDisposable
         var picture = target.Levels[level];
         using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toRegion);
         Cv2.WarpPerspective(picture, _drawn, h, region.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        using var ones = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(ones, _mask, h, region.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        _mask.Create(region.Size, MatType.CV_8UC1);
+        _mask.SetTo(Scalar.All(0));
+        _mask.FillConvexPoly(corners.Select(c => new Point((int)Math.Round(c.X) - left, (int)Math.Round(c.Y) - top)).ToArray(), Scalar.All(255));
         using var seen = new Mat(frame, region);
         MatchBrightness(_drawn, seen, _mask);
 

@@ -95,6 +95,7 @@ public sealed class MarkerTracker : IMarkerTracker
         var toDetect = _targets.Where(t => scan || t.Hits > 0 || placements[t] is null && t.Found).ToList();
         if (toDetect.Count > 0)
         {
+            _detector.Index(_targets.Select(t => t.Features).ToList());
             _detector.Analyse(_current);
             foreach (var t in toDetect)
             {

@@ -56,6 +56,22 @@ internal static class TrackingRecipe
     /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
     public const int FlowSpacing = 6;
 
+    /// <summary>Hash tables, key bits and probe depth of the matching index.</summary>
+    public const int HashTables = 6;
+
+    public const int HashKeyBits = 14;
+
+    public const int HashProbes = 1;
+
+    /// <summary>A matcher over a hashing index; the parameters are handed out too, to live as long as it.</summary>
+    public static FlannBasedMatcher CreateMatcher(out IDisposable[] parameters)
+    {
+        var index = new OpenCvSharp.Flann.LshIndexParams(HashTables, HashKeyBits, HashProbes);
+        var search = new OpenCvSharp.Flann.SearchParams(32);
+        parameters = [index, search];
+        return new FlannBasedMatcher(index, search);
+    }
+
     public static ORB CreateTargetOrb() => ORB.Create(TargetFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
     public static ORB CreateFrameOrb() => ORB.Create(FrameFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);

@@ -12,11 +12,18 @@ internal sealed class PlainLoop : IDisposable
 {
     private readonly List<(string Name, TargetFeatures Features)> _targets;
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private readonly FlannBasedMatcher _matcher;
+    private readonly IDisposable[] _parameters;
     private readonly Dictionary<string, double[]> _placed = [];
     private int _sinceScan;
 
-    public PlainLoop(List<(string, TargetFeatures)> targets) => _targets = targets;
+    public PlainLoop(List<(string, TargetFeatures)> targets)
+    {
+        _targets = targets;
+        _matcher = TrackingRecipe.CreateMatcher(out _parameters);
+        _matcher.Add(targets.Select(t => t.Item2.Descriptors));
+        _matcher.Train();
+    }
 
     public Dictionary<string, double[]> Placed => _placed;
 
@@ -46,18 +53,19 @@ internal sealed class PlainLoop : IDisposable
         using var descriptors = new Mat();
         _orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
         var points = keyPoints.Select(k => { var half = (float)(Math.Pow(TrackingRecipe.LevelScale, k.Octave) - 1) / 2; return new Point2f(k.Pt.X + half, k.Pt.Y + half); }).ToArray();
-        foreach (var (name, target) in _targets)
+        var matched = _targets.Select(_ => (From: new List<Point2f>(), To: new List<Point2f>())).ToArray();
+        foreach (var pair in _matcher.KnnMatch(descriptors, 2))
         {
-            var from = new List<Point2f>();
-            var to = new List<Point2f>();
-            foreach (var pair in _matcher.KnnMatch(descriptors, target.Descriptors, 2))
+            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
             {
-                if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
-                {
-                    from.Add(target.KeyPoints[pair[0].TrainIdx]);
-                    to.Add(points[pair[0].QueryIdx]);
-                }
+                matched[pair[0].ImgIdx].From.Add(_targets[pair[0].ImgIdx].Features.KeyPoints[pair[0].TrainIdx]);
+                matched[pair[0].ImgIdx].To.Add(points[pair[0].QueryIdx]);
             }
+        }
+        for (var t = 0; t < _targets.Count; t++)
+        {
+            var (name, target) = _targets[t];
+            var (from, to) = matched[t];
             if (Homography(from, to, TrackingRecipe.MinInliers, grey) is { } found && !_placed.ContainsKey(name))
             {
                 _placed[name] = Follow(grey, target, found) ?? found;
@@ -169,5 +177,9 @@ internal sealed class PlainLoop : IDisposable
     {
         _orb.Dispose();
         _matcher.Dispose();
+        foreach (var p in _parameters)
+        {
+            p.Dispose();
+        }
     }
 }
