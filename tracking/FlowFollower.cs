@@ -16,6 +16,7 @@ internal sealed class FlowFollower : IDisposable
 {
     private readonly Mat _drawn = new();
     private readonly Mat _mask = new();
+    private readonly Mat _seen = new();
 
     /// <summary>The marker's homography in <paramref name="frame"/> starting from <paramref name="guess"/>, or null when the flow does not hold.</summary>
     public double[]? Follow(TargetFeatures target, double[] guess, Mat frame)
@@ -49,7 +50,11 @@ internal sealed class FlowFollower : IDisposable
         _mask.Create(region.Size, MatType.CV_8UC1);
         _mask.SetTo(Scalar.All(0));
         _mask.FillConvexPoly(corners.Select(c => new Point((int)Math.Round(c.X) - left, (int)Math.Round(c.Y) - top)).ToArray(), Scalar.All(255));
-        using var seen = new Mat(frame, region);
+        using var seenRegion = new Mat(frame, region);
+        // A camera's picture is softer than the sharp drawing: both are softened alike, so the flow compares like with like.
+        Cv2.GaussianBlur(_drawn, _drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
+        Cv2.GaussianBlur(seenRegion, _seen, new Size(5, 5), TrackingRecipe.FlowSoften);
+        var seen = _seen;
         MatchBrightness(_drawn, seen, _mask);
 
         var inside = new List<Point2f>();
@@ -57,7 +62,7 @@ internal sealed class FlowFollower : IDisposable
         var margin = TrackingRecipe.FlowWindow / 2 + 1;
         var cell = TrackingRecipe.FlowSpacing;
         var taken = new HashSet<int>();
-        foreach (var p in target.TrackPoints)
+        foreach (var p in target.LevelPoints[level])
         {
             var q = Quad.Map(guess, p);
             var x = q.X - left;
@@ -118,5 +123,6 @@ internal sealed class FlowFollower : IDisposable
     {
         _drawn.Dispose();
         _mask.Dispose();
+        _seen.Dispose();
     }
 }

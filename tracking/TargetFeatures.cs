@@ -14,6 +14,7 @@ internal sealed class TargetFeatures : IDisposable
     {
         Picture = picture;
         Levels = [picture];
+        LevelPoints = [trackPoints];
         var levelWidth = picture.Width;
         while (Levels.Count < 4 && levelWidth > 60)
         {
@@ -21,6 +22,9 @@ internal sealed class TargetFeatures : IDisposable
             Cv2.PyrDown(Levels[^1], smaller);
             Levels.Add(smaller);
             levelWidth = (levelWidth + 1) / 2;
+            // Corners of the halved picture: fine detail that is a corner at full size is a blur there.
+            var factor = 1 << (Levels.Count - 1);
+            LevelPoints.Add(PickCorners(smaller, 8).Select(p => new Point2f(p.X * factor, p.Y * factor)).ToArray());
         }
         Width = width;
         Height = height;
@@ -45,6 +49,9 @@ internal sealed class TargetFeatures : IDisposable
 
     /// <summary>The picture halved again and again: the flow aligns the one nearest the marker's size in the frame.</summary>
     public List<Mat> Levels { get; }
+
+    /// <summary>The points the flow follows on each level, in the full picture's pixels.</summary>
+    public List<Point2f[]> LevelPoints { get; }
 
     public Point2f[] Corners => [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
 
@@ -87,9 +94,12 @@ internal sealed class TargetFeatures : IDisposable
             factor *= 2;
         }
         octave.Dispose();
-        var track = Cv2.GoodFeaturesToTrack(scaled, TrackingRecipe.TrackPoints, 0.01, 12, null!, 5, false, 0.04);
+        var track = PickCorners(scaled, 12);
         return new TargetFeatures(scaled.Width, scaled.Height, points.ToArray(), descriptors, track, scaled);
     }
+
+    private static Point2f[] PickCorners(Mat picture, double spacing) =>
+        Cv2.GoodFeaturesToTrack(picture, TrackingRecipe.TrackPoints, 0.01, spacing, null!, 5, false, 0.04);
 
     public void Dispose()
     {

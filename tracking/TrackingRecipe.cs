@@ -53,6 +53,9 @@ internal static class TrackingRecipe
 
     public const int MinFlowPoints = 12;
 
+    /// <summary>Gaussian sigma (pixels) both the drawn picture and the frame are softened by before the flow.</summary>
+    public const double FlowSoften = 1.2;
+
     /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
     public const int FlowSpacing = 6;
 

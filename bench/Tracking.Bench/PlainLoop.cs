@@ -108,7 +108,7 @@ internal sealed class PlainLoop : IDisposable
         var start = new List<Point2f>();
         var taken = new HashSet<int>();
         var margin = TrackingRecipe.FlowWindow / 2 + 1;
-        foreach (var p in target.TrackPoints)
+        foreach (var p in target.LevelPoints[level])
         {
             var q = Map(h, p);
             var x = q.X - left;
