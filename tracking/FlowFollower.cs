@@ -102,13 +102,35 @@ internal sealed class FlowFollower : IDisposable
         return result is not null && inliers * 10 >= inside.Count * 3 ? result : null;
     }
 
-    // The camera's exposure differs from the picture's: map the drawing's mean and spread onto the frame's over the marker.
-    private static void MatchBrightness(Mat drawn, Mat seen, Mat mask)
+    // The camera's exposure differs from the picture's: the drawing's grey levels are mapped onto the frame's
+    // by a line fitted over samples of the marker's area, robustly, so a hand over part of it does not skew it.
+    private void MatchBrightness(Mat drawn, Mat seen, Mat mask)
     {
-        Cv2.MeanStdDev(drawn, out var drawnMean, out var drawnSpread, mask);
-        Cv2.MeanStdDev(seen, out var seenMean, out var seenSpread, mask);
-        var gain = drawnSpread.Val0 > 1 ? seenSpread.Val0 / drawnSpread.Val0 : 1;
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, seenMean.Val0 - gain * drawnMean.Val0);
+        var samples = new List<Point2f>(4096);
+        var step = Math.Max(2, (int)Math.Sqrt(drawn.Width * drawn.Height / 3000.0));
+        var width = drawn.Width;
+        var height = drawn.Height;
+        for (var y = step / 2; y < height; y += step)
+        {
+            for (var x = step / 2; x < width; x += step)
+            {
+                if (mask.At<byte>(y, x) != 0)
+                {
+                    samples.Add(new Point2f(drawn.At<byte>(y, x), seen.At<byte>(y, x)));
+                }
+            }
+        }
+        if (samples.Count < 50)
+        {
+            return;
+        }
+        var line = Cv2.FitLine(samples, DistanceTypes.Huber, 0, 0.01, 0.01);
+        if (Math.Abs(line.Vx) < 1e-3)
+        {
+            return;
+        }
+        var gain = Math.Clamp(line.Vy / line.Vx, 0.2, 5);
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, line.Y1 - gain * line.X1);
     }
 
     internal int LastInside { get; private set; }

@@ -46,7 +46,7 @@ internal static class TrackingRecipe
 
     public const int FlowWindow = 21;
 
-    public const int FlowLevels = 3;
+    public const int FlowLevels = 1;
 
     /// <summary>A followed point whose window changed more than this (mean grey difference) is dropped.</summary>
     public const float FlowMaxError = 30f;
