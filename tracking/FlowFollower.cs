@@ -23,7 +23,7 @@ internal sealed class FlowFollower : IDisposable
     {
         var corners = Quad.Map(guess, target.Corners);
         // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
-        const int room = 48;
+        const int room = 24;
         var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - room);
         var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - room);
         var right = Math.Min(frame.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + room);
@@ -104,19 +104,21 @@ internal sealed class FlowFollower : IDisposable
 
     // The camera's exposure differs from the picture's: the drawing's grey levels are mapped onto the frame's
     // by a line fitted over samples of the marker's area, robustly, so a hand over part of it does not skew it.
-    private void MatchBrightness(Mat drawn, Mat seen, Mat mask)
+    private unsafe void MatchBrightness(Mat drawn, Mat seen, Mat mask)
     {
-        var samples = new List<Point2f>(4096);
-        var step = Math.Max(2, (int)Math.Sqrt(drawn.Width * drawn.Height / 3000.0));
         var width = drawn.Width;
         var height = drawn.Height;
+        var step = Math.Max(2, (int)Math.Sqrt(width * height / 1500.0));
+        var samples = new List<Point2f>(2048);
+        byte* d = drawn.DataPointer, v = seen.DataPointer, m = mask.DataPointer;
+        long ds = drawn.Step(), vs = seen.Step(), ms = mask.Step();
         for (var y = step / 2; y < height; y += step)
         {
             for (var x = step / 2; x < width; x += step)
             {
-                if (mask.At<byte>(y, x) != 0)
+                if (m[y * ms + x] != 0)
                 {
-                    samples.Add(new Point2f(drawn.At<byte>(y, x), seen.At<byte>(y, x)));
+                    samples.Add(new Point2f(d[y * ds + x], v[y * vs + x]));
                 }
             }
         }
@@ -124,13 +126,42 @@ internal sealed class FlowFollower : IDisposable
         {
             return;
         }
-        var line = Cv2.FitLine(samples, DistanceTypes.Huber, 0, 0.01, 0.01);
-        if (Math.Abs(line.Vx) < 1e-3)
+        var (gain, offset) = RobustLine(samples);
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, offset);
+    }
+
+    // Least squares of seen against drawn grey levels, twice more over the samples near the line: the covered
+    // ones (a hand, a glare) fall away. Starts from the medians and spreads, which a cover barely moves.
+    private static (double Gain, double Offset) RobustLine(List<Point2f> samples)
+    {
+        var xs = samples.Select(p => p.X).Order().ToArray();
+        var ys = samples.Select(p => p.Y).Order().ToArray();
+        double Spread(float[] v) => v[v.Length * 3 / 4] - v[v.Length / 4];
+        var gain = Spread(xs) > 1 ? Spread(ys) / Spread(xs) : 1;
+        var offset = ys[ys.Length / 2] - gain * xs[xs.Length / 2];
+        for (var pass = 0; pass < 2; pass++)
         {
-            return;
+            double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+            foreach (var p in samples)
+            {
+                if (Math.Abs(p.Y - (gain * p.X + offset)) < 24)
+                {
+                    n++;
+                    sx += p.X;
+                    sy += p.Y;
+                    sxx += (double)p.X * p.X;
+                    sxy += (double)p.X * p.Y;
+                }
+            }
+            var variance = n * sxx - sx * sx;
+            if (n < 20 || variance < 1e-6)
+            {
+                break;
+            }
+            gain = Math.Clamp((n * sxy - sx * sy) / variance, 0.2, 5);
+            offset = (sy - gain * sx) / n;
         }
-        var gain = Math.Clamp(line.Vy / line.Vx, 0.2, 5);
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, line.Y1 - gain * line.X1);
+        return (gain, offset);
     }
 
     internal int LastInside { get; private set; }

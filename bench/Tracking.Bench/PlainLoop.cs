@@ -76,10 +76,10 @@ internal sealed class PlainLoop : IDisposable
     private static double[]? Follow(Mat grey, TargetFeatures target, double[] h)
     {
         var corners = target.Corners.Select(c => Map(h, c)).ToArray();
-        var left = Math.Max(0, (int)corners.Min(c => c.X) - 48);
-        var top = Math.Max(0, (int)corners.Min(c => c.Y) - 48);
-        var right = Math.Min(grey.Width, (int)corners.Max(c => c.X) + 49);
-        var bottom = Math.Min(grey.Height, (int)corners.Max(c => c.Y) + 49);
+        var left = Math.Max(0, (int)corners.Min(c => c.X) - 24);
+        var top = Math.Max(0, (int)corners.Min(c => c.Y) - 24);
+        var right = Math.Min(grey.Width, (int)corners.Max(c => c.X) + 25);
+        var bottom = Math.Min(grey.Height, (int)corners.Max(c => c.Y) + 25);
         if (right - left < 16 || bottom - top < 16)
         {
             return null;
@@ -95,11 +95,13 @@ internal sealed class PlainLoop : IDisposable
             h[6] * f, h[7] * f, h[8],
         });
         using var drawn = new Mat();
-        using var mask = new Mat();
-        using var ones = new Mat(target.Levels[level].Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var mask = new Mat(region.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.WarpPerspective(target.Levels[level], drawn, m, region.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        Cv2.WarpPerspective(ones, mask, m, region.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-        using var seen = new Mat(grey, region);
+        mask.FillConvexPoly(corners.Select(c => new Point((int)Math.Round(c.X) - left, (int)Math.Round(c.Y) - top)).ToArray(), Scalar.All(255));
+        using var seenRegion = new Mat(grey, region);
+        using var seen = new Mat();
+        Cv2.GaussianBlur(drawn, drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
+        Cv2.GaussianBlur(seenRegion, seen, new Size(5, 5), TrackingRecipe.FlowSoften);
         Cv2.MeanStdDev(drawn, out var dm, out var ds, mask);
         Cv2.MeanStdDev(seen, out var sm, out var ss, mask);
         var gain = ds.Val0 > 1 ? ss.Val0 / ds.Val0 : 1;
