@@ -53,6 +53,9 @@ internal static class TrackingRecipe
 
     public const int MinFlowPoints = 12;
 
+    /// <summary>A marker whose shorter side spans more tracking pixels than this is followed on the frame halved.</summary>
+    public const int HalveAbove = 200;
+
     /// <summary>Gaussian sigma (pixels) both the drawn picture and the frame are softened by before the flow.</summary>
     public const double FlowSoften = 1.2;
 
