@@ -155,12 +155,12 @@ internal sealed class Footage : IDisposable
     /// is near (a fifth of the frame's height seen at 60° is a sliver a few
     /// dozen pixels across).
     /// </summary>
-    public static Shot HandHeld(int frame, int seed, double nearest = 0.8, double farthest = 0.2)
+    public static Shot HandHeld(int frame, int seed)
     {
         var random = new Random(seed);
         var p = Enumerable.Range(0, 6).Select(_ => random.NextDouble() * 2 * Math.PI).ToArray();
         var t = frame / 30.0;
-        var scale = (nearest + farthest) / 2 + (nearest - farthest) / 2 * Math.Sin(0.9 * t + p[0]);
+        var scale = 0.5 + 0.3 * Math.Sin(0.9 * t + p[0]);
         var margin = scale * Height * 0.75;
         return new Shot(
             Width / 2.0 + (Width / 2.0 - margin) * 0.8 * Math.Sin(0.7 * t + p[1]),

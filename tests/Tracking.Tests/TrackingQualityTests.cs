@@ -9,7 +9,7 @@ public sealed class TrackingQualityTests(ITestOutputHelper output)
 {
     private sealed record Run(int Visible, int Found, List<double> Errors, List<string> Wrong);
 
-    private static Run Play(MarkerTracker tracker, int marker, Mat picture, int seed, int frames, double covered, bool lookAlike = false, double farthest = 0.2)
+    private static Run Play(MarkerTracker tracker, int marker, Mat picture, int seed, int frames, double covered, bool lookAlike = false)
     {
         using var footage = new Footage(picture, seed);
         var visible = 0;
@@ -19,7 +19,7 @@ public sealed class TrackingQualityTests(ITestOutputHelper output)
         for (var i = 0; i < frames; i++)
         {
             var gain = 1 + 0.4 * Math.Sin(i / 20.0 + seed);
-            var made = footage.Render(Footage.HandHeld(i, seed, farthest: farthest), gain, covered);
+            var made = footage.Render(Footage.HandHeld(i, seed), gain, covered);
             var markers = tracker.Process(made.Frame);
             // The clip before may leave its marker listed until it is lost.
             if (i >= new TrackerSettings().LostAfterMisses)
@@ -76,9 +76,7 @@ public sealed class TrackingQualityTests(ITestOutputHelper output)
     {
         using var tracker = Markers.Tracker();
         using var picture = Markers.Picture(2);
-        // A hand covers a marker held near: from 0.35 of the frame's height on (a marker a fifth of the frame
-        // high with a third of it hidden leaves too little to follow).
-        var run = Play(tracker, 2, picture, seed: 12, frames: 200, covered: 0.3, farthest: 0.35);
+        var run = Play(tracker, 2, picture, seed: 12, frames: 200, covered: 0.3);
         output.WriteLine($"30 % covered: found in {run.Found} of {run.Visible} frames ({100.0 * run.Found / run.Visible:F1} %)");
         Assert.True(run.Wrong.Count == 0, string.Join("; ", run.Wrong.Take(10)));
         Assert.True(run.Found >= 0.85 * run.Visible, $"found in {run.Found} of {run.Visible} frames");
