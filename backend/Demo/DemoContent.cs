@@ -52,12 +52,14 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         var datasets = await content.DatasetsAsync(ct);
         foreach (var d in datasets.Where(d => ContentFolder.IsPlainName(d.Name)))
         {
-            var dat = Path.Combine(folder.Data, d.Name + ".dat");
-            if (!File.Exists(dat)) await File.WriteAllBytesAsync(dat, MarkerPicture.Png(d.Name), ct);
-            var xml = Path.Combine(folder.Xml, d.Name + ".xml");
-            if (!File.Exists(xml)) await File.WriteAllTextAsync(xml, MarkerPicture.Xml(d.Name), ct);
+            if (await MarkerFiles.EnsureAsync(folder, d.Name, ct))
+            {
+                // The picture a device holds is not the one served now: a new version makes devices fetch it.
+                var bumped = await content.UpsertDatasetAsync(d.Name, null, ct);
+                log.LogInformation("Data set {Name} has a trackable picture now, version {Version}", d.Name, bumped.Version);
+            }
         }
-        await MarkPictures.EnsureAsync(folder.Root, ct);
+        await MarkPictures.EnsureAsync(folder.Root, folder.Data, ct);
 
         var clips = new ClipMaker(options.Demo, log);
         var jobs = new List<Func<CancellationToken, Task>>();
