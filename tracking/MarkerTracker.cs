@@ -1,0 +1,235 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+using Platform;
+
+namespace Tracking;
+
+/// <summary>
+/// The marker tracker: searches the frame for every target by its features
+/// while nothing is followed; once a marker is found, follows it by optical
+/// flow (cheap) and looks for the other targets only every few frames. A
+/// marker is found after being detected on consecutive frames (the flow alone
+/// never confirms one: it would follow a false detection faithfully) and lost
+/// after consecutive misses; its corners are smoothed by a One Euro filter and
+/// its pose is solved from the smoothed corners.
+/// </summary>
+public sealed class MarkerTracker : IMarkerTracker
+{
+    /// <summary>Frames are assumed this far apart when filtering (the frame carries no time of its own).</summary>
+    private const double FrameSeconds = 1 / 30.0;
+
+    private readonly TrackerSettings _settings;
+    private readonly FeatureStore _store;
+    private readonly List<Target> _targets = [];
+    private readonly Detector _detector = new();
+    private readonly FlowFollower _follower = new();
+    private Mat _previous = new();
+    private Mat _current = new();
+    private long _lastIndex = -1;
+    private int _sinceScan;
+
+    /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
+    public MarkerTracker(TrackerSettings settings, string? featureFolder)
+    {
+        _settings = settings;
+        _store = new FeatureStore(featureFolder);
+    }
+
+    /// <summary>Target pictures analysed by this tracker (the others were read from the feature folder).</summary>
+    internal int PicturesAnalysed => _store.Computed;
+
+    internal int FeaturesReadBack => _store.Loaded;
+
+    public bool AddTarget(string name, byte[] encodedPicture, float printedWidthMetres, out string? error)
+    {
+        var features = _store.Get(encodedPicture, out error);
+        if (features is null)
+        {
+            return false;
+        }
+        Remove(name);
+        _targets.Add(new Target(name, features, printedWidthMetres));
+        return true;
+    }
+
+    public void ClearTargets()
+    {
+        foreach (var t in _targets.ToList())
+        {
+            Remove(t.Name);
+        }
+    }
+
+    public IReadOnlyList<TrackedMarker> Process(CameraFrame frame)
+    {
+        if (frame.TrackWidth <= 0 || frame.TrackHeight <= 0 || frame.Grey.Length < frame.TrackWidth * frame.TrackHeight)
+        {
+            return [];
+        }
+        (_previous, _current) = (_current, _previous);
+        if (_current.Width != frame.TrackWidth || _current.Height != frame.TrackHeight || _current.Type() != MatType.CV_8UC1)
+        {
+            _current.Dispose();
+            _current = new Mat(frame.TrackHeight, frame.TrackWidth, MatType.CV_8UC1);
+        }
+        Marshal.Copy(frame.Grey, 0, _current.Data, frame.TrackWidth * frame.TrackHeight);
+        var seconds = _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
+        _lastIndex = frame.Index;
+
+        var width = frame.TrackWidth;
+        var height = frame.TrackHeight;
+        var sameSize = _previous.Width == width && _previous.Height == height;
+        var flowed = sameSize ? _follower.Step(_previous, _current) : [];
+        if (!sameSize)
+        {
+            _follower.Clear();
+            foreach (var t in _targets)
+            {
+                t.Following = false;
+            }
+        }
+
+        var anyFollowed = _targets.Any(t => t.Following);
+        _sinceScan++;
+        var scan = !anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery;
+        if (scan)
+        {
+            _sinceScan = 0;
+        }
+        var placements = new Dictionary<Target, double[]?>();
+        foreach (var t in _targets)
+        {
+            placements[t] = t.Following && flowed.TryGetValue(t.Features, out var h) ? h : null;
+        }
+        var toDetect = _targets.Where(t => scan || t.Hits > 0 || placements[t] is null && t.Found).ToList();
+        if (toDetect.Count > 0)
+        {
+            _detector.Analyse(_current);
+            foreach (var t in toDetect)
+            {
+                // A detection anchors the marker afresh: the flow's small errors do not pile up.
+                if (_detector.Find(t.Features, width, height) is { } found)
+                {
+                    placements[t] = found;
+                    t.Detected = true;
+                }
+            }
+        }
+
+        var result = new List<TrackedMarker>();
+        foreach (var t in _targets)
+        {
+            Update(t, placements[t], width, height, seconds);
+            if (t.Found)
+            {
+                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => c * frame.Scale).ToArray(), t.Pose));
+            }
+        }
+        return result;
+    }
+
+    private void Update(Target t, double[]? placement, int width, int height, double seconds)
+    {
+        var detected = t.Detected;
+        t.Detected = false;
+        if (!t.Found)
+        {
+            // Only detections count towards finding a marker.
+            t.Hits = detected ? t.Hits + 1 : 0;
+            if (t.Hits < _settings.FoundAfterFrames)
+            {
+                return;
+            }
+            t.Found = true;
+            t.Hits = 0;
+            t.Misses = 0;
+            t.ResetFilters();
+        }
+        if (placement is null)
+        {
+            t.Misses++;
+            t.Following = false;
+            _follower.Stop(t.Features);
+            if (t.Misses >= _settings.LostAfterMisses)
+            {
+                t.Found = false;
+                t.Hits = 0;
+            }
+            return;
+        }
+        t.Misses = 0;
+        if (detected || !t.Following)
+        {
+            _follower.Start(t.Features, placement, width, height);
+            t.Following = true;
+        }
+        var corners = Quad.Map(placement, t.Features.Corners);
+        for (var i = 0; i < 4; i++)
+        {
+            t.Corners[i * 2] = (float)t.Filters[i * 2].Filter(corners[i].X, seconds);
+            t.Corners[i * 2 + 1] = (float)t.Filters[i * 2 + 1].Filter(corners[i].Y, seconds);
+        }
+        var smoothed = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smoothed[i] = new Point2f(t.Corners[i * 2], t.Corners[i * 2 + 1]);
+        }
+        t.Pose = t.PrintedWidth > 0
+            ? MarkerPose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
+            : null;
+    }
+
+    private void Remove(string name)
+    {
+        var old = _targets.Find(t => t.Name == name);
+        if (old is null)
+        {
+            return;
+        }
+        _follower.Stop(old.Features);
+        _targets.Remove(old);
+        old.Features.Dispose();
+    }
+
+    public void Dispose()
+    {
+        ClearTargets();
+        _detector.Dispose();
+        _previous.Dispose();
+        _current.Dispose();
+    }
+
+    private sealed class Target(string name, TargetFeatures features, float printedWidth)
+    {
+        public string Name { get; } = name;
+
+        public TargetFeatures Features { get; } = features;
+
+        public float PrintedWidth { get; } = printedWidth;
+
+        /// <summary>Consecutive frames detected while not yet found.</summary>
+        public int Hits { get; set; }
+
+        public int Misses { get; set; }
+
+        public bool Found { get; set; }
+
+        public bool Following { get; set; }
+
+        public bool Detected { get; set; }
+
+        public float[] Corners { get; } = new float[8];
+
+        public float[]? Pose { get; set; }
+
+        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(CornerFilter.MinCutoff, CornerFilter.Beta, CornerFilter.DerivativeCutoff)).ToArray();
+
+        public void ResetFilters()
+        {
+            foreach (var f in Filters)
+            {
+                f.Reset();
+            }
+        }
+    }
+}
