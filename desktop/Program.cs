@@ -68,6 +68,7 @@ public static class Program
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
         LocationSetup.Register(engine, options);
+        CameraSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
         VideoTestScene.Register(engine, options.Video);

@@ -11,9 +11,11 @@ namespace Desktop;
 /// puts into a one-slot hand-over where the newest frame wins. A file plays
 /// at its own rate, from the start again at its end, as footage standing in
 /// for a camera. The process ending by itself, or no picture for a few
-/// seconds, is the camera's <see cref="Error"/>.
+/// seconds, is the camera's <see cref="Error"/>. As background work it is
+/// done while a frame waits or the camera failed, so a headless host
+/// waits for the next picture between frames.
 /// </summary>
-internal sealed class FfmpegCamera : ICameraSource
+internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
 {
     /// <summary>Display pictures wider than this are scaled down by ffmpeg (a phone screen shows no more).</summary>
     private const int DisplayLimitWidth = 1280;
@@ -104,6 +106,37 @@ internal sealed class FfmpegCamera : ICameraSource
     }
 
     public CameraFrame? TakeLatest() => _error is null ? _latest.Take() : null;
+
+    private TaskCompletionSource? _next;
+
+    public bool IsDone => _error is not null || _stopped || _latest.IsWaiting;
+
+    public Task Completion
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (IsDone)
+                {
+                    return Task.CompletedTask;
+                }
+                _next ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return _next.Task;
+            }
+        }
+    }
+
+    private void Settle()
+    {
+        TaskCompletionSource? next;
+        lock (_gate)
+        {
+            next = _next;
+            _next = null;
+        }
+        next?.TrySetResult();
+    }
 
     private void Run()
     {
@@ -227,6 +260,7 @@ internal sealed class FfmpegCamera : ICameraSource
                 _latest.Put(frame);
                 Interlocked.Increment(ref _frames);
                 _sinceFrame.Restart();
+                Settle();
             }
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
@@ -245,6 +279,7 @@ internal sealed class FfmpegCamera : ICameraSource
         {
             _error ??= reason;
         }
+        Settle();
     }
 
     public void Dispose()
@@ -264,6 +299,7 @@ internal sealed class FfmpegCamera : ICameraSource
         {
             MediaProcess.End(process);
         }
+        Settle();
         _owner.Forget(this);
     }
 }

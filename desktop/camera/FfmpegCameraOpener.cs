@@ -32,6 +32,8 @@ public sealed class FfmpegCameraOpener : ICameraOpener, IDisposable
         }
     }
 
+    public IReadOnlyList<string> Devices => CameraSources.Devices();
+
     public ICameraSource Open(string source)
     {
         var camera = new FfmpegCamera(this, source, _trust());

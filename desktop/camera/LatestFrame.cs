@@ -27,6 +27,17 @@ internal sealed class LatestFrame
         }
     }
 
+    public bool IsWaiting
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _frame is not null;
+            }
+        }
+    }
+
     /// <summary>The newest frame, or null when none came since the last one taken.</summary>
     public CameraFrame? Take()
     {

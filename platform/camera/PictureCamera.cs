@@ -13,6 +13,9 @@ public sealed class PictureCameraOpener : ICameraOpener
     private readonly List<PictureCamera> _open = new();
     private readonly List<string> _opened = new();
 
+    /// <summary>The sources given that are named like camera devices (/dev/video…), in the order given.</summary>
+    public IReadOnlyList<string> Devices => _sources.Keys.Where(k => k.StartsWith("/dev/video", StringComparison.Ordinal)).ToList();
+
     /// <summary>Sources opened so far, in order.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
