@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Platform;
-using SkiaSharp;
 
 namespace Desktop;
 
@@ -88,13 +87,15 @@ public sealed class DemoFootage : IFootageMaker
 
     private static Rgba? Decode(byte[] encoded)
     {
-        using var bitmap = SKBitmap.Decode(encoded);
-        if (bitmap is null)
+        try
+        {
+            var picture = new SkiaPictureCodec().Decode("marker", encoded);
+            return picture.Rgba is { } pixels ? new Rgba(picture.Width, picture.Height, pixels) : null;
+        }
+        catch (InvalidDataException)
         {
             return null;
         }
-        using var rgba = bitmap.Copy(SKColorType.Rgba8888);
-        return rgba is null ? null : new Rgba(rgba.Width, rgba.Height, rgba.Bytes);
     }
 
     private static string? Encode(List<Rgba> markers, string path, CancellationToken cancel)
@@ -209,7 +210,7 @@ public sealed class DemoFootage : IFootageMaker
         var focal = Height / 2.0 / Math.Tan(30 * Math.PI / 180);
         var aspect = marker.Height / (double)marker.Width;
         var slide = s < 0.15 ? (0.15 - s) / 0.15 * 2.2 : s > 0.85 ? -(s - 0.85) / 0.15 * 2.2 : 0;
-        var depth = 1.45 + 0.35 * Math.Sin(t * 0.8);
+        var depth = 1.25 + 0.3 * Math.Sin(t * 0.8);
         var yaw = 32 * Math.PI / 180 * Math.Sin(t * 1.1);
         var pitch = 22 * Math.PI / 180 * Math.Sin(t * 0.75 + 1);
         var roll = 12 * Math.PI / 180 * Math.Sin(t * 0.5 + 2);
