@@ -5,7 +5,7 @@ internal static class CornerFilter
 {
     public const double MinCutoff = 1.0;
 
-    public const double Beta = 0.1;
+    public const double Beta = 0.5;
 
     public const double DerivativeCutoff = 1.0;
 }

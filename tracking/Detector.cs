@@ -1,27 +1,63 @@
 using OpenCvSharp;
+using OpenCvSharp.Flann;
 
 namespace Tracking;
 
 /// <summary>
 /// Finds targets in a frame from scratch: ORB features of the frame, matched
-/// to each target's with the ratio test, a RANSAC homography over the
-/// matches, and the outline's checks.
+/// to every target's at once through one locality-sensitive hashing index
+/// (a brute-force match costs a full comparison per pair, several times the
+/// whole frame's budget for ten targets), the ratio test, a RANSAC homography
+/// per target over its matches, and the outline's checks.
 /// </summary>
 internal sealed class Detector : IDisposable
 {
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly Mat _descriptors = new();
     private Point2f[] _points = [];
+    private FlannBasedMatcher? _matcher;
+    private IDisposable[] _parameters = [];
+    private List<TargetFeatures> _indexed = [];
+    private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
 
-    /// <summary>Computes the frame's features; every <see cref="Find"/> until the next call matches against them.</summary>
+    /// <summary>Builds the index over the targets' descriptors (again only when the set changed).</summary>
+    public void Index(IReadOnlyList<TargetFeatures> targets)
+    {
+        if (_matcher is not null && _indexed.SequenceEqual(targets))
+        {
+            return;
+        }
+        DisposeMatcher();
+        _indexed = targets.ToList();
+        if (_indexed.Count == 0)
+        {
+            return;
+        }
+        _matcher = TrackingRecipe.CreateMatcher(out _parameters);
+        _matcher.Add(_indexed.Select(t => t.Descriptors));
+        _matcher.Train();
+    }
+
+    /// <summary>Computes the frame's features and matches them to every indexed target; <see cref="Find"/> reads the result.</summary>
     public void Analyse(Mat grey)
     {
         _orb.DetectAndCompute(grey, null, out var keyPoints, _descriptors);
-        _points = new Point2f[keyPoints.Length];
-        for (var i = 0; i < keyPoints.Length; i++)
+        _points = KeyPointPlace.Of(keyPoints);
+        _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
+        if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
         {
-            _points[i] = keyPoints[i].Pt;
+            return;
+        }
+        foreach (var pair in _matcher.KnnMatch(_descriptors, 2))
+        {
+            // The nearest of all targets' features, clearly nearer than the next one (of any target).
+            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
+            {
+                var target = _indexed[pair[0].ImgIdx];
+                var (from, to) = _matches[target];
+                from.Add(target.KeyPoints[pair[0].TrainIdx]);
+                to.Add(_points[pair[0].QueryIdx]);
+            }
         }
     }
 
@@ -30,28 +66,21 @@ internal sealed class Detector : IDisposable
     /// <summary>The homography from the target's picture to the frame, or null when it is not there.</summary>
     public double[]? Find(TargetFeatures target, int frameWidth, int frameHeight)
     {
-        if (_points.Length < TrackingRecipe.MinMatches || target.Descriptors.Rows < 2)
+        if (!_matches.TryGetValue(target, out var matched))
         {
             return null;
         }
-        var matches = _matcher.KnnMatch(_descriptors, target.Descriptors, 2);
-        var from = new List<Point2f>();
-        var to = new List<Point2f>();
-        foreach (var pair in matches)
-        {
-            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
-            {
-                from.Add(target.KeyPoints[pair[0].TrainIdx]);
-                to.Add(_points[pair[0].QueryIdx]);
-            }
-        }
-        return Fit(from, to, target, frameWidth, frameHeight);
+        LastMatches = matched.From.Count;
+        var h = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out var inliers);
+        LastInliers = inliers;
+        return h;
     }
 
-    /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
-    public static double[]? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, TargetFeatures target, int frameWidth, int frameHeight, int minInliers = TrackingRecipe.MinInliers) =>
-        Fit(from, to, target, frameWidth, frameHeight, minInliers, out _);
+    internal int LastMatches { get; private set; }
 
+    internal int LastInliers { get; private set; }
+
+    /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
     public static double[]? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, TargetFeatures target, int frameWidth, int frameHeight, int minInliers, out int inliers)
     {
         inliers = 0;
@@ -75,7 +104,18 @@ internal sealed class Detector : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
-        _matcher.Dispose();
+        DisposeMatcher();
         _descriptors.Dispose();
+    }
+
+    private void DisposeMatcher()
+    {
+        _matcher?.Dispose();
+        _matcher = null;
+        foreach (var p in _parameters)
+        {
+            p.Dispose();
+        }
+        _parameters = [];
     }
 }

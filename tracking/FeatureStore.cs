@@ -12,8 +12,8 @@ namespace Tracking;
 internal sealed class FeatureStore
 {
     // Bumped whenever the analysis or the layout changes, so old files are not trusted.
-    private const int Layout = 1;
-    private static readonly string Recipe = $"orb{TrackingRecipe.TargetLongSide}.{TrackingRecipe.TargetFeatures}.{TrackingRecipe.TargetLevels}.{TrackingRecipe.LevelScale}.{TrackingRecipe.FastThreshold}.{TrackingRecipe.TrackPoints}";
+    private const int Layout = 2;
+    private static readonly string Recipe = $"orb{TrackingRecipe.TargetLongSide}.{TrackingRecipe.TargetFeatures}.{TrackingRecipe.TargetLevels}.{TrackingRecipe.TargetOctaves}.{TrackingRecipe.LevelScale}.{TrackingRecipe.FastThreshold}.{TrackingRecipe.TrackPoints}";
 
     private readonly string? _folder;
 
@@ -97,21 +97,28 @@ internal sealed class FeatureStore
             }
             var width = reader.ReadInt32();
             var height = reader.ReadInt32();
+            if (width <= 0 || height <= 0 || width > 4 * TrackingRecipe.TargetLongSide || height > 4 * TrackingRecipe.TargetLongSide)
+            {
+                return null;
+            }
             var points = ReadPoints(reader);
             var rows = reader.ReadInt32();
             var cols = reader.ReadInt32();
             var bytes = reader.ReadBytes(rows * cols);
             var track = ReadPoints(reader);
-            if (bytes.Length != rows * cols || rows != points.Length || width <= 0 || height <= 0)
+            var pixels = reader.ReadBytes(width * height);
+            if (bytes.Length != rows * cols || rows != points.Length || width <= 0 || height <= 0 || pixels.Length != width * height)
             {
                 return null;
             }
+            var picture = new Mat(height, width, MatType.CV_8UC1);
+            System.Runtime.InteropServices.Marshal.Copy(pixels, 0, picture.Data, pixels.Length);
             var descriptors = new Mat(rows, cols, MatType.CV_8UC1);
             if (rows > 0)
             {
                 System.Runtime.InteropServices.Marshal.Copy(bytes, 0, descriptors.Data, bytes.Length);
             }
-            return new TargetFeatures(width, height, points, descriptors, track);
+            return new TargetFeatures(width, height, points, descriptors, track, picture);
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or UnauthorizedAccessException or OverflowException or ArgumentException)
         {
@@ -159,6 +166,12 @@ internal sealed class FeatureStore
                 }
                 writer.Write(bytes);
                 WritePoints(writer, features.TrackPoints);
+                var pixels = new byte[features.Width * features.Height];
+                using (var packed = features.Picture.Clone())
+                {
+                    System.Runtime.InteropServices.Marshal.Copy(packed.Data, pixels, 0, pixels.Length);
+                }
+                writer.Write(pixels);
             }
             File.Move(temporary, path, overwrite: true);
         }

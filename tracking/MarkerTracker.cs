@@ -23,7 +23,6 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly List<Target> _targets = [];
     private readonly Detector _detector = new();
     private readonly FlowFollower _follower = new();
-    private Mat _previous = new();
     private Mat _current = new();
     private long _lastIndex = -1;
     private int _sinceScan;
@@ -66,51 +65,44 @@ public sealed class MarkerTracker : IMarkerTracker
         {
             return [];
         }
-        (_previous, _current) = (_current, _previous);
-        if (_current.Width != frame.TrackWidth || _current.Height != frame.TrackHeight || _current.Type() != MatType.CV_8UC1)
+        if (_current.Width != frame.TrackWidth || _current.Height != frame.TrackHeight)
         {
             _current.Dispose();
             _current = new Mat(frame.TrackHeight, frame.TrackWidth, MatType.CV_8UC1);
+            foreach (var t in _targets)
+            {
+                t.Placement = null; // a new size of picture: nothing carries over
+            }
         }
         Marshal.Copy(frame.Grey, 0, _current.Data, frame.TrackWidth * frame.TrackHeight);
         var seconds = _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
         _lastIndex = frame.Index;
-
         var width = frame.TrackWidth;
         var height = frame.TrackHeight;
-        var sameSize = _previous.Width == width && _previous.Height == height;
-        var flowed = sameSize ? _follower.Step(_previous, _current) : [];
-        if (!sameSize)
-        {
-            _follower.Clear();
-            foreach (var t in _targets)
-            {
-                t.Following = false;
-            }
-        }
 
-        var anyFollowed = _targets.Any(t => t.Following);
+        var placements = new Dictionary<Target, double[]?>();
+        foreach (var t in _targets)
+        {
+            placements[t] = t.Found && t.Placement is { } last ? _follower.Follow(t.Features, last, _current) : null;
+        }
+        var anyFollowed = placements.Values.Any(p => p is not null);
         _sinceScan++;
         var scan = !anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery;
         if (scan)
         {
             _sinceScan = 0;
         }
-        var placements = new Dictionary<Target, double[]?>();
-        foreach (var t in _targets)
-        {
-            placements[t] = t.Following && flowed.TryGetValue(t.Features, out var h) ? h : null;
-        }
         var toDetect = _targets.Where(t => scan || t.Hits > 0 || placements[t] is null && t.Found).ToList();
         if (toDetect.Count > 0)
         {
+            _detector.Index(_targets.Select(t => t.Features).ToList());
             _detector.Analyse(_current);
             foreach (var t in toDetect)
             {
-                // A detection anchors the marker afresh: the flow's small errors do not pile up.
                 if (_detector.Find(t.Features, width, height) is { } found)
                 {
-                    placements[t] = found;
+                    // The features place the marker to a pixel or so; the flow against its picture refines that.
+                    placements[t] = placements[t] is null ? _follower.Follow(t.Features, found, _current) ?? found : placements[t];
                     t.Detected = true;
                 }
             }
@@ -145,11 +137,10 @@ public sealed class MarkerTracker : IMarkerTracker
             t.Misses = 0;
             t.ResetFilters();
         }
+        t.Placement = placement;
         if (placement is null)
         {
             t.Misses++;
-            t.Following = false;
-            _follower.Stop(t.Features);
             if (t.Misses >= _settings.LostAfterMisses)
             {
                 t.Found = false;
@@ -158,11 +149,6 @@ public sealed class MarkerTracker : IMarkerTracker
             return;
         }
         t.Misses = 0;
-        if (detected || !t.Following)
-        {
-            _follower.Start(t.Features, placement, width, height);
-            t.Following = true;
-        }
         var corners = Quad.Map(placement, t.Features.Corners);
         for (var i = 0; i < 4; i++)
         {
@@ -186,7 +172,6 @@ public sealed class MarkerTracker : IMarkerTracker
         {
             return;
         }
-        _follower.Stop(old.Features);
         _targets.Remove(old);
         old.Features.Dispose();
     }
@@ -195,7 +180,7 @@ public sealed class MarkerTracker : IMarkerTracker
     {
         ClearTargets();
         _detector.Dispose();
-        _previous.Dispose();
+        _follower.Dispose();
         _current.Dispose();
     }
 
@@ -214,7 +199,8 @@ public sealed class MarkerTracker : IMarkerTracker
 
         public bool Found { get; set; }
 
-        public bool Following { get; set; }
+        /// <summary>The homography from the picture to the last frame, while the marker is placed.</summary>
+        public double[]? Placement { get; set; }
 
         public bool Detected { get; set; }
 

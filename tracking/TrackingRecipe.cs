@@ -12,10 +12,14 @@ internal static class TrackingRecipe
     /// <summary>Targets are analysed with their longer side at this many pixels (large enough for a marker filling the frame).</summary>
     public const int TargetLongSide = 480;
 
-    public const int TargetFeatures = 800;
+    /// <summary>Features of each octave of the target (the picture, its half, its quarter).</summary>
+    public const int TargetFeatures = 400;
 
-    /// <summary>Twelve levels of 1.2 reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
-    public const int TargetLevels = 12;
+    /// <summary>Four levels of 1.2 fill each octave.</summary>
+    public const int TargetLevels = 4;
+
+    /// <summary>Three octaves reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
+    public const int TargetOctaves = 3;
 
     public const int FrameFeatures = 1000;
 
@@ -23,7 +27,7 @@ internal static class TrackingRecipe
 
     public const float LevelScale = 1.2f;
 
-    public const int FastThreshold = 12;
+    public const int FastThreshold = 30;
 
     /// <summary>A match is kept when its best distance is under this share of the second best.</summary>
     public const float Ratio = 0.75f;
@@ -42,15 +46,34 @@ internal static class TrackingRecipe
 
     public const int FlowWindow = 21;
 
-    public const int FlowLevels = 3;
+    public const int FlowLevels = 1;
 
     /// <summary>A followed point whose window changed more than this (mean grey difference) is dropped.</summary>
     public const float FlowMaxError = 30f;
 
     public const int MinFlowPoints = 12;
 
+    /// <summary>Gaussian sigma (pixels) both the drawn picture and the frame are softened by before the flow.</summary>
+    public const double FlowSoften = 1.2;
+
     /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
     public const int FlowSpacing = 6;
+
+    /// <summary>Hash tables, key bits and probe depth of the matching index.</summary>
+    public const int HashTables = 6;
+
+    public const int HashKeyBits = 14;
+
+    public const int HashProbes = 1;
+
+    /// <summary>A matcher over a hashing index; the parameters are handed out too, to live as long as it.</summary>
+    public static FlannBasedMatcher CreateMatcher(out IDisposable[] parameters)
+    {
+        var index = new OpenCvSharp.Flann.LshIndexParams(HashTables, HashKeyBits, HashProbes);
+        var search = new OpenCvSharp.Flann.SearchParams(32);
+        parameters = [index, search];
+        return new FlannBasedMatcher(index, search);
+    }
 
     public static ORB CreateTargetOrb() => ORB.Create(TargetFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
