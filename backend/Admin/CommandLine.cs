@@ -14,7 +14,8 @@ internal static class CommandLine
         Usage: Backend <command> [options]
           serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
           add-user       --email E --name N [--type cliente|consultor]   (the password is asked for, or read from standard input)
-          dataset        --name N [--version V]              add a data set, or set/bump its version
+          dataset        --name N [--version V] [--picture FILE]   add a data set, or set/bump its version; FILE (PNG or JPEG)
+                         becomes its marker picture unless the tracker's rater scores it below 1 (without it, a texture is made)
           rename-dataset --name N --to M                     rename a data set and its files (its version stays)
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
           add-area       --name N --min LAT;LON --max LAT;LON

@@ -3,9 +3,8 @@ using Platform;
 namespace Desktop;
 
 /// <summary>
-/// Registers the window host's camera services: the ffmpeg cameras, the
-/// marker tracker (features kept in the data folder), the demo footage maker,
-/// and the camera named for this run: --camera SOURCE, else APP360_CAMERA,
+/// Registers the window host's camera services: the ffmpeg cameras, the demo
+/// footage maker, and the camera named for this run: --camera SOURCE, else APP360_CAMERA,
 /// else none (the user's setting decides).
 /// </summary>
 public static class CameraSetup
@@ -16,7 +15,6 @@ public static class CameraSetup
     {
         var opener = new FfmpegCameraOpener(() => engine.Services.Find<MediaTrust>());
         engine.Services.Set<ICameraOpener>(opener);
-        engine.Services.Set<IMarkerTrackerFactory>(new Tracking.MarkerTrackerFactory(Tracking.MarkerTrackerFactory.FeatureFolderIn(engine.DataFolder)));
         engine.Services.Set<IFootageMaker>(new DemoFootage());
         engine.Services.Set(new CameraChoice(Named(options.Camera, Environment.GetEnvironmentVariable(EnvironmentVariable))));
     }
