@@ -11,7 +11,7 @@ public static class CameraSetup
 {
     public const string EnvironmentVariable = "APP360_CAMERA";
 
-    public static void Register(Engine engine, HostOptions options)
+    public static void Register(Engine engine, WindowHostOptions options)
     {
         var opener = new FfmpegCameraOpener(() => engine.Services.Find<MediaTrust>());
         engine.Services.Set<ICameraOpener>(opener);
