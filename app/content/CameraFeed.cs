@@ -45,6 +45,9 @@ public sealed class CameraFeed : Component
     /// <summary>Whether the pictures are the demo footage's.</summary>
     public bool IsFootage { get; private set; }
 
+    /// <summary>The index of the newest frame shown (its camera's count), -1 before the first.</summary>
+    public long LastFrame { get; private set; } = -1;
+
     /// <summary>Whether a picture has arrived from the source now open.</summary>
     public bool HasPicture => _gotFrame && _camera is not null;
 
@@ -118,6 +121,7 @@ public sealed class CameraFeed : Component
             return;
         }
         _gotFrame = true;
+        LastFrame = frame.Index;
         Picture.SetPixels(frame.Width, frame.Height, frame.Rgba);
         FrameArrived?.Invoke(frame);
     }

@@ -133,10 +133,34 @@ internal sealed class MarkerPlacer : Component
             // The quad's vertices run bottom-left, top-left, top-right, bottom-right (its texture from the top-left).
             visual.Mesh = PlacedMesh(visual.Mesh, [Local(holder, at[3]), Local(holder, at[0]), Local(holder, at[1]), Local(holder, at[2])]);
         }
-        var near = corners.Select(c => world.Camera.Transform.Position + (c - world.Camera.Transform.Position) * 0.995f).ToArray();
-        world.Outline.Points = [near[0], near[1], near[2], near[3], near[0]];
+        // The outline runs just outside the marker, so the video keeps the marker's own corners.
+        var framed = MarkerQuad.InWorld(world.Camera, Widened(stage.Corners, OutlinePixels / 2f), ContentDistance * 0.995f) ?? corners;
+        world.Outline.Points = [framed[0], framed[1], framed[2], framed[3], framed[0]];
         var pixel = 2f * ContentDistance * MathF.Tan(world.Camera.FieldOfView * MathF.PI / 360f) / Math.Max(1, world.Camera.Target!.Height);
         world.Outline.StartWidth = world.Outline.EndWidth = OutlinePixels * pixel;
+    }
+
+    /// <summary>The quad grown about its centre so that each side lies at least <paramref name="pixels"/> further out.</summary>
+    private static float[] Widened(float[] corners, float pixels)
+    {
+        var centre = new Vector2((corners[0] + corners[2] + corners[4] + corners[6]) / 4f, (corners[1] + corners[3] + corners[5] + corners[7]) / 4f);
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = new Vector2(corners[2 * i], corners[2 * i + 1]);
+            var b = new Vector2(corners[(2 * i + 2) % 8], corners[(2 * i + 3) % 8]);
+            var side = Vector2.Normalize(b - a);
+            var offset = centre - a;
+            nearest = MathF.Min(nearest, MathF.Abs(offset.X * side.Y - offset.Y * side.X));
+        }
+        var grow = nearest > 1f ? 1f + pixels / nearest : 1f;
+        var widened = new float[8];
+        for (var i = 0; i < 4; i++)
+        {
+            widened[2 * i] = centre.X + (corners[2 * i] - centre.X) * grow;
+            widened[2 * i + 1] = centre.Y + (corners[2 * i + 1] - centre.Y) * grow;
+        }
+        return widened;
     }
 
     private static Vector3 Local(SceneObject holder, Vector3 world) => holder.Transform.InverseTransformPoint(world);
