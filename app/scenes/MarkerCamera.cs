@@ -1,4 +1,5 @@
 using System.Numerics;
+using AppLanguage;
 using AppContent;
 using ARKIT;
 using Platform;
@@ -280,11 +281,20 @@ internal sealed class MarkerCameraScreen : Component
         }
     }
 
+    /// <summary>Shows <paramref name="value"/> (Portuguese) in the current language, and keeps it so when the language changes.</summary>
     private static void SetText(TextWidget? text, string value)
     {
-        if (text is not null && text.Text != value)
+        if (text is null)
         {
+            return;
+        }
+        var code = StaticLabels.Prefix + value;
+        var marker = text.GetComponent<LanguageMarker>() ?? LanguageMarker.Attach(text, code);
+        if (marker.code != code || text.Text.Length == 0)
+        {
+            marker.code = code;
             text.Text = value;
+            marker.ChangeByLanguage();
         }
     }
 

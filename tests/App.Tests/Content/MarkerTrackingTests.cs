@@ -1,6 +1,5 @@
 using AppMenu;
 using AppScenes;
-using AppContent;
 using ARKIT;
 using Platform;
 

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace AppContent;
+namespace ARKIT;
 
 /// <summary>
 /// The live camera picture of a screen: opens the camera when the screen's
