@@ -163,7 +163,7 @@ public sealed class CameraFeed : Component
             return;
         }
         _told = true;
-        AppMenu.WarningManager.instance.DisplayWarning(Unavailable);
+        Connectivity.NoticeBoard.Of(Engine).DisplayWarning(Unavailable, 5f);
     }
 
     private void StartFootage()

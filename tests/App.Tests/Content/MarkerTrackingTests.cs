@@ -1,4 +1,4 @@
-using AppMenu;
+using Connectivity;
 using AppScenes;
 using ARKIT;
 using Platform;
@@ -72,6 +72,13 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         }
     }
 
+    private sealed class NoticesSeen : INoticeBoard
+    {
+        public List<string> Shown { get; } = new();
+
+        public void DisplayWarning(string warning, float seconds) => Shown.Add(warning);
+    }
+
     private sealed class FixedFootage(string source) : IFootageMaker
     {
         public int Made { get; private set; }
@@ -96,6 +103,7 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
             services.Set<IMarkerTrackerFactory>(Tracker);
             services.Set<IFootageMaker>(Footage);
             services.Set(new CameraChoice(CameraSource));
+            services.Set<INoticeBoard>(Board);
             World = MarkerWorld.Build();
         }
 
@@ -124,8 +132,10 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         /// <summary>View requests sent (the transport logs each address it sends once in full).</summary>
         public int Views => Host.LogCapture.AllLines.Count(l => l.Contains("Linha Completa", StringComparison.Ordinal) && l.Contains("views.php", StringComparison.Ordinal));
 
-        /// <summary>Camera notices queued or on show (a notice stays first in the queue while shown).</summary>
-        public int Notices => WarningManager.instance.Pending.Count(w => w.warning == "Aviso: " + CameraFeed.Unavailable);
+        public NoticesSeen Board { get; } = new();
+
+        /// <summary>Camera notices shown.</summary>
+        public int Notices => Board.Shown.Count(w => w == CameraFeed.Unavailable);
 
         public Screen Open()
         {
