@@ -30,22 +30,34 @@ internal static class CameraSection
         page.Button("CameraSave", "settings.camera.save", "Salvar câmera", () =>
         {
             var on = choice.ToList().FindIndex(t => t.IsOn);
-            Save(on <= 0 ? "" : on == options.Count - 1 ? file.Text : options[on]);
+            if (on == options.Count - 1)
+            {
+                SaveFile(file.Text);
+            }
+            else
+            {
+                Keep(on <= 0 ? "" : options[on]);
+            }
         });
     }
 
-    /// <summary>Keeps the camera (empty: automatic); a file that is not there, or a name ffmpeg would read as an option, is refused.</summary>
-    public static bool Save(string source)
+    /// <summary>Keeps a video file as the camera; one that is not there, or a name ffmpeg would read as an option, is refused.</summary>
+    public static bool SaveFile(string path)
     {
-        source = source.Trim();
-        var prefs = Engine.Current.Preferences;
-        if (source.Length > 0 && !source.StartsWith("/dev/video", StringComparison.Ordinal) && (source.StartsWith('-') || !File.Exists(source)))
+        path = path.Trim();
+        if (path.Length == 0 || path.StartsWith('-') || !File.Exists(path))
         {
             WarningManager.instance.DisplayWarning("Arquivo de vídeo não encontrado.", 5);
             return false;
         }
-        prefs.SetString(CameraFeed.SettingKey, source);
-        WarningManager.instance.DisplaySign(source.Length == 0 ? "Câmera: automática." : "Câmera: " + source + ".", 5);
+        Keep(path);
         return true;
+    }
+
+    /// <summary>Keeps the camera: empty for automatic, else a device or a file.</summary>
+    private static void Keep(string source)
+    {
+        Engine.Current.Preferences.SetString(CameraFeed.SettingKey, source);
+        WarningManager.instance.DisplaySign(source.Length == 0 ? "Câmera: automática." : "Câmera: " + source + ".", 5);
     }
 }
