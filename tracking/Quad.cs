@@ -22,6 +22,20 @@ internal static class Quad
         return mapped;
     }
 
+    /// <summary>The product of two 3×3 matrices (row-major).</summary>
+    public static double[] Multiply(double[] a, double[] b)
+    {
+        var m = new double[9];
+        for (var r = 0; r < 3; r++)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                m[r * 3 + c] = a[r * 3] * b[c] + a[r * 3 + 1] * b[3 + c] + a[r * 3 + 2] * b[6 + c];
+            }
+        }
+        return m;
+    }
+
     public static double[] ToArray(Mat homography)
     {
         var h = new double[9];

@@ -39,12 +39,12 @@ internal static class TrackingRecipe
     public const double RansacPixels = 3.0;
 
     /// <summary>While a marker is followed, the other targets are looked for on every this many frames.</summary>
-    public const int ScanEvery = 10;
+    public const int ScanEvery = 15;
 
     /// <summary>Points the flow follows on each target, picked once from its picture.</summary>
-    public const int TrackPoints = 200;
+    public const int TrackPoints = 120;
 
-    public const int FlowWindow = 21;
+    public const int FlowWindow = 17;
 
     public const int FlowLevels = 1;
 
@@ -52,6 +52,9 @@ internal static class TrackingRecipe
     public const float FlowMaxError = 30f;
 
     public const int MinFlowPoints = 12;
+
+    /// <summary>A marker whose shorter side spans more tracking pixels than this is followed on the frame halved.</summary>
+    public const int HalveAbove = 200;
 
     /// <summary>Gaussian sigma (pixels) both the drawn picture and the frame are softened by before the flow.</summary>
     public const double FlowSoften = 1.2;

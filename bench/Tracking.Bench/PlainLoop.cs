@@ -76,30 +76,50 @@ internal sealed class PlainLoop : IDisposable
     private static double[]? Follow(Mat grey, TargetFeatures target, double[] h)
     {
         var corners = target.Corners.Select(c => Map(h, c)).ToArray();
-        var left = Math.Max(0, (int)corners.Min(c => c.X) - 48);
-        var top = Math.Max(0, (int)corners.Min(c => c.Y) - 48);
-        var right = Math.Min(grey.Width, (int)corners.Max(c => c.X) + 49);
-        var bottom = Math.Min(grey.Height, (int)corners.Max(c => c.Y) + 49);
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - 24);
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - 24);
+        var right = Math.Min(grey.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + 24);
+        var bottom = Math.Min(grey.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + 24);
         if (right - left < 16 || bottom - top < 16)
         {
             return null;
         }
-        var region = new Rect(left, top, right - left, bottom - top);
         var shrink = Math.Sqrt(Cv2.ContourArea(corners) / ((double)target.Width * target.Height));
-        var level = Math.Clamp((int)Math.Round(Math.Log2(1 / Math.Max(shrink, 1e-3))), 0, target.Levels.Count - 1);
+        var down = shrink * Math.Min(target.Width, target.Height) > TrackingRecipe.HalveAbove ? 2 : 1;
+        if (down == 2)
+        {
+            left &= ~1;
+            top &= ~1;
+            right = Math.Min(grey.Width, right + 1) & ~1;
+            bottom = Math.Min(grey.Height, bottom + 1) & ~1;
+        }
+        var region = new Rect(left, top, right - left, bottom - top);
+        var work = new Size(region.Width / down, region.Height / down);
+        var w = new double[] { 1.0 / down, 0, -(double)left / down, 0, 1.0 / down, -(double)top / down, 0, 0, 1 };
+        var toWork = new double[9];
+        for (var i = 0; i < 9; i++)
+        {
+            toWork[i] = w[i / 3 * 3] * h[i % 3] + w[i / 3 * 3 + 1] * h[3 + i % 3] + w[i / 3 * 3 + 2] * h[6 + i % 3];
+        }
+        var level = Math.Clamp((int)Math.Round(Math.Log2(down / Math.Max(shrink, 1e-3))), 0, target.Levels.Count - 1);
         var f = Math.Pow(2, level);
         using var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[]
         {
-            (h[0] - left * h[6]) * f, (h[1] - left * h[7]) * f, h[2] - left * h[8],
-            (h[3] - top * h[6]) * f, (h[4] - top * h[7]) * f, h[5] - top * h[8],
-            h[6] * f, h[7] * f, h[8],
+            toWork[0] * f, toWork[1] * f, toWork[2], toWork[3] * f, toWork[4] * f, toWork[5], toWork[6] * f, toWork[7] * f, toWork[8],
         });
         using var drawn = new Mat();
-        using var mask = new Mat();
-        using var ones = new Mat(target.Levels[level].Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(target.Levels[level], drawn, m, region.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        Cv2.WarpPerspective(ones, mask, m, region.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-        using var seen = new Mat(grey, region);
+        using var mask = new Mat(work, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.WarpPerspective(target.Levels[level], drawn, m, work, InterpolationFlags.Linear, BorderTypes.Replicate);
+        mask.FillConvexPoly(target.Corners.Select(c => Map(toWork, c)).Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(255));
+        using var seenRegion = new Mat(grey, region);
+        using var halved = new Mat();
+        if (down == 2)
+        {
+            Cv2.PyrDown(seenRegion, halved, work);
+        }
+        using var seen = new Mat();
+        Cv2.GaussianBlur(drawn, drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
+        Cv2.GaussianBlur(down == 2 ? halved : seenRegion, seen, new Size(5, 5), TrackingRecipe.FlowSoften);
         Cv2.MeanStdDev(drawn, out var dm, out var ds, mask);
         Cv2.MeanStdDev(seen, out var sm, out var ss, mask);
         var gain = ds.Val0 > 1 ? ss.Val0 / ds.Val0 : 1;
@@ -110,14 +130,14 @@ internal sealed class PlainLoop : IDisposable
         var margin = TrackingRecipe.FlowWindow / 2 + 1;
         foreach (var p in target.LevelPoints[level])
         {
-            var q = Map(h, p);
-            var x = q.X - left;
-            var y = q.Y - top;
-            if (taken.Add((int)(y / TrackingRecipe.FlowSpacing) * 4096 + (int)(x / TrackingRecipe.FlowSpacing)) && x >= margin && y >= margin && x < region.Width - margin && y < region.Height - margin
-                && q.X >= margin && q.Y >= margin && q.X < grey.Width - margin && q.Y < grey.Height - margin)
+            var q = Map(toWork, p);
+            var fx = q.X * down + left;
+            var fy = q.Y * down + top;
+            if (taken.Add((int)(q.Y / TrackingRecipe.FlowSpacing) * 4096 + (int)(q.X / TrackingRecipe.FlowSpacing)) && q.X >= margin && q.Y >= margin && q.X < work.Width - margin && q.Y < work.Height - margin
+                && fx >= margin * down && fy >= margin * down && fx < grey.Width - margin * down && fy < grey.Height - margin * down)
             {
                 onTarget.Add(p);
-                start.Add(new Point2f(x, y));
+                start.Add(q);
             }
         }
         if (start.Count < TrackingRecipe.MinFlowPoints)
@@ -136,7 +156,7 @@ internal sealed class PlainLoop : IDisposable
             if (status[i] == 1 && error[i] < TrackingRecipe.FlowMaxError)
             {
                 a.Add(onTarget[i]);
-                b.Add(new Point2f(to[i].X + left, to[i].Y + top));
+                b.Add(new Point2f(to[i].X * down + left, to[i].Y * down + top));
             }
         }
         var result = Homography(a, b, TrackingRecipe.MinFlowPoints, grey, out var inliers);
