@@ -7,5 +7,5 @@ internal static class CornerFilter
 
     public const double Beta = 0.5;
 
-    public const double DerivativeCutoff = 1.0;
+    public const double DerivativeCutoff = 4.0;
 }

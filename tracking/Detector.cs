@@ -61,8 +61,6 @@ internal sealed class Detector : IDisposable
         }
     }
 
-    public int FeatureCount => _points.Length;
-
     /// <summary>The homography from the target's picture to the frame, or null when it is not there.</summary>
     public double[]? Find(TargetFeatures target, int frameWidth, int frameHeight)
     {
@@ -70,15 +68,8 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
-        LastMatches = matched.From.Count;
-        var h = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out var inliers);
-        LastInliers = inliers;
-        return h;
+        return Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
     }
-
-    internal int LastMatches { get; private set; }
-
-    internal int LastInliers { get; private set; }
 
     /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
     public static double[]? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, TargetFeatures target, int frameWidth, int frameHeight, int minInliers, out int inliers)

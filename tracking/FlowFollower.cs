@@ -111,10 +111,6 @@ internal sealed class FlowFollower : IDisposable
             }
         }
         var result = Detector.Fit(onTarget, inFrame, target, frame.Width, frame.Height, TrackingRecipe.MinFlowPoints, out var inliers);
-        LastInside = inside.Count;
-        LastHeld = onTarget.Count;
-        LastInliers = inliers;
-        LastLevel = level;
         // Most of the points must agree: a marker covered or gone leaves points sliding on whatever replaced it.
         return result is not null && inliers * 10 >= inside.Count * 3 ? result : null;
     }
@@ -180,14 +176,6 @@ internal sealed class FlowFollower : IDisposable
         }
         return (gain, offset);
     }
-
-    internal int LastInside { get; private set; }
-
-    internal int LastHeld { get; private set; }
-
-    internal int LastInliers { get; private set; }
-
-    internal int LastLevel { get; private set; }
 
     public void Dispose()
     {

@@ -101,8 +101,7 @@ public sealed class MarkerTracker : IMarkerTracker
             {
                 if (_detector.Find(t.Features, width, height) is { } found)
                 {
-                    // The features place the marker to a pixel or so; the flow against its picture refines that.
-                    placements[t] = placements[t] is null ? _follower.Follow(t.Features, found, _current) ?? found : placements[t];
+                    placements[t] ??= Refine(t.Features, found);
                     t.Detected = true;
                 }
             }
@@ -114,10 +113,18 @@ public sealed class MarkerTracker : IMarkerTracker
             Update(t, placements[t], width, height, seconds);
             if (t.Found)
             {
-                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => c * frame.Scale).ToArray(), t.Pose));
+                // Pixel centres: tracking pixel i covers display pixels i·s to (i+1)·s.
+                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => (c + 0.5f) * frame.Scale - 0.5f).ToArray(), t.Pose));
             }
         }
         return result;
+    }
+
+    // The features place the marker to a pixel or a few; aligning its picture twice brings that under one.
+    private double[] Refine(TargetFeatures target, double[] found)
+    {
+        var once = _follower.Follow(target, found, _current);
+        return once is null ? found : _follower.Follow(target, once, _current) ?? once;
     }
 
     private void Update(Target t, double[]? placement, int width, int height, double seconds)

@@ -39,7 +39,7 @@ internal static class TrackingRecipe
     public const double RansacPixels = 3.0;
 
     /// <summary>While a marker is followed, the other targets are looked for on every this many frames.</summary>
-    public const int ScanEvery = 15;
+    public const int ScanEvery = 20;
 
     /// <summary>Points the flow follows on each target, picked once from its picture.</summary>
     public const int TrackPoints = 120;

@@ -68,7 +68,8 @@ internal sealed class PlainLoop : IDisposable
             var (from, to) = matched[t];
             if (Homography(from, to, TrackingRecipe.MinInliers, grey) is { } found && !_placed.ContainsKey(name))
             {
-                _placed[name] = Follow(grey, target, found) ?? found;
+                var once = Follow(grey, target, found);
+                _placed[name] = once is null ? found : Follow(grey, target, once) ?? once;
             }
         }
     }

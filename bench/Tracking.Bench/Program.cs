@@ -12,7 +12,7 @@ using Tracking.Tests;
 // numbers. Rounds alternate between the two; medians are compared.
 // Targets: ratio ≤ 1.1 to the plain loop, tracked frame ≤ 3 ms, search ≤ 25 ms.
 // Exit 0 all met, 1 one or more missed, 2 could not measure.
-const int Rounds = 5;
+const int Rounds = 7;
 const int Primed = 10;
 var quick = args.Contains("--quick");
 var lockedFrames = quick ? 120 : 300;

@@ -68,35 +68,18 @@ internal sealed class Footage : IDisposable
     public MadeFrame Background(double gain = 1) => Render(null, gain, 0);
 
     /// <param name="covered">Share of the marker's width hidden behind a patch on its left side.</param>
-    public MadeFrame Render(Shot? shot, double gain = 1, double covered = 0)
+    /// <param name="other">A second marker picture (grey, as floats from <see cref="Grey"/>) and where it is, drawn first.</param>
+    public MadeFrame Render(Shot? shot, double gain = 1, double covered = 0, (Mat Picture, Shot Shot)? other = null)
     {
         using var frame = _background.Clone();
         Point2f[]? corners = null;
+        if (other is { } second)
+        {
+            Draw(frame, second.Picture, second.Shot);
+        }
         if (shot is not null && _marker is not null)
         {
-            var h = Homography(shot, _marker.Width, _marker.Height);
-            // A lens averages the light of a far marker: drawn from a halved copy near its size, never aliased.
-            var source = _marker.Clone();
-            var factor = 1.0;
-            var sourceHeight = _marker.Height;
-            while (sourceHeight / 2.0 > shot.Scale * Height * 1.2)
-            {
-                sourceHeight /= 2;
-                var half = new Mat();
-                Cv2.PyrDown(source, half);
-                source.Dispose();
-                source = half;
-                factor *= 2;
-            }
-            var hl = new[] { h[0] * factor, h[1] * factor, h[2], h[3] * factor, h[4] * factor, h[5], h[6] * factor, h[7] * factor, h[8] };
-            using var drawnFrom = source;
-            using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hl);
-            using var warped = new Mat();
-            using var mask = new Mat();
-            using var ones = new Mat(drawnFrom.Size(), MatType.CV_32FC1, Scalar.All(1));
-            Cv2.WarpPerspective(drawnFrom, warped, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-            Cv2.WarpPerspective(ones, mask, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-            Blend(frame, warped, mask);
+            var h = Draw(frame, _marker, shot);
             var size = new[] { new Point2f(0, 0), new Point2f(_marker.Width, 0), new Point2f(_marker.Width, _marker.Height), new Point2f(0, _marker.Height) };
             corners = size.Select(p => Map(h, p)).ToArray();
             if (covered > 0)
@@ -121,6 +104,43 @@ internal sealed class Footage : IDisposable
         var grey = new byte[Width * Height];
         System.Runtime.InteropServices.Marshal.Copy(bytes.Data, grey, 0, grey.Length);
         return new MadeFrame(new CameraFrame(_index++, Width, Height, [], Width, Height, grey), corners);
+    }
+
+    /// <summary>A colour picture as the grey floats <see cref="Render"/> draws.</summary>
+    public static Mat Grey(Mat colour)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(colour, grey, ColorConversionCodes.BGR2GRAY);
+        return Float(grey.Clone());
+    }
+
+    // Draws a marker picture into the frame where the shot puts it; gives the picture-to-frame homography.
+    private static double[] Draw(Mat frame, Mat marker, Shot shot)
+    {
+        var h = Homography(shot, marker.Width, marker.Height);
+        // A lens averages the light of a far marker: drawn from a halved copy near its size, never aliased.
+        var source = marker.Clone();
+        var factor = 1.0;
+        var sourceHeight = marker.Height;
+        while (sourceHeight / 2.0 > shot.Scale * Height * 1.2)
+        {
+            sourceHeight /= 2;
+            var half = new Mat();
+            Cv2.PyrDown(source, half);
+            source.Dispose();
+            source = half;
+            factor *= 2;
+        }
+        var hl = new[] { h[0] * factor, h[1] * factor, h[2], h[3] * factor, h[4] * factor, h[5], h[6] * factor, h[7] * factor, h[8] };
+        using var drawnFrom = source;
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hl);
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var ones = new Mat(drawnFrom.Size(), MatType.CV_32FC1, Scalar.All(1));
+        Cv2.WarpPerspective(drawnFrom, warped, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(ones, mask, hm, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Blend(frame, warped, mask);
+        return h;
     }
 
     public static Point2f Map(double[] h, Point2f p)

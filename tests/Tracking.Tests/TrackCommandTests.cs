@@ -55,7 +55,8 @@ public sealed class TrackCommandTests : IDisposable
             for (var k = 0; k < 4; k++)
             {
                 var error = Math.Sqrt(Math.Pow(corners[k][0] - truth[i][k].X, 2) + Math.Pow(corners[k][1] - truth[i][k].Y, 2));
-                Assert.True(error < 8, $"frame {i} corner {k} off by {error:F1} px");
+                // Two source pixels are one tracking pixel: within the tracker's corner error on moving footage.
+                Assert.True(error < 4, $"frame {i} corner {k} off by {error:F1} px");
             }
         }
     }

@@ -160,4 +160,33 @@ public sealed class TrackingQualityTests(ITestOutputHelper output)
         Assert.InRange(lost, 40, 44);
         Assert.DoesNotContain(true, listed.Skip(lost));
     }
+
+    [Fact]
+    public void A_second_marker_coming_into_view_while_one_is_followed_is_found_within_a_second()
+    {
+        using var tracker = Markers.Tracker();
+        using var first = Markers.Picture(6);
+        using var secondColour = Markers.Picture(9);
+        using var second = Footage.Grey(secondColour);
+        using var footage = new Footage(first, 61);
+        var firstShot = new Shot(170, 240, 0.4, 20, 0, 5);
+        var secondShot = new Shot(470, 250, 0.4, 15, 90, -8);
+        var foundAt = -1;
+        for (var i = 0; i < 70 && foundAt < 0; i++)
+        {
+            // The first marker alone for 20 frames, then both.
+            var made = footage.Render(firstShot, other: i >= 20 ? (second, secondShot) : null);
+            var names = tracker.Process(made.Frame).Select(m => m.Name).ToList();
+            if (i >= 5)
+            {
+                Assert.Contains(Markers.Name(6), names);
+            }
+            if (names.Contains(Markers.Name(9)))
+            {
+                foundAt = i;
+            }
+        }
+        // Looked for every few frames while the first is followed, then confirmed on consecutive frames.
+        Assert.InRange(foundAt, 20, 20 + 30);
+    }
 }
