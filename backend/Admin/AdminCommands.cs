@@ -57,7 +57,7 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
             // A new picture is a new version of the data set, so devices fetch it (unless a version was given).
             await Backend.Demo.MarkerFiles.ReplaceAsync(new ContentFolder(Path.GetFullPath(options.DataFolder)), name, picture, ct);
         }
-        await MakeFilesAsync(options, db, ct);
+        await MakeFilesAsync(options, db, ct, picture is null ? null : [("data", name + ".dat"), ("xml", name + ".xml")]);
         await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
         return 0;
     }

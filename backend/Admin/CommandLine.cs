@@ -117,15 +117,18 @@ internal static class CommandLine
     }
 
     /// <summary>Makes the content files that are missing and publishes them to the content store (a shared bucket too).</summary>
-    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct)
+    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct, IEnumerable<(string Kind, string Name)>? replaced = null)
     {
         var folder = new ContentFolder(Path.GetFullPath(options.DataFolder));
-        await new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
-            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).EnsureFilesAsync(ct);
+        var demo = new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        await demo.EnsureFilesAsync(ct);
         var files = ContentFilesFactory.Create(options, folder);
         try
         {
             await files.PublishAsync(folder, ct);
+            foreach (var (kind, name) in demo.Replaced.Concat(replaced ?? []).Distinct())
+                await files.ReplaceAsync(folder, kind, name, ct);
         }
         finally
         {

@@ -17,6 +17,9 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
     /// <summary>The app's home clip with a green area, served beside the 360 clips.</summary>
     public const string HomeClip = "home_chromakey";
 
+    /// <summary>Content files this run replaced (kind, file name): a shared store must take them too.</summary>
+    public List<(string Kind, string Name)> Replaced { get; } = new();
+
     public async Task EnsureAsync(CancellationToken ct)
     {
         folder.Create();
@@ -54,6 +57,8 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         {
             if (await MarkerFiles.EnsureAsync(folder, d.Name, ct))
             {
+                Replaced.Add(("data", d.Name + ".dat"));
+                Replaced.Add(("xml", d.Name + ".xml"));
                 // The picture a device holds is not the one served now: a new version makes devices fetch it.
                 var bumped = await content.UpsertDatasetAsync(d.Name, null, ct);
                 log.LogInformation("Data set {Name} has a trackable picture now, version {Version}", d.Name, bumped.Version);
