@@ -73,6 +73,7 @@ public static class Program
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
         engine.Services.Set<IMarkerTrackerFactory>(new Tracking.MarkerTrackerFactory(Tracking.MarkerTrackerFactory.FeatureFolderIn(engine.DataFolder)));
         LocationSetup.Register(engine, options);
+        CameraSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
         VideoTestScene.Register(engine, options.Video);

@@ -13,6 +13,9 @@ public interface ICameraOpener
     /// <see cref="ICameraSource.Error"/>.
     /// </summary>
     ICameraSource Open(string source);
+
+    /// <summary>The camera devices of this machine, in the order "automatic" tries them.</summary>
+    IReadOnlyList<string> Devices { get; }
 }
 
 /// <summary>
