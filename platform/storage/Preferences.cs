@@ -90,8 +90,11 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the file now.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file now; false (and an error line) when it could not be
+    /// written. A failed write is tried again at the next change, not every frame.
+    /// </summary>
+    public bool Save()
     {
         var doc = new Dictionary<string, Dictionary<string, JsonElement>>
         {
@@ -111,10 +114,13 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
             _dirty = false;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences could not be saved to {_path}: {ex.Message}");
+            _dirty = false;
+            return false;
         }
     }
 
