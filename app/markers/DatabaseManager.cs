@@ -179,7 +179,7 @@ public partial class DatabaseManager : Component
 
     private static DataVersion? ToDataVersion(Dictionary<string, string> r) =>
         r.TryGetValue("name", out var name) && r.TryGetValue("version", out var version)
-            ? new DataVersion { name = name, version = version }
+            ? new DataVersion { name = name, version = version, size = Size(r) }
             : null;
 
     private static VideoVersion? ToVideoVersion(Dictionary<string, string> r)
@@ -189,8 +189,12 @@ public partial class DatabaseManager : Component
         {
             return null;
         }
-        return new VideoVersion { name = name, id = id, version = version, area_id = area, dataset_id = dataset, type = type, angle = angle };
+        return new VideoVersion { name = name, id = id, version = version, area_id = area, dataset_id = dataset, type = type, angle = angle, size = Size(r) };
     }
+
+    // Optional: a back end that does not list sizes, or lists one that is no byte count, gives none.
+    private static long? Size(Dictionary<string, string> r) =>
+        r.TryGetValue("size", out var text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) ? bytes : null;
 
     private static bool Int(Dictionary<string, string> r, string field, out int value)
     {
