@@ -109,7 +109,10 @@ public static class Program
     private static Engine CreateEngine(ConsoleLogSink console)
     {
         var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), LogSinks = [console] });
-        engine.Log.AddSink(new FileLogSink(Path.Combine(engine.DataFolder, "app.log")));
+        if (engine.CanSave)
+        {
+            engine.Log.AddSink(new FileLogSink(Path.Combine(engine.DataFolder, "app.log")));
+        }
         return engine;
     }
 

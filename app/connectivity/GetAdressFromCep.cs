@@ -11,9 +11,11 @@ namespace Connectivity;
 /// </summary>
 /// <remarks>
 /// A reply with no field would leave the previous code's address filed, and
-/// the registration would send another street: the filed record is emptied
-/// instead, the inputs keep what they show, and the user is told
-/// "CEP não encontrado.".
+/// the registration would send another street with the new code: the filed
+/// record is emptied instead, the inputs an earlier lookup filled are
+/// cleared (what the user typed elsewhere stays), and the user is told
+/// "CEP não encontrado." unless the back end did not answer at all, which
+/// the connection notice already says.
 /// </remarks>
 public class GetAdressFromCep : Component
 {
@@ -31,7 +33,10 @@ public class GetAdressFromCep : Component
 
     public List<FillingInputField> inputs = new();
 
-    public bool isDone = true;
+    public bool isDone;
+
+    // The inputs lookups have written since the last code that was not found.
+    private readonly HashSet<InputFieldWidget> _filled = new();
 
     /// <summary>For a button: sends the code as typed.</summary>
     public void GetUserAdress()
@@ -43,6 +48,7 @@ public class GetAdressFromCep : Component
     public IEnumerator GetAndApplyAdress(string command)
     {
         isDone = false;
+        var unanswered = NetworkNotice.Unanswered(Engine);
         StartTask(Connectivity.ConnectToDB(command, "getAdress", "adress", true));
         yield return Wait.Until(() => Connectivity.isDone);
         if (!Connectivity.gotInfo)
@@ -51,7 +57,15 @@ public class GetAdressFromCep : Component
             {
                 DBProfile.GetData("adress")!.Reset();
             }
-            NoticeBoard.Of(Engine).DisplayWarning(NotFound, 5);
+            foreach (var field in _filled)
+            {
+                field.Text = "";
+            }
+            _filled.Clear();
+            if (NetworkNotice.Unanswered(Engine) == unanswered)
+            {
+                NoticeBoard.Of(Engine).DisplayWarning(NotFound, 5);
+            }
             isDone = true;
             yield break;
         }
@@ -61,6 +75,7 @@ public class GetAdressFromCep : Component
             if (record is not null && entry.field is not null && record.data.TryGetValue(entry.fieldName, out var value))
             {
                 entry.field.Text = value;
+                _filled.Add(entry.field);
             }
         }
         isDone = true;

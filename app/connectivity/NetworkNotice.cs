@@ -23,6 +23,7 @@ public static class NetworkNotice
         }
         var engine = Engine.Current;
         engine.Log.Warning("No answer from the back end: " + error);
+        engine.State<UnansweredCount>().Count++;
         var last = engine.State<LastShown>();
         var now = engine.Time.RealTime;
         if (now - last.Value < Pause)
@@ -31,6 +32,18 @@ public static class NetworkNotice
         }
         last.Value = now;
         NoticeBoard.Of(engine).DisplayWarning(Text, 5);
+    }
+
+    /// <summary>
+    /// How many requests of this engine got no answer so far: a caller that
+    /// compares it before and after its request knows that the connection
+    /// notice covered its failure, and adds no notice of its own.
+    /// </summary>
+    public static int Unanswered(Engine engine) => engine.State<UnansweredCount>().Count;
+
+    private sealed class UnansweredCount
+    {
+        public int Count;
     }
 
     // When the current engine last showed the notice (real time).

@@ -57,20 +57,7 @@ public partial class DatabaseManager : Component
             Log.Info("Synchronisation already running: LoadXML ignored");
             return;
         }
-        if (File.Exists(VersionFilePath))
-        {
-            localDB = new XMLVideosDatabase();
-            try
-            {
-                localDB = XmlFile.Read<XMLVideosDatabase>(VersionFilePath);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException or System.Xml.XmlException)
-            {
-                Log.Error("The version file could not be read, so everything is fetched again: " + (ex.InnerException ?? ex).Message);
-                localDB = new XMLVideosDatabase();
-            }
-        }
-        else
+        if (!ReadVersionFile())
         {
             Log.Info("Não há nada para ser carregado");
         }
@@ -80,6 +67,30 @@ public partial class DatabaseManager : Component
             return;
         }
         downloader.StartTask(downloader.UpdateData());
+    }
+
+    /// <summary>
+    /// Replaces the local database with the version file's content (one that
+    /// cannot be read is logged and counts as empty); false, and the local
+    /// database as it was, when there is no version file.
+    /// </summary>
+    public bool ReadVersionFile()
+    {
+        if (!File.Exists(VersionFilePath))
+        {
+            return false;
+        }
+        localDB = new XMLVideosDatabase();
+        try
+        {
+            localDB = XmlFile.Read<XMLVideosDatabase>(VersionFilePath);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException or System.Xml.XmlException)
+        {
+            Log.Error("The version file could not be read, so everything is fetched again: " + (ex.InnerException ?? ex).Message);
+            localDB = new XMLVideosDatabase();
+        }
+        return true;
     }
 
     /// <summary>Replaces the cloud database with the content of "newversion.xml" in the data folder.</summary>
@@ -168,7 +179,7 @@ public partial class DatabaseManager : Component
 
     private static DataVersion? ToDataVersion(Dictionary<string, string> r) =>
         r.TryGetValue("name", out var name) && r.TryGetValue("version", out var version)
-            ? new DataVersion { name = name, version = version }
+            ? new DataVersion { name = name, version = version, size = Size(r) }
             : null;
 
     private static VideoVersion? ToVideoVersion(Dictionary<string, string> r)
@@ -178,8 +189,12 @@ public partial class DatabaseManager : Component
         {
             return null;
         }
-        return new VideoVersion { name = name, id = id, version = version, area_id = area, dataset_id = dataset, type = type, angle = angle };
+        return new VideoVersion { name = name, id = id, version = version, area_id = area, dataset_id = dataset, type = type, angle = angle, size = Size(r) };
     }
+
+    // Optional: a back end that does not list sizes, or lists one that is no byte count, gives none.
+    private static long? Size(Dictionary<string, string> r) =>
+        r.TryGetValue("size", out var text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) ? bytes : null;
 
     private static bool Int(Dictionary<string, string> r, string field, out int value)
     {

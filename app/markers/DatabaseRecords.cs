@@ -29,6 +29,10 @@ public partial class DatabaseManager
         /// <summary>Opaque; compared for exact equality only.</summary>
         [XmlAttribute]
         public string? version;
+
+        /// <summary>The bytes of the data file as the back end lists them; not kept in the version file.</summary>
+        [XmlIgnore]
+        public long? size;
     }
 
     /// <summary>A marker video; its attributes are written in this order, which stored files rely on.</summary>
@@ -54,5 +58,9 @@ public partial class DatabaseManager
 
         [XmlAttribute]
         public int angle;
+
+        /// <summary>The bytes of the video file as the back end lists them; not kept in the version file.</summary>
+        [XmlIgnore]
+        public long? size;
     }
 }

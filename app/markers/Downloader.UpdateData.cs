@@ -32,6 +32,7 @@ public sealed partial class Downloader
             var local = db.localDB;
             var cloud = db.cloudDB;
             var full = ARManager.instance is not { downloadMode: ARManager.downloadType.Single };
+            FollowRenames(local, cloud);
             Progress.Reset(Plan(local, cloud, full));
             if (Progress.Planned > 0)
             {
@@ -74,6 +75,20 @@ public sealed partial class Downloader
                         if (Progress.Failed == before)
                         {
                             mine.version = theirs.version;
+                        }
+                    }
+                    else
+                    {
+                        // The version is known; the files may still be gone or damaged.
+                        if (DataSetDamage(cloud, i, ".dat") is { } dat)
+                        {
+                            Log.Info("Data file of " + theirs.name + " fetched again: " + dat);
+                            yield return StartTask(CoroutineDownloadDataSet(i));
+                        }
+                        if (DataSetDamage(cloud, i, ".xml") is { } xml)
+                        {
+                            Log.Info("Description of " + theirs.name + " fetched again: " + xml);
+                            yield return StartTask(CoroutineDownloadXML(i));
                         }
                     }
                     yield return Wait.EndOfFrame;
@@ -160,13 +175,17 @@ public sealed partial class Downloader
             {
                 files += 2;
             }
+            else
+            {
+                files += (DataSetDamage(cloud, i, ".dat") is null ? 0 : 1) + (DataSetDamage(cloud, i, ".xml") is null ? 0 : 1);
+            }
         }
         if (full)
         {
             for (var i = 0; i < Math.Min(cloud.video.Count, cloud.data.Count); i++)
             {
                 var changed = i >= local.video.Count || !string.Equals(local.video[i].version, cloud.video[i].version, StringComparison.Ordinal);
-                if (changed || ContentNames.Refusal(cloud.video[i].name) is not null || !File.Exists(VideoPath(cloud.video[i].name!)))
+                if (changed || ContentNames.Refusal(cloud.video[i].name) is not null || VideoDamage(cloud, i, VideoPath(cloud.video[i].name!)) is not null)
                 {
                     files++;
                 }

@@ -125,7 +125,7 @@ public sealed partial class Downloader : Component
         {
             return;
         }
-        if (File.Exists(path))
+        if (VideoDamage(db.cloudDB, x, path) is not { } damage)
         {
             local.name = cloud.name;
             if (!string.Equals(local.version, cloud.version, StringComparison.Ordinal))
@@ -135,6 +135,10 @@ public sealed partial class Downloader : Component
         }
         else
         {
+            if (damage != "missing")
+            {
+                Log.Info("Video file " + path + " fetched again: " + damage);
+            }
             Log.Info("ID Video downloaded: " + Decimal(x));
             local.name = cloud.name;
             local.angle = cloud.angle;
@@ -180,7 +184,13 @@ public sealed partial class Downloader : Component
             yield return fetch;
 
             Log.Info(fetch.Address);
-            if (fetch.Error is null)
+            if (fetch.Error is null && Damage(path, extension == ".dat" ? db.cloudDB.data[x].size : null, extension == ".xml") is { } damage)
+            {
+                // Written, but the tracker could not use it: the synchronisation must not say it succeeded.
+                Log.Error("Data set file " + path + " arrived damaged: " + damage);
+                Progress.Failed++;
+            }
+            else if (fetch.Error is null)
             {
                 Progress.Done++;
                 Progress.Bytes += fetch.DownloadedBytes;

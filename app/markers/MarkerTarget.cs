@@ -128,9 +128,9 @@ public sealed class MarkerTarget : Component
         Loading(true);
         surface.Pause();
         var path = downloader.LocalVideoPath(i);
-        if (path is null || !File.Exists(path))
+        if (path is null || Downloader.Damage(path, null, xml: false) is not null)
         {
-            // A single download at a time: wait for one under way, then fetch this entry's video.
+            // Missing or empty (a transfer cut short): a single download at a time: wait for one under way, then fetch this entry's video.
             yield return Wait.Until(() => !downloader.IsDownloading);
             downloader.CheckAndUpdateVideo(i);
             yield return Wait.Until(() => !downloader.IsDownloading);

@@ -44,8 +44,32 @@ public class WarningManager : Component
 
     private SteppedTask? display;
 
-    /// <summary>The active manager in the loaded scenes, searched on every read, or a new one on an object named "WarningManager".</summary>
-    public static WarningManager instance => SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
+    // The scene's own manager, switched off, for which this one (made on demand meanwhile) keeps its queue.
+    private WarningManager? heldFor;
+
+    /// <summary>
+    /// The active manager in the loaded scenes, searched on every read, or a
+    /// new one on an object named "WarningManager". One made while the
+    /// scene's own manager is switched off (the component alone) shows
+    /// nothing: two boxes would show at once and out of order. It keeps its
+    /// queue and hands it over, in order, when the scene's own is enabled again.
+    /// </summary>
+    public static WarningManager instance
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (engine.Find<WarningManager>() is null)
+            {
+                var paused = engine.FindAll<WarningManager>(includeInactive: true)
+                    .FirstOrDefault(m => !m.IsEnabled && m.heldFor is null && m.SceneObject.ActiveInHierarchy);
+                var made = SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
+                made.heldFor = paused;
+                return made;
+            }
+            return SharedInstance.FindActiveOrCreate(ref _instance, "WarningManager");
+        }
+    }
 
     /// <summary>The queue; its first element is on screen while <see cref="isDisplaying"/> is true.</summary>
     internal IReadOnlyList<WarningSign> Pending => warnings;
@@ -68,6 +92,25 @@ public class WarningManager : Component
 
     protected override void EveryFrame()
     {
+        if (heldFor is { } own)
+        {
+            if (own.IsDestroyed || own.SceneObject.IsDestroyed)
+            {
+                heldFor = null; // the scene's own is gone: this one shows its notices itself
+            }
+            else if (own.IsEnabled && own.SceneObject.ActiveInHierarchy)
+            {
+                own.warnings.AddRange(warnings);
+                warnings.Clear();
+                heldFor = null;
+                SceneObject.Destroy();
+                return;
+            }
+            else
+            {
+                return;
+            }
+        }
         if (warnings.Count > 0 && !isDisplaying)
         {
             ShowWarning(warnings[0]);

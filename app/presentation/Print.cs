@@ -14,8 +14,9 @@ namespace Presentation;
 /// </summary>
 /// <remarks>
 /// A picture is written to a temporary file and moved over the old one, so a
-/// failed write keeps the earlier picture; the failure is logged and ends the
-/// sequence (later sizes are not captured and the folder is not opened).
+/// failed write keeps the earlier picture; the failure is logged, ends the
+/// sequence (later sizes are not captured and the folder is not opened) and
+/// calls <see cref="onFailed"/>, so the screen that asked can tell the user.
 /// </remarks>
 public class Print : Component
 {
@@ -28,6 +29,9 @@ public class Print : Component
 
     public ScreenShot[] printscreen = [];
 
+    /// <summary>Called once when a picture could not be taken or saved.</summary>
+    public Action? onFailed;
+
     public void GenerateScreenshot() => StartTask(CoroutineGenerateScreenshot());
 
     public IEnumerator CoroutineGenerateScreenshot()
@@ -39,6 +43,7 @@ public class Print : Component
             var shot = Capture();
             if (shot is null || !Save(shot, "screenshot_" + Size(Engine.Screen.Width, Engine.Screen.Height), folder))
             {
+                onFailed?.Invoke();
                 yield break;
             }
         }
@@ -50,11 +55,13 @@ public class Print : Component
                 var shot = Capture();
                 if (shot is null)
                 {
+                    onFailed?.Invoke();
                     yield break;
                 }
                 var sized = Engine.Services.Get<IPictureCodec>().Resize(shot, entry.width, entry.height);
                 if (!Save(sized, "screenshot_" + Size(entry.width, entry.height), folder))
                 {
+                    onFailed?.Invoke();
                     yield break;
                 }
             }

@@ -16,8 +16,8 @@ namespace AppScenes;
 /// markers the device holds (and the quiz marker) as a list instead:
 /// choosing one shows it to the camera, and "Desviar a câmera" (or the back
 /// key) looks away. Its entry on the home sits in the synchronisation row
-/// and shows once a synchronisation has ended, since the view log waits on
-/// the same transport.
+/// and shows whenever the device holds synchronised markers and no
+/// synchronisation runs, since the view log waits on the same transport.
 /// </summary>
 internal static class MarkerCamera
 {
@@ -113,12 +113,12 @@ internal static class MarkerCamera
         panel.SetActive(false);
         world.Root.SetActive(false);
 
-        BuildEntry(hub, panel);
+        BuildEntry(hub, panel, tracker);
         return panel;
     }
 
     /// <summary>The entry, on the left of the home's synchronisation row, opposite the "synchronise again" link.</summary>
-    private static void BuildEntry(UIManager hub, SceneObject panel)
+    private static void BuildEntry(UIManager hub, SceneObject panel, MarkerTracker tracker)
     {
         if (hub.telaInstruct?.FindChild("SyncRow") is not { } row)
         {
@@ -132,7 +132,7 @@ internal static class MarkerCamera
         entry.Rect.SizeDelta = new Vector2(150f, 36f);
         entry.Rect.AnchoredPosition = Vector2.Zero;
         entry.GetComponentInChildren<TextWidget>()!.Alignment = HorizontalAlignment.Left;
-        row.AddComponent(new CameraEntryGate { entry = entry.SceneObject });
+        row.AddComponent(new CameraEntryGate { entry = entry.SceneObject, tracker = tracker });
     }
 
     /// <summary>A light row that tints with the primary colour when pointed at and pressed.</summary>
@@ -307,17 +307,43 @@ internal sealed class MarkerCameraScreen : Component
     }
 }
 
-/// <summary>Shows the camera's entry once a synchronisation has ended, and not while another runs.</summary>
+/// <summary>
+/// Shows the camera's entry while the device holds synchronised markers
+/// (their data files on disk, as the version file names them) and no
+/// synchronisation runs. A home built again after another screen has not
+/// synchronised yet, so it reads the version file to know its markers.
+/// </summary>
 internal sealed class CameraEntryGate : Component
 {
     public SceneObject? entry;
+    public MarkerTracker? tracker;
+
+    // The downloader's state when the markers were last counted: they change only with a synchronisation.
+    private (Downloader?, bool, bool)? _counted;
+    private bool _markers;
 
     protected override void EveryFrame()
     {
-        var show = Downloader.instance is { HasSynchronised: true, IsSynchronising: false };
+        var downloader = Downloader.instance;
+        var state = (downloader, downloader is { IsSynchronising: true }, downloader is { HasSynchronised: true });
+        if (_counted != state)
+        {
+            _counted = state;
+            _markers = !state.Item2 && CountMarkers() > 0;
+        }
+        var show = !state.Item2 && _markers;
         if (entry is not null && entry.ActiveSelf != show)
         {
             entry.SetActive(show);
         }
+    }
+
+    private int CountMarkers()
+    {
+        if (DatabaseManager.instance is { } db && db.localDB.data.Count == 0)
+        {
+            db.ReadVersionFile();
+        }
+        return tracker?.Available().Count ?? 0;
     }
 }

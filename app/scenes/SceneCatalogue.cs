@@ -27,6 +27,8 @@ public static class SceneCatalogue
         (GameScene.Name, GameScene.Build),
     ];
 
+    public const string CannotSave = "Os dados não podem ser salvos neste computador.";
+
     public static void RegisterAll(Engine engine)
     {
         UiColours.Register(engine);
@@ -41,8 +43,30 @@ public static class SceneCatalogue
             {
                 build(scene);
                 AppLanguage.StaticLabels.Attach(scene);
+                TellOnceIfNothingIsSaved(engine, name);
             });
         }
         AppResources.AnswerBlock.Register(engine.Resources);
+    }
+
+    /// <summary>
+    /// Over a data folder that cannot be written the app runs all the same, and
+    /// says so once, in the first screen after the splash (whose notices end
+    /// with it); nothing it keeps survives this run.
+    /// </summary>
+    private static void TellOnceIfNothingIsSaved(Engine engine, string scene)
+    {
+        var told = engine.State<ToldCannotSave>();
+        if (engine.CanSave || told.Value || scene == BuildList[0].Name)
+        {
+            return;
+        }
+        told.Value = true;
+        Connectivity.NoticeBoard.Of(engine).DisplayWarning(CannotSave, 10);
+    }
+
+    private sealed class ToldCannotSave
+    {
+        public bool Value;
     }
 }

@@ -11,12 +11,15 @@ namespace AppScenes;
 /// </summary>
 internal static class ScreenshotSection
 {
+    public const string NotSaved = "A captura de tela não pôde ser salva.";
+
     public static void Build(SettingsPage page)
     {
         page.Section("ScreenshotHeading", "settings.screenshot", "Captura de tela");
         page.Caption("ScreenshotHint", "settings.screenshot.hint", "Salva uma imagem desta tela na pasta de dados do app e abre a pasta.");
         var print = new SceneObject("Print").AddComponent<Print>();
         print.nativeSize = true;
+        print.onFailed = () => Connectivity.NoticeBoard.Of(print.Engine).DisplayWarning(NotSaved, 5);
         var button = WidgetFactory.Button(page.List, "ScreenshotButton", "Salvar captura de tela", print.GenerateScreenshot);
         button.Rect.SizeDelta = new Vector2(0, 48);
         LanguageMarker.Attach(button.GetComponentInChildren<TextWidget>()!, "settings.screenshot.button");

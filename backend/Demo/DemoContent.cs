@@ -13,6 +13,8 @@ namespace Backend.Demo;
 internal sealed class DemoContent(BackendOptions options, Database db, ContentFolder folder, PasswordHasher hasher, ILogger log)
 {
     private const string SeededFlag = "demo_seeded";
+    private const string Seeding = "seeding";
+    private static readonly TimeSpan SeedingWait = TimeSpan.FromSeconds(60);
 
     /// <summary>The app's home clip with a green area, served beside the 360 clips.</summary>
     public const string HomeClip = "home_chromakey";
@@ -31,7 +33,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         }
         if (!options.Demo.Enabled) return;
 
-        if (await content.TryClaimFlagAsync(SeededFlag, "1", ct))
+        if (await content.TryClaimFlagAsync(SeededFlag, Seeding, ct))
         {
             foreach (var a in DemoCatalogue.Areas)
                 await content.AddAreaAsync(a.Name, a.MinLat, a.MinLon, a.MaxLat, a.MaxLon, ct);
@@ -40,11 +42,31 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             foreach (var v in DemoCatalogue.VrVideos)
                 await content.AddVrVideoAsync(v, ct);
             await content.SetFlagAsync("minigame", "1", ct);
+            await content.SetFlagAsync(SeededFlag, "1", ct);
             log.LogInformation("Demo content created");
+        }
+        else
+        {
+            // Another instance is filling the database: its rows name the files this one makes.
+            await WaitForSeedingAsync(content, ct);
         }
         await EnsureUserAsync("Cliente Demo", options.Demo.ClientEmail, options.Demo.ClientPassword, "cliente", ct);
         await EnsureUserAsync("Consultor Demo", options.Demo.ConsultantEmail, options.Demo.ConsultantPassword, "consultor", ct);
         await EnsureFilesAsync(ct);
+    }
+
+    private async Task WaitForSeedingAsync(ContentStore content, CancellationToken ct)
+    {
+        var until = DateTime.UtcNow + SeedingWait;
+        while (await content.FlagAsync(SeededFlag, ct) == Seeding)
+        {
+            if (DateTime.UtcNow > until)
+            {
+                log.LogWarning("Demo content is still being created by another instance; files are made from what is there now");
+                return;
+            }
+            await Task.Delay(100, ct);
+        }
     }
 
     /// <summary>Makes the marker pictures, descriptions and clips that are missing.</summary>

@@ -45,11 +45,13 @@ public sealed class EmbeddedServer : IDisposable
             return new Starting(engine, null, null, "");
         }
         var options = EmbeddedBackend.LoadDefaultOptions();
-        options.DataFolder = Path.Combine(engine.DataFolder, "backend");
+        // With a data folder that cannot be written the server runs on a throwaway folder: nothing is kept.
+        var own = engine.CanSave ? engine.DataFolder : Path.Combine(Path.GetTempPath(), "app360-unsaved-" + Guid.NewGuid().ToString("N"));
+        options.DataFolder = Path.Combine(own, "backend");
         options.Port = 0;
         options.Urls = "";
         // The server's own log goes to a file of its own: the app's terminal stays readable.
-        var logs = new BackendLogFile(Path.Combine(engine.DataFolder, "backend.log"));
+        var logs = new BackendLogFile(Path.Combine(own, "backend.log"));
         var task = Task.Run(() => EmbeddedBackend.StartAsync(options, logs, CancellationToken.None));
         return new Starting(engine, task, logs, options.DataFolder);
     }
@@ -87,7 +89,7 @@ public sealed class EmbeddedServer : IDisposable
             }
             engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
             // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
-            var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(engine.DataFolder, "certificates"));
+            var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(Path.GetDirectoryName(dataFolder)!, "certificates"));
             trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
             engine.Services.Set(trust);
             ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);

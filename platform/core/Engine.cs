@@ -52,6 +52,15 @@ public sealed class Engine : IDisposable
             Log.AddSink(sink);
         }
         DataFolder = Platform.DataFolder.Resolve(options.DataFolder);
+        CanSave = Platform.DataFolder.CanWrite(DataFolder);
+        if (CanSave)
+        {
+            Leftovers.Sweep(DataFolder, DateTime.UtcNow, Log);
+        }
+        else
+        {
+            Log.Error($"The data folder {DataFolder} cannot be written: nothing is saved in this run.");
+        }
         Time = new FrameTime();
         Scenes = new Scenes(this);
         Lifecycle = new Lifecycle(this);
@@ -122,6 +131,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The per-user folder where the app keeps its files.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Whether files could be written in <see cref="DataFolder"/> when the engine started.</summary>
+    public bool CanSave { get; }
 
     internal Lifecycle Lifecycle { get; }
 

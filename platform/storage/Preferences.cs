@@ -38,7 +38,20 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
 
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    /// <summary>
+    /// Stores a real number. NaN and the infinities are refused (logged, the
+    /// key keeps what it held): the file could not hold them, and one such
+    /// entry would fail every later save.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Error($"Preference \"{key}\" not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+            return;
+        }
+        Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    }
 
     public void SetString(string key, string value) => Set(key, Kind.Text, value ?? "");
 
@@ -77,8 +90,11 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the file now.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file now; false (and an error line) when it could not be
+    /// written. A failed write is tried again at the next change, not every frame.
+    /// </summary>
+    public bool Save()
     {
         var doc = new Dictionary<string, Dictionary<string, JsonElement>>
         {
@@ -98,12 +114,19 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
             _dirty = false;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences could not be saved to {_path}: {ex.Message}");
+            _dirty = false;
+            return false;
         }
     }
+
+    /// <summary>The entry as a finite float, or null (a number too large for one, or no number).</summary>
+    private static float? FiniteSingle(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number) ? number : null;
 
     private void Load()
     {
@@ -124,7 +147,15 @@ public sealed class Preferences
                             _entries[entry.Name] = (Kind.Int, entry.Value.GetInt32().ToString(CultureInfo.InvariantCulture));
                             break;
                         case "float":
-                            _entries[entry.Name] = (Kind.Float, entry.Value.GetSingle().ToString("R", CultureInfo.InvariantCulture));
+                            if (FiniteSingle(entry.Value) is { } number)
+                            {
+                                _entries[entry.Name] = (Kind.Float, number.ToString("R", CultureInfo.InvariantCulture));
+                            }
+                            else
+                            {
+                                _log.Error($"Preference \"{entry.Name}\" dropped: {entry.Value.GetRawText()} is not a finite 32-bit number");
+                                _dirty = true;
+                            }
                             break;
                         case "text":
                             _entries[entry.Name] = (Kind.Text, entry.Value.GetString() ?? "");

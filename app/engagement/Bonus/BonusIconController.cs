@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using AppContent;
 using Platform;
 
@@ -54,7 +55,7 @@ public class BonusIconController : Component
             yield break;
         }
         hub.Vlenght = length;
-        Log.Info("Tamanho video   :  " + hub.Vlenght);
+        Log.Info("Tamanho video   :  " + hub.Vlenght.ToString(CultureInfo.InvariantCulture));
         if (hub.apeareanceIcon != 0 || !hub.VideoPlaying)
         {
             yield break;

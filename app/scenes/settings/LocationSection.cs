@@ -8,11 +8,13 @@ namespace AppScenes;
 /// The position the app uses on a computer, which has no location service of
 /// its own: switched off (the app then uses its own fixed position, São
 /// Paulo) or a fixed latitude and longitude. Applied at once and kept for the
-/// next start under the preference the window host reads ("location").
+/// next start under the preference the window host reads ("location"); a
+/// position that could not be kept is applied for this run and said so.
 /// </summary>
 internal static class LocationSection
 {
     public const string PreferenceKey = "location";
+    public const string NotSaved = "A localização vale só até fechar o app: não pôde ser salva.";
 
     public static void Build(SettingsPage page)
     {
@@ -41,6 +43,12 @@ internal static class LocationSection
         }
         engine.Preferences.SetString(PreferenceKey, text.Trim());
         engine.Services.Set<ILocationService>(new FixedLocation(settings, engine.Clock));
+        if (!engine.Preferences.Save())
+        {
+            // Applied for this run only: say so rather than confirm it.
+            WarningManager.instance.DisplayWarning(NotSaved, 5);
+            return false;
+        }
         WarningManager.instance.DisplaySign(settings.DisabledByUser
             ? "Localização desligada."
             : "Localização: " + settings.Latitude.ToString("0.####", CultureInfo.InvariantCulture) + ", "

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Backend.Features.Files;
 using Backend.Protocol;
 using Backend.Storage;
 
@@ -9,8 +10,33 @@ internal static class ContentLists
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string Datasets(IReadOnlyList<DatasetRow> datasets) =>
-        ReplyText.List(datasets.Select(d => ReplyText.Record(("name", d.Name), ("version", d.Version))));
+    /// <summary>
+    /// Each data set with its name, its version and, when the content folder holds its data file,
+    /// "size": the bytes of that ".dat", so a device can tell a damaged copy from a good one.
+    /// </summary>
+    public static string Datasets(IReadOnlyList<DatasetRow> datasets, ContentFolder? folder = null) =>
+        ReplyText.List(datasets.Select(d => ReplyText.Record(WithSize(
+            [("name", d.Name), ("version", d.Version)],
+            folder is null ? null : SizeOf(ContentFolder.Resolve(folder.Data, d.Name + ".dat", ".dat"))))));
+
+    /// <summary>
+    /// The bytes of the video files of a record (one per user type, named name + area + type),
+    /// when every type's file is there with the same size; otherwise none (a device then only asks
+    /// for a file that is present and not empty).
+    /// </summary>
+    public static long? VideoSize(VideoRow v, ContentFolder folder)
+    {
+        var sizes = UserRow.Types
+            .Select(t => SizeOf(ContentFolder.Resolve(folder.Videos, v.Dataset_Name + v.Area_Number.ToString(Inv) + t + ".mp4", ".mp4")))
+            .Distinct()
+            .ToList();
+        return sizes is [{ } one] ? one : null;
+    }
+
+    private static long? SizeOf(string? path) => path is not null && File.Exists(path) ? new FileInfo(path).Length : null;
+
+    private static (string Key, string? Value)[] WithSize((string Key, string? Value)[] fields, long? size) =>
+        size is { } bytes ? [.. fields, ("size", bytes.ToString(Inv))] : fields;
 
     /// <summary>
     /// The app pairs data set i with video i, so the list opens with one video per data set in the
@@ -47,15 +73,18 @@ internal static class ContentLists
         };
     }
 
-    public static string Videos(IReadOnlyList<VideoRow> ordered) =>
-        ReplyText.List(ordered.Select(v => ReplyText.Record(
-            ("id", v.Id.ToString(Inv)),
-            ("name", v.Dataset_Name),
-            ("version", v.Version),
-            ("area_id", v.Area_Number.ToString(Inv)),
-            ("dataset_id", v.Dataset_Id.ToString(Inv)),
-            ("type", v.Type),
-            ("angle", v.Angle.ToString(Inv)))));
+    public static string Videos(IReadOnlyList<VideoRow> ordered, ContentFolder? folder = null) =>
+        ReplyText.List(ordered.Select(v => ReplyText.Record(WithSize(
+            [
+                ("id", v.Id.ToString(Inv)),
+                ("name", v.Dataset_Name),
+                ("version", v.Version),
+                ("area_id", v.Area_Number.ToString(Inv)),
+                ("dataset_id", v.Dataset_Id.ToString(Inv)),
+                ("type", v.Type),
+                ("angle", v.Angle.ToString(Inv)),
+            ],
+            folder is null ? null : VideoSize(v, folder)))));
 
     public static string Areas(IReadOnlyList<AreaRow> areas) =>
         ReplyText.List(areas.Select(a => ReplyText.Record(

@@ -189,8 +189,40 @@ public sealed class ProfileWidgetsTests : BackendTestBase
         Server.Reply("error");
         Look(lookup);
 
-        Assert.Equal("Rua da Assembleia", street.Text);
+        Assert.Equal("", street.Text);
         Assert.Empty(DBProfile.GetData("adress")!.data);
         Assert.Contains(WarningManager.instance.Pending, w => w.warning == "Aviso: CEP não encontrado.");
+    }
+
+    [Fact]
+    public void A_code_not_found_clears_what_lookups_filled_and_keeps_what_the_user_typed()
+    {
+        var (lookup, cep, street, city) = AddressForm("01001-000");
+        Assert.False(lookup.isDone);
+        Server.Reply("{\"address\":\"Praça da Sé\",\"bairro\":\"Sé\"}");
+        Look(lookup);
+        city.Text = "São Paulo";
+
+        cep.Text = "99999-999";
+        Server.Reply("error");
+        Look(lookup);
+
+        Assert.Equal(("", "São Paulo"), (street.Text, city.Text));
+    }
+
+    [Fact]
+    public void With_no_answer_only_the_connection_notice_is_shown()
+    {
+        var (lookup, _, street, _) = AddressForm("01001-000");
+        Server.Reply("{\"address\":\"Praça da Sé\"}");
+        Look(lookup);
+        var downAddress = Server.BaseAddress;
+        Server.Dispose();
+        ConnectivityService.FTPprefix = downAddress;
+
+        Look(lookup);
+
+        Assert.Equal(["Aviso: " + NetworkNotice.Text], WarningManager.instance.Pending.Select(w => w.warning));
+        Assert.Equal("", street.Text);
     }
 }

@@ -134,6 +134,17 @@ public sealed class HomeHubTests : HomeTestBase
     }
 
     [Fact]
+    public void A_turn_to_landscape_after_the_hub_is_created_is_undone_before_its_first_frame()
+    {
+        new SceneObject("Hub").AddComponent<UIManager>();
+        Host.Engine.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+
+        Host.Step();
+
+        Assert.Equal(ScreenOrientation.Portrait, Host.Engine.Screen.Orientation);
+    }
+
+    [Fact]
     public void The_hub_is_the_shared_instance_from_its_first_frame_and_its_actions_open_addresses_and_scenes()
     {
         var hub = new SceneObject("Hub").AddComponent<UIManager>();

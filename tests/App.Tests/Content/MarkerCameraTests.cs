@@ -63,8 +63,10 @@ public sealed class MarkerCameraTests : IClassFixture<ContentBackend>, IDisposab
         return new Camera(scene).Open();
     }
 
-    [Fact]
-    public void A_marker_whose_video_is_missing_has_it_fetched_and_then_plays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_marker_whose_video_is_missing_or_empty_has_it_fetched_and_then_plays(bool emptyFile)
     {
         using var camera = Synchronised(ARManager.downloadType.Single);
         var markers = camera.Tracker.Available();
@@ -72,12 +74,16 @@ public sealed class MarkerCameraTests : IClassFixture<ContentBackend>, IDisposab
         Assert.Equal([0, 1, 2], markers.Select(m => m.Index));
         var file = Path.Combine(_appData, "marca_centro0cliente.mp4");
         Assert.False(File.Exists(file));
+        if (emptyFile)
+        {
+            File.WriteAllBytes(file, []);
+        }
         camera.Decoder.Define(file, 30, 15);
 
         camera.Tracker.Show(markers[1]);
 
         Assert.True(camera.Scene.Host.RunUntil(() => camera.Surface.IsPlaying, 600), string.Join(" | ", camera.Scene.Lines.TakeLast(5)));
-        Assert.True(File.Exists(file));
+        Assert.NotEqual(0, new FileInfo(file).Length);
         Assert.Equal(file, camera.Surface.Address);
         Assert.Equal(["videos/marca_centro0cliente.mp4"], camera.Scene.Transfers.Where(t => t.StartsWith("videos/", StringComparison.Ordinal)));
         // The fetched version is kept, so the next synchronisation leaves the file alone.

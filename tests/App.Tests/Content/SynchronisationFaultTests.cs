@@ -29,12 +29,16 @@ public sealed class SynchronisationFaultTests : IDisposable
         }
     }
 
-    /// <summary>The lists the fixture answers; files answer their own path.</summary>
+    /// <summary>The lists the fixture answers; files answer with their own path.</summary>
     private void Lists(string sets, string videos, string areas = Areas) => _server.Answer = target =>
         target.Contains("/dataset.php", StringComparison.Ordinal) ? sets
         : target.Contains("/videos.php", StringComparison.Ordinal) ? videos
         : target.Contains("/areas.php", StringComparison.Ordinal) ? areas
-        : "conteúdo de " + target;
+        : FileContent(target);
+
+    /// <summary>What a content file holds: descriptions are well-formed XML.</summary>
+    private static string FileContent(string target) =>
+        target.EndsWith(".xml", StringComparison.Ordinal) ? "<marca caminho=\"" + target + "\" />" : "conteúdo de " + target;
 
     private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData);
 
@@ -126,5 +130,87 @@ public sealed class SynchronisationFaultTests : IDisposable
         Assert.Contains("Synchronisation already running: LoadXML ignored", scene.Lines);
         Assert.True(scene.Host.RunUntil(() => !scene.Downloader.IsSynchronising, 6000));
         Assert.Equal(2, scene.Database.localDB.data.Count);
+    }
+
+    private static string Bytes(string target) => System.Text.Encoding.UTF8.GetByteCount(FileContent(target)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The data-set list with each data file's size, as the back end lists it.</summary>
+    private static string SetsWithSizes(string? sizeOfB = null) =>
+        $"[{{\"name\":\"a\",\"version\":\"1\",\"size\":\"{Bytes("/apps/app360/data/a.dat")}\"}},"
+        + $"{{\"name\":\"b\",\"version\":\"1\",\"size\":\"{sizeOfB ?? Bytes("/apps/app360/data/b.dat")}\"}}]";
+
+    [Theory]
+    [InlineData("deleted", "a.dat", null, true, "/apps/app360/data/a.dat")]
+    [InlineData("emptied", "a.dat", "", false, "/apps/app360/data/a.dat")]
+    [InlineData("of another size", "a.dat", "outra coisa", true, "/apps/app360/data/a.dat")]
+    [InlineData("an XML that is not well-formed", "a.xml", "<marca caminho=", false, "/apps/app360/xml/a.xml")]
+    [InlineData("a video file emptied", "b0cliente.mp4", "", false, "/apps/app360/videos/b0cliente.mp4")]
+    [InlineData("another content without a listed size", "a.dat", "outra coisa", false, null)]
+    public void A_damaged_marker_file_is_fetched_again_alone(string why, string file, string? content, bool sizesListed, string? fetched)
+    {
+        if (sizesListed)
+        {
+            Lists(SetsWithSizes(), Videos);
+        }
+        using (var first = Start())
+        {
+            first.Synchronise();
+            Assert.Equal(Downloader.Synced, first.Status.Text);
+        }
+        var path = Path.Combine(_appData, file);
+        if (content is null)
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllText(path, content);
+        }
+        var before = Fetched.Count;
+
+        using var second = Start();
+        second.Synchronise();
+
+        Assert.True((fetched is null ? [] : new[] { fetched }).SequenceEqual(Fetched.Skip(before)), why + ": " + string.Join(", ", Fetched.Skip(before)));
+        Assert.Equal(Downloader.Synced, second.Status.Text);
+        if (fetched is not null)
+        {
+            Assert.Equal(FileContent(fetched), File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
+    public void A_data_file_that_arrives_at_another_size_than_listed_fails_the_synchronisation()
+    {
+        Lists(SetsWithSizes(sizeOfB: "99999"), Videos);
+        using var scene = Start();
+        scene.Synchronise();
+
+        Assert.Equal(Downloader.SyncFailed, scene.Status.Text);
+        Assert.Contains(scene.Host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("Data set file " + _appData + "/b.dat arrived damaged", StringComparison.Ordinal));
+        Assert.Null(scene.Database.localDB.data[1].version);
+    }
+
+    [Fact]
+    public void A_data_set_renamed_without_a_new_version_keeps_its_files_and_fetches_only_what_is_missing()
+    {
+        using (var first = Start())
+        {
+            first.Synchronise();
+        }
+        File.Delete(Path.Combine(_appData, "a.xml"));
+        var before = Fetched.Count;
+        Lists(Sets.Replace("\"a\"", "\"praia\"", StringComparison.Ordinal), Videos.Replace("\"a\"", "\"praia\"", StringComparison.Ordinal));
+
+        using var second = Start();
+        second.Synchronise();
+
+        Assert.Equal(["/apps/app360/xml/praia.xml"], Fetched.Skip(before));
+        Assert.Equal("conteúdo de /apps/app360/data/a.dat", File.ReadAllText(Path.Combine(_appData, "praia.dat")));
+        Assert.True(File.Exists(Path.Combine(_appData, "praia0cliente.mp4")));
+        Assert.False(File.Exists(Path.Combine(_appData, "a.dat")));
+        var saved = XmlFile.Read<DatabaseManager.XMLVideosDatabase>(Path.Combine(_appData, DatabaseManager.VersionFileName));
+        Assert.Equal(["praia", "b"], saved.data.Select(d => d.name));
+        Assert.Equal(Downloader.Synced, second.Status.Text);
     }
 }

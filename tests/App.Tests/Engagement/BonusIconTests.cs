@@ -97,6 +97,24 @@ public sealed class BonusIconTests : EngagementHost
     }
 
     [Fact]
+    public void The_length_is_logged_with_a_point_whatever_the_device_language()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("pt-BR");
+        try
+        {
+            Build(seconds: 1235 / 30.0, videoPlaying: false);
+            Host.Step(3);
+
+            Assert.Contains("Tamanho video   :  41.166668", InfoLines);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void A_clip_shorter_than_thirty_seconds_draws_its_first_wait_between_a_third_of_it_and_ten()
     {
         var rig = Build(seconds: 12);

@@ -202,6 +202,30 @@ public sealed class WarningManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_notice_raised_while_the_scenes_manager_is_off_waits_behind_its_queue()
+    {
+        var own = WarningManager.instance;
+        own.DisplaySign("A", 2f);
+        own.DisplaySign("B", 2f);
+        _host.Step();
+        own.IsEnabled = false;
+
+        var onDemand = WarningManager.instance;
+        onDemand.DisplaySign("C", 2f);
+        for (var i = 0; i < 300; i++)
+        {
+            _host.Step();
+            Assert.False(onDemand.isDisplaying, "a second box showed while the scene's own was off");
+        }
+
+        own.IsEnabled = true;
+        var shown = Watch(own);
+
+        Assert.Equal(["B", "C"], shown.Select(s => s.Text)); // A finished on its own time while the manager was off
+        Assert.Same(own, Assert.Single(_host.Engine.FindAll<WarningManager>(includeInactive: true)));
+    }
+
+    [Fact]
     public void A_manager_switched_off_then_its_object_too_shows_the_interrupted_notice_again_when_both_return()
     {
         var manager = WarningManager.instance;

@@ -218,4 +218,24 @@ public class MotionComponentTests
         Assert.Equal(60f, turned.Transform.EulerAngles.Z, 2);
         Assert.Equal(30f, spinner.Transform.EulerAngles.Z, 2); // 10 × 2 × 1.5 s
     }
+
+    [Fact]
+    public void A_start_rotation_turns_about_the_objects_own_axis()
+    {
+        using var host = new HeadlessHost();
+        var turned = new SceneObject("turned");
+        // Lying on its side: its own up axis points along the world's -Z.
+        turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var ownUp = turned.Transform.TransformDirection(Vector3.UnitY);
+        var ownForward = turned.Transform.TransformDirection(Vector3.UnitZ);
+        var turn = turned.AddComponent<RandomRotationAtStart>();
+        (turn.minAngle, turn.maxAngle) = (30, 30);
+
+        host.Step();
+
+        var up = turned.Transform.TransformDirection(Vector3.UnitY);
+        var forward = turned.Transform.TransformDirection(Vector3.UnitZ);
+        Assert.True(Vector3.Distance(ownUp, up) < 1e-4f, $"own up moved from {ownUp} to {up}");
+        Assert.Equal(MathF.Cos(MathF.PI / 6), Vector3.Dot(ownForward, forward), 4);
+    }
 }

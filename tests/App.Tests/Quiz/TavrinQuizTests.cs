@@ -121,6 +121,19 @@ public sealed class TavrinQuizTests : IDisposable
     }
 
     [Fact]
+    public void Finding_the_marker_again_with_the_question_open_clears_the_options()
+    {
+        RunIntroToTheQuestion();
+        _quiz.OnClick(0);
+        _quiz.OnClick(2);
+
+        _quiz.Found();
+
+        Assert.All(_quiz.options, o => Assert.False(o.isOn));
+        Assert.All(_quiz.options.Take(4), o => Assert.Same(_off, o.img!.Picture));
+    }
+
+    [Fact]
     public void After_the_right_answer_clip_the_surface_holds_the_intro_paused_and_the_question_stays_closed()
     {
         RunIntroToTheQuestion();

@@ -30,6 +30,25 @@ public abstract partial class BackendScenarios
         }
     }
 
+    [SkippableFact]
+    public async Task The_lists_give_the_size_of_each_data_file_and_of_each_video_file()
+    {
+        await using var b = await StartAsync();
+        var datasets = ClientReplyParser.List(await b.CallAsync("dataset", "get"));
+        var videos = ClientReplyParser.List(await b.CallAsync("videos", "get"));
+
+        foreach (var d in datasets)
+        {
+            var dat = await b.Client.GetByteArrayAsync(b.Url($"data/{d["name"]}.dat"));
+            Assert.Equal(dat.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), d["size"]);
+        }
+        foreach (var v in videos)
+        {
+            var mp4 = await b.Client.GetByteArrayAsync(b.Url($"videos/{v["name"]}{v["area_id"]}cliente.mp4"));
+            Assert.Equal(mp4.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), v["size"]);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("data/..%2F..%2Fbackend.db")]
     [InlineData("data/%2E%2E%2Fserver-certificate.pfx")]

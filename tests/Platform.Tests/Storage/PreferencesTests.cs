@@ -64,4 +64,48 @@ public class PreferencesTests : IDisposable
             Assert.True(File.Exists(Path.Combine(_folder, "preferences.json.unreadable")));
         }
     }
+
+    [Theory]
+    [InlineData(1e300)]
+    [InlineData(double.NaN)]
+    [InlineData(double.NegativeInfinity)]
+    public void A_float_that_does_not_fit_is_refused_and_later_saves_still_work(double value)
+    {
+        using (var host = new HeadlessHost(_folder))
+        {
+            var prefs = host.Engine.Preferences;
+            prefs.SetFloat("volume", 0.5f);
+            prefs.SetFloat("volume", (float)value);
+            prefs.SetInt("HighScore", 7);
+            host.Step();
+            Assert.Equal(0.5f, prefs.GetFloat("volume"));
+        }
+        using (var host = new HeadlessHost(_folder))
+        {
+            Assert.Equal(7, host.Engine.Preferences.GetInt("HighScore"));
+            Assert.Equal(0.5f, host.Engine.Preferences.GetFloat("volume"));
+        }
+    }
+
+    [Fact]
+    public void A_stored_float_that_does_not_fit_is_dropped_alone_and_the_file_saves_again()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "preferences.json");
+        File.WriteAllText(file, "{\"int\":{\"k\":3},\"float\":{\"big\":1e300,\"nan\":\"NaN\",\"ok\":1.5},\"text\":{}}");
+        using (var host = new HeadlessHost(_folder))
+        {
+            var prefs = host.Engine.Preferences;
+            Assert.Equal(3, prefs.GetInt("k"));
+            Assert.Equal(1.5f, prefs.GetFloat("ok"));
+            Assert.False(prefs.HasKey("big"));
+            Assert.False(prefs.HasKey("nan"));
+            prefs.SetInt("k", 4);
+            host.Step();
+        }
+        using (var host = new HeadlessHost(_folder))
+        {
+            Assert.Equal(4, host.Engine.Preferences.GetInt("k"));
+        }
+    }
 }
