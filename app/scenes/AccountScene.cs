@@ -25,7 +25,7 @@ public static class AccountScene
     {
         var canvas = WidgetFactory.Canvas("AccountCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Conta", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Conta", Navigation.Home);
 
         var accounts = new SceneObject("ConnectivityInterfaceManager");
         accounts.AddComponent(new ConnectivityInterfaceManager

@@ -28,7 +28,7 @@ public static class AgendaScene
     {
         var canvas = WidgetFactory.Canvas("AgendaCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Agenda", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Agenda", Navigation.Home);
 
         var y = ListHeading.Build(root, "Sábado, 14 de março", "Encontro de Consultores · Auditório principal");
 

@@ -20,7 +20,7 @@ public static class EngagementEntries
     {
         foreach (var (label, scene) in Entries)
         {
-            var button = WidgetFactory.Button(list, label + "Entry", label, () => SceneChanger.LoadScene(scene, "Carregando", label));
+            var button = WidgetFactory.Button(list, label + "Entry", label, () => Navigation.Open(scene));
             button.Rect.SizeDelta = new System.Numerics.Vector2(0, 48);
         }
     }

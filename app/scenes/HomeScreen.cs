@@ -118,10 +118,10 @@ public sealed class HomeScreen : Component
         hub?.telaLogin?.SetActive(true);
     }
 
-    public void OpenAccount() => SceneChanger.LoadScene(AccountScene.Name, "Carregando", "Conta");
+    public void OpenAccount() => Navigation.Open(AccountScene.Name);
 
     /// <summary>The mini-game (shown by the content server's switch).</summary>
-    public void OpenGame() => SceneChanger.LoadScene(GameScene.Name, "Carregando", "Jogo");
+    public void OpenGame() => Navigation.Load(GameScene.Name, "Carregando", "Jogo");
 
     public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
 }

@@ -16,7 +16,7 @@ public sealed class InformationScreen : Component
             ClosePanel();
             return;
         }
-        SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início");
+        Navigation.Home();
     }
 
     public void ClosePanel() => panel?.SceneObject.SetActive(false);
