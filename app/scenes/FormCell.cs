@@ -26,6 +26,7 @@ internal static class FormCell
         label.Rect.TopRow(0, CaptionHeight);
         var input = WidgetFactory.InputField(cell, name, placeholder, password);
         input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
+        input.CharacterLimit = FormChecks.MaxLength;
         return input;
     }
 }

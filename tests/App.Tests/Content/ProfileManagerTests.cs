@@ -64,6 +64,7 @@ public sealed class ProfileManagerTests : HomeTestBase
     public void A_remembered_login_keeps_the_email_in_the_preferences_and_the_password_only_in_the_credential_store()
     {
         OpenHome();
+        Named<ToggleWidget>("RememberToggle").IsOn = true;
         LogIn(Record("7", "cliente"));
         Host.Engine.Preferences.Save();
 
@@ -72,6 +73,25 @@ public sealed class ProfileManagerTests : HomeTestBase
         Assert.DoesNotContain("Se#gredo", File.ReadAllText(Host.Engine.Preferences.FilePath));
         Assert.Equal("Se#gredo", Host.Engine.Services.Get<ICredentialStore>().Get(ProfileManager.PasswordCredentialKey));
         Assert.DoesNotContain(Host.LogCapture.AllLines, l => l.Contains("Se#gredo", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_remembering_off_a_login_keeps_nothing_and_forgets_what_an_earlier_login_kept()
+    {
+        OpenHome();
+        var remember = Named<ToggleWidget>("RememberToggle");
+        remember.IsOn = true;
+        LogIn(Record("7", "cliente"));
+        Screen.SignOut();
+
+        remember.IsOn = false;
+        LogIn(Record("7", "cliente"));
+
+        var prefs = Host.Engine.Preferences;
+        Assert.True(Accounts.profile.IsLoggedIn);
+        Assert.False(prefs.HasKey(ProfileManager.LoginPreferenceKey));
+        Assert.Equal(("", 0), (prefs.GetString("inputfield:E-mail"), prefs.GetInt("inputfield:E-mailRememberToggle")));
+        Assert.Null(Host.Engine.Services.Get<ICredentialStore>().Get(ProfileManager.PasswordCredentialKey));
     }
 
     [Theory]

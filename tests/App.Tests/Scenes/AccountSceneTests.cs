@@ -64,7 +64,8 @@ public sealed class AccountSceneTests : BackendTestBase
         var enter = login.FindNamed<ButtonWidget>("EntrarButton");
         Assert.True(enter.Interactable);
         Assert.False(enter.SceneObject.FindChild("Spinner")!.ActiveInHierarchy);
-        Assert.Equal("Aviso: email não encontrado em nosso banco de dados.", WarningManager.instance.warningTextBox?.Text);
+        // A reply that gives no reason: the user is asked to check what was typed, not told the e-mail is unknown.
+        Assert.Equal("Aviso: " + LoginRefusal.Failed, WarningManager.instance.warningTextBox?.Text);
 
         Server.Reply("{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\",\"city\":\"Campinas\"}");
         Host.Click(enter);
@@ -100,6 +101,7 @@ public sealed class AccountSceneTests : BackendTestBase
         Type(register, "nome", "Ana");
         Type(register, "email", "ana@x.com");
         Type(register, "password", "segredo");
+        register.FindNamed<InputFieldWidget>("Confirmar senha").Text = "segredo";
         Type(register, "cep", "01001000");
         var search = register.FindNamed<ButtonWidget>("BuscarCepButton");
         var save = register.FindNamed<ButtonWidget>("CadastrarButton");
