@@ -11,7 +11,7 @@ namespace AppScenes;
 /// with "Lembrar meu e-mail" off nothing of the login is kept (neither the
 /// e-mail nor the password, and what an earlier login kept is forgotten);
 /// a registration is checked before it is sent and, once accepted, the user
-/// is told so and finds the e-mail in the login form.
+/// is told so.
 /// </summary>
 public sealed class HomeLogin : Component
 {
@@ -19,8 +19,6 @@ public sealed class HomeLogin : Component
 
     /// <summary>"Lembrar meu e-mail".</summary>
     public ToggleWidget? remember;
-
-    private string _registeredEmail = "";
 
     protected override void Enabled() => AccountEvents.Of(Engine).Registered += OnRegistered;
 
@@ -56,7 +54,6 @@ public sealed class HomeLogin : Component
         {
             feedback.Text = problem;
         }
-        _registeredEmail = form.Email.Text;
         return problem is null;
     }
 
@@ -86,12 +83,6 @@ public sealed class HomeLogin : Component
         }
     }
 
-    private void OnRegistered()
-    {
-        if (accounts?.login_email is { } email && _registeredEmail.Length > 0)
-        {
-            email.Text = _registeredEmail;
-        }
+    private void OnRegistered() =>
         WarningManager.instance.DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
-    }
 }
