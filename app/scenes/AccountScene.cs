@@ -151,14 +151,12 @@ public static class AccountScene
         var complement = form.Field("Complemento", "complemento", FieldType.Update, "Apto, bloco (opcional)", profileInfo: "complemento");
         var (city, uf) = form.Pair(0.7f, ("Cidade", "city", "Sua cidade", "city"), ("UF", "uf", "SP", "uf"), FieldType.Update);
         var inputs = new[] { name, email, password, cep, number, address, complement, city, uf };
-        var captions = new[] { "Nome", "E-mail", "Nova senha", "CEP", "Número", "Endereço", "Complemento", "Cidade", "UF" };
-        var fields = inputs.Zip(captions, (input, caption) => new FormChecks.Field(caption, input)).ToArray();
 
         // After a change the user logs in again, so the profile shown is the one stored.
         var save = WidgetFactory.Button(content, "SalvarButton", "Salvar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
         BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel),
-            ready: () => Warned(FormChecks.Problem(fields, fields[1], fields[2])));
+            ready: () => Warned(FormChecks.Problem(new("E-mail", email), new("Nova senha", password))));
         FormKeys.SubmitWith(save, inputs);
         var leave = WidgetFactory.Button(content, "SairLink", "Sair", SignOut);
         AccountForm.StyleAsLink(leave);

@@ -27,6 +27,7 @@ internal static class FormCell
         var input = WidgetFactory.InputField(cell, name, placeholder, password);
         input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
         input.CharacterLimit = FormChecks.MaxLength;
+        input.SceneObject.AddComponent(new FieldLimitNotice { input = input, caption = caption.TrimEnd(' ', '*') });
         return input;
     }
 }

@@ -9,7 +9,7 @@ namespace AppScenes;
 /// </summary>
 public static class FormChecks
 {
-    /// <summary>The back end's limit for every field; each input takes no more.</summary>
+    /// <summary>The back end's limit for every field; each input takes no more (and says so, <see cref="FieldLimitNotice"/>).</summary>
     public const int MaxLength = 200;
 
     public const int MinPasswordLength = 6;
@@ -20,19 +20,12 @@ public static class FormChecks
         public string Text => Input?.Text ?? "";
     }
 
-    /// <summary>The first failure of the fields, or null when they may be sent.</summary>
+    /// <summary>The first failure, or null when the form may be sent.</summary>
     /// <param name="email">The e-mail input, checked for its shape.</param>
     /// <param name="password">The password input, checked for its length; a blank password passes (the profile keeps its own).</param>
     /// <param name="confirmation">The password typed again, when the form has one and its command does not compare them.</param>
-    public static string? Problem(IEnumerable<Field> fields, Field email, Field password, Field? confirmation = null)
+    public static string? Problem(Field email, Field password, Field? confirmation = null)
     {
-        foreach (var field in fields)
-        {
-            if (field.Text.Length > MaxLength)
-            {
-                return UserTexts.Format("form.too.long", "O campo {0} aceita no máximo {1} caracteres.", UserTexts.Caption(field.Caption), MaxLength);
-            }
-        }
         var address = email.Text.Trim();
         if (address.Length > 0 && !LooksLikeEmail(address))
         {

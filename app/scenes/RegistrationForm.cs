@@ -37,10 +37,7 @@ internal sealed class RegistrationForm
     /// <summary>Where the next row goes.</summary>
     public float Bottom { get; private set; }
 
-    /// <summary>The inputs with the captions the messages name them by.</summary>
-    public IReadOnlyList<FormChecks.Field> Fields => _fields;
-
-    private readonly List<FormChecks.Field> _fields = new();
+    private readonly List<InputFieldWidget> _inputs = new();
 
     /// <param name="namePrefix">
     /// Null: each input's object bears its caption (the account manager's required-field
@@ -124,10 +121,10 @@ internal sealed class RegistrationForm
 
     /// <summary>The checks before sending; <paramref name="compare"/> when the form's command does not compare the two passwords itself.</summary>
     public string? Problem(bool compare) =>
-        FormChecks.Problem(_fields, new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null);
+        FormChecks.Problem(new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null);
 
     /// <summary>The inputs in the order of the form.</summary>
-    public InputFieldWidget[] Inputs => _fields.Select(f => f.Input!).ToArray();
+    public InputFieldWidget[] Inputs => _inputs.ToArray();
 
     private InputFieldWidget Single((string Caption, string Plain) name, string fieldName, string placeholder, bool required = false, bool forceLower = false) =>
         Cell(Row(name.Plain + "Row"), 0f, 1f, 0f, 0f, name, fieldName, placeholder, required, bound: true, forceLower);
@@ -137,7 +134,7 @@ internal sealed class RegistrationForm
     {
         var objectName = _namePrefix is null ? name.Caption : _namePrefix + name.Plain;
         var input = FormCell.Input(row, from, to, gapLeft, gapRight, objectName, required ? name.Caption + " *" : name.Caption, placeholder, false);
-        _fields.Add(new FormChecks.Field(name.Caption, input));
+        _inputs.Add(input);
         if (bound)
         {
             _bind?.Invoke(input, fieldName, required, forceLower);

@@ -36,6 +36,38 @@ public sealed class AccountSceneTests : BackendTestBase
         return login;
     }
 
+    [Theory]
+    [InlineData(LoginReplies.WrongPassword, "Aviso: Usuário ou senha inválidos")]
+    [InlineData(LoginReplies.Throttled, "Aviso: Muitas tentativas. Tente novamente em 15 minutos.")]
+    [InlineData("error", "Aviso: " + LoginRefusal.Failed)]
+    public void A_refused_login_shows_the_reason_the_back_end_gave(string reply, string notice)
+    {
+        Server.Reply(reply);
+        LogIn();
+        Assert.True(Host.RunUntil(() => WarningManager.instance.Pending.Count > 0, 300));
+        Host.Step(2);
+
+        Assert.Equal([notice], WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
+    [Theory]
+    [InlineData("", "segredo")]
+    [InlineData("ana@x.com", "")]
+    [InlineData("   ", "segredo")]
+    public void A_login_with_a_blank_field_is_not_sent_and_says_what_to_fill(string email, string password)
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Type(login, "email", email);
+        Type(login, "password", password);
+        var enter = login.FindNamed<ButtonWidget>("EntrarButton");
+        Host.Click(enter);
+        Host.Step(5);
+
+        Assert.Empty(Server.Targets);
+        Assert.Equal(["Aviso: Preencha o e-mail e a senha."], WarningManager.instance.Pending.Select(w => w.warning));
+        Assert.True(enter.Interactable);
+    }
+
     [Fact]
     public void A_pressed_button_shows_its_spinner_and_takes_no_second_press_while_the_command_waits()
     {
