@@ -68,6 +68,51 @@ public sealed class AccountSceneTests : BackendTestBase
         Assert.True(enter.Interactable);
     }
 
+    [Theory]
+    [InlineData("ana.x.com", "segredo", "segredo", "Aviso: O campo E-mail precisa de um e-mail como nome@exemplo.com.br.")]
+    [InlineData("ana@x", "segredo", "segredo", "Aviso: O campo E-mail precisa de um e-mail como nome@exemplo.com.br.")]
+    [InlineData("ana@x.com", "12345", "12345", "Aviso: O campo Senha precisa de pelo menos 6 caracteres.")]
+    [InlineData("ana@x.com", "segredo", "Segredo", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
+    [InlineData("ana@x.com", "segredo", "", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
+    public void A_registration_is_checked_before_it_is_sent_and_the_notice_names_the_field(string email, string password, string again, string notice)
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Host.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
+        var register = OpenWindow(AccountScene.RegisterLabel);
+        Type(register, "nome", "Ana");
+        Type(register, "email", email);
+        Type(register, "password", password);
+        register.FindNamed<InputFieldWidget>("Confirmar senha").Text = again;
+        var save = register.FindNamed<ButtonWidget>("CadastrarButton");
+        Host.Click(save);
+        Host.Step(5);
+
+        Assert.Empty(Server.Targets);
+        Assert.Equal([notice], WarningManager.instance.Pending.Select(w => w.warning));
+        Assert.True(save.Interactable);
+    }
+
+    [Fact]
+    public void Every_input_of_the_account_forms_stops_at_200_characters_and_a_key_refused_there_says_so_once()
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Host.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
+        var register = OpenWindow(AccountScene.RegisterLabel);
+        var inputs = Host.Engine.FindObject("AccountCanvas")!.GetComponentsInChildren<InputFieldWidget>(includeInactive: true).ToList();
+        Assert.All(inputs.Where(i => i.SceneObject.Name != "CEP"), i => Assert.Equal(200, i.CharacterLimit));
+
+        var name = register.FindNamed<InputFieldWidget>("Nome");
+        name.Text = new string('a', 250);
+        Assert.Equal(200, name.Text.Length);
+        Host.Click(name);
+        Host.TypeText("b");
+        Host.TypeText("c");
+        Host.Step(2);
+
+        Assert.Equal(new string('a', 200), name.Text);
+        Assert.Equal(["Aviso: O campo Nome aceita no máximo 200 caracteres."], WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
     [Fact]
     public void A_pressed_button_shows_its_spinner_and_takes_no_second_press_while_the_command_waits()
     {
@@ -186,5 +231,7 @@ public sealed class AccountSceneTests : BackendTestBase
             && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Registro falhou."), 300));
 
         Assert.Equal(asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: " + AccountProfileWindow.LogInAgain));
+        // Otherwise the notice after the failure gives the back end's word.
+        Assert.Equal(!asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Motivo: o servidor respondeu \"error\"."));
     }
 }
