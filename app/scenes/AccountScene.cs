@@ -1,7 +1,6 @@
 using AppMenu;
 using Connectivity;
 using Platform;
-using Presentation;
 using FieldType = Connectivity.ConnectivityInputMarker.FieldType;
 
 namespace AppScenes;

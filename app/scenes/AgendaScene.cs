@@ -1,6 +1,5 @@
 using Agenda;
 using Platform;
-using Presentation;
 using AgendaList = Agenda.Agenda;
 
 namespace AppScenes;

@@ -1,6 +1,5 @@
 using Achievment;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 

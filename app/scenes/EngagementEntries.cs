@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using AppLanguage;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 

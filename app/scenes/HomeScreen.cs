@@ -1,7 +1,6 @@
 using AppContent;
 using Connectivity;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -123,5 +122,6 @@ public sealed class HomeScreen : Component
     /// <summary>The mini-game (shown by the content server's switch).</summary>
     public void OpenGame() => Navigation.Load(GameScene.Name, "Carregando", "Jogo");
 
-    public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
+    // The developer screen that shows the loading-screen changer at work.
+    public void OpenSecond() => Navigation.Load(SecondScene.Name, "Carregando", "Outra tela");
 }

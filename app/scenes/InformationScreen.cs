@@ -1,6 +1,5 @@
 using Engagement;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 

@@ -1,7 +1,6 @@
 using AppLanguage;
 using AppMenu;
 using Platform;
-using Presentation;
 using Quizz;
 
 namespace AppScenes;

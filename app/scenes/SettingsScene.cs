@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using AppLanguage;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
