@@ -85,8 +85,7 @@ internal sealed class AccountForm
 
     private SceneObject Row(string name)
     {
-        var row = new SceneObject(name, _content);
-        row.AddComponent<WidgetRect>().TopRow(_y, FormCell.RowHeight, Margin, Margin);
+        var row = FormCell.Row(_content, name, _y);
         _y += FormCell.RowHeight + RowGap;
         return row;
     }

@@ -144,8 +144,7 @@ internal sealed class RegistrationForm
 
     private SceneObject Row(string name)
     {
-        var row = new SceneObject(name, _content);
-        row.AddComponent<WidgetRect>().TopRow(Bottom, FormCell.RowHeight, Margin, Margin);
+        var row = FormCell.Row(_content, name, Bottom);
         Bottom += FormCell.RowHeight + _gap;
         return row;
     }
