@@ -1,4 +1,3 @@
-using System.Numerics;
 using Connectivity;
 using Platform;
 
@@ -42,21 +41,6 @@ internal sealed class AccountForm
         return input;
     }
 
-    /// <summary>An input with a button beside it (the postal code and its lookup), the input taking <paramref name="split"/> of the width.</summary>
-    public (InputFieldWidget Input, ButtonWidget Button) FieldWithButton(float split, string label, string fieldName,
-        ConnectivityInputMarker.FieldType type, string placeholder, string buttonName, string buttonLabel)
-    {
-        var row = Row(label + "Row");
-        var input = Cell(row, 0f, split, 0f, 6f, label, fieldName, type, placeholder, false, false, false, null);
-        var button = WidgetFactory.Button(row, buttonName, buttonLabel);
-        button.Rect.AnchorMin = new Vector2(split, 0);
-        button.Rect.AnchorMax = new Vector2(1, 0);
-        button.Rect.Pivot = new Vector2(0.5f, 0);
-        button.Rect.SizeDelta = new Vector2(-6f, FormCell.InputHeight);
-        button.Rect.AnchoredPosition = new Vector2(3f, FormCell.CaptionHeight + 4f);
-        return (input, button);
-    }
-
     /// <summary>
     /// A "remember" switch under the last row, remembering <paramref name="input"/>'s
     /// text between runs; switching it off forgets the text at once.
@@ -78,6 +62,15 @@ internal sealed class AccountForm
         return remember;
     }
 
+    /// <summary>A switch across the width under the last row.</summary>
+    public ToggleWidget Toggle(string name, string label)
+    {
+        var toggle = WidgetFactory.Toggle(_content, name, label);
+        toggle.Rect.TopRow(_y, 40f, Margin, Margin);
+        _y += 40f + RowGap;
+        return toggle;
+    }
+
     /// <summary>Two inputs side by side, the first taking <paramref name="split"/> of the width.</summary>
     public (InputFieldWidget Left, InputFieldWidget Right) Pair(float split,
         (string Label, string FieldName, string Placeholder, string? ProfileInfo) left,
@@ -92,8 +85,7 @@ internal sealed class AccountForm
 
     private SceneObject Row(string name)
     {
-        var row = new SceneObject(name, _content);
-        row.AddComponent<WidgetRect>().TopRow(_y, FormCell.RowHeight, Margin, Margin);
+        var row = FormCell.Row(_content, name, _y);
         _y += FormCell.RowHeight + RowGap;
         return row;
     }

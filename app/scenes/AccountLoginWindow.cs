@@ -1,5 +1,6 @@
 using AppMenu;
 using Connectivity;
+using Platform;
 
 namespace AppScenes;
 
@@ -8,6 +9,8 @@ namespace AppScenes;
 /// sign, as any login window does, remembers the e-mail when the user asked
 /// for it, makes the user the app's logged-in user (the same profile the
 /// home screen and the content read) and then goes on to the profile window.
+/// A login with a blank field is not sent; a refused one shows the back
+/// end's reason rather than a notice that names the e-mail field.
 /// </summary>
 public sealed class AccountLoginWindow : LoginMenuWindow
 {
@@ -15,6 +18,32 @@ public sealed class AccountLoginWindow : LoginMenuWindow
 
     /// <summary>The e-mail input's "remember" switch and store.</summary>
     public RememberInputField? remember;
+
+    public InputFieldWidget? email, password;
+
+    // The reply of the attempt, taken before the login check empties the profile it filled.
+    private string _reply = "";
+
+    /// <summary>For the login button, before it sends: false, with a notice, while the e-mail or the password is blank.</summary>
+    public bool ReadyToSend()
+    {
+        if (LoginRefusal.IsBlank(email) || LoginRefusal.IsBlank(password))
+        {
+            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            return false;
+        }
+        return true;
+    }
+
+    protected override void OnFinishAttempt() => _reply = Connectivity.Connectivity.serverLastResponse;
+
+    protected override void OnFailLogin()
+    {
+        if (LoginRefusal.Message(_reply) is { } message)
+        {
+            WarningManager.instance.DisplayWarning(message, 5);
+        }
+    }
 
     protected override void OnSuccessfulLogin()
     {

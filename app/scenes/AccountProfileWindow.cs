@@ -7,7 +7,8 @@ namespace AppScenes;
 /// The account scene's profile window. The back end changes the e-mail or
 /// the password only shortly after a login with the password (a session kept
 /// by the auto-login is not enough): when such a change is refused, the user
-/// is told to log in again, besides the usual failure notice.
+/// is told to log in again, besides the usual failure notice. Any other
+/// refusal is followed by the back end's own word, so the user learns why.
 /// </summary>
 public sealed class AccountProfileWindow : UpdateMenuWindow
 {
@@ -19,8 +20,16 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
         if (AsksForRecentLogin())
         {
             WarningManager.instance.DisplayWarning(LogInAgain, 5);
+            return;
         }
+        var reply = Connectivity.Connectivity.serverLastResponse.Trim();
+        WarningManager.instance.DisplayWarning(reply.Length == 0
+            ? UserTexts.Of("form.update.no.answer", "Motivo: o servidor não respondeu.")
+            : UserTexts.Format("form.update.refused", "Motivo: o servidor respondeu \"{0}\".", Shorten(reply)), 5);
     }
+
+    // A reply is one word, but an unexpected page must not fill the notice box.
+    private static string Shorten(string reply) => reply.Length <= 40 ? reply : reply[..40] + "…";
 
     private static bool AsksForRecentLogin()
     {

@@ -1,7 +1,6 @@
 using AppMenu;
 using Connectivity;
 using Platform;
-using Presentation;
 using FieldType = Connectivity.ConnectivityInputMarker.FieldType;
 
 namespace AppScenes;
@@ -25,7 +24,7 @@ public static class AccountScene
     {
         var canvas = WidgetFactory.Canvas("AccountCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Conta", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Conta", Navigation.Home);
 
         var accounts = new SceneObject("ConnectivityInterfaceManager");
         accounts.AddComponent(new ConnectivityInterfaceManager
@@ -69,6 +68,16 @@ public static class AccountScene
         MenuController.instance.GoToWindow(LoginLabel);
     }
 
+    /// <summary>Shows a check's failure in the notice box; true when there was none.</summary>
+    private static bool Warned(string? problem)
+    {
+        if (problem is not null)
+        {
+            WarningManager.instance.DisplayWarning(problem, 5);
+        }
+        return problem is null;
+    }
+
     private static (SceneObject Content, T Window) Window<T>(SceneObject root, string objectName, string label) where T : MenuWindow, new()
     {
         var obj = new SceneObject(objectName, root);
@@ -91,12 +100,15 @@ public static class AccountScene
         form.Heading("Entrar", 28f);
         form.Heading("Use o e-mail e a senha da sua conta.", 18f, bold: false, height: 24f);
         var email = form.Field("E-mail", "email", FieldType.Login, "voce@exemplo.com.br", forceLower: true);
-        form.Field("Senha", "password", FieldType.Login, "Sua senha", password: true);
+        var password = form.Field("Senha", "password", FieldType.Login, "Sua senha", password: true);
         window.remember = form.Remember(email, "Lembrar meu e-mail");
+        PasswordSwitch.Attach(form.Toggle("MostrarSenhaToggle", PasswordSwitch.Label), password);
+        (window.email, window.password) = (email, password);
 
         var enter = WidgetFactory.Button(content, "EntrarButton", "Entrar");
         enter.Rect.TopRow(form.Bottom + 8f, 48f, 24f, 24f);
-        BusyButton.Attach(enter, window.LoginAndClose);
+        BusyButton.Attach(enter, window.LoginAndClose, ready: window.ReadyToSend);
+        FormKeys.SubmitWith(enter, email, password);
         var links = new AccountForm(content, form.Bottom + 8f + 48f + 16f);
         links.Link("Criar uma conta", () => MenuController.instance.GoToWindow(RegisterLabel));
     }
@@ -104,34 +116,18 @@ public static class AccountScene
     private static void BuildRegister(SceneObject root)
     {
         var (content, window) = Window<DefaultRegisterMenuWindow>(root, "RegisterWindow", RegisterLabel);
-        var form = new AccountForm(content, 16f);
-        form.Heading("Criar conta", 28f);
-        form.Field("Nome", "nome", FieldType.Register, "Seu nome completo", required: true);
-        form.Field("E-mail", "email", FieldType.Register, "voce@exemplo.com.br", required: true, forceLower: true);
-        form.Field("Senha", "password", FieldType.Register, "Escolha uma senha", required: true, password: true);
-        var (cep, search) = form.FieldWithButton(0.55f, "CEP", "cep", FieldType.Register, "00000-000", "BuscarCepButton", "Buscar CEP");
-        var address = form.Field("Endereço", "address", FieldType.Register, "Rua, avenida...");
-        form.Pair(0.3f, ("Número", "number", "Nº", null), ("Complemento", "complemento", "Apto, bloco (opcional)", null), FieldType.Register);
-        var (city, uf) = form.Pair(0.7f, ("Cidade", "city", "Sua cidade", null), ("UF", "uf", "SP", null), FieldType.Register);
-
-        var lookup = new GetAdressFromCep
-        {
-            cepField = cep,
-            inputs =
-            {
-                new GetAdressFromCep.FillingInputField { fieldName = "address", field = address },
-                new GetAdressFromCep.FillingInputField { fieldName = "city", field = city },
-                new GetAdressFromCep.FillingInputField { fieldName = "uf", field = uf },
-                new GetAdressFromCep.FillingInputField { fieldName = "cep", field = cep },
-            },
-        };
-        content.AddComponent(lookup);
+        // The inputs bear their captions (the required-field notice names them) and reach the account manager through markers.
+        var form = RegistrationForm.Build(content, 16f, 12f, namePrefix: null, (input, fieldName, required, forceLower) =>
+            input.SceneObject.AddComponent(new ConnectivityInputMarker { fieldName = fieldName, type = FieldType.Register, required = required, forceLower = forceLower }));
+        var lookup = form.Lookup;
 
         var save = WidgetFactory.Button(content, "CadastrarButton", "Cadastrar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
         // Both go through the one transport: while either runs, neither takes a press.
-        var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
-        var searching = BusyButton.Attach(search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone);
+        // The account manager does not compare the two passwords: the check before sending does.
+        var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel), ready: () => Warned(form.Problem(compare: true)));
+        var searching = BusyButton.Attach(form.Search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone);
+        FormKeys.SubmitWith(save, form.Inputs);
         saving.alsoWaitFor = searching;
         searching.alsoWaitFor = saving;
         var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.instance.GoToWindow(LoginLabel));
@@ -144,18 +140,23 @@ public static class AccountScene
         var (content, window) = Window<AccountProfileWindow>(root, "ProfileWindow", ProfileLabel);
         var form = new AccountForm(content, 16f);
         form.Heading("Meu perfil", 28f);
-        form.Field("Nome", "nome", FieldType.Update, "Seu nome completo", required: true, profileInfo: "name");
-        form.Field("E-mail", "email", FieldType.Update, "voce@exemplo.com.br", required: true, forceLower: true, profileInfo: "email");
-        form.Field("Nova senha", "password", FieldType.Update, "Deixe em branco para manter", password: true);
-        form.Pair(0.45f, ("CEP", "cep", "00000-000", "cep"), ("Número", "number", "Nº", "number"), FieldType.Update);
-        form.Field("Endereço", "address", FieldType.Update, "Rua, avenida...", profileInfo: "address");
-        form.Field("Complemento", "complemento", FieldType.Update, "Apto, bloco (opcional)", profileInfo: "complemento");
-        form.Pair(0.7f, ("Cidade", "city", "Sua cidade", "city"), ("UF", "uf", "SP", "uf"), FieldType.Update);
+        var name = form.Field("Nome", "nome", FieldType.Update, "Seu nome completo", required: true, profileInfo: "name");
+        var email = form.Field("E-mail", "email", FieldType.Update, "voce@exemplo.com.br", required: true, forceLower: true, profileInfo: "email");
+        var password = form.Field("Nova senha", "password", FieldType.Update, "Deixe em branco para manter", password: true);
+        PasswordSwitch.Attach(form.Toggle("MostrarSenhaToggle", PasswordSwitch.Label), password);
+        var (cep, number) = form.Pair(0.45f, ("CEP", "cep", "00000-000", "cep"), ("Número", "number", "Nº", "number"), FieldType.Update);
+        cep.SceneObject.AddComponent(new PostalCodeShape { input = cep });
+        var address = form.Field("Endereço", "address", FieldType.Update, "Rua, avenida...", profileInfo: "address");
+        var complement = form.Field("Complemento", "complemento", FieldType.Update, "Apto, bloco (opcional)", profileInfo: "complemento");
+        var (city, uf) = form.Pair(0.7f, ("Cidade", "city", "Sua cidade", "city"), ("UF", "uf", "SP", "uf"), FieldType.Update);
+        var inputs = new[] { name, email, password, cep, number, address, complement, city, uf };
 
         // After a change the user logs in again, so the profile shown is the one stored.
         var save = WidgetFactory.Button(content, "SalvarButton", "Salvar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
-        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel));
+        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel),
+            ready: () => Warned(FormChecks.Problem(new("E-mail", email), new("Nova senha", password))));
+        FormKeys.SubmitWith(save, inputs);
         var leave = WidgetFactory.Button(content, "SairLink", "Sair", SignOut);
         AccountForm.StyleAsLink(leave);
         leave.Rect.BottomRow(24f, 40f, 24f, 24f);

@@ -1,6 +1,5 @@
 using Agenda;
 using Platform;
-using Presentation;
 using AgendaList = Agenda.Agenda;
 
 namespace AppScenes;
@@ -28,7 +27,7 @@ public static class AgendaScene
     {
         var canvas = WidgetFactory.Canvas("AgendaCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Agenda", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Agenda", Navigation.Home);
 
         var y = ListHeading.Build(root, "Sábado, 14 de março", "Encontro de Consultores · Auditório principal");
 

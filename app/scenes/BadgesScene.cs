@@ -1,6 +1,5 @@
 using Achievment;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -12,7 +11,7 @@ public static class BadgesScene
     public static void Build(Scene scene)
     {
         var canvas = WidgetFactory.Canvas("BadgesCanvas", background: UiColours.Background);
-        TitleBar.Build(canvas.SceneObject, "Conquistas", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(canvas.SceneObject, "Conquistas", Navigation.Home);
         // The display is made on first use, from its template, under this screen's canvas.
         new SceneObject("BadgeTest").AddComponent<BadgeTest>();
     }

@@ -65,7 +65,8 @@ public sealed class BusyButton : Component
     }
 
     /// <summary>Gives a primary button a spinner and binds <paramref name="command"/> behind the busy state.</summary>
-    public static BusyButton Attach(ButtonWidget button, Action command, Func<bool>? isDone = null)
+    /// <param name="ready">Checked at each press before anything starts: false leaves the button as it was (the check shows why).</param>
+    public static BusyButton Attach(ButtonWidget button, Action command, Func<bool>? isDone = null, Func<bool>? ready = null)
     {
         var busy = button.SceneObject.AddComponent<BusyButton>();
         busy.button = button;
@@ -77,7 +78,7 @@ public sealed class BusyButton : Component
         spinnerObject.SetActive(false);
         button.Clicked.AddListener(() =>
         {
-            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true })
+            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true } || ready?.Invoke() == false)
             {
                 return;
             }

@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -20,7 +19,7 @@ public static class EngagementEntries
     {
         foreach (var (label, scene) in Entries)
         {
-            var button = WidgetFactory.Button(list, label + "Entry", label, () => SceneChanger.LoadScene(scene, "Carregando", label));
+            var button = WidgetFactory.Button(list, label + "Entry", label, () => Navigation.Open(scene));
             button.Rect.SizeDelta = new System.Numerics.Vector2(0, 48);
         }
     }

@@ -28,7 +28,7 @@ public static class FeaturesScene
     {
         var canvas = WidgetFactory.Canvas("FeaturesCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Novidades", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Novidades", Navigation.Home);
 
         var area = WidgetFactory.Panel(root, "Panels");
         area.TopRow(56 + 16, PanelHeight, 24, 24);

@@ -12,6 +12,14 @@ internal static class FormCell
     /// <summary>The row height a cell needs.</summary>
     public const float RowHeight = CaptionHeight + 4f + InputHeight;
 
+    /// <summary>A row across a form's width (inside its 24-unit margins) at <paramref name="top"/>, as high as a cell needs.</summary>
+    public static SceneObject Row(SceneObject form, string name, float top)
+    {
+        var row = new SceneObject(name, form);
+        row.AddComponent<WidgetRect>().TopRow(top, RowHeight, 24f, 24f);
+        return row;
+    }
+
     /// <summary>A cell from <paramref name="from"/> to <paramref name="to"/> of the row's width; the input's object is named <paramref name="name"/>.</summary>
     public static InputFieldWidget Input(SceneObject row, float from, float to, float gapLeft, float gapRight,
         string name, string caption, string placeholder, bool password)
@@ -26,6 +34,8 @@ internal static class FormCell
         label.Rect.TopRow(0, CaptionHeight);
         var input = WidgetFactory.InputField(cell, name, placeholder, password);
         input.Rect.TopRow(CaptionHeight + 4f, InputHeight);
+        input.CharacterLimit = FormChecks.MaxLength;
+        input.SceneObject.AddComponent(new FieldLimitNotice { input = input, caption = caption.TrimEnd(' ', '*') });
         return input;
     }
 }

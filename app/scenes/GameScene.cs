@@ -56,7 +56,7 @@ public static class GameScene
 
         var canvas = WidgetFactory.Canvas("GameCanvas"); // no background: the world shows through
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Mini-jogo", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Mini-jogo", Navigation.Home);
         // The counters sit on a strip of their own under the title bar, so the
         // walls and bars passing behind never cross the numbers.
         var strip = WidgetFactory.Image(root, "ScoreStrip", UiColours.Surface);

@@ -34,6 +34,7 @@ internal static class HomeAutoLogin
             if (!on)
             {
                 remember.SavePreferences();
+                HomeLogin.ForgetKeptLogin(remember.Engine);
             }
         });
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using AppLanguage;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -14,9 +13,9 @@ public static class HomeEntries
     {
         var row = WidgetFactory.Panel(list, "SettingsAndQuizRow", 0, 48);
         Entry(row.SceneObject, "SettingsEntry", "home.settings", "Configurações", 0f, 0.5f,
-            () => SceneChanger.LoadScene(SettingsScene.Name, "Carregando", "Configurações"));
+            () => Navigation.Open(SettingsScene.Name));
         Entry(row.SceneObject, "QuizEntry", "home.quiz", "Quiz", 0.5f, 1f,
-            () => SceneChanger.LoadScene(QuizScene.Name, "Carregando", "Quiz"));
+            () => Navigation.Open(QuizScene.Name));
     }
 
     private static void Entry(SceneObject row, string name, string code, string label, float from, float to, Action open)

@@ -4,7 +4,8 @@ namespace AppScenes;
 
 /// <summary>
 /// Places the rows of a home-screen form from the top of a panel: headings,
-/// inputs with their caption above, pairs of inputs, toggles and buttons.
+/// inputs with their caption above, buttons, links and message lines (the
+/// registration's inputs come from <see cref="RegistrationForm"/>).
 /// Unlike the account forms, its inputs are plain: the home's account
 /// client reads them directly.
 /// </summary>
@@ -38,22 +39,6 @@ internal sealed class HomeForm
         return FormCell.Input(Row(name + "Row"), 0f, 1f, 0f, 0f, name, caption, placeholder, password);
     }
 
-    public (InputFieldWidget Left, InputFieldWidget Right) Pair(float split,
-        (string Name, string Caption, string Placeholder) left, (string Name, string Caption, string Placeholder) right)
-    {
-        var row = Row(left.Name + right.Name + "Row");
-        return (FormCell.Input(row, 0f, split, 0f, 6f, left.Name, left.Caption, left.Placeholder, false),
-                FormCell.Input(row, split, 1f, 6f, 0f, right.Name, right.Caption, right.Placeholder, false));
-    }
-
-    public ToggleWidget Toggle(string name, string label, bool isOn)
-    {
-        var toggle = WidgetFactory.Toggle(_panel, name, label, isOn);
-        toggle.Rect.TopRow(Bottom, 48f, Margin, Margin);
-        Bottom += 48f + _gap;
-        return toggle;
-    }
-
     public ButtonWidget Button(string name, string label, Action? onClick = null)
     {
         var button = WidgetFactory.Button(_panel, name, label, onClick);
@@ -82,8 +67,7 @@ internal sealed class HomeForm
 
     private SceneObject Row(string name)
     {
-        var row = new SceneObject(name, _panel);
-        row.AddComponent<WidgetRect>().TopRow(Bottom, FormCell.RowHeight, Margin, Margin);
+        var row = FormCell.Row(_panel, name, Bottom);
         Bottom += FormCell.RowHeight + _gap;
         return row;
     }

@@ -1,7 +1,6 @@
 using AppContent;
 using Connectivity;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -118,10 +117,11 @@ public sealed class HomeScreen : Component
         hub?.telaLogin?.SetActive(true);
     }
 
-    public void OpenAccount() => SceneChanger.LoadScene(AccountScene.Name, "Carregando", "Conta");
+    public void OpenAccount() => Navigation.Open(AccountScene.Name);
 
     /// <summary>The mini-game (shown by the content server's switch).</summary>
-    public void OpenGame() => SceneChanger.LoadScene(GameScene.Name, "Carregando", "Jogo");
+    public void OpenGame() => Navigation.Load(GameScene.Name, "Carregando", "Jogo");
 
-    public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
+    // The developer screen that shows the loading-screen changer at work.
+    public void OpenSecond() => Navigation.Load(SecondScene.Name, "Carregando", "Outra tela");
 }

@@ -1,6 +1,5 @@
 using Engagement;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -16,7 +15,7 @@ public sealed class InformationScreen : Component
             ClosePanel();
             return;
         }
-        SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início");
+        Navigation.Home();
     }
 
     public void ClosePanel() => panel?.SceneObject.SetActive(false);

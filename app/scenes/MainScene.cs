@@ -43,7 +43,7 @@ public static class MainScene
         hub.telaLogin = BuildLogin(root, screen, accounts);
         hub.telaInstruct = BuildInstructions(root, screen, hub);
         BuildEntries(root, screen);
-        hub.telaRegistro = BuildRegistration(root, screen, accounts);
+        hub.telaRegistro = BuildRegistration(root, screen, accounts, root.GetComponent<HomeLogin>()!);
         screen.cataloguePanel = BuildCatalogue(root, screen, hub);
         MarkerCamera.Build(root, hub);
         HomeVideo.BuildFullScreen(root, hub);
@@ -72,33 +72,35 @@ public static class MainScene
         accounts.login_email = form.Field("E-mail", "E-mail", "voce@exemplo.com.br");
         accounts.login_email.ContentType = InputContentType.Email;
         accounts.login_senha = form.Field("LoginSenha", "Senha", "Sua senha", password: true);
+        // On the canvas, which stays on while the panels switch: it hears the registration's outcome.
+        var login = (HomeLogin)root.AddComponent(new HomeLogin { accounts = accounts });
         var enter = form.Button("EntrarButton", "Entrar");
-        BusyButton.Attach(enter, accounts.Login, () => !accounts.IsBusy);
+        BusyButton.Attach(enter, login.LogIn, () => !accounts.IsBusy);
+        FormKeys.SubmitWith(enter, accounts.login_email, accounts.login_senha);
         var create = form.Link("CriarContaLink", "Criar conta", screen.OpenRegistration);
         accounts.rememberEmail = HomeAutoLogin.Build(panel, accounts.login_email, create);
+        login.remember = accounts.rememberEmail.toggle;
         return panel;
     }
 
-    private static SceneObject BuildRegistration(SceneObject root, HomeScreen screen, ProfileManager accounts)
+    private static SceneObject BuildRegistration(SceneObject root, HomeScreen screen, ProfileManager accounts, HomeLogin login)
     {
         var panel = Panel(root, "TelaRegistro", 56f, covering: true);
-        var form = new HomeForm(panel, 12f, gap: 8f);
-        form.Heading("Criar conta", 28f);
-        accounts.ui_name = form.Field("CadastroNome", "Nome *", "Seu nome completo");
-        accounts.ui_email = form.Field("CadastroEmail", "E-mail *", "voce@exemplo.com.br");
-        accounts.ui_email.ContentType = InputContentType.Email;
-        (accounts.ui_password, accounts.ui_passwordCheck) = form.Pair(0.5f,
-            ("CadastroSenha", "Senha *", "Escolha uma senha"), ("CadastroConfirmacao", "Confirmar senha *", "Repita a senha"));
-        accounts.ui_password.ContentType = InputContentType.Password;
-        accounts.ui_passwordCheck.ContentType = InputContentType.Password;
-        (accounts.ui_cep, accounts.ui_number) = form.Pair(0.6f, ("CadastroCep", "CEP", "00000-000"), ("CadastroNumero", "Número", "Nº"));
-        accounts.ui_address = form.Field("CadastroEndereco", "Endereço", "Rua, avenida...");
-        accounts.ui_complemento = form.Field("CadastroComplemento", "Complemento", "Apto, bloco (opcional)");
-        (accounts.ui_city, accounts.ui_uf) = form.Pair(0.7f, ("CadastroCidade", "Cidade", "Sua cidade"), ("CadastroUf", "UF", "SP"));
-        accounts.ui_cliente = form.Toggle("ClienteToggle", "Sou cliente (desmarque se for consultor)", isOn: true);
+        // The home's account client reads the inputs it is given: no markers.
+        var fields = RegistrationForm.Build(panel, 12f, 8f, "Cadastro", bind: null);
+        (accounts.ui_name, accounts.ui_email, accounts.ui_password, accounts.ui_passwordCheck) = (fields.Name, fields.Email, fields.Password, fields.Confirmation);
+        (accounts.ui_cep, accounts.ui_address, accounts.ui_number, accounts.ui_complemento) = (fields.Cep, fields.Address, fields.Number, fields.Complement);
+        (accounts.ui_city, accounts.ui_uf) = (fields.City, fields.Uf);
+        accounts.ui_cliente = fields.Toggle("ClienteToggle", "Sou cliente (desmarque se for consultor)", isOn: true);
+        var form = new HomeForm(panel, fields.Bottom, gap: 8f);
         accounts.cadastro_feedback = form.Line("CadastroFeedback", "", 14f, UiColours.Error, 24f, bold: true);
         var save = form.Button("CadastrarButton", "Cadastrar");
-        BusyButton.Attach(save, accounts.Register, () => !accounts.IsBusy);
+        // Both go through the one transport: while either runs, neither takes a press.
+        var saving = BusyButton.Attach(save, accounts.Register, () => !accounts.IsBusy, () => login.ReadyToRegister(fields));
+        var searching = BusyButton.Attach(fields.Search, fields.Lookup.GetUserAdress, () => fields.Lookup.isDone && Connectivity.Connectivity.isDone);
+        saving.alsoWaitFor = searching;
+        searching.alsoWaitFor = saving;
+        FormKeys.SubmitWith(save, fields.Inputs);
         var back = form.Link("JaTenhoContaLink", "Já tenho conta", screen.OpenLogin);
         panel.AddComponent<BackKeyButton>().button = back;
         panel.SetActive(false);

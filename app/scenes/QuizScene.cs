@@ -1,7 +1,6 @@
 using AppLanguage;
 using AppMenu;
 using Platform;
-using Presentation;
 using Quizz;
 
 namespace AppScenes;
@@ -22,7 +21,7 @@ public static class QuizScene
     {
         var canvas = WidgetFactory.Canvas("QuizCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Quiz", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Quiz", Navigation.Home);
         LanguageMarker.Attach(root.FindChild("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!, "quiz.title");
 
         // The managers come before the window, whose handler finds them when it is created.

@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using AppLanguage;
 using Platform;
-using Presentation;
 
 namespace AppScenes;
 
@@ -33,7 +32,7 @@ public static class SettingsScene
     {
         var canvas = WidgetFactory.Canvas("SettingsCanvas", background: UiColours.Background);
         var root = canvas.SceneObject;
-        TitleBar.Build(root, "Configurações", () => SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início"));
+        TitleBar.Build(root, "Configurações", Navigation.Home);
         LanguageMarker.Attach(root.FindChild("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!, "settings.title");
 
         var list = WidgetFactory.ScrollView(root, "SettingsList", spacing: 8);

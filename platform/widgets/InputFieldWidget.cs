@@ -8,8 +8,8 @@ public enum InputContentType { Standard, Password, Email, Integer, Decimal }
 /// A one-line text field. A click focuses it; typed characters go in at the
 /// caret, Backspace and Delete remove, Left/Right/Home/End move the caret,
 /// Enter (or a click elsewhere) ends the edit, Tab moves to the next field.
-/// The shown text is masked with '*' for passwords; the placeholder shows
-/// while the field is empty.
+/// The shown text is masked with '*' for passwords unless the user asked to
+/// see it; the placeholder shows while the field is empty.
 /// </summary>
 public sealed class InputFieldWidget : Selectable
 {
@@ -32,10 +32,16 @@ public sealed class InputFieldWidget : Selectable
 
     public char MaskCharacter = '*';
 
+    /// <summary>A password field shows its text as typed while this is on; it stays a password field.</summary>
+    public bool RevealPassword;
+
     public WidgetEvent<string> ValueChanged = new();
 
     /// <summary>Raised with the text when the field loses the focus.</summary>
     public WidgetEvent<string> EndEdit = new();
+
+    /// <summary>Raised with the text when Enter ends the edit (after <see cref="EndEdit"/>): the user asks to send the form.</summary>
+    public WidgetEvent<string> Submitted = new();
 
     public string Text
     {
@@ -58,7 +64,7 @@ public sealed class InputFieldWidget : Selectable
     public bool IsFocused { get; private set; }
 
     /// <summary>The text as drawn: masked for passwords.</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(MaskCharacter, _text.Length) : _text;
+    public string DisplayText => ContentType == InputContentType.Password && !RevealPassword ? new string(MaskCharacter, _text.Length) : _text;
 
     /// <summary>Whether the blinking caret is drawn in this frame.</summary>
     public bool CaretVisible => IsFocused && !ReadOnly && (Time.RealTime - _caretShownAt) % 1.0 < 0.5;
@@ -162,6 +168,7 @@ public sealed class InputFieldWidget : Selectable
         if (input.WasPressed(Key.Enter))
         {
             Blur();
+            Submitted.Invoke(_text);
         }
         else if (input.WasPressed(Key.Tab))
         {

@@ -31,6 +31,7 @@ public sealed class AccountWindowsEndToEndTests
         s.Fill(Field(register, "nome"), Name);
         s.Fill(Field(register, "email"), email);
         s.Fill(Field(register, "password"), Password);
+        s.Fill(register.FindNamed<InputFieldWidget>("Confirmar senha"), Password);
         s.Fill(Field(register, "city"), "Campinas");
         s.Click(register.FindNamed<ButtonWidget>("CadastrarButton"));
         WaitNotice(s, "Aviso: Registro bem sucedido. Por favor, tente entrar.");
@@ -55,7 +56,7 @@ public sealed class AccountWindowsEndToEndTests
         s.Clear(password);
         s.Fill(password, "senha-errada");
         s.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
-        WaitNotice(s, "Aviso: email não encontrado em nosso banco de dados.");
+        WaitNotice(s, "Aviso: Usuário ou senha inválidos");
         s.Screenshot("4-wrong-password");
         Assert.Same(login, MenuController.instance.CurrentWindow?.SceneObject);
 

@@ -52,7 +52,10 @@ public sealed class RememberedLoginWindowTests
         s.Until(() => cep.SceneObject.ActiveInHierarchy, "the registration window");
         s.Frames(30);
 
-        s.Fill(cep, "01001000");
+        // Typed as bare digits, the code takes its shape as it goes.
+        s.Click(cep);
+        s.Type("01001000");
+        s.Until(() => cep.Text == "01001-000", $"the code shaped 01001-000 (it holds '{cep.Text}')", 120);
         s.Click(s.Engine.FindNamed<ButtonWidget>("BuscarCepButton"));
 
         var street = s.Engine.FindNamed<InputFieldWidget>("Endereço");

@@ -2,6 +2,7 @@ using AppContent;
 using AppScenes;
 using Connectivity;
 using Platform;
+using App.Tests.Scenes;
 
 namespace App.Tests.Content;
 
@@ -64,6 +65,7 @@ public sealed class ProfileManagerTests : HomeTestBase
     public void A_remembered_login_keeps_the_email_in_the_preferences_and_the_password_only_in_the_credential_store()
     {
         OpenHome();
+        Named<ToggleWidget>("RememberToggle").IsOn = true;
         LogIn(Record("7", "cliente"));
         Host.Engine.Preferences.Save();
 
@@ -72,6 +74,53 @@ public sealed class ProfileManagerTests : HomeTestBase
         Assert.DoesNotContain("Se#gredo", File.ReadAllText(Host.Engine.Preferences.FilePath));
         Assert.Equal("Se#gredo", Host.Engine.Services.Get<ICredentialStore>().Get(ProfileManager.PasswordCredentialKey));
         Assert.DoesNotContain(Host.LogCapture.AllLines, l => l.Contains("Se#gredo", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(LoginReplies.WrongPassword, "Aviso: Usuário ou senha inválidos")]
+    [InlineData(LoginReplies.Throttled, "Aviso: Muitas tentativas. Tente novamente em 15 minutos.")]
+    [InlineData("error", "Aviso: " + LoginRefusal.Failed)]
+    [InlineData("", null)]
+    public void A_refused_login_on_the_home_shows_the_reason_the_back_end_gave(string reply, string? notice)
+    {
+        OpenHome();
+        LogIn(reply);
+
+        Assert.False(Accounts.profile.IsLoggedIn);
+        Assert.Equal(notice is null ? [] : [notice], AppMenu.WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
+    [Theory]
+    [InlineData("", "Se#gredo")]
+    [InlineData("ana@x.com", " ")]
+    public void A_login_on_the_home_with_a_blank_field_is_not_sent(string email, string password)
+    {
+        OpenHome();
+        var sent = Server.Targets.Count;
+        LogIn(Record("7", "cliente"), email, password);
+
+        Assert.Equal(sent, Server.Targets.Count);
+        Assert.False(Accounts.profile.IsLoggedIn);
+        Assert.Equal(["Aviso: Preencha o e-mail e a senha."], AppMenu.WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
+    [Fact]
+    public void With_remembering_off_a_login_keeps_nothing_and_forgets_what_an_earlier_login_kept()
+    {
+        OpenHome();
+        var remember = Named<ToggleWidget>("RememberToggle");
+        remember.IsOn = true;
+        LogIn(Record("7", "cliente"));
+        Screen.SignOut();
+
+        remember.IsOn = false;
+        LogIn(Record("7", "cliente"));
+
+        var prefs = Host.Engine.Preferences;
+        Assert.True(Accounts.profile.IsLoggedIn);
+        Assert.False(prefs.HasKey(ProfileManager.LoginPreferenceKey));
+        Assert.Equal(("", 0), (prefs.GetString("inputfield:E-mail"), prefs.GetInt("inputfield:E-mailRememberToggle")));
+        Assert.Null(Host.Engine.Services.Get<ICredentialStore>().Get(ProfileManager.PasswordCredentialKey));
     }
 
     [Theory]

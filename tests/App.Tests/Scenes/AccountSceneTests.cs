@@ -36,6 +36,83 @@ public sealed class AccountSceneTests : BackendTestBase
         return login;
     }
 
+    [Theory]
+    [InlineData(LoginReplies.WrongPassword, "Aviso: Usuário ou senha inválidos")]
+    [InlineData(LoginReplies.Throttled, "Aviso: Muitas tentativas. Tente novamente em 15 minutos.")]
+    [InlineData("error", "Aviso: " + LoginRefusal.Failed)]
+    public void A_refused_login_shows_the_reason_the_back_end_gave(string reply, string notice)
+    {
+        Server.Reply(reply);
+        LogIn();
+        Assert.True(Host.RunUntil(() => WarningManager.instance.Pending.Count > 0, 300));
+        Host.Step(2);
+
+        Assert.Equal([notice], WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
+    [Theory]
+    [InlineData("", "segredo")]
+    [InlineData("ana@x.com", "")]
+    [InlineData("   ", "segredo")]
+    public void A_login_with_a_blank_field_is_not_sent_and_says_what_to_fill(string email, string password)
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Type(login, "email", email);
+        Type(login, "password", password);
+        var enter = login.FindNamed<ButtonWidget>("EntrarButton");
+        Host.Click(enter);
+        Host.Step(5);
+
+        Assert.Empty(Server.Targets);
+        Assert.Equal(["Aviso: Preencha o e-mail e a senha."], WarningManager.instance.Pending.Select(w => w.warning));
+        Assert.True(enter.Interactable);
+    }
+
+    [Theory]
+    [InlineData("ana.x.com", "segredo", "segredo", "Aviso: O campo E-mail precisa de um e-mail como nome@exemplo.com.br.")]
+    [InlineData("ana@x", "segredo", "segredo", "Aviso: O campo E-mail precisa de um e-mail como nome@exemplo.com.br.")]
+    [InlineData("ana@x.com", "12345", "12345", "Aviso: O campo Senha precisa de pelo menos 6 caracteres.")]
+    [InlineData("ana@x.com", "segredo", "Segredo", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
+    [InlineData("ana@x.com", "segredo", "", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
+    public void A_registration_is_checked_before_it_is_sent_and_the_notice_names_the_field(string email, string password, string again, string notice)
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Host.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
+        var register = OpenWindow(AccountScene.RegisterLabel);
+        Type(register, "nome", "Ana");
+        Type(register, "email", email);
+        Type(register, "password", password);
+        register.FindNamed<InputFieldWidget>("Confirmar senha").Text = again;
+        var save = register.FindNamed<ButtonWidget>("CadastrarButton");
+        Host.Click(save);
+        Host.Step(5);
+
+        Assert.Empty(Server.Targets);
+        Assert.Equal([notice], WarningManager.instance.Pending.Select(w => w.warning));
+        Assert.True(save.Interactable);
+    }
+
+    [Fact]
+    public void Every_input_of_the_account_forms_stops_at_200_characters_and_a_key_refused_there_says_so_once()
+    {
+        var login = OpenWindow(AccountScene.LoginLabel);
+        Host.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
+        var register = OpenWindow(AccountScene.RegisterLabel);
+        var inputs = Host.Engine.FindObject("AccountCanvas")!.GetComponentsInChildren<InputFieldWidget>(includeInactive: true).ToList();
+        Assert.All(inputs.Where(i => i.SceneObject.Name != "CEP"), i => Assert.Equal(200, i.CharacterLimit));
+
+        var name = register.FindNamed<InputFieldWidget>("Nome");
+        name.Text = new string('a', 250);
+        Assert.Equal(200, name.Text.Length);
+        Host.Click(name);
+        Host.TypeText("b");
+        Host.TypeText("c");
+        Host.Step(2);
+
+        Assert.Equal(new string('a', 200), name.Text);
+        Assert.Equal(["Aviso: O campo Nome aceita no máximo 200 caracteres."], WarningManager.instance.Pending.Select(w => w.warning));
+    }
+
     [Fact]
     public void A_pressed_button_shows_its_spinner_and_takes_no_second_press_while_the_command_waits()
     {
@@ -64,7 +141,8 @@ public sealed class AccountSceneTests : BackendTestBase
         var enter = login.FindNamed<ButtonWidget>("EntrarButton");
         Assert.True(enter.Interactable);
         Assert.False(enter.SceneObject.FindChild("Spinner")!.ActiveInHierarchy);
-        Assert.Equal("Aviso: email não encontrado em nosso banco de dados.", WarningManager.instance.warningTextBox?.Text);
+        // A reply that gives no reason: the user is asked to check what was typed, not told the e-mail is unknown.
+        Assert.Equal("Aviso: " + LoginRefusal.Failed, WarningManager.instance.warningTextBox?.Text);
 
         Server.Reply("{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\",\"city\":\"Campinas\"}");
         Host.Click(enter);
@@ -100,6 +178,7 @@ public sealed class AccountSceneTests : BackendTestBase
         Type(register, "nome", "Ana");
         Type(register, "email", "ana@x.com");
         Type(register, "password", "segredo");
+        register.FindNamed<InputFieldWidget>("Confirmar senha").Text = "segredo";
         Type(register, "cep", "01001000");
         var search = register.FindNamed<ButtonWidget>("BuscarCepButton");
         var save = register.FindNamed<ButtonWidget>("CadastrarButton");
@@ -152,5 +231,7 @@ public sealed class AccountSceneTests : BackendTestBase
             && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Registro falhou."), 300));
 
         Assert.Equal(asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: " + AccountProfileWindow.LogInAgain));
+        // Otherwise the notice after the failure gives the back end's word.
+        Assert.Equal(!asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Motivo: o servidor respondeu \"error\"."));
     }
 }

@@ -30,12 +30,13 @@ public sealed class AppWindowScenarios : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("a&x=y")]
+    // The forms take no password under six characters: each case keeps its characters, made long enough.
+    [InlineData("ab&x=y")]
     [InlineData("sec&ret=part2tail")]
-    [InlineData("=")]
+    [InlineData("======")]
     [InlineData("1+1 = 2")]
-    [InlineData("100%")]
-    [InlineData("#hash")]
+    [InlineData("100%-0")]
+    [InlineData("#hash#")]
     public async Task Register_and_log_in_through_the_account_windows_with_a_password_that_holds_url_characters(string password)
     {
         OpenWindow(AccountScene.LoginLabel); // the window the scene opens with
@@ -43,6 +44,7 @@ public sealed class AppWindowScenarios : IAsyncLifetime
         Type(register, "nome", "Ana Teste");
         Type(register, "email", "ana@x.com");
         Type(register, "password", password);
+        register.FindNamed<InputFieldWidget>("Confirmar senha").Text = password;
         Type(register, "cep", "01001-000");
         Type(register, "city", "Rio");
         var manager = ConnectivityInterfaceManager.instance;

@@ -75,6 +75,30 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Enter_asks_to_send_and_a_click_elsewhere_does_not_and_a_revealed_password_shows_as_typed()
+    {
+        using var host = new HeadlessHost();
+        var canvas = WidgetFactory.Canvas();
+        var field = WidgetFactory.InputField(canvas.SceneObject, "Senha", "Senha", password: true);
+        var sent = new List<string>();
+        field.Submitted.AddListener(sent.Add);
+
+        host.Click(field);
+        host.TypeText("s3nh@");
+        host.Click(new Vector2(5, 5));
+        host.Click(field);
+        host.PressKey(Key.Enter);
+        Assert.Equal(["s3nh@"], sent);
+
+        field.RevealPassword = true;
+        host.Step();
+        Assert.Equal(("s3nh@", InputContentType.Password), (field.TextComponent!.Text, field.ContentType));
+        field.RevealPassword = false;
+        host.Step();
+        Assert.Equal("*****", field.TextComponent!.Text);
+    }
+
+    [Fact]
     public void Tab_moves_to_the_next_field_and_the_limit_and_content_type_filter_typing()
     {
         using var host = new HeadlessHost();

@@ -1,0 +1,57 @@
+using Platform;
+
+namespace AppScenes;
+
+/// <summary>
+/// What the account forms check before anything is sent, each failure a
+/// message that names the field. A blank field passes here: each form's own
+/// command says which required fields are missing, in its own words.
+/// </summary>
+public static class FormChecks
+{
+    /// <summary>The back end's limit for every field; each input takes no more (and says so, <see cref="FieldLimitNotice"/>).</summary>
+    public const int MaxLength = 200;
+
+    public const int MinPasswordLength = 6;
+
+    /// <summary>One input and the caption the user knows it by.</summary>
+    public readonly record struct Field(string Caption, InputFieldWidget? Input)
+    {
+        public string Text => Input?.Text ?? "";
+    }
+
+    /// <summary>The first failure, or null when the form may be sent.</summary>
+    /// <param name="email">The e-mail input, checked for its shape.</param>
+    /// <param name="password">The password input, checked for its length; a blank password passes (the profile keeps its own).</param>
+    /// <param name="confirmation">The password typed again, when the form has one and its command does not compare them.</param>
+    public static string? Problem(Field email, Field password, Field? confirmation = null)
+    {
+        var address = email.Text.Trim();
+        if (address.Length > 0 && !LooksLikeEmail(address))
+        {
+            return UserTexts.Format("form.email.shape", "O campo {0} precisa de um e-mail como nome@exemplo.com.br.", UserTexts.Caption(email.Caption));
+        }
+        if (password.Text.Length > 0 && password.Text.Length < MinPasswordLength)
+        {
+            return UserTexts.Format("form.password.short", "O campo {0} precisa de pelo menos {1} caracteres.", UserTexts.Caption(password.Caption), MinPasswordLength);
+        }
+        if (confirmation is { } again && password.Text.Length > 0 && !string.Equals(password.Text, again.Text, StringComparison.Ordinal))
+        {
+            return UserTexts.Format("form.password.mismatch", "Os campos {0} e {1} não são iguais.", UserTexts.Caption(password.Caption), UserTexts.Caption(again.Caption));
+        }
+        return null;
+    }
+
+    /// <summary>One "@" with a name before it and a domain with a dot after it, no blanks.</summary>
+    public static bool LooksLikeEmail(string address)
+    {
+        var at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || address.Any(char.IsWhiteSpace))
+        {
+            return false;
+        }
+        var domain = address[(at + 1)..];
+        var dot = domain.LastIndexOf('.');
+        return dot > 0 && dot < domain.Length - 1 && !domain.Contains("..", StringComparison.Ordinal);
+    }
+}

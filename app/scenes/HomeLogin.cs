@@ -1,0 +1,88 @@
+using System.Collections;
+using AppMenu;
+using Connectivity;
+using Platform;
+
+namespace AppScenes;
+
+/// <summary>
+/// The home's login and registration panels around the home's account
+/// client: a login with a blank field is not sent; a refused one shows why;
+/// with "Lembrar meu e-mail" off nothing of the login is kept (neither the
+/// e-mail nor the password, and what an earlier login kept is forgotten);
+/// a registration is checked before it is sent and, once accepted, the user
+/// is told so.
+/// </summary>
+public sealed class HomeLogin : Component
+{
+    public ProfileManager? accounts;
+
+    /// <summary>"Lembrar meu e-mail".</summary>
+    public ToggleWidget? remember;
+
+    protected override void Enabled() => AccountEvents.Of(Engine).Registered += OnRegistered;
+
+    protected override void Disabled() => AccountEvents.Of(Engine).Registered -= OnRegistered;
+
+    /// <summary>For the "Entrar" button.</summary>
+    public void LogIn()
+    {
+        if (accounts is null)
+        {
+            return;
+        }
+        if (LoginRefusal.IsBlank(accounts.login_email) || LoginRefusal.IsBlank(accounts.login_senha))
+        {
+            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            return;
+        }
+        var keep = remember is { IsOn: true };
+        accounts.rememberLogin = keep;
+        if (!keep)
+        {
+            ForgetKeptLogin(Engine);
+        }
+        accounts.Login();
+        StartTask(ReportRefusal(accounts));
+    }
+
+    /// <summary>For the "Cadastrar" button: the checks the account client does not make; false (the reason in its message line) stops the registration.</summary>
+    internal bool ReadyToRegister(RegistrationForm form)
+    {
+        var problem = form.Problem(compare: false);
+        if (problem is not null && accounts?.cadastro_feedback is { } feedback)
+        {
+            feedback.Text = problem;
+        }
+        return problem is null;
+    }
+
+    /// <summary>The e-mail and the password an earlier login kept ("login" preference, the credential store) are forgotten.</summary>
+    public static void ForgetKeptLogin(Engine engine)
+    {
+        if (!engine.Preferences.HasKey(ProfileManager.LoginPreferenceKey))
+        {
+            return;
+        }
+        engine.Preferences.DeleteKey(ProfileManager.LoginPreferenceKey);
+        engine.Services.Get<ICredentialStore>().Delete(ProfileManager.PasswordCredentialKey);
+    }
+
+    // Started after the client's own task, so it resumes in the same frame the reply is judged,
+    // before any later request can replace the reply.
+    private IEnumerator ReportRefusal(ProfileManager manager)
+    {
+        yield return Wait.Until(() => !manager.IsBusy);
+        if (ProfileKeeper.Current.IsLoggedIn)
+        {
+            yield break;
+        }
+        if (LoginRefusal.Message(Connectivity.Connectivity.serverLastResponse) is { } message)
+        {
+            WarningManager.instance.DisplayWarning(message, 5);
+        }
+    }
+
+    private void OnRegistered() =>
+        WarningManager.instance.DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
+}
