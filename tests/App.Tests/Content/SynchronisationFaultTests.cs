@@ -4,8 +4,8 @@ using Platform;
 
 namespace App.Tests.Content;
 
-/// <summary>What the real back end cannot be made to do: broken lists, error statuses, hostile names.</summary>
-public sealed class SynchronisationFaultTests : IDisposable
+/// <summary>What the real back end cannot be made to do: broken lists, error statuses, hostile names, replies held back.</summary>
+public class SynchronisationFaultTests : IDisposable
 {
     private const string Sets = "[{\"name\":\"a\",\"version\":\"1\"},{\"name\":\"b\",\"version\":\"1\"}]";
     private const string Videos = "[{\"id\":\"40\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"marker\",\"angle\":\"0\"},"
@@ -17,8 +17,12 @@ public sealed class SynchronisationFaultTests : IDisposable
 
     public SynchronisationFaultTests() => Lists(Sets, Videos);
 
+    /// <summary>Whether the host lets transfers finish between frames.</summary>
+    protected virtual bool Settles => true;
+
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _server.Dispose();
         try
         {
@@ -36,7 +40,7 @@ public sealed class SynchronisationFaultTests : IDisposable
         : target.Contains("/areas.php", StringComparison.Ordinal) ? areas
         : "conteúdo de " + target;
 
-    private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData);
+    private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData, settles: Settles);
 
     private List<string> Fetched => _server.Targets.Where(t => !t.Contains(".php", StringComparison.Ordinal)).ToList();
 
@@ -127,4 +131,44 @@ public sealed class SynchronisationFaultTests : IDisposable
         Assert.True(scene.Host.RunUntil(() => !scene.Downloader.IsSynchronising, 6000));
         Assert.Equal(2, scene.Database.localDB.data.Count);
     }
+
+    [Fact]
+    public void The_last_video_held_past_the_pause_after_the_one_before_is_written_and_recorded_before_the_end()
+    {
+        using var scene = Start();
+        _server.Hold();
+        scene.Geo.InitializeGPS();
+        // Every reply goes as it comes, until the last video is asked for: that one stays held.
+        Assert.True(scene.Host.RunUntil(() =>
+        {
+            if (_server.Targets.Any(t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal)))
+            {
+                return true;
+            }
+            if (_server.Held > 0)
+            {
+                _server.Release(_server.Held);
+            }
+            return false;
+        }, 3000), "the last video was never asked for");
+
+        scene.Host.Advance(3); // well past the one-second pause that follows the video before
+        Assert.True(scene.Downloader.IsSynchronising, "the synchronisation ended while the last video was still on its way");
+        Assert.NotEqual(Downloader.Synced, scene.Status.Text);
+        Assert.Equal(1, _server.Held);
+
+        _server.ReleaseAll();
+        Assert.True(scene.Host.RunUntil(() => !scene.Downloader.IsSynchronising, 600));
+        Assert.Equal(Downloader.Synced, scene.Status.Text);
+        Assert.True(File.Exists(Path.Combine(_appData, "b0cliente.mp4")));
+        var saved = XmlFile.Read<DatabaseManager.XMLVideosDatabase>(Path.Combine(_appData, "version.xml"));
+        Assert.Equal(["1", "1"], saved.video.Select(v => v.version));
+        Assert.Single(_server.Targets, t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The same faults with transfers that end at any frame, not settled between frames.</summary>
+public sealed class SynchronisationFaultTestsUnsettled : SynchronisationFaultTests
+{
+    protected override bool Settles => false;
 }
