@@ -5,8 +5,17 @@ using ConnectivityService = Connectivity.Connectivity;
 
 namespace App.Tests.Connectivity;
 
-public sealed class ConnectivityTests : BackendTestBase
+public class ConnectivityTests : BackendTestBase
 {
+    public ConnectivityTests()
+    {
+    }
+
+    private protected ConnectivityTests(bool settles)
+        : base(settles)
+    {
+    }
+
     private const string Blue = "<b><color=#111199FF>";
     private const string End = "</color></b>";
     private const string Action = "<color=#FF9911FF>action=</color>";
@@ -246,5 +255,14 @@ public sealed class ConnectivityTests : BackendTestBase
 
         Assert.True(ConnectivityService.isDone);
         Assert.False(ConnectivityService.gotInfo);
+    }
+}
+
+/// <summary>The transport on a host that does not settle background work between frames.</summary>
+public sealed class ConnectivityTestsUnsettled : ConnectivityTests
+{
+    public ConnectivityTestsUnsettled()
+        : base(settles: false)
+    {
     }
 }
