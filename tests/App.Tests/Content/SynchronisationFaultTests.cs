@@ -1,6 +1,7 @@
 using App.Tests.Connectivity;
 using ARKIT;
 using Platform;
+using ConnectivityService = Connectivity.Connectivity;
 
 namespace App.Tests.Content;
 
@@ -132,6 +133,48 @@ public class SynchronisationFaultTests : IDisposable
         Assert.Equal(2, scene.Database.localDB.data.Count);
     }
 
+    /// <summary>Runs frames letting every held reply go as soon as it is held, until the condition holds.</summary>
+    private bool ReleaseUntil(SyncScene scene, Func<bool> condition, int maxFrames = 3000) => scene.Host.RunUntil(() =>
+    {
+        if (condition())
+        {
+            return true;
+        }
+        if (_server.Held > 0)
+        {
+            _server.Release(_server.Held);
+        }
+        return false;
+    }, maxFrames);
+
+    [Fact]
+    public void A_view_logged_while_the_data_set_list_is_awaited_leaves_the_list_to_the_synchronisation()
+    {
+        using (var first = Start())
+        {
+            first.Synchronise(); // the version file lists both videos, so a view of video 0 can be logged
+        }
+        using var scene = Start();
+        var marker = new SceneObject("MarkerVideo");
+        var surface = marker.AddComponent<VideoSurface>();
+        var controller = marker.AddComponent<VideoController>();
+        ((ClockVideoDecoder)scene.Host.Engine.Services.Get<IVideoDecoder>()).Define("/markers/a.mp4", 30, 15);
+        surface.Address = "/markers/a.mp4";
+        _server.Hold();
+        scene.Geo.InitializeGPS();
+        Assert.True(ReleaseUntil(scene, () => _server.Held == 1 && _server.Targets[^1].Contains("/dataset.php", StringComparison.Ordinal)));
+
+        controller.StartTask(controller.PlayDelayedVideo(0, 0));
+        scene.Host.Step(20); // the marker's video plays and its view is ready to be logged
+        Assert.True(surface.IsPlaying);
+        _server.Release(1);
+
+        Assert.True(ReleaseUntil(scene, () => !scene.Downloader.IsSynchronising && ConnectivityService.isDone));
+        Assert.Empty(scene.Host.LogCapture.Lines(LogLevel.Error));
+        Assert.Equal(Downloader.Synced, scene.Status.Text);
+        Assert.Single(_server.Targets, t => t.Contains("/views.php?action=addview&user_id=1&video_id=40&", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_last_video_held_past_the_pause_after_the_one_before_is_written_and_recorded_before_the_end()
     {
@@ -139,18 +182,8 @@ public class SynchronisationFaultTests : IDisposable
         _server.Hold();
         scene.Geo.InitializeGPS();
         // Every reply goes as it comes, until the last video is asked for: that one stays held.
-        Assert.True(scene.Host.RunUntil(() =>
-        {
-            if (_server.Targets.Any(t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal)))
-            {
-                return true;
-            }
-            if (_server.Held > 0)
-            {
-                _server.Release(_server.Held);
-            }
-            return false;
-        }, 3000), "the last video was never asked for");
+        Assert.True(ReleaseUntil(scene, () => _server.Targets.Any(t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal))),
+            "the last video was never asked for");
 
         scene.Host.Advance(3); // well past the one-second pause that follows the video before
         Assert.True(scene.Downloader.IsSynchronising, "the synchronisation ended while the last video was still on its way");
