@@ -10,9 +10,8 @@ namespace Connectivity;
 /// the scene that carries it is built again later.
 /// </summary>
 /// <remarks>
-/// The request waits until no other request is in flight: the transport's
-/// flags are shared, and a second request started meanwhile would be read
-/// as this one's answer.
+/// The request takes its turn after those already started, and only its own
+/// reply decides: <see cref="FoundRecord"/> is the record it filed.
 /// </remarks>
 public class AutoLoginOnStart : Component
 {
@@ -22,8 +21,11 @@ public class AutoLoginOnStart : Component
 
     private string fieldPrefName = "";
 
-    /// <summary>Raised after "AutoLogin: found": the "users" record holds the user.</summary>
+    /// <summary>Raised after "AutoLogin: found": <see cref="FoundRecord"/> holds the user.</summary>
     public event Action? Found;
+
+    /// <summary>The "users" record of this login's reply, once it is found.</summary>
+    public DataProfile? FoundRecord { get; private set; }
 
     protected override void Created()
     {
@@ -43,15 +45,17 @@ public class AutoLoginOnStart : Component
 
     private IEnumerator Login(string command)
     {
-        yield return Wait.Until(() => Connectivity.isDone);
         var manager = ConnectivityInterfaceManager.instance;
         manager.StartTask(manager.SendingSelect(command));
+        // The command's first step has made its request: this one, whatever the manager sends later.
+        var request = manager.LastRequest!;
         Log.Info(PasswordMask.Apply(command));
-        yield return Wait.Until(() => Connectivity.isDone);
+        yield return Wait.Until(() => request.IsDone);
         Log.Info("AutoLogin: Start");
-        if (Connectivity.gotInfo)
+        if (request.GotInfo)
         {
             Log.Info("AutoLogin: found");
+            FoundRecord = request.Record;
             OnFound();
         }
     }

@@ -10,16 +10,18 @@ namespace Connectivity;
 /// The one road to the back end: composes a request address from the base
 /// address, the app folder, a script name and a parameter string, sends it as
 /// a GET, keeps the reply text and, when asked, files the parsed reply under
-/// the script's name. Completion is signalled through the shared flags (kept on the engine),
-/// which every caller polls; one request is meant to be in flight at a time.
+/// the script's name. Each request carries its own outcome
+/// (<see cref="BackendRequest"/>); the shared flags (kept on the engine) still
+/// tell what the last reply was, for what reads them.
 /// </summary>
 /// <remarks>
-/// The request routines do nothing when called: the caller starts the routine
-/// they return as a stepped task, whose first step (clearing
-/// <see cref="isDone"/>) runs before the starting call returns, then waits
-/// until <see cref="isDone"/> is true again and reads the outcome. The HTTP
-/// status and error state are not looked at: whatever text arrived is the
-/// reply (empty when nothing did).
+/// The request routines do nothing when called: the caller starts the request
+/// they return as a stepped task, whose first step (taking its turn, so
+/// <see cref="isDone"/> is false) runs before the starting call returns, then
+/// waits until that request is done and reads its outcome. Started requests
+/// go one at a time, in the order they were started. The HTTP status and
+/// error state are not looked at: whatever text arrived is the reply (empty
+/// when nothing did).
 /// </remarks>
 public static class Connectivity
 {
@@ -40,8 +42,8 @@ public static class Connectivity
     /// <summary>The whole text of the last completed reply.</summary>
     public static string serverLastResponse { get => Kept.serverLastResponse; set => Kept.serverLastResponse = value; }
 
-    /// <summary>False from the start of a request until its reply has been handled.</summary>
-    public static bool isDone { get => Kept.isDone; set => Kept.isDone = value; }
+    /// <summary>True only when no request is in flight or waiting for its turn.</summary>
+    public static bool isDone => Kept.turns.Count == 0;
 
     /// <summary>Whether the last parsed reply yielded any data.</summary>
     public static bool gotInfo { get => Kept.gotInfo; set => Kept.gotInfo = value; }
@@ -64,11 +66,13 @@ public static class Connectivity
         public string FTPAdress = ConnectivitySettings.AppFolder;
         public string scriptSufix = ".php?";
         public string serverLastResponse = "";
-        public bool isDone = true;
         public bool gotInfo;
         public bool isDebugging = true;
         public DataProfile profile = new();
         public ArrayDataProfile arrayProfile = new();
+
+        // Started requests, in the order they were started; the first is in flight.
+        public readonly LinkedList<BackendRequest> turns = new();
     }
 
     public static string toURLParamenter(string paramenter, string value) => paramenter + "=" + value;
@@ -93,27 +97,33 @@ public static class Connectivity
             + Hex(Wrap(seconds)) + "-" + Hex(Wrap(running)) + "-" + Hex(random);
     }
 
-    /// <summary>A routine that sends one request and, when haveReturn is true, files the reply as one record under scriptName.</summary>
-    public static IEnumerator ConnectToDB(string command, string action, string scriptName, bool haveReturn) =>
-        Request(command, action, scriptName, haveReturn, asList: false);
+    /// <summary>A request that, when haveReturn is true, files its reply as one record under scriptName.</summary>
+    public static BackendRequest ConnectToDB(string command, string action, string scriptName, bool haveReturn) =>
+        new(command, action, scriptName, haveReturn, asList: false);
 
-    /// <summary>The same routine for a reply that holds a list of records.</summary>
-    public static IEnumerator ConnectToDBArray(string command, string action, string scriptName, bool haveReturn) =>
-        Request(command, action, scriptName, haveReturn, asList: true);
+    /// <summary>The same request for a reply that holds a list of records.</summary>
+    public static BackendRequest ConnectToDBArray(string command, string action, string scriptName, bool haveReturn) =>
+        new(command, action, scriptName, haveReturn, asList: true);
 
     /// <summary>The address of a request, unescaped.</summary>
     public static string ComposeAddress(string? command, string? action, string? scriptName) =>
         FTPprefix + FTPAdress + scriptName + scriptSufix + "action=" + action + "&" + command;
 
-    private static IEnumerator Request(string? command, string? action, string? scriptName, bool haveReturn, bool asList)
+    /// <summary>The steps of a request: its turn, the transfer, the reply read into its own outcome and the shared one.</summary>
+    internal static IEnumerator Run(BackendRequest request)
     {
-        isDone = false;
-        command ??= "";
-        action ??= "";
-        scriptName ??= "";
+        var turns = Kept.turns;
+        turns.AddLast(request);
         HttpFetch? fetch = null;
         try
         {
+            if (turns.First!.Value != request)
+            {
+                yield return Wait.Until(() => turns.First?.Value == request);
+            }
+            var command = request.Command;
+            var action = request.Action;
+            var scriptName = request.ScriptName;
             fetch = Engine.Current.Http.Get(TextCoding.EscapeAddress(ComposeAddress(command, action, scriptName)));
             if (isDebugging)
             {
@@ -128,6 +138,7 @@ public static class Connectivity
             var reply = fetch.Text;
             if (fetch.IsNetworkError)
             {
+                request.NetworkError = fetch.Error;
                 NetworkNotice.Show(fetch.Error!);
             }
             if (isDebugging)
@@ -135,33 +146,41 @@ public static class Connectivity
                 ConnectivityLog.Info(Bold(Colored("Texto vindo do www: ", Blue)) + reply);
             }
             serverLastResponse = reply;
-            if (haveReturn)
+            request.Reply = reply;
+            if (request.HaveReturn)
             {
-                if (asList)
+                if (request.AsList)
                 {
-                    HandleList(reply, scriptName);
+                    request.Records = HandleList(reply, scriptName);
                 }
                 else
                 {
-                    HandleRecord(reply, scriptName);
+                    request.Record = HandleRecord(reply, scriptName);
                 }
+                request.GotInfo = gotInfo;
             }
-            isDone = true;
+            turns.Remove(request);
+            request.IsDone = true;
         }
         finally
         {
             fetch?.Dispose();
-            // A task ended half-way (its scene unloaded) must not leave the
-            // shared flag down: every later request waits for it.
-            if (!isDone)
+            // A request ended half-way (its scene unloaded) gives up its turn:
+            // every later request waits for it.
+            turns.Remove(request);
+            if (!request.IsDone)
             {
-                gotInfo = false;
-                isDone = true;
+                if (fetch is not null)
+                {
+                    gotInfo = false;
+                }
+                request.IsDone = true;
             }
         }
     }
 
-    private static void HandleRecord(string reply, string scriptName)
+    /// <summary>Parses a single-record reply; the record when it was filed, else null.</summary>
+    private static DataProfile? HandleRecord(string reply, string scriptName)
     {
         profile = new DataProfile();
         try
@@ -172,7 +191,7 @@ public static class Connectivity
         {
             ConnectivityLog.Info("Couldnt convert WWW text:" + reply);
             gotInfo = false;
-            return;
+            return null;
         }
         if (isDebugging)
         {
@@ -194,9 +213,11 @@ public static class Connectivity
             }
         }
         LogOutcome();
+        return gotInfo ? profile : null;
     }
 
-    private static void HandleList(string reply, string scriptName)
+    /// <summary>Parses a list reply; the records when they were filed, else null.</summary>
+    private static ArrayDataProfile? HandleList(string reply, string scriptName)
     {
         arrayProfile = new ArrayDataProfile();
         try
@@ -207,7 +228,7 @@ public static class Connectivity
         {
             ConnectivityLog.Info(Bold(Colored("Couldnt convert WWW text:", Red)) + reply);
             gotInfo = false;
-            return;
+            return null;
         }
         if (isDebugging)
         {
@@ -233,6 +254,7 @@ public static class Connectivity
             }
         }
         LogOutcome();
+        return gotInfo ? arrayProfile : null;
     }
 
     private static void LogOutcome()

@@ -26,7 +26,6 @@ public class ConnectivityInterfaceManager : Component
     public const string LoginFirst = "Faça login antes de alterar o perfil.";
 
     private const float WarningSeconds = 5f;
-    private static readonly Wait RequestDone = Wait.Until(() => Connectivity.isDone);
 
     protected static ref ConnectivityInterfaceManager? _instance => ref SharedInstance.Remembered<ConnectivityInterfaceManager>();
 
@@ -54,6 +53,9 @@ public class ConnectivityInterfaceManager : Component
     public bool gotError;
 
     public bool isDebugging = true;
+
+    /// <summary>The request of the command sent last: the windows judge its reply, not whatever reply came last.</summary>
+    public BackendRequest? LastRequest { get; private set; }
 
     /// <summary>The manager in the loaded scenes, or a new one on an object named "ConnectivityInterfaceManager".</summary>
     public static ConnectivityInterfaceManager instance => SharedInstance.FindOrCreate(ref _instance, "ConnectivityInterfaceManager");
@@ -135,8 +137,10 @@ public class ConnectivityInterfaceManager : Component
     {
         OnLoginCommandSend();
         Log.Info("UniqueInterface");
-        StartTask(Connectivity.ConnectToDB(command, "login", "users", true));
-        yield return RequestDone;
+        var request = Connectivity.ConnectToDB(command, "login", "users", true);
+        LastRequest = request;
+        StartTask(request);
+        yield return Wait.Until(() => request.IsDone);
         OnLoginCommandSent();
         isDone = true;
     }
@@ -144,8 +148,10 @@ public class ConnectivityInterfaceManager : Component
     public IEnumerator SendingInsert(string command)
     {
         OnRegisterCommandSend();
-        StartTask(Connectivity.ConnectToDB(command, "insert", "users", false));
-        yield return RequestDone;
+        var request = Connectivity.ConnectToDB(command, "insert", "users", false);
+        LastRequest = request;
+        StartTask(request);
+        yield return Wait.Until(() => request.IsDone);
         OnRegisterCommandSent();
         isDone = true;
     }
@@ -153,8 +159,10 @@ public class ConnectivityInterfaceManager : Component
     public IEnumerator SendingUpdate(string command)
     {
         OnUpdateCommandSend();
-        StartTask(Connectivity.ConnectToDB(command, "update", "users", false));
-        yield return RequestDone;
+        var request = Connectivity.ConnectToDB(command, "update", "users", false);
+        LastRequest = request;
+        StartTask(request);
+        yield return Wait.Until(() => request.IsDone);
         OnUpdateCommandSent();
         isDone = true;
     }

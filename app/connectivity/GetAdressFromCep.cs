@@ -49,9 +49,10 @@ public class GetAdressFromCep : Component
     {
         isDone = false;
         var unanswered = NetworkNotice.Unanswered(Engine);
-        StartTask(Connectivity.ConnectToDB(command, "getAdress", "adress", true));
-        yield return Wait.Until(() => Connectivity.isDone);
-        if (!Connectivity.gotInfo)
+        var request = Connectivity.ConnectToDB(command, "getAdress", "adress", true);
+        StartTask(request);
+        yield return Wait.Until(() => request.IsDone);
+        if (!request.GotInfo)
         {
             if (DBProfile.HasData("adress"))
             {
@@ -71,7 +72,7 @@ public class GetAdressFromCep : Component
         }
         foreach (var entry in inputs)
         {
-            var record = DBProfile.GetData("adress");
+            var record = request.Record;
             if (record is not null && entry.field is not null && record.data.TryGetValue(entry.fieldName, out var value))
             {
                 entry.field.Text = value;

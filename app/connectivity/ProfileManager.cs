@@ -90,19 +90,18 @@ public sealed class ProfileManager : Component
         try
         {
             var command = string.Format(CultureInfo.InvariantCulture, "email={0}&password={1}", TextOf(login_email), TextOf(login_senha));
-            // The transport's flags are shared: a request of the content synchronisation may be in flight.
-            yield return Wait.Until(() => Connectivity.isDone);
-            StartTask(Connectivity.ConnectToDB(command, "login", "users", true));
-            yield return Wait.Until(() => Connectivity.isDone);
+            var request = Connectivity.ConnectToDB(command, "login", "users", true);
+            StartTask(request);
+            yield return Wait.Until(() => request.IsDone);
 
             // Judged by this reply alone: a reply with no field files nothing,
             // and a record filed by an earlier login must not stand in for it.
-            if (Connectivity.serverLastResponse.Contains("error", StringComparison.Ordinal) || !Connectivity.gotInfo)
+            if (request.Reply.Contains("error", StringComparison.Ordinal) || !request.GotInfo)
             {
                 Log.Info("Falha no login");
                 yield break;
             }
-            if (!profile.TryFillFrom(DBProfile.GetData("users")))
+            if (!profile.TryFillFrom(request.Record))
             {
                 Log.Warning("Falha no login: the reply lacks id, name, email or type, or its id is not an integer.");
                 yield break;
@@ -143,11 +142,11 @@ public sealed class ProfileManager : Component
                 "nome={0}&email={1}&password={2}&type={3}&address={4}&number={9}&cep={5}&uf={6}&city={7}&complemento={8}",
                 TextOf(ui_name), TextOf(ui_email), TextOf(ui_password), type, TextOf(ui_address),
                 TextOf(ui_cep), TextOf(ui_uf), TextOf(ui_city), TextOf(ui_complemento), TextOf(ui_number));
-            yield return Wait.Until(() => Connectivity.isDone);
-            StartTask(Connectivity.ConnectToDB(command, "insert", "users", true));
-            yield return Wait.Until(() => Connectivity.isDone);
+            var request = Connectivity.ConnectToDB(command, "insert", "users", true);
+            StartTask(request);
+            yield return Wait.Until(() => request.IsDone);
 
-            var reply = Connectivity.serverLastResponse;
+            var reply = request.Reply;
             if (reply.Contains("success", StringComparison.Ordinal))
             {
                 Log.Info("Registro efetuado com sucesso.");

@@ -11,8 +11,14 @@ public sealed partial class UIManager
     /// <summary>Whether a catalogue load is waiting for the content server.</summary>
     public bool IsLoadingCatalogue { get; private set; }
 
+    // The latest catalogue load: an earlier one still waiting for its reply
+    // (the panel opened, closed and opened again) lists nothing when it comes,
+    // or every video would be listed twice.
+    private int _catalogueLoad;
+
     private IEnumerator CoroutineLoadVRVideos()
     {
+        var load = ++_catalogueLoad;
         IsLoadingCatalogue = true;
         try
         {
@@ -28,6 +34,10 @@ public sealed partial class UIManager
 
             using var request = Engine.Http.Get(ContentAddress("/vrvideos.php?action=get"));
             yield return request;
+            if (load != _catalogueLoad)
+            {
+                yield break;
+            }
             // An error status is an answer too (its body is read); only a failure without one ends here.
             if (request is { IsNetworkError: true, Error: { } error })
             {
@@ -65,7 +75,10 @@ public sealed partial class UIManager
         }
         finally
         {
-            IsLoadingCatalogue = false;
+            if (load == _catalogueLoad)
+            {
+                IsLoadingCatalogue = false;
+            }
         }
     }
 

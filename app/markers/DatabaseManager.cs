@@ -114,17 +114,19 @@ public partial class DatabaseManager : Component
         cloudRead = false;
         var fresh = new CloudVideosDatabase();
 
-        StartTask(Connectivity.Connectivity.ConnectToDBArray("", "get", "dataset", true));
-        yield return Wait.Until(() => Connectivity.Connectivity.isDone);
-        if (!TryReadList("dataset", out var sets) || !TryFill(sets, fresh.data, ToDataVersion, "dataset"))
+        var setsRequest = Connectivity.Connectivity.ConnectToDBArray("", "get", "dataset", true);
+        StartTask(setsRequest);
+        yield return Wait.Until(() => setsRequest.IsDone);
+        if (!TryReadList(setsRequest, out var sets) || !TryFill(sets, fresh.data, ToDataVersion, "dataset"))
         {
             Fail(cloudError ?? "the data-set list did not arrive");
             yield break;
         }
 
-        StartTask(Connectivity.Connectivity.ConnectToDBArray("", "get", "videos", true));
-        yield return Wait.Until(() => Connectivity.Connectivity.isDone);
-        if (!TryReadList("videos", out var videos))
+        var videosRequest = Connectivity.Connectivity.ConnectToDBArray("", "get", "videos", true);
+        StartTask(videosRequest);
+        yield return Wait.Until(() => videosRequest.IsDone);
+        if (!TryReadList(videosRequest, out var videos))
         {
             Fail("the video list did not arrive");
             yield break;
@@ -150,12 +152,12 @@ public partial class DatabaseManager : Component
         cloudRead = true;
     }
 
-    // The transport files a list only when the reply parsed; a reply that did
-    // not leaves the previous list filed, which must not be read as this one.
-    private static bool TryReadList(string script, out List<Dictionary<string, string>> records)
+    // Only this request's own records count: a reply that did not parse files
+    // nothing, and the list filed before it must not be read as this one.
+    private static bool TryReadList(BackendRequest request, out List<Dictionary<string, string>> records)
     {
         records = [];
-        if (!Connectivity.Connectivity.gotInfo || DBProfile.GetArrayData(script) is not { } list)
+        if (!request.GotInfo || request.Records is not { } list)
         {
             return false;
         }

@@ -19,8 +19,8 @@ public sealed partial class Downloader
         IsSynchronising = true;
         try
         {
-            // The area list shares the transport's flags: never overlap it.
-            yield return Wait.Until(() => Connectivity.Connectivity.isDone && GeoLocalization.instance is not { IsSearchingArea: true });
+            // The video names carry the area: wait until the area search has found it.
+            yield return Wait.Until(() => GeoLocalization.instance is not { IsSearchingArea: true });
             StartTask(db.ReadDB());
             yield return Wait.Until(() => db.cloudRead);
             if ((db.cloudError ?? PairingError(db.cloudDB)) is { } why)

@@ -35,6 +35,11 @@ public sealed partial class Downloader : Component
 
     private bool downloading;
 
+    // Which download task set `downloading` last: a task clears the flag only
+    // while it is still its own, so a task that ends late (its pause after the
+    // file) cannot clear the flag of the transfer that started after it.
+    private int downloadTicket;
+
     /// <summary>The transfer of the download task that started last.</summary>
     public HttpFetch? CurrentTransfer => www;
 
@@ -158,7 +163,7 @@ public sealed partial class Downloader : Component
 
     private IEnumerator DownloadDataSetFile(int x, string folder, string extension)
     {
-        downloading = true;
+        var ticket = BeginDownload();
         HttpFetch? fetch = null;
         try
         {
@@ -203,10 +208,26 @@ public sealed partial class Downloader : Component
         }
         finally
         {
-            downloading = false;
-            Progress.Current = null;
+            EndDownload(ticket);
             fetch?.Dispose();
         }
+    }
+
+    private int BeginDownload()
+    {
+        downloading = true;
+        return ++downloadTicket;
+    }
+
+    /// <summary>Clears the flag and the progress's current transfer if no later download task has taken them.</summary>
+    private void EndDownload(int ticket)
+    {
+        if (ticket != downloadTicket)
+        {
+            return;
+        }
+        downloading = false;
+        Progress.Current = null;
     }
 
     /// <summary>
@@ -217,7 +238,7 @@ public sealed partial class Downloader : Component
     /// </summary>
     public IEnumerator CoroutineDownloadVideo(int x)
     {
-        downloading = true;
+        var ticket = BeginDownload();
         LastVideoError = null;
         HttpFetch? fetch = null;
         try
@@ -272,14 +293,12 @@ public sealed partial class Downloader : Component
                 LastVideoError = fetch.Error;
                 Progress.Failed++;
             }
-            Progress.Current = null;
-            downloading = false;
+            EndDownload(ticket);
             yield return Wait.Seconds(1);
         }
         finally
         {
-            downloading = false;
-            Progress.Current = null;
+            EndDownload(ticket);
             fetch?.Dispose();
         }
     }

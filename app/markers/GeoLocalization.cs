@@ -94,10 +94,10 @@ public sealed class GeoLocalization : Component
         IsSearchingArea = true;
         try
         {
-            yield return Wait.Until(() => Connectivity.Connectivity.isDone);
-            StartTask(Connectivity.Connectivity.ConnectToDBArray("", "get", "areas", true));
-            yield return Wait.Until(() => Connectivity.Connectivity.isDone);
-            if (Connectivity.Connectivity.gotInfo && DBProfile.GetArrayData("areas") is { } list)
+            var request = Connectivity.Connectivity.ConnectToDBArray("", "get", "areas", true);
+            StartTask(request);
+            yield return Wait.Until(() => request.IsDone);
+            if (request.GotInfo && request.Records is { } list)
             {
                 foreach (var record in list.data)
                 {

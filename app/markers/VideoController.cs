@@ -81,8 +81,7 @@ public sealed class VideoController : Component
         {
             yield break;
         }
-        // The transport's flags are shared with the synchronisation: one request at a time.
-        yield return Wait.Until(() => Connectivity.Connectivity.isDone);
+        // It takes its turn after the requests already started (the synchronisation's, say).
         StartTask(Connectivity.Connectivity.ConnectToDB(command, "addview", "views", true));
     }
 

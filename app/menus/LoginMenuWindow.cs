@@ -47,14 +47,17 @@ public class LoginMenuWindow : MenuWindow
         }
     }
 
+    /// <summary>The record the manager's last login filed, from its own reply; null when that reply filed none.</summary>
+    protected static DataProfile? LoginRecord() => ConnectivityInterfaceManager.instance.LastRequest?.Record;
+
     /// <summary>
     /// Whether the last login filled the identifying field with something other
-    /// than "null". A failed check empties the profile, so a later reply that
-    /// fills nothing cannot pass on the values of this one.
+    /// than "null". A failed check empties the filed profile, so nothing shown
+    /// from it passes on the values of this reply.
     /// </summary>
     protected bool CheckForLogin()
     {
-        var users = DBProfile.GetData("users");
+        var users = LoginRecord();
         if (users is null)
         {
             return false;
@@ -78,7 +81,7 @@ public class LoginMenuWindow : MenuWindow
 
     protected void SucessfullMessage()
     {
-        var users = DBProfile.GetData("users");
+        var users = LoginRecord();
         if (users is not null && users.data.TryGetValue("name", out var name))
         {
             WarningManager.instance.DisplaySign("Seja bem vindo, " + name + ".", 5);

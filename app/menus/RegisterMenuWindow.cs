@@ -1,7 +1,6 @@
 using System.Collections;
 using Connectivity;
 using Platform;
-using ConnectivityService = Connectivity.Connectivity;
 
 namespace AppMenu;
 
@@ -35,7 +34,7 @@ public class RegisterMenuWindow : MenuWindow
             yield break;
         }
         OnFinishAttempt();
-        var reply = ConnectivityService.serverLastResponse.ToLowerInvariant().Trim();
+        var reply = (manager.LastRequest?.Reply ?? "").ToLowerInvariant().Trim();
         if (reply == "success")
         {
             OnSuccessfullRegister();

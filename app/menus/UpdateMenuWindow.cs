@@ -36,7 +36,7 @@ public class UpdateMenuWindow : MenuWindow
             manager.gotError = false;
             WarningManager.instance.DisplaySign("Erro na cnx: " + ConnectivityService.serverLastResponse, 4);
         }
-        else if (ConnectivityService.serverLastResponse.ToLowerInvariant().Trim() == "success")
+        else if ((manager.LastRequest?.Reply ?? "").ToLowerInvariant().Trim() == "success")
         {
             OnSuccessfullUpdate();
         }

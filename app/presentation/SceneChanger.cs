@@ -11,6 +11,14 @@ namespace Presentation;
 /// The changer arrives with the "Loading" scene and persists until the end
 /// of the change; the routine runs on a small persistent runner.
 /// </summary>
+/// <remarks>
+/// One change at a time: a <see cref="LoadScene(string, string, string)"/>
+/// while a change runs is kept and started once that change has cleaned up
+/// (the latest such call wins, and a call for the scene the change is already
+/// going to has nothing to add). Two changes side by side would share the one
+/// loading screen, and the first one's clean-up would destroy the second's
+/// runner and leave its loading screen up for good.
+/// </remarks>
 public class SceneChanger : Component
 {
     public const string LoadingSceneName = "Loading";
@@ -18,7 +26,9 @@ public class SceneChanger : Component
     private const float Step = 0.02f;
 
     protected static ref SceneChanger? _instance => ref SharedInstance.Remembered<SceneChanger>();
-    private static ref MonoInstance? _runner => ref Engine.Current.State<LoadRunner>().Value;
+    private static LoadRunner Change => Engine.Current.State<LoadRunner>();
+
+    private static ref MonoInstance? _runner => ref Change.Value;
 
     /// <summary>The progress shown by the bar, 0 to 1 (it may end slightly above 1).</summary>
     public float progress;
@@ -38,13 +48,40 @@ public class SceneChanger : Component
 
     public static void LoadScene(string sceneName) => LoadScene(sceneName, "", "");
 
-    /// <summary>Starts the change on a new runner and returns at once.</summary>
+    /// <summary>Whether a change is running (from its start until it has cleaned up).</summary>
+    public static bool IsChanging => Change.Task is { IsDone: false };
+
+    /// <summary>
+    /// Starts the change on a new runner and returns at once; during a running
+    /// change, keeps the call until that change has cleaned up.
+    /// </summary>
     public static void LoadScene(string sceneName, string Title, string subTitle)
     {
+        var change = Change;
+        if (IsChanging)
+        {
+            change.Next = sceneName == change.Target ? null : (sceneName, Title, subTitle);
+            return;
+        }
+        change.Next = null;
+        change.Target = sceneName;
         var temp = new SceneObject("TempMono");
         var copy = temp.Copy();
         _runner = copy.AddComponent<MonoInstance>();
-        _runner.StartTask(LoadSceneAsync(sceneName, Title, subTitle));
+        change.Task = _runner.StartTask(LoadSceneAsync(sceneName, Title, subTitle));
+    }
+
+    /// <summary>The change is over: the call kept meanwhile, if any, starts now.</summary>
+    private static void Finished()
+    {
+        var change = Change;
+        change.Task = null;
+        change.Target = null;
+        if (change.Next is var (sceneName, title, subtitle))
+        {
+            change.Next = null;
+            LoadScene(sceneName, title, subtitle);
+        }
     }
 
     public static IEnumerator LoadSceneAsync(string sceneName, string Title, string Subtitle)
@@ -96,6 +133,7 @@ public class SceneChanger : Component
         yield return Wait.Seconds(2);
         _runner?.DestroyThis();
         changer.SceneObject.Destroy();
+        Finished();
     }
 
     private static void SetBar(SceneChanger changer, float value)
@@ -106,9 +144,13 @@ public class SceneChanger : Component
         }
     }
 
-    // The object that carries the running scene change, one per engine.
+    // The running scene change, one per engine: its runner, its task, where
+    // it goes, and the change asked for meanwhile.
     private sealed class LoadRunner
     {
         public MonoInstance? Value;
+        public SteppedTask? Task;
+        public string? Target;
+        public (string Scene, string Title, string Subtitle)? Next;
     }
 }

@@ -49,7 +49,7 @@ public sealed class AccountLoginWindow : LoginMenuWindow
     {
         base.OnSuccessfulLogin();
         remember?.SavePreferences();
-        if (!ProfileKeeper.Current.TryFillFrom(DBProfile.GetData("users")))
+        if (!ProfileKeeper.Current.TryFillFrom(LoginRecord()))
         {
             Log.Warning("The login record lacks id, name, email or type; the app's profile is left as it was.");
         }

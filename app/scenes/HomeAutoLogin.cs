@@ -39,15 +39,14 @@ internal static class HomeAutoLogin
         });
 
         var auto = new AutoLoginOnStart { input = email };
-        auto.Found += () => TakeFoundUser(auto.Log);
+        auto.Found += () => TakeFoundUser(auto.FoundRecord, auto.Log);
         panel.AddComponent(auto);
         return remember;
     }
 
-    private static void TakeFoundUser(Log log)
+    private static void TakeFoundUser(DataProfile? record, Log log)
     {
         var accounts = ProfileManager.instance;
-        var record = DBProfile.GetData("users");
         if (accounts is null || !accounts.profile.TryFillFrom(record))
         {
             log.Warning("AutoLogin: the reply lacks id, name, email or type; nobody is logged in.");

@@ -46,5 +46,6 @@ public static class LoadingScene
         changer.subtitle = subtitle;
         changer.progressBar = bar;
         changer.myAnim = anim;
+        root.AddComponent<LoadingBackKey>();
     }
 }

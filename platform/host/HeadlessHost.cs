@@ -9,6 +9,8 @@ namespace Platform;
 /// temporary data folder unless given one. Between frames
 /// <see cref="RunUntil"/> lets background work (a transfer to a loopback
 /// server) settle, under a wall-clock guard that throws instead of hanging.
+/// With <see cref="SettlesBackgroundWork"/> off it does not: frames go on
+/// while transfers run, as on a real display, so game-time waits overlap them.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -48,6 +50,18 @@ public sealed class HeadlessHost : IDisposable
     /// download's progress) is seen while it runs.
     /// </summary>
     public TimeSpan SettleSlice { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Whether <see cref="RunUntil"/> waits (up to <see cref="SettleSlice"/>) for
+    /// background work between frames. Off, a frame never waits for the work: it
+    /// lasts <see cref="UnsettledFrameTime"/> of real time while work is pending,
+    /// so a transfer spans many frames of game time and its end falls at any
+    /// frame, as it does in the window. Waits stay bounded by their frame counts.
+    /// </summary>
+    public bool SettlesBackgroundWork { get; set; } = true;
+
+    /// <summary>The real time a frame takes while background work is pending and the host does not settle it.</summary>
+    public TimeSpan UnsettledFrameTime { get; set; } = TimeSpan.FromMilliseconds(2);
 
     public InputState Input => Engine.Input;
 
@@ -95,7 +109,14 @@ public sealed class HeadlessHost : IDisposable
             {
                 break;
             }
-            SettleBackgroundWork(watch, what);
+            if (SettlesBackgroundWork)
+            {
+                SettleBackgroundWork(watch, what);
+            }
+            else
+            {
+                PaceWhilePending(watch, what);
+            }
             Step();
         }
         if (condition())
@@ -127,6 +148,21 @@ public sealed class HeadlessHost : IDisposable
         {
             Task.WaitAny(tasks, left < SettleSlice ? left : SettleSlice);
         }
+    }
+
+    // The frame passes in real time without looking at the work, whether it ends meanwhile or not.
+    private void PaceWhilePending(Stopwatch watch, string what)
+    {
+        var pending = Engine.PendingBackgroundWork();
+        if (pending.Count == 0)
+        {
+            return;
+        }
+        if (watch.Elapsed >= WallClockGuard)
+        {
+            throw new TimeoutException($"Background work did not finish within {WallClockGuard.TotalSeconds} s while waiting for {what}: {string.Join(", ", pending)}");
+        }
+        Thread.Sleep(UnsettledFrameTime);
     }
 
     public void Dispose()

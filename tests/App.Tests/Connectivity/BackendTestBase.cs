@@ -13,9 +13,10 @@ public abstract class BackendTestBase : IDisposable
 {
     internal const string AppFolder = "app360/";
 
-    private protected BackendTestBase()
+    /// <param name="settles">Whether the host lets background work finish between frames.</param>
+    private protected BackendTestBase(bool settles = true)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost { SettlesBackgroundWork = settles };
         Server = new RecordingServer();
         ConnectivityService.FTPprefix = Server.BaseAddress;
         ConnectivityService.FTPAdress = AppFolder;

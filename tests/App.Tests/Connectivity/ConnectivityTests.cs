@@ -5,8 +5,17 @@ using ConnectivityService = Connectivity.Connectivity;
 
 namespace App.Tests.Connectivity;
 
-public sealed class ConnectivityTests : BackendTestBase
+public class ConnectivityTests : BackendTestBase
 {
+    public ConnectivityTests()
+    {
+    }
+
+    private protected ConnectivityTests(bool settles)
+        : base(settles)
+    {
+    }
+
     private const string Blue = "<b><color=#111199FF>";
     private const string End = "</color></b>";
     private const string Action = "<color=#FF9911FF>action=</color>";
@@ -190,6 +199,39 @@ public sealed class ConnectivityTests : BackendTestBase
         Assert.True(ConnectivityService.isDone); // the next request must not wait for this one
     }
 
+    [Fact]
+    public void Requests_take_their_turns_in_order_and_each_reads_its_own_reply()
+    {
+        Server.Answer = t => t.Contains("/dataset.php", StringComparison.Ordinal) ? "[{\"name\":\"a\"}]"
+            : t.Contains("/users.php", StringComparison.Ordinal) ? "{\"id\":\"7\"}" : "success";
+        Server.Hold();
+        var list = ConnectivityService.ConnectToDBArray("", "get", "dataset", true);
+        var view = ConnectivityService.ConnectToDB("user_id=1", "addview", "views", true);
+        var login = ConnectivityService.ConnectToDB("email=a", "login", "users", true);
+        Runner.StartTask(list);
+        Runner.StartTask(view);
+        var gone = new SceneObject("Tela").AddComponent<TaskRunner>();
+        gone.StartTask(login);
+        Assert.True(Host.RunUntil(() => Server.Held == 1, 40));
+        Host.Step(5);
+        Assert.Single(Server.Targets);
+        gone.SceneObject.Destroy(); // a request that gives up while waiting its turn leaves the queue
+
+        Server.Release(1);
+        Assert.True(Host.RunUntil(() => list.IsDone && Server.Held == 1, 40));
+        Assert.False(view.IsDone);
+        Assert.False(ConnectivityService.isDone); // the view still waits for its reply
+        Server.Release(1);
+        Assert.True(Host.RunUntil(() => view.IsDone, 40));
+
+        Assert.Equal(("a", true), (list.Records!.data[0]["name"], list.GotInfo));
+        Assert.Equal(("success", false, null), (view.Reply, view.GotInfo, view.Record));
+        Assert.True(login.IsDone);
+        Assert.Equal(["dataset", "views"], Server.Targets.Select(t => t.Split('/')[^1].Split('.')[0]));
+        Assert.True(ConnectivityService.isDone);
+        Assert.Equal("success", ConnectivityService.serverLastResponse); // the shared flags tell the last reply
+    }
+
     [Theory]
     [InlineData("email=a&password=segredo", "email=a&password=")]
     [InlineData("password=segredo&nome=Ana", "password=&nome=Ana")]
@@ -246,5 +288,14 @@ public sealed class ConnectivityTests : BackendTestBase
 
         Assert.True(ConnectivityService.isDone);
         Assert.False(ConnectivityService.gotInfo);
+    }
+}
+
+/// <summary>The transport on a host that does not settle background work between frames.</summary>
+public sealed class ConnectivityTestsUnsettled : ConnectivityTests
+{
+    public ConnectivityTestsUnsettled()
+        : base(settles: false)
+    {
     }
 }

@@ -95,16 +95,18 @@ public sealed class ProfileWidgetsTests : BackendTestBase
     [Fact]
     public void Auto_login_waits_for_a_request_already_in_flight()
     {
-        ConnectivityService.isDone = false; // another request's reply is awaited
+        Server.Hold();
+        Runner.StartTask(ConnectivityService.ConnectToDBArray("", "get", "areas", true)); // another request's reply is awaited
+        Assert.True(Host.RunUntil(() => Server.Held == 1, 40));
         Host.Engine.Preferences.SetString("inputfield:Email", "Ana");
         Input("Email").SceneObject.AddComponent(new AutoLoginOnStart { input = Input("Email") });
         Host.Step(5);
-        Assert.Empty(Server.Targets);
-
-        ConnectivityService.isDone = true;
-        Server.Reply("");
-        Assert.True(Host.RunUntil(() => Lines().Contains("AutoLogin: Start"), 300));
         Assert.Single(Server.Targets);
+
+        Server.Reply("");
+        Server.ReleaseAll();
+        Assert.True(Host.RunUntil(() => Lines().Contains("AutoLogin: Start"), 300));
+        Assert.Equal(2, Server.Targets.Count);
         Assert.DoesNotContain("AutoLogin: found", Lines());
     }
 

@@ -4,8 +4,17 @@ using Platform;
 
 namespace App.Tests.Content;
 
-public sealed class HomeHubTests : HomeTestBase
+public class HomeHubTests : HomeTestBase
 {
+    public HomeHubTests()
+    {
+    }
+
+    private protected HomeHubTests(bool settles)
+        : base(settles)
+    {
+    }
+
     [Theory]
     [InlineData("1", false, true)]
     [InlineData("0", true, false)]
@@ -74,6 +83,25 @@ public sealed class HomeHubTests : HomeTestBase
         Assert.Equal([0, 1], second.Select(e => e.id));
         Assert.All(first, e => Assert.True(e.IsDestroyed));
         Assert.Equal(["ddd", "eee"], VideoSelector.instance.videos.Select(v => v.link));
+    }
+
+    [Fact]
+    public void Catalogue_loads_that_overlap_list_every_video_once()
+    {
+        Catalogue = CatalogueOf("aaa", "bbb");
+        OpenHome();
+        Server.Hold();
+
+        Screen.OpenCatalogue();
+        Screen.CloseCatalogue();
+        Screen.OpenCatalogue();
+        Assert.True(Host.RunUntil(() => Server.Held == 2, 40), "two catalogue requests held");
+        Server.ReleaseAll();
+        Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork && !Hub.IsLoadingCatalogue, 300));
+        Host.Step(2);
+
+        Assert.Equal([0, 1], Entries().Select(e => e.id));
+        Assert.Equal(["aaa", "bbb"], VideoSelector.instance!.videos.Select(v => v.link));
     }
 
     [Theory]
@@ -175,5 +203,14 @@ public sealed class HomeHubTests : HomeTestBase
         var second = new SceneObject("B").AddComponent<ARManager>();
         Assert.Same(second, ARManager.instance);
         Assert.Equal(("http://127.0.0.1:" + Server.Port + "/apps/", "app360"), (second.baseURL, second.appName));
+    }
+}
+
+/// <summary>The home hub on a host that does not settle background work between frames.</summary>
+public sealed class HomeHubTestsUnsettled : HomeHubTests
+{
+    public HomeHubTestsUnsettled()
+        : base(settles: false)
+    {
     }
 }

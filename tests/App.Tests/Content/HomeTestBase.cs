@@ -14,7 +14,8 @@ namespace App.Tests.Content;
 /// </summary>
 public abstract class HomeTestBase : BackendTestBase
 {
-    private protected HomeTestBase()
+    private protected HomeTestBase(bool settles = true)
+        : base(settles)
     {
         ConnectivitySettings.Configure(Server.BaseAddress, AppFolder);
         SceneCatalogue.RegisterAll(Host.Engine);

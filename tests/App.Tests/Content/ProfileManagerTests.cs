@@ -56,7 +56,8 @@ public sealed class ProfileManagerTests : HomeTestBase
         Assert.Equal((7, "Ana", "ana@x.com", expected), (Accounts.profile.id, Accounts.profile.name, Accounts.profile.email, Accounts.profile.userType));
         Assert.False(Hub.telaLogin!.ActiveSelf);
         Assert.True(Hub.telaInstruct!.ActiveSelf);
-        Assert.EndsWith("/users.php?action=login&email=ana@x.com&password=Se%23gredo", Server.LastTarget);
+        // The login opens the synchronisation, whose first request may already be on its way.
+        Assert.Contains(Server.Targets, t => t.EndsWith("/users.php?action=login&email=ana@x.com&password=Se%23gredo", StringComparison.Ordinal));
         Host.Step();
         Assert.Equal("Olá, Ana!", Screen.greeting!.Text);
     }

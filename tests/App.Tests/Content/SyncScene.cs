@@ -14,9 +14,10 @@ namespace App.Tests.Content;
 internal sealed class SyncScene : IDisposable
 {
     public SyncScene(string appsPrefix, string appFolder, Action<HeadlessHost>? trust = null, string? dataFolder = null,
-        ARManager.downloadType mode = ARManager.downloadType.Full, float latitude = -23.55f, float longitude = -46.63f)
+        ARManager.downloadType mode = ARManager.downloadType.Full, float latitude = -23.55f, float longitude = -46.63f,
+        bool settles = true)
     {
-        Host = new HeadlessHost(dataFolder);
+        Host = new HeadlessHost(dataFolder) { SettlesBackgroundWork = settles };
         trust?.Invoke(Host);
         ConnectivityService.FTPprefix = appsPrefix;
         ConnectivityService.FTPAdress = appFolder + "/";

@@ -1,11 +1,12 @@
 using App.Tests.Connectivity;
 using ARKIT;
 using Platform;
+using ConnectivityService = Connectivity.Connectivity;
 
 namespace App.Tests.Content;
 
-/// <summary>What the real back end cannot be made to do: broken lists, error statuses, hostile names.</summary>
-public sealed class SynchronisationFaultTests : IDisposable
+/// <summary>What the real back end cannot be made to do: broken lists, error statuses, hostile names, replies held back.</summary>
+public class SynchronisationFaultTests : IDisposable
 {
     private const string Sets = "[{\"name\":\"a\",\"version\":\"1\"},{\"name\":\"b\",\"version\":\"1\"}]";
     private const string Videos = "[{\"id\":\"40\",\"name\":\"a\",\"version\":\"1\",\"area_id\":\"0\",\"dataset_id\":\"1\",\"type\":\"marker\",\"angle\":\"0\"},"
@@ -17,8 +18,12 @@ public sealed class SynchronisationFaultTests : IDisposable
 
     public SynchronisationFaultTests() => Lists(Sets, Videos);
 
+    /// <summary>Whether the host lets transfers finish between frames.</summary>
+    protected virtual bool Settles => true;
+
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _server.Dispose();
         try
         {
@@ -40,7 +45,7 @@ public sealed class SynchronisationFaultTests : IDisposable
     private static string FileContent(string target) =>
         target.EndsWith(".xml", StringComparison.Ordinal) ? "<marca caminho=\"" + target + "\" />" : "conteúdo de " + target;
 
-    private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData);
+    private SyncScene Start() => new("http://127.0.0.1:" + _server.Port + "/apps/", "app360", dataFolder: _appData, settles: Settles);
 
     private List<string> Fetched => _server.Targets.Where(t => !t.Contains(".php", StringComparison.Ordinal)).ToList();
 
@@ -213,4 +218,76 @@ public sealed class SynchronisationFaultTests : IDisposable
         Assert.Equal(["praia", "b"], saved.data.Select(d => d.name));
         Assert.Equal(Downloader.Synced, second.Status.Text);
     }
+
+    /// <summary>Runs frames letting every held reply go as soon as it is held, until the condition holds.</summary>
+    private bool ReleaseUntil(SyncScene scene, Func<bool> condition, int maxFrames = 3000) => scene.Host.RunUntil(() =>
+    {
+        if (condition())
+        {
+            return true;
+        }
+        if (_server.Held > 0)
+        {
+            _server.Release(_server.Held);
+        }
+        return false;
+    }, maxFrames);
+
+    [Fact]
+    public void A_view_logged_while_the_data_set_list_is_awaited_leaves_the_list_to_the_synchronisation()
+    {
+        using (var first = Start())
+        {
+            first.Synchronise(); // the version file lists both videos, so a view of video 0 can be logged
+        }
+        using var scene = Start();
+        var marker = new SceneObject("MarkerVideo");
+        var surface = marker.AddComponent<VideoSurface>();
+        var controller = marker.AddComponent<VideoController>();
+        ((ClockVideoDecoder)scene.Host.Engine.Services.Get<IVideoDecoder>()).Define("/markers/a.mp4", 30, 15);
+        surface.Address = "/markers/a.mp4";
+        _server.Hold();
+        scene.Geo.InitializeGPS();
+        Assert.True(ReleaseUntil(scene, () => _server.Held == 1 && _server.Targets[^1].Contains("/dataset.php", StringComparison.Ordinal)));
+
+        controller.StartTask(controller.PlayDelayedVideo(0, 0));
+        scene.Host.Step(20); // the marker's video plays and its view is ready to be logged
+        Assert.True(surface.IsPlaying);
+        _server.Release(1);
+
+        Assert.True(ReleaseUntil(scene, () => !scene.Downloader.IsSynchronising && ConnectivityService.isDone));
+        Assert.Empty(scene.Host.LogCapture.Lines(LogLevel.Error));
+        Assert.Equal(Downloader.Synced, scene.Status.Text);
+        Assert.Single(_server.Targets, t => t.Contains("/views.php?action=addview&user_id=1&video_id=40&", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_last_video_held_past_the_pause_after_the_one_before_is_written_and_recorded_before_the_end()
+    {
+        using var scene = Start();
+        _server.Hold();
+        scene.Geo.InitializeGPS();
+        // Every reply goes as it comes, until the last video is asked for: that one stays held.
+        Assert.True(ReleaseUntil(scene, () => _server.Targets.Any(t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal))),
+            "the last video was never asked for");
+
+        scene.Host.Advance(3); // well past the one-second pause that follows the video before
+        Assert.True(scene.Downloader.IsSynchronising, "the synchronisation ended while the last video was still on its way");
+        Assert.NotEqual(Downloader.Synced, scene.Status.Text);
+        Assert.Equal(1, _server.Held);
+
+        _server.ReleaseAll();
+        Assert.True(scene.Host.RunUntil(() => !scene.Downloader.IsSynchronising, 600));
+        Assert.Equal(Downloader.Synced, scene.Status.Text);
+        Assert.True(File.Exists(Path.Combine(_appData, "b0cliente.mp4")));
+        var saved = XmlFile.Read<DatabaseManager.XMLVideosDatabase>(Path.Combine(_appData, "version.xml"));
+        Assert.Equal(["1", "1"], saved.video.Select(v => v.version));
+        Assert.Single(_server.Targets, t => t.EndsWith("/videos/b0cliente.mp4", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The same faults with transfers that end at any frame, not settled between frames.</summary>
+public sealed class SynchronisationFaultTestsUnsettled : SynchronisationFaultTests
+{
+    protected override bool Settles => false;
 }

@@ -4,15 +4,19 @@ using Platform;
 namespace App.Tests.Content;
 
 /// <summary>The content synchronisation against the real back end's demo content.</summary>
-public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDisposable
+public class SynchronisationTests : IClassFixture<ContentBackend>, IDisposable
 {
     private readonly ContentBackend _backend;
     private readonly string _appData = Path.Combine(Path.GetTempPath(), "app360-sync-" + Guid.NewGuid().ToString("N"));
 
     public SynchronisationTests(ContentBackend backend) => _backend = backend;
 
+    /// <summary>Whether the host lets transfers finish between frames.</summary>
+    protected virtual bool Settles => true;
+
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(_appData, recursive: true);
@@ -25,7 +29,7 @@ public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDispo
     private SyncScene Start(ARManager.downloadType mode = ARManager.downloadType.Full, float latitude = -23.55f, float longitude = -46.63f) =>
         new(_backend.Server.AppsPrefix, _backend.Server.AppFolder,
             h => h.Engine.Http.Pin(_backend.Server.BaseAddress.Authority, _backend.Server.CertificateSha256),
-            _appData, mode, latitude, longitude);
+            _appData, mode, latitude, longitude, Settles);
 
     private static readonly string[] DataSets = ["marca_praia", "marca_centro", "marca_parque"];
 
@@ -145,4 +149,10 @@ public sealed class SynchronisationTests : IClassFixture<ContentBackend>, IDispo
         third.Synchronise();
         Assert.Empty(third.Transfers);
     }
+}
+
+/// <summary>The same synchronisations with transfers that end at any frame, not settled between frames.</summary>
+public sealed class SynchronisationTestsUnsettled(ContentBackend backend) : SynchronisationTests(backend)
+{
+    protected override bool Settles => false;
 }

@@ -108,15 +108,17 @@ public sealed class VideoControllerTests : BackendTestBase
     {
         Host.Engine.Services.Set<ILocationService>(new KnownPosition(default));
         User = 7;
-        ConnectivityService.isDone = false; // the synchronisation's request, say
+        Server.Hold();
+        Runner.StartTask(ConnectivityService.ConnectToDBArray("", "get", "dataset", true)); // the synchronisation's request, say
+        Assert.True(Host.RunUntil(() => Server.Held == 1, 40));
 
         Play(1, 0);
         Host.Step(20);
         Assert.True(_surface.IsPlaying);
-        Assert.Empty(Server.Targets);
+        Assert.Single(Server.Targets);
 
-        ConnectivityService.isDone = true;
-        Assert.True(Host.RunUntil(() => Server.Targets.Count == 1 && ConnectivityService.isDone, 300));
+        Server.ReleaseAll();
+        Assert.True(Host.RunUntil(() => Server.Targets.Count == 2 && ConnectivityService.isDone, 300));
         Assert.EndsWith("user_id=7&video_id=38&latitude=0&longitude=0", Uri.UnescapeDataString(Server.LastTarget));
     }
 

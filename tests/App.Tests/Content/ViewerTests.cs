@@ -115,4 +115,31 @@ public sealed class ViewerTests : HomeTestBase
         Assert.False(home.IsPlaying);
         Assert.InRange(home.Frame, reached - 1, reached);
     }
+
+    [Fact]
+    public void A_second_tap_while_the_full_screen_starts_is_ignored()
+    {
+        Decoder.Define(StreamResolver.ClipAddress("home_chromakey"), 600, 30);
+        OpenHome();
+        var home = Hub.VPlayer!;
+        var full = Hub.fullScreenVideoPlayer!;
+        Host.Advance(1.0);
+        var at = home.Frame;
+        Assert.True(at > 0);
+
+        Hub.FullScreenVideo();
+        Host.Step();
+        Hub.FullScreenVideo();
+
+        Assert.True(Host.RunUntil(() => full.IsPlaying, 60), "the full screen did not start");
+        Assert.True(full.SceneObject.ActiveSelf);
+        Assert.InRange(home.Frame, at, at + 2);
+        Assert.InRange(full.Frame, at, at + 4);
+
+        Host.Advance(0.5);
+        Hub.FullScreenVideo();
+        Host.Step();
+        Assert.False(full.SceneObject.ActiveSelf);
+        Assert.True(home.Frame > at);
+    }
 }

@@ -6,12 +6,17 @@ namespace App.Tests.Presentation;
 
 public class SceneChangerTests
 {
-    private static HeadlessHost HostWithScenes()
+    /// <summary>Whether the host lets background work finish between frames.</summary>
+    protected virtual bool Settles => true;
+
+    private HeadlessHost HostWithScenes()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost { SettlesBackgroundWork = Settles };
         host.Engine.Scenes.Register("Start", _ => WidgetFactory.Canvas("StartCanvas"));
         host.Engine.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         host.Engine.Scenes.Register("Next", _ => WidgetFactory.Canvas("NextCanvas"));
+        host.Engine.Scenes.Register("Other", _ => WidgetFactory.Canvas("OtherCanvas"));
+        host.Engine.Scenes.Register(MainScene.Name, _ => WidgetFactory.Canvas("HomeCanvas"));
         host.Engine.Scenes.Load("Start");
         host.Step();
         return host;
@@ -111,4 +116,74 @@ public class SceneChangerTests
         host.Step(2);
         Assert.Equal("Título", SceneChanger.instance.title!.Text);
     }
+
+    /// <summary>The scenes loaded once every change is over, or null while a change or its loading screen is still there.</summary>
+    private static string[]? Settled(HeadlessHost host) =>
+        SceneChanger.IsChanging || host.Engine.FindObject("SceneChanger") is not null || host.Engine.FindObject("TempMono") is not null
+        || host.Engine.Scenes.GetLoaded(LoadingScene.Name) is not null
+            ? null
+            : [.. host.Engine.Scenes.Loaded.Where(s => s != host.Engine.Scenes.PersistentScene).Select(s => s.Name)];
+
+    // A change takes about 4.9 s: the screen comes in, 2 s of title, the unload, 51 frames of bar, "Open", 2 s, clean-up.
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2.5)]
+    [InlineData(3.5)]
+    [InlineData(4.5)]
+    public void A_change_asked_for_during_a_change_runs_once_that_one_has_cleaned_up(double after)
+    {
+        using var host = HostWithScenes();
+        SceneChanger.LoadScene("Next", "Carregando", "Próxima");
+        host.Advance(after);
+        Assert.True(SceneChanger.IsChanging);
+
+        SceneChanger.LoadScene("Other", "Carregando", "Outra");
+
+        Assert.True(host.RunUntil(() => Settled(host) is not null, 900), "a loading screen stayed up");
+        Assert.Equal(["Other"], Settled(host)!);
+        Assert.NotNull(host.Engine.FindObject("OtherCanvas"));
+    }
+
+    [Fact]
+    public void The_latest_change_asked_for_wins_and_one_for_the_running_target_adds_nothing()
+    {
+        using var host = HostWithScenes();
+        SceneChanger.LoadScene("Next");
+        host.Advance(1);
+        SceneChanger.LoadScene("Other");
+        SceneChanger.LoadScene(MainScene.Name);
+        Assert.True(host.RunUntil(() => Settled(host) is not null, 900));
+        Assert.Equal([MainScene.Name], Settled(host)!);
+
+        SceneChanger.LoadScene("Next");
+        host.Advance(1);
+        SceneChanger.LoadScene("Other");
+        SceneChanger.LoadScene("Next");
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.GetLoaded("Next") is not null && Settled(host) is not null, 900));
+        host.Step();
+        Assert.False(SceneChanger.IsChanging);
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(4.5)]
+    public void The_back_key_during_a_change_goes_home_once_it_has_cleaned_up(double after)
+    {
+        using var host = HostWithScenes();
+        SceneChanger.LoadScene("Next");
+        host.Advance(after);
+
+        host.Input.PressKey(Key.Back);
+        host.Step();
+        host.Input.ReleaseKey(Key.Back);
+
+        Assert.True(host.RunUntil(() => Settled(host) is not null, 900), "a loading screen stayed up");
+        Assert.Equal([MainScene.Name], Settled(host)!);
+    }
+}
+
+/// <summary>The same changes on a host that does not settle background work between frames.</summary>
+public sealed class SceneChangerTestsUnsettled : SceneChangerTests
+{
+    protected override bool Settles => false;
 }

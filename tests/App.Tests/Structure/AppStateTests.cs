@@ -10,13 +10,13 @@ namespace App.Tests.Structure;
 /// <summary>The app's shared names read the state of the engine that is current, so each engine starts fresh.</summary>
 public sealed class AppStateTests
 {
-    private static (bool Done, string Reply, int Language, int Score, bool Filed, string Address) Seen() =>
-        (Transport.isDone, Transport.serverLastResponse, LanguageManager.currentLanguage, GameManager.score,
+    private static (bool GotInfo, string Reply, int Language, int Score, bool Filed, string Address) Seen() =>
+        (Transport.gotInfo, Transport.serverLastResponse, LanguageManager.currentLanguage, GameManager.score,
          DBProfile.HasData("users"), ConnectivitySettings.BaseAddress);
 
     private static void Dirty(string tag)
     {
-        Transport.isDone = false;
+        Transport.gotInfo = true;
         Transport.serverLastResponse = tag;
         LanguageManager.currentLanguage = 1;
         GameManager.score = tag.Length;
@@ -67,6 +67,6 @@ public sealed class AppStateTests
         other.Join();
 
         Assert.Equal(fresh, seenHere);
-        Assert.Equal((false, "outro", 1, 5, true, "https://outro.exemplo.com.br/apps/"), seenOnOther);
+        Assert.Equal((true, "outro", 1, 5, true, "https://outro.exemplo.com.br/apps/"), seenOnOther);
     }
 }

@@ -28,4 +28,23 @@ public sealed class HeldReplyTests
         Assert.True(host.RunUntil(() => second.IsDone, 20));
         Assert.Equal("/second", second.Text);
     }
+
+    [Fact]
+    public void A_host_that_does_not_settle_runs_game_time_on_while_a_transfer_is_pending()
+    {
+        using var server = new AnsweringServer(r => (200, r.Path, null));
+        using var host = new HeadlessHost { SettlesBackgroundWork = false, WallClockGuard = TimeSpan.FromSeconds(20) };
+        server.Hold();
+        var fetch = host.Engine.Http.Get(server.Url("/slow"));
+        var start = host.Engine.Time.GameTime;
+
+        // A settling host would wait a quarter of a second per frame here and hit its guard.
+        Assert.False(host.RunUntil(() => fetch.IsDone, 600));
+        Assert.InRange(host.Engine.Time.GameTime - start, 9.9, 10.1);
+        Assert.Equal(1, server.Held);
+
+        server.ReleaseAll();
+        Assert.True(host.RunUntil(() => fetch.IsDone, 600));
+        Assert.Equal("/slow", fetch.Text);
+    }
 }
