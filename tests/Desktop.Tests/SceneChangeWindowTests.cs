@@ -6,7 +6,11 @@ using Presentation;
 
 namespace Desktop.Tests;
 
-/// <summary>Taps on the home while a screen change brings it back: the app always ends on a screen, never on the loading screen.</summary>
+/// <summary>
+/// Taps on the home while a screen change behind the loading screen brings it back: the app always ends on a
+/// screen, never on the loading screen. The light screens come back to the home directly, so the change starts
+/// from the one screen that still returns through the changer.
+/// </summary>
 public sealed class SceneChangeWindowTests
 {
     private const string Tile = "AccountButton";
@@ -27,8 +31,12 @@ public sealed class SceneChangeWindowTests
         var tile = session.Engine.FindNamed<ButtonWidget>(Tile);
         // Where the tile is once the home is back: the tap lands there whatever the screen shows at that moment.
         var at = tile.SceneObject.GetComponent<WidgetRect>()!.ScreenRect.Centre;
-        session.Click(tile);
-        session.Until(() => On(session, TileCanvas), "the tile's screen");
+        void ToChangingScreen()
+        {
+            session.Engine.Scenes.Load(SecondScene.Name);
+            session.Until(() => On(session, "SecondCanvas"), "the screen that goes back through the changer", 1200);
+        }
+        ToChangingScreen();
 
         // The change's two waits of two seconds pass twice as fast, the bar still takes its 51 frames and the
         // loading screen still fades out in 0.4 s of real time, so the home shows, tappable, for about half a
@@ -55,12 +63,14 @@ public sealed class SceneChangeWindowTests
             if (On(session, TileCanvas))
             {
                 reachedTile++;
-                continue;
             }
-            // The tap fell on the loading screen: back to the tile's screen for the next round.
-            Assert.True(On(session, "MainCanvas"), "neither the home nor the tile's screen");
-            session.Click(session.Engine.FindNamed<ButtonWidget>(Tile));
-            session.Until(() => On(session, TileCanvas), "the tile's screen again", 1200);
+            else
+            {
+                // The tap fell on the loading screen.
+                Assert.True(On(session, "MainCanvas"), "neither the home nor the tile's screen");
+            }
+            // The next round starts again from the screen that goes back through the changer.
+            ToChangingScreen();
         }
 
         Assert.Empty(freezes);
