@@ -122,6 +122,4 @@ public sealed class HomeScreen : Component
 
     /// <summary>The mini-game (shown by the content server's switch).</summary>
     public void OpenGame() => SceneChanger.LoadScene(GameScene.Name, "Carregando", "Jogo");
-
-    public void OpenSecond() => SceneChanger.LoadScene(SecondScene.Name, "Carregando", "Outra tela");
 }
