@@ -23,7 +23,8 @@ public static class Program
             return 64;
         }
 
-        var console = new ConsoleLogSink();
+        // The console shows what needs a look; app.log in the data folder keeps every line.
+        var console = new ConsoleLogSink(minimum: LogLevel.Warning);
         using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
         if (window is null)
         {
