@@ -58,10 +58,7 @@ public class ScoredQuizWindow : DefaultQuizzInterfaceHandle
 
     /// <summary>The outcome's words in the current language: <paramref name="right"/>, or null for none yet.</summary>
     public static string Words(bool right) =>
-        Translated(right ? "quiz.result.right" : "quiz.result.wrong", right ? RightWords : WrongWords);
-
-    internal static string Translated(string code, string portuguese) =>
-        LanguageManager.TryTranslate(code, out var text) && text.Length > 0 ? text : portuguese;
+        Wording.Of(right ? "quiz.result.right" : "quiz.result.wrong", right ? RightWords : WrongWords);
 
     private void ShowOutcome(bool? right)
     {

@@ -33,7 +33,7 @@ public sealed class QuizScoreLine : Component
     /// <summary>The score in the current language.</summary>
     public static string Score(int right, int asked) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            ScoredQuizWindow.Translated("quiz.score", "Acertos: {0} de {1}"), right, asked);
+            AppLanguage.Wording.Of("quiz.score", "Acertos: {0} de {1}"), right, asked);
 
     private void Show(bool right) => Show((bool?)right);
 
