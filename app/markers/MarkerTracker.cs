@@ -65,6 +65,7 @@ public sealed class MarkerTracker : Component
     {
         LookAway();
         target?.Show(entry.Index, PictureOf(entry));
+        MarkerEvents.Of(Engine).RaiseFound(entry.Name);
     }
 
     /// <summary>The marker's picture, or null (and a warning) when its file cannot be read.</summary>
@@ -91,6 +92,7 @@ public sealed class MarkerTracker : Component
         }
         QuizShown = true;
         quiz.Found();
+        MarkerEvents.Of(Engine).RaiseFound("Quiz");
     }
 
     /// <summary>Turns the camera away from whatever marker is in view.</summary>

@@ -3,7 +3,7 @@ using Achievment;
 
 namespace AppResources;
 
-/// <summary>Keeps a badge's labels in step with it: its name, and whether it is unlocked.</summary>
+/// <summary>Keeps a badge's labels in step with it: its name, its description where shown, and whether it is unlocked.</summary>
 public sealed class BadgeCaption : Component
 {
     public const string UnlockedText = "Desbloqueada";
@@ -15,6 +15,12 @@ public sealed class BadgeCaption : Component
 
     public TextWidget? stateText;
 
+    /// <summary>Shows the badge's description (an achievement's criterion), when set.</summary>
+    public TextWidget? descriptionText;
+
+    /// <summary>Put before the badge's name: the show-case's badges are numbers.</summary>
+    public string namePrefix = "Conquista ";
+
     protected override void EveryFrame()
     {
         if (badge is null)
@@ -23,7 +29,11 @@ public sealed class BadgeCaption : Component
         }
         if (nameText is not null)
         {
-            nameText.Text = "Conquista " + badge.badgeName;
+            nameText.Text = namePrefix + badge.badgeName;
+        }
+        if (descriptionText is not null)
+        {
+            descriptionText.Text = badge.description;
         }
         if (stateText is not null)
         {
