@@ -21,11 +21,12 @@ public static class SettingsScene
     private static readonly ImmutableArray<Action<SettingsPage>> Sections =
     [
         LanguageSection,
-        ServerSection.Build,
         ContentSection.Build,
         LocationSection.Build,
         RememberedEmailSection.Build,
         ScreenshotSection.Build,
+        AdvancedGroup,
+        ServerSection.Build,
     ];
 
     public static void Build(Scene scene)
@@ -42,6 +43,13 @@ public static class SettingsScene
         {
             section(page);
         }
+    }
+
+    /// <summary>What only someone who runs the app's server needs: the sections below this heading.</summary>
+    private static void AdvancedGroup(SettingsPage page)
+    {
+        page.Group("AdvancedHeading", "settings.advanced", "Avançado");
+        page.Caption("AdvancedHint", "settings.advanced.hint", "Só é preciso mudar isto para usar outro servidor.", 32);
     }
 
     /// <summary>The language of the app's texts: applied at once to every screen built, not kept for the next run.</summary>
