@@ -15,6 +15,10 @@ public sealed class GameBanner : Component
 {
     public const float HintSeconds = 3f;
 
+    public const float Height = 112f;
+
+    public const float HeightWithRecord = 144f;
+
     public SceneObject? card;
 
     public TextWidget? title;
@@ -80,6 +84,11 @@ public sealed class GameBanner : Component
         {
             record.Text = Wording.Of("game.record", "Novo recorde!");
             record.SceneObject.SetActive(isRecord);
+        }
+        if (card?.GetComponent<WidgetRect>() is { } rect)
+        {
+            // The card hugs its lines: the record's line only when there is one.
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, isRecord ? HeightWithRecord : Height);
         }
         card?.SetActive(true);
     }

@@ -88,17 +88,17 @@ public static class GameScene
     {
         var card = WidgetFactory.Image(root, "GameBanner", UiColours.Surface.WithAlpha(0.94f));
         // Under the counters, above the player (who stays in the middle): the bars coming up stay in view.
-        card.Rect.TopRow(56 + 48 + 24, 156, 48, 48);
+        card.Rect.TopRow(56 + 48 + 24, GameBanner.Height, 48, 48);
         card.CornerRadius = 12;
         card.RaycastTarget = false; // taps steer the player through it
         card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
         var title = WidgetFactory.Text(card.SceneObject, "BannerTitle", "", 24, bold: true, alignment: HorizontalAlignment.Centre);
         title.Rect.TopRow(16, 32, 16, 16);
         var detail = WidgetFactory.Text(card.SceneObject, "BannerText", "", 18, alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
-        detail.Rect.TopRow(52, 56, 16, 16);
+        detail.Rect.TopRow(52, 48, 16, 16);
         detail.VerticalAlignment = VerticalAlignment.Top;
         var record = WidgetFactory.Text(card.SceneObject, "BannerRecord", "", 20, bold: true, alignment: HorizontalAlignment.Centre, colour: UiColours.Success);
-        record.Rect.TopRow(112, 28, 16, 16);
+        record.Rect.TopRow(102, 28, 16, 16);
         foreach (var text in new[] { title, detail, record })
         {
             text.RaycastTarget = false;

@@ -37,7 +37,9 @@ public static class SettingsScene
         LanguageMarker.Attach(root.FindChild("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!, "settings.title");
 
         var list = WidgetFactory.ScrollView(root, "SettingsList", spacing: 8);
-        list.Rect.Stretch(24, TitleHeight + 8, 24, 24);
+        // The list reaches into the right margin and keeps its rows out of it: the scroll bar runs beside them.
+        list.Rect.Stretch(24, TitleHeight + 8, 12, 24);
+        list.Content!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(0, 0, 12, 0);
         var page = new SettingsPage(list.Content!.SceneObject);
         foreach (var section in Sections)
         {
