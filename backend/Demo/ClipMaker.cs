@@ -51,7 +51,7 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
 
     /// <summary>
     /// The home clip, an app presentation on the brand blue: for two seconds a title card ("App 360" and
-    /// what it offers) fades in; then the title moves to the top left, discs and a bar move about beneath
+    /// what it offers) fades in; then the title moves to the left (below the bonus stars the home lays over the clip's corner), discs and a bar move about beneath
     /// it, and the right third turns pure green, the area the app's chroma-key full screen leaves out.
     /// </summary>
     public async Task ChromakeyAsync(string path, CancellationToken ct)
@@ -60,16 +60,16 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
         static string Disc(int size, string rgb, int alpha) =>
             $"color=c=black@0:s={size}x{size}:r=15:d={HomeSeconds},format=rgba,geq=r={rgb.Split(',')[0]}:g={rgb.Split(',')[1]}:b={rgb.Split(',')[2]}"
             + $":a='if(lt(hypot(X-{size / 2},Y-{size / 2}),{size / 2 - 2}),{alpha},0)'";
-        var graph = $"[0][1]overlay=x='40+150*(1+sin(2*PI*t/3))':y='210+40*cos(2*PI*t/3)':{after}[a];"
-            + $"[a][2]overlay=x='300-120*(1+cos(2*PI*t/2.5))/2':y='180+30*sin(2*PI*t/2.5)':{after}[b];"
+        var graph = $"[0][1]overlay=x='40+150*(1+sin(2*PI*t/3))':y='230+30*cos(2*PI*t/3)':{after}[a];"
+            + $"[a][2]overlay=x='300-120*(1+cos(2*PI*t/2.5))/2':y='200+25*sin(2*PI*t/2.5)':{after}[b];"
             + $"[b][3]overlay=x='mod(t*120,420)-90':y=320:{after},"
             + $"drawbox=x=430:y=0:w=210:h=360:color=0x00FF00:t=fill:{after}";
         if (_font is not null)
         {
             graph += $",drawtext=fontfile={_font}:text='App 360':fontcolor=white:fontsize=64"
-                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),(h-text_h)/2-20,40)':alpha='min(1,t/0.8)'"
+                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),(h-text_h)/2-20,70)':alpha='min(1,t/0.8)'"
                 + $",drawtext=fontfile={_font}:text='{Escape("Vídeos 360, marcas e quiz")}':fontcolor=white@0.9:fontsize=22"
-                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),h/2+30,116)':alpha='min(1,max(0,(t-0.5)/0.8))'";
+                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),h/2+30,146)':alpha='min(1,max(0,(t-0.5)/0.8))'";
         }
         await MakeAsync(path,
         [
