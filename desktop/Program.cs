@@ -24,7 +24,7 @@ public static class Program
         }
 
         // The console shows what needs a look; app.log in the data folder keeps every line.
-        var console = new ConsoleLogSink(minimum: LogLevel.Warning);
+        var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
         using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
         if (window is null)
         {
@@ -98,6 +98,13 @@ public static class Program
             backend?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The lowest level the console shows: warnings unless APP360_CONSOLE names another ("info" for
+    /// tools that watch the start-up lines, "debug" for everything).
+    /// </summary>
+    internal static LogLevel ConsoleLevel(string? setting) =>
+        Enum.TryParse<LogLevel>(setting, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : LogLevel.Warning;
 
     private static string SplashName(Engine engine) => engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : "";
 
