@@ -41,6 +41,8 @@ public sealed class MarkerTarget : Component
             m.MainPicture = picture;
         }
         StartTask(Play(i));
+        // Whoever recognised it (the stand-in camera or a tracker), a marker in view is a marker found.
+        MarkerEvents.Of(Engine).RaiseFound(picture?.Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The marker leaves the view: the video stops and nothing of it is shown.</summary>

@@ -65,7 +65,6 @@ public sealed class MarkerTracker : Component
     {
         LookAway();
         target?.Show(entry.Index, PictureOf(entry));
-        MarkerEvents.Of(Engine).RaiseFound(entry.Name);
     }
 
     /// <summary>The marker's picture, or null (and a warning) when its file cannot be read.</summary>
