@@ -17,6 +17,24 @@ public class GameSceneTests
         return host;
     }
 
+    /// <summary>Steers right now and then until something is hit (a wall at worst).</summary>
+    private static void SteerRightUntilHit(HeadlessHost host, FlappyController controller)
+    {
+        var frame = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (++frame % 40 == 0)
+            {
+                host.Input.PressMouse(new Vector2(500, 480));
+            }
+            else
+            {
+                host.Input.ReleaseMouse();
+            }
+            return controller.isDead;
+        }, 60 * 30), "no collision within 30 s");
+    }
+
     [Fact]
     public void The_game_starts_with_one_bar_per_tile_and_the_camera_on_the_player()
     {
@@ -41,20 +59,7 @@ public class GameSceneTests
         using var host = LoadGame(seed: 2);
         var player = host.Engine.FindObject("Player")!;
         var controller = player.GetComponent<FlappyController>()!;
-        // Steer right now and then until something is hit (a wall at worst).
-        var frame = 0;
-        Assert.True(host.RunUntil(() =>
-        {
-            if (++frame % 40 == 0)
-            {
-                host.Input.PressMouse(new Vector2(500, 480));
-            }
-            else
-            {
-                host.Input.ReleaseMouse();
-            }
-            return controller.isDead;
-        }, 60 * 30), "no collision within 30 s");
+        SteerRightUntilHit(host, controller);
 
         var stored = host.Engine.Preferences.GetInt("HighScore", 1);
         Assert.Equal(GameManager.RoundHalfToEven(player.Transform.Position.Y), stored);
@@ -84,20 +89,7 @@ public class GameSceneTests
         Assert.False(controller.isDead, "the run ended before the hint went");
         Assert.InRange(host.Engine.Time.GameTime - started, GameBanner.HintSeconds - 0.1, GameBanner.HintSeconds + 0.1);
 
-        // Steer right now and then until something is hit (a wall at worst).
-        var frame = 0;
-        Assert.True(host.RunUntil(() =>
-        {
-            if (++frame % 40 == 0)
-            {
-                host.Input.PressMouse(new Vector2(500, 480));
-            }
-            else
-            {
-                host.Input.ReleaseMouse();
-            }
-            return controller.isDead;
-        }, 60 * 30), "no collision within 30 s");
+        SteerRightUntilHit(host, controller);
         host.Step();
         var depth = -GameManager.RoundHalfToEven(controller.Transform.Position.Y);
         Assert.True(card.ActiveSelf);
