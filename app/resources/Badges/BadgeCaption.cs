@@ -1,5 +1,6 @@
 using Platform;
 using Achievment;
+using AppLanguage;
 
 namespace AppResources;
 
@@ -38,7 +39,7 @@ public sealed class BadgeCaption : Component
         if (stateText is not null)
         {
             var unlocked = badge.unlockedImage?.ActiveSelf == true;
-            stateText.Text = unlocked ? UnlockedText : LockedText;
+            stateText.Text = unlocked ? Wording.Of("badges.unlocked", UnlockedText) : Wording.Of("badges.locked", LockedText);
             stateText.Colour = unlocked ? UiColours.Success : UiColours.TextSecondary;
         }
     }

@@ -97,6 +97,21 @@ public sealed class AchievementTests : EngagementHost
     }
 
     [Fact]
+    public void In_english_the_badge_screen_names_and_counts_in_english()
+    {
+        AppLanguage.LanguageManager.currentLanguage = 1;
+        Book.Earn(Achievement.FirstMarker);
+        Load(BadgesScene.Name);
+        Host.Step();
+
+        var display = BadgeDisplay.instance;
+        Assert.Equal("Marker hunter", display.badges[2].name);
+        Assert.Equal("Find a printed marker with the camera.", display.badges[2].description);
+        Assert.Equal(("Unlocked", "Locked"), (display.badges[2].badgeObject!.FindNamed<TextWidget>("State").Text, display.badges[0].badgeObject!.FindNamed<TextWidget>("State").Text));
+        Assert.Equal("1 of 6 unlocked", Named<TextWidget>("Count").Text);
+    }
+
+    [Fact]
     public void A_quiz_answered_right_on_the_quiz_screen_unlocks_its_badge()
     {
         Load(QuizScene.Name);
