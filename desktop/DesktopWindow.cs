@@ -6,7 +6,8 @@ namespace Desktop;
 /// <summary>
 /// The portrait window (540 × 960 by default, resizable) that runs an engine
 /// at 60 frames per second: it reports its size, feeds the input, draws the
-/// widgets and follows orientation changes by swapping its sides.
+/// widgets and follows orientation changes by swapping its sides. Resized
+/// to other proportions, it keeps the picture's own, centred between bars.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -24,6 +25,11 @@ public sealed class DesktopWindow : IDisposable
     private RenderTexture2D _eyeCanvas;
     private readonly List<FfmpegVideoDecoder> _videoDecoders = new();
     private RaylibAudioDevice? _audioDevice;
+
+    // The picture's proportions (width over height): the window's when opened or turned by the app.
+    private double _aspect;
+    private PictureFit _fit;
+    private RenderTexture2D _picture;
 
     private DesktopWindow(FontSet fonts, bool audio)
     {
@@ -55,6 +61,9 @@ public sealed class DesktopWindow : IDisposable
             _paced = value;
         }
     }
+
+    /// <summary>Where the app's picture lies in the window (all of it, unless resized to other proportions).</summary>
+    public PictureFit PicturePlace => _fit;
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -110,7 +119,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Lets the engine reach the window: screen capture (with the picture codec) and orientation.</summary>
     public void Connect(Engine engine)
     {
-        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _aspect = (double)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
+        FitPicture(engine);
         engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
         engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
         var videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>());
@@ -122,7 +132,61 @@ public sealed class DesktopWindow : IDisposable
             _audioDevice ??= new RaylibAudioDevice();
             engine.Services.Set<IAudioDevice>(_audioDevice);
         }
-        engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        engine.Screen.OrientationChanged += _ =>
+        {
+            _aspect = (double)engine.Screen.Width / Math.Max(1, engine.Screen.Height);
+            Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        };
+    }
+
+    /// <summary>
+    /// The engine's screen becomes the picture's place in the window, and the
+    /// pointer is read relative to it. The frame is drawn at the window's top
+    /// left and moved to that place once drawn (<see cref="CentrePicture"/>).
+    /// </summary>
+    private void FitPicture(Engine engine)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _fit = PictureFit.In(width, height, _aspect);
+        engine.Screen.SetSize(_fit.Width, _fit.Height);
+        Raylib.SetMouseOffset(-_fit.X, -_fit.Y);
+    }
+
+    /// <summary>Moves the frame drawn at the top left into the middle of the window, between plain bars.</summary>
+    private void CentrePicture()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (!_fit.HasBars(width, height))
+        {
+            return;
+        }
+        if (_picture.Id == 0 || _picture.Texture.Width != _fit.Width || _picture.Texture.Height != _fit.Height)
+        {
+            if (_picture.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_picture);
+            }
+            _picture = Raylib.LoadRenderTexture(_fit.Width, _fit.Height);
+        }
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, anyFramebuffer = 0x8D40;
+        const int colourBits = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        // OpenGL counts rows from the bottom: the top-left picture spans rows height - h to height. Corners, not sizes.
+        Rlgl.BindFramebuffer(readFramebuffer, 0);
+        Rlgl.BindFramebuffer(drawFramebuffer, _picture.Id);
+        var copied = GlBlit.Copy(0, height - _fit.Height, _fit.Width, height, 0, 0, _fit.Width, _fit.Height, colourBits);
+        Rlgl.BindFramebuffer(anyFramebuffer, 0);
+        if (!copied)
+        {
+            return; // the picture stays at the top left: still in proportion
+        }
+        Raylib.ClearBackground(Color.Black);
+        // The picture's rows come from the bottom: read upside down to draw it upright.
+        Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _fit.Width, -_fit.Height),
+            new Rectangle(_fit.X, _fit.Y, _fit.Width, _fit.Height), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
@@ -149,7 +213,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void RunFrame(Engine engine, Action? beforeShow = null)
     {
-        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FitPicture(engine);
         InputMapper.Feed(engine.Input);
         _painting = engine;
         _painted = false;
@@ -228,6 +292,7 @@ public sealed class DesktopWindow : IDisposable
     {
         Raylib.BeginDrawing();
         DrawFrame(engine);
+        CentrePicture();
         _painted = true;
         _framesSincePainted = 0;
         FramesPainted++;
@@ -276,8 +341,8 @@ public sealed class DesktopWindow : IDisposable
             _renderer.Draw(engine);
             return;
         }
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        var w = engine.Screen.Width;
+        var h = engine.Screen.Height;
         if (_eyeCanvas.Id == 0 || _eyeCanvas.Texture.Width != w || _eyeCanvas.Texture.Height != h)
         {
             if (_eyeCanvas.Id != 0)
@@ -330,6 +395,10 @@ public sealed class DesktopWindow : IDisposable
         if (_eyeCanvas.Id != 0)
         {
             Raylib.UnloadRenderTexture(_eyeCanvas);
+        }
+        if (_picture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_picture);
         }
         _world.Dispose();
         _renderer.Dispose();

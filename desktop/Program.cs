@@ -27,7 +27,8 @@ public static class Program
             return 64;
         }
 
-        var console = new ConsoleLogSink();
+        // The console shows what needs a look; app.log in the data folder keeps every line.
+        var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
         using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
         if (window is null)
         {
@@ -103,6 +104,13 @@ public static class Program
             backend?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The lowest level the console shows: warnings unless APP360_CONSOLE names another ("info" for
+    /// tools that watch the start-up lines, "debug" for everything).
+    /// </summary>
+    internal static LogLevel ConsoleLevel(string? setting) =>
+        Enum.TryParse<LogLevel>(setting, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : LogLevel.Warning;
 
     private static string SplashName(Engine engine) => engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : "";
 

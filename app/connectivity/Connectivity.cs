@@ -201,7 +201,7 @@ public static class Connectivity
                 dump.Append(Bold(Colored("Key found:", Blue))).Append(key)
                     .Append(Bold(Colored("    Value:", Blue))).Append(Shown(key, value));
             }
-            ConnectivityLog.Info(dump.ToString());
+            ConnectivityLog.Debug(dump.ToString());
         }
         gotInfo = profile.data.Count > 0;
         if (gotInfo)
@@ -242,7 +242,7 @@ public static class Connectivity
                 }
                 dump.Append('\n').Append(" ======== Array Item =========").Append('\n');
             }
-            ConnectivityLog.Info(dump.ToString());
+            ConnectivityLog.Debug(dump.ToString());
         }
         gotInfo = arrayProfile.data.Count > 0;
         if (gotInfo)

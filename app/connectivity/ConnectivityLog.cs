@@ -16,6 +16,15 @@ internal static class ConnectivityLog
         }
     }
 
+    /// <summary>A trace of the parsers and of what a reply held: for the log file only.</summary>
+    public static void Debug(string text)
+    {
+        if (Engine.HasCurrent)
+        {
+            Engine.Current.Log.Debug(text);
+        }
+    }
+
     public static void Warning(string text)
     {
         if (Engine.HasCurrent)

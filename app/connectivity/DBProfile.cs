@@ -384,5 +384,5 @@ public static class DBProfile
         }
     }
 
-    private static void Trace(string line) => ConnectivityLog.Info(line);
+    private static void Trace(string line) => ConnectivityLog.Debug(line);
 }

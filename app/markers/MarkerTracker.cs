@@ -159,6 +159,7 @@ public sealed class MarkerTracker : Component
         }
         QuizShown = true;
         quiz.Found();
+        MarkerEvents.Of(Engine).RaiseFound("Quiz");
     }
 
     /// <summary>Turns the camera away from whatever marker is in view.</summary>

@@ -53,6 +53,10 @@ public sealed class AccountLoginWindow : LoginMenuWindow
         {
             Log.Warning("The login record lacks id, name, email or type; the app's profile is left as it was.");
         }
+        else
+        {
+            AccountEvents.Of(Engine).RaiseLoggedIn();
+        }
         MenuController.instance.GoToWindow(profileLabel);
     }
 }

@@ -1,9 +1,15 @@
 using Achievment;
+using AppResources;
 using Platform;
 
 namespace AppScenes;
 
-/// <summary>The badge screen: the show-case creates fifteen badges and unlocks ten, under the screen's canvas.</summary>
+/// <summary>
+/// The badge screen: what the user has earned, one card to a row with its
+/// name and what earns it, in the display made from its template under the
+/// screen's canvas. (The badge show-case has a screen of its own,
+/// <see cref="BadgeShowCaseScene"/>.)
+/// </summary>
 public static class BadgesScene
 {
     public const string Name = "Badges";
@@ -12,7 +18,14 @@ public static class BadgesScene
     {
         var canvas = WidgetFactory.Canvas("BadgesCanvas", background: UiColours.Background);
         TitleBar.Build(canvas.SceneObject, "Conquistas", Navigation.Home);
-        // The display is made on first use, from its template, under this screen's canvas.
-        new SceneObject("BadgeTest").AddComponent<BadgeTest>();
+        new SceneObject("Achievements").AddComponent<AchievementBadges>();
+        // The cards carry a sentence each: one to a row.
+        var grid = BadgeDisplay.instance.layoutGroup?.SceneObject.GetComponent<BadgeGrid>();
+        if (grid is not null)
+        {
+            grid.columns = 1;
+            grid.cellHeight = BadgeTemplates.AchievementHeight;
+            grid.spacing = 12f;
+        }
     }
 }

@@ -12,7 +12,8 @@ namespace AppScenes;
 /// and one of three bars with a gap (picked at start); an orthographic camera
 /// follows the player; the canvas has no background, only the title bar and
 /// a strip with the depth and best depth, each number beside its caption,
-/// and a hint at the bottom.
+/// a hint at the bottom, and a card in the middle that explains the game as a
+/// run starts and says how it ended before the next one.
 /// </summary>
 public static class GameScene
 {
@@ -78,6 +79,31 @@ public static class GameScene
         manager.scoreText = score;
         manager.highScoreText = best;
         manager.tiles = tiles;
+        manager.SceneObject.AddComponent(new GameRunWatch { player = player.GetComponent<FlappyController>() });
+        BuildBanner(root);
+    }
+
+    /// <summary>The card in the middle: the hint at the start of a run, the end of a run with its depth.</summary>
+    private static void BuildBanner(SceneObject root)
+    {
+        var card = WidgetFactory.Image(root, "GameBanner", UiColours.Surface.WithAlpha(0.94f));
+        // Under the counters, above the player (who stays in the middle): the bars coming up stay in view.
+        card.Rect.TopRow(56 + 48 + 24, GameBanner.Height, 48, 48);
+        card.CornerRadius = 12;
+        card.RaycastTarget = false; // taps steer the player through it
+        card.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
+        var title = WidgetFactory.Text(card.SceneObject, "BannerTitle", "", 24, bold: true, alignment: HorizontalAlignment.Centre);
+        title.Rect.TopRow(16, 32, 16, 16);
+        var detail = WidgetFactory.Text(card.SceneObject, "BannerText", "", 18, alignment: HorizontalAlignment.Centre, colour: UiColours.TextSecondary);
+        detail.Rect.TopRow(52, 48, 16, 16);
+        detail.VerticalAlignment = VerticalAlignment.Top;
+        var record = WidgetFactory.Text(card.SceneObject, "BannerRecord", "", 20, bold: true, alignment: HorizontalAlignment.Centre, colour: UiColours.Success);
+        record.Rect.TopRow(102, 28, 16, 16);
+        foreach (var text in new[] { title, detail, record })
+        {
+            text.RaycastTarget = false;
+        }
+        root.AddComponent(new GameBanner { card = card.SceneObject, title = title, detail = detail, record = record });
     }
 
     private static SceneObject BuildPlayer()

@@ -121,7 +121,4 @@ public sealed class HomeScreen : Component
 
     /// <summary>The mini-game (shown by the content server's switch).</summary>
     public void OpenGame() => Navigation.Load(GameScene.Name, "Carregando", "Jogo");
-
-    // The developer screen that shows the loading-screen changer at work.
-    public void OpenSecond() => Navigation.Load(SecondScene.Name, "Carregando", "Outra tela");
 }

@@ -5,11 +5,16 @@ namespace AppScenes;
 
 /// <summary>
 /// The home's entries to the app's other features: tiles two to a row in a
-/// list that scrolls when there are more than fit.
+/// list that scrolls when there are more than fit. The list reaches into the
+/// right margin and keeps the tiles out of it, so a scroll bar, when one is
+/// drawn, runs beside the tiles and never over them.
 /// </summary>
 internal sealed class HomeTiles
 {
     private const float TileHeight = 48f;
+
+    /// <summary>Room at the right of the tiles for the list's scroll bar.</summary>
+    private const float BarLane = 12f;
 
     private readonly SceneObject _content;
     private SceneObject? _row;
@@ -20,7 +25,8 @@ internal sealed class HomeTiles
     public static HomeTiles Build(SceneObject panel, float top)
     {
         var list = WidgetFactory.ScrollView(panel, "Entries", spacing: 8);
-        list.Rect.Stretch(24, top, 24, 24);
+        list.Rect.Stretch(24, top, 24 - BarLane, 24);
+        list.Content!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(0, 0, BarLane, 0);
         return new HomeTiles(list.Content!.SceneObject);
     }
 

@@ -59,8 +59,11 @@ internal static class HomeVideo
         var fullSurface = full.AddComponent<VideoSurface>();
         fullSurface.SoundOutput = VideoSoundOutput.None;
         fullSurface.Looping = true;
+        // A dimmed backdrop: the bars around the picture and its keyed part show the home faintly, and take its clicks.
+        full.AddComponent<ImageWidget>().Colour = new Colour(0.11f, 0.12f, 0.14f, 0.85f);
         var fullPicture = WidgetFactory.RawImage(full, "FullScreenPicture");
         fullPicture.Rect.Stretch();
+        full.AddComponent(new PictureProportions { image = fullPicture }); // a landscape clip in a portrait screen: bars, not stretching
         var close = WidgetFactory.Button(full, "SairTelaCheiaButton", "Fechar", hub.FullScreenVideo, 120, 40);
         close.Rect.Place(1, 0, -12, 12, 120, 40);
         full.AddComponent(new FullScreenCamera { backdrop = under.SceneObject, feed = feed, live = live, hub = hub });

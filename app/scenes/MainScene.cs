@@ -115,7 +115,7 @@ public static class MainScene
         form.Line("Instrucoes", "Escolha um vídeo 360 para assistir, ou aponte a câmera para uma marca impressa.",
             16f, UiColours.TextSecondary, 40f);
         form.Button("VideosButton", "Vídeos 360", screen.OpenCatalogue);
-        hub.obterMarcas = form.Button("ObterMarcasButton", "Obter marcas", screen.OpenGame);
+        hub.obterMarcas = form.Button("ObterMarcasButton", "Mini-jogo", screen.OpenGame);
         hub.obterMarcas.SceneObject.SetActive(false); // until the switch says so
 
         var status = new SceneObject("Status", panel);
@@ -150,7 +150,6 @@ public static class MainScene
         HomeEntries.AddTo(features);
         EngagementEntries.AddTo(features);
         entries.AdoptFrom(features);
-        entries.Add("NextButton", "Outra tela", screen.OpenSecond);
         screen.signOut = entries.Add("SairButton", "Sair", screen.SignOut).SceneObject;
     }
 

@@ -8,8 +8,9 @@ namespace AppScenes;
 /// <summary>
 /// The quiz screen: a short introduction and a button that opens the quiz
 /// window with a question drawn from the packaged quiz "Stage_". After an
-/// answer the window colours the right and wrong answers and closes itself;
-/// the button then draws another question.
+/// answer the window colours the right and wrong answers, says the outcome
+/// and closes itself; the outcome and the running score stay on the screen,
+/// and the button then draws another question.
 /// </summary>
 public static class QuizScene
 {
@@ -40,6 +41,13 @@ public static class QuizScene
         intro.Rect.TopRow(y, 96, 24, 24);
         intro.VerticalAlignment = VerticalAlignment.Top;
         LanguageMarker.Attach(intro, "quiz.intro");
+        y += 96 + 8;
+        var outcome = WidgetFactory.Text(root, "OutcomeText", "", 20, bold: true);
+        outcome.Rect.TopRow(y, 28, 24, 24);
+        y += 28 + 4;
+        var score = WidgetFactory.Text(root, "ScoreText", "", 18, colour: UiColours.TextSecondary);
+        score.Rect.TopRow(y, 28, 24, 24);
+        root.AddComponent(new QuizScoreLine { score = score, outcome = outcome });
 
         var start = WidgetFactory.Button(root, "QuizStartButton", "Responder uma pergunta", () => QuizzManager.instance.ShowQuestion());
         start.Rect.BottomRow(24, 48, 24, 24);

@@ -9,7 +9,7 @@ namespace AppScenes;
 
 /// <summary>
 /// The quiz window: a card over a dimmed screen with the question and a
-/// column of answer blocks. It is built active and complete, with its
+/// column of answer blocks, and the outcome in words after an answer. It is built active and complete, with its
 /// animation player and window first and the quiz handler last: the handler
 /// builds a question and switches the window off when it is created.
 /// </summary>
@@ -21,7 +21,7 @@ public static class QuizWindow
     public static AnimationClip Close() =>
         new AnimationClip(0.9f, Easing.EaseIn).Alpha(1f, 0f, start: 0.6f).Scale(1f, 0.95f, start: 0.6f);
 
-    public static DefaultQuizzInterfaceHandle Build(SceneObject parent, float top)
+    public static ScoredQuizWindow Build(SceneObject parent, float top)
     {
         var obj = new SceneObject("QuizWindow", parent);
         obj.AddComponent<WidgetRect>().Stretch(0, top, 0, 0);
@@ -60,16 +60,25 @@ public static class QuizWindow
         hint.Rect.SizeDelta = new Vector2(0, 36);
         hint.VerticalAlignment = VerticalAlignment.Bottom;
         LanguageMarker.Attach(hint, "quiz.window.hint");
+        // The outcome in words takes the hint's place once an answer is taken.
+        var result = WidgetFactory.Text(card.SceneObject, "ResultText", "", 18, bold: true, alignment: HorizontalAlignment.Centre);
+        result.Rect.SizeDelta = new Vector2(0, 36);
+        result.VerticalAlignment = VerticalAlignment.Bottom;
+        result.SceneObject.SetActive(false);
 
         var player = obj.AddComponent<AnimationPlayer>();
         player.Define("MenuWindow_Open", AnimationStates.Open());
         player.Define("MenuWindow_Close", Close());
         obj.AddComponent(new DefaultMenuWindow { label = Label });
-        return (DefaultQuizzInterfaceHandle)obj.AddComponent(new DefaultQuizzInterfaceHandle
+        return (ScoredQuizWindow)obj.AddComponent(new ScoredQuizWindow
         {
             answerGroup = group,
             answerPoolArea = pool.Transform,
             questionText = question,
+            resultText = result,
+            hint = hint.SceneObject,
+            rightColour = UiColours.Success,
+            wrongColour = UiColours.Error,
         });
     }
 }

@@ -25,6 +25,7 @@ public static class SceneCatalogue
         (FeaturesScene.Name, FeaturesScene.Build),
         (InformationScene.Name, InformationScene.Build),
         (GameScene.Name, GameScene.Build),
+        (BadgeShowCaseScene.Name, BadgeShowCaseScene.Build),
     ];
 
     public const string CannotSave = "Os dados não podem ser salvos neste computador.";
@@ -34,6 +35,8 @@ public static class SceneCatalogue
         UiColours.Register(engine);
         // Warnings from the network layer show in the notice box of whatever scene is open.
         AppMenu.MenuNoticeBoard.Register(engine);
+        // Badges are earned on any screen: the book listens from the start.
+        Achievment.AchievementBook.Listen(engine);
         HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)

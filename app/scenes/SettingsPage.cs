@@ -6,7 +6,8 @@ namespace AppScenes;
 
 /// <summary>
 /// The rows of the settings screen, stacked top to bottom in its scrolling
-/// list: section headings, explanations and choices. Every text a row shows
+/// list: group and section headings, explanations and choices (drawn as
+/// choices: a ring and a dot). Every text a row shows
 /// goes through the dictionary by its code.
 /// </summary>
 public sealed class SettingsPage
@@ -19,6 +20,16 @@ public sealed class SettingsPage
     public TextWidget Section(string name, string code, string text)
     {
         var heading = Line(name, code, text, 20, 40, bold: true);
+        heading.VerticalAlignment = VerticalAlignment.Bottom;
+        return heading;
+    }
+
+    /// <summary>A heading over a group of sections, with a rule above it that sets the group apart.</summary>
+    public TextWidget Group(string name, string code, string text)
+    {
+        var rule = WidgetFactory.Image(List, name + "Rule", UiColours.Border);
+        rule.Rect.SizeDelta = new Vector2(0, 1);
+        var heading = Line(name, code, text, 24, 48, bold: true);
         heading.VerticalAlignment = VerticalAlignment.Bottom;
         return heading;
     }
@@ -43,6 +54,7 @@ public sealed class SettingsPage
         {
             var toggle = WidgetFactory.Toggle(card.SceneObject, name + "Option" + i, options[i], isOn: i == chosen, group: group);
             toggle.Rect.TopRow(8 + i * 48, 48, 16, 16);
+            DrawAsChoice(toggle);
             var index = i;
             toggle.ValueChanged.AddListener(on =>
             {
@@ -54,6 +66,21 @@ public sealed class SettingsPage
             toggles.Add(toggle);
         }
         return toggles;
+    }
+
+    /// <summary>One of exclusive options looks like one: a ring with a dot when chosen, not a check box.</summary>
+    public static void DrawAsChoice(ToggleWidget toggle)
+    {
+        var size = toggle.TargetGraphic is ImageWidget box ? box.Rect.SizeDelta.X : 28f;
+        if (toggle.TargetGraphic is ImageWidget ring)
+        {
+            ring.CornerRadius = size / 2f;
+        }
+        if (toggle.Graphic is ImageWidget dot)
+        {
+            dot.Rect.Stretch(7, 7, 7, 7);
+            dot.CornerRadius = size / 2f - 7f;
+        }
     }
 
     /// <summary>An input holding <paramref name="text"/>, its label above it and its placeholder inside.</summary>

@@ -20,12 +20,13 @@ public static class SettingsScene
     private static readonly ImmutableArray<Action<SettingsPage>> Sections =
     [
         LanguageSection,
-        ServerSection.Build,
         ContentSection.Build,
         LocationSection.Build,
         CameraSection.Build,
         RememberedEmailSection.Build,
         ScreenshotSection.Build,
+        AdvancedGroup,
+        ServerSection.Build,
     ];
 
     public static void Build(Scene scene)
@@ -36,12 +37,21 @@ public static class SettingsScene
         LanguageMarker.Attach(root.FindChild("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!, "settings.title");
 
         var list = WidgetFactory.ScrollView(root, "SettingsList", spacing: 8);
-        list.Rect.Stretch(24, TitleHeight + 8, 24, 24);
+        // The list reaches into the right margin and keeps its rows out of it: the scroll bar runs beside them.
+        list.Rect.Stretch(24, TitleHeight + 8, 12, 24);
+        list.Content!.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(0, 0, 12, 0);
         var page = new SettingsPage(list.Content!.SceneObject);
         foreach (var section in Sections)
         {
             section(page);
         }
+    }
+
+    /// <summary>What only someone who runs the app's server needs: the sections below this heading.</summary>
+    private static void AdvancedGroup(SettingsPage page)
+    {
+        page.Group("AdvancedHeading", "settings.advanced", "Avançado");
+        page.Caption("AdvancedHint", "settings.advanced.hint", "Só é preciso mudar isto para usar outro servidor.", 32);
     }
 
     /// <summary>The language of the app's texts: applied at once to every screen built, not kept for the next run.</summary>

@@ -59,6 +59,7 @@ public static class ViewerScene
         var surface = surfaceObject.AddComponent<VideoSurface>();
         surface.TargetMaterial = panorama;
         surface.SoundOutput = VideoSoundOutput.Mixer;
+        surfaceObject.AddComponent(new ViewerEndWatch { surface = surface }); // a video played to its end earns a badge
 
         var bar = WidgetFactory.Image(root, "ViewerControls", new Colour(0f, 0f, 0f, 0.55f));
         bar.Rect.BottomRow(0, 72);

@@ -46,16 +46,47 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
         await MakeAsync(path, ["-f", "lavfi", "-i", "gradients=s=1024x512:r=15:d=4:speed=0.02", "-vf", filter], ct);
     }
 
-    /// <summary>The home clip: a moving test pattern whose right half is pure green, for the app's chroma-key full screen.</summary>
-    public async Task ChromakeyAsync(string path, CancellationToken ct) =>
-        await MakeAsync(path, ["-f", "lavfi", "-i", "testsrc2=s=640x360:r=15:d=4", "-vf", "drawbox=x=iw/2:y=0:w=iw/2:h=ih:color=0x00FF00:t=fill"], ct);
+    /// <summary>Length of the home clip in seconds: a title card, then the presentation.</summary>
+    internal const int HomeSeconds = 6;
 
-    private async Task MakeAsync(string path, string[] input, CancellationToken ct)
+    /// <summary>
+    /// The home clip, an app presentation on the brand blue: for two seconds a title card ("App 360" and
+    /// what it offers) fades in; then the title moves to the left (below the bonus stars the home lays over the clip's corner), discs and a bar move about beneath
+    /// it, and the right third turns pure green, the area the app's chroma-key full screen leaves out.
+    /// </summary>
+    public async Task ChromakeyAsync(string path, CancellationToken ct)
+    {
+        const string after = "enable='gte(t,2)'";
+        static string Disc(int size, string rgb, int alpha) =>
+            $"color=c=black@0:s={size}x{size}:r=15:d={HomeSeconds},format=rgba,geq=r={rgb.Split(',')[0]}:g={rgb.Split(',')[1]}:b={rgb.Split(',')[2]}"
+            + $":a='if(lt(hypot(X-{size / 2},Y-{size / 2}),{size / 2 - 2}),{alpha},0)'";
+        var graph = $"[0][1]overlay=x='40+150*(1+sin(2*PI*t/3))':y='230+30*cos(2*PI*t/3)':{after}[a];"
+            + $"[a][2]overlay=x='300-120*(1+cos(2*PI*t/2.5))/2':y='200+25*sin(2*PI*t/2.5)':{after}[b];"
+            + $"[b][3]overlay=x='mod(t*120,420)-90':y=320:{after},"
+            + $"drawbox=x=430:y=0:w=210:h=360:color=0x00FF00:t=fill:{after}";
+        if (_font is not null)
+        {
+            graph += $",drawtext=fontfile={_font}:text='App 360':fontcolor=white:fontsize=64"
+                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),(h-text_h)/2-20,70)':alpha='min(1,t/0.8)'"
+                + $",drawtext=fontfile={_font}:text='{Escape("Vídeos 360, marcas e quiz")}':fontcolor=white@0.9:fontsize=22"
+                + ":x='if(lt(t,2),(w-text_w)/2,40)':y='if(lt(t,2),h/2+30,146)':alpha='min(1,max(0,(t-0.5)/0.8))'";
+        }
+        await MakeAsync(path,
+        [
+            "-f", "lavfi", "-i", $"gradients=s=640x360:r=15:d={HomeSeconds}:c0=0x0D47A1:c1=0x1565C0:c2=0x1E88E5:nb_colors=3:speed=0.015",
+            "-f", "lavfi", "-i", Disc(72, "249,168,37", 255),
+            "-f", "lavfi", "-i", Disc(44, "255,255,255", 200),
+            "-f", "lavfi", "-i", $"color=c=0x2E7D32:s=90x26:r=15:d={HomeSeconds}",
+            "-filter_complex", graph,
+        ], ct, HomeSeconds);
+    }
+
+    private async Task MakeAsync(string path, string[] input, CancellationToken ct, int seconds = 4)
     {
         if (File.Exists(path)) return;
         var tmp = path + ".part.mp4";
         var ok = _available &&
-                 await RunAsync([.. input, "-t", "4", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-an", "-y", tmp], ct);
+                 await RunAsync([.. input, "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-an", "-y", tmp], ct);
         if (!ok)
         {
             if (options.UseFfmpeg && Interlocked.Exchange(ref _warned, 1) == 0)

@@ -17,8 +17,8 @@ internal static class DemoCatalogue
 
     public static readonly VrVideoRow[] VrVideos =
     [
-        new() { Name = "Praia ao amanhecer", Video_Id = "demo360praia", Date = "2024-01-15", Duration = "0:04" },
-        new() { Name = "Centro histórico", Video_Id = "demo360centro", Date = "2024-02-20", Duration = "0:04" },
-        new() { Name = "Parque, \"360\" & mais", Video_Id = "demo360parque", Date = "2024-03-10", Duration = "0:04" },
+        new() { Name = "Praia ao amanhecer", Video_Id = "demo360praia", Date = "15/01/2024", Duration = "0:04" },
+        new() { Name = "Centro histórico", Video_Id = "demo360centro", Date = "20/02/2024", Duration = "0:04" },
+        new() { Name = "Parque, \"360\" & mais", Video_Id = "demo360parque", Date = "10/03/2024", Duration = "0:04" },
     ];
 }

@@ -133,6 +133,7 @@ Process Launch(string[] arguments, Dictionary<string, string> env, ConcurrentQue
     }
     info.Environment["APP360_DATA"] = Path.Combine(data, "app");
     info.Environment["APP360_FRAME_COUNT_DIR"] = data;
+    info.Environment["APP360_CONSOLE"] = "info"; // the "First frame" line is an info line
     foreach (var (k, v) in env)
     {
         info.Environment[k] = v;

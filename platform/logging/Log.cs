@@ -12,6 +12,8 @@ public sealed class Log
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    public void Debug(string? text) => Write(LogLevel.Debug, text);
+
     public void Info(string? text) => Write(LogLevel.Info, text);
 
     public void Warning(string? text) => Write(LogLevel.Warning, text);

@@ -60,9 +60,9 @@ public sealed class EngagementScreensWindowTests
         session.Screenshot("bonus-star");
 
         Open(session, "ConquistasEntry", "BadgesCanvas");
-        session.Engine.Time.TimeScale = 4; // the show-case takes 13 s of game time
-        session.Until(() => session.Engine.Find<BadgeDisplay>() is { } d && d.badges.Count(b => b.badge!.unlockedImage!.ActiveSelf) == 10, "ten badges unlocked", 60 * 20);
-        session.Engine.Time.TimeScale = 1;
+        // Every achievement is listed at once; nothing is earned yet on a fresh data folder.
+        session.Until(() => session.Engine.Find<BadgeDisplay>() is { } d && d.badges.Count == Achievement.All.Length, "the achievements listed");
+        Assert.DoesNotContain(session.Engine.Find<BadgeDisplay>()!.badges, b => b.badge!.unlockedImage!.ActiveSelf);
         session.Screenshot("badges");
         BackHome(session);
 

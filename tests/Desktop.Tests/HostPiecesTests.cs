@@ -42,6 +42,19 @@ public class HostPiecesTests
         Assert.Throws<ArgumentException>(() => WindowHostOptions.Parse(["--bogus"]));
     }
 
+    [Theory]
+    [InlineData(null, Platform.LogLevel.Warning)]
+    [InlineData("", Platform.LogLevel.Warning)]
+    [InlineData("info", Platform.LogLevel.Info)]
+    [InlineData("DEBUG", Platform.LogLevel.Debug)]
+    [InlineData("error", Platform.LogLevel.Error)]
+    [InlineData("7", Platform.LogLevel.Warning)]
+    [InlineData("verbose", Platform.LogLevel.Warning)]
+    public void The_console_shows_warnings_and_up_unless_told_otherwise(string? setting, Platform.LogLevel lowest)
+    {
+        Assert.Equal(lowest, Program.ConsoleLevel(setting));
+    }
+
     [Fact]
     public async Task Without_a_display_the_app_says_why_and_exits_instead_of_crashing()
     {

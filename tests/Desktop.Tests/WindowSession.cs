@@ -167,6 +167,18 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>Where the app's picture lies in the window.</summary>
+    public PictureFit Picture => _window.PicturePlace;
+
+    /// <summary>Resizes the window as a user would, and draws frames until the app's picture follows.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        Xdotool("search", "--onlyvisible", "--name", DesktopWindow.Title, "windowsize", "--sync", "%@",
+            width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Until(() => Raylib_cs.Raylib.GetScreenWidth() == width && Raylib_cs.Raylib.GetScreenHeight() == height, $"the window at {width}x{height}", 120);
+        Frames(2);
+    }
+
     /// <summary>A click at a point of the window: press, a short pause, release.</summary>
     public void ClickAt(float x, float y)
     {

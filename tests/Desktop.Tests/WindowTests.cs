@@ -38,6 +38,7 @@ public class WindowTests
         }
         app.Environment["DISPLAY"] = display.Name;
         app.Environment["APP360_DATA"] = dataFolder;
+        app.Environment["APP360_CONSOLE"] = "info"; // the start-up and refusal lines, read below
         using var process = Process.Start(app)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) { output.Enqueue(e.Data); } };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { output.Enqueue(e.Data); } };

@@ -1,9 +1,10 @@
 using Platform;
 using Achievment;
+using AppLanguage;
 
 namespace AppResources;
 
-/// <summary>Keeps a badge's labels in step with it: its name, and whether it is unlocked.</summary>
+/// <summary>Keeps a badge's labels in step with it: its name, its description where shown, and whether it is unlocked.</summary>
 public sealed class BadgeCaption : Component
 {
     public const string UnlockedText = "Desbloqueada";
@@ -15,6 +16,12 @@ public sealed class BadgeCaption : Component
 
     public TextWidget? stateText;
 
+    /// <summary>Shows the badge's description (an achievement's criterion), when set.</summary>
+    public TextWidget? descriptionText;
+
+    /// <summary>Put before the badge's name: the show-case's badges are numbers.</summary>
+    public string namePrefix = "Conquista ";
+
     protected override void EveryFrame()
     {
         if (badge is null)
@@ -23,12 +30,16 @@ public sealed class BadgeCaption : Component
         }
         if (nameText is not null)
         {
-            nameText.Text = "Conquista " + badge.badgeName;
+            nameText.Text = namePrefix + badge.badgeName;
+        }
+        if (descriptionText is not null)
+        {
+            descriptionText.Text = badge.description;
         }
         if (stateText is not null)
         {
             var unlocked = badge.unlockedImage?.ActiveSelf == true;
-            stateText.Text = unlocked ? UnlockedText : LockedText;
+            stateText.Text = unlocked ? Wording.Of("badges.unlocked", UnlockedText) : Wording.Of("badges.locked", LockedText);
             stateText.Colour = unlocked ? UiColours.Success : UiColours.TextSecondary;
         }
     }

@@ -1,4 +1,5 @@
 using Achievment;
+using AppLanguage;
 using Platform;
 
 namespace AppResources;
@@ -17,6 +18,8 @@ public sealed class BadgeCount : Component
         }
         var total = display.badges.Count;
         var unlocked = display.badges.Count(b => b.badge?.unlockedImage?.ActiveSelf == true);
-        countText.Text = total == 0 ? "Nenhuma conquista ainda." : $"{unlocked} de {total} desbloqueadas";
+        countText.Text = total == 0
+            ? Wording.Of("badges.none", "Nenhuma conquista ainda.")
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Wording.Of("badges.count", "{0} de {1} desbloqueadas"), unlocked, total);
     }
 }

@@ -17,6 +17,51 @@ public static class BadgeTemplates
     {
         resources.RegisterTemplate(DisplayPath, BuildDisplay);
         resources.RegisterTemplate(DefaultBadgePath, BuildDefaultBadge);
+        resources.RegisterTemplate(AchievementBadgePath, BuildAchievementBadge);
+    }
+
+    public const string AchievementBadgePath = BadgeLink.TemplateFolder + AchievementBadges.TemplateName;
+
+    /// <summary>Height of an achievement's card, one to a row.</summary>
+    public const float AchievementHeight = 104f;
+
+    /// <summary>An achievement's card, one to a row: the medal on the left; its name, criterion and state beside it.</summary>
+    private static SceneObject BuildAchievementBadge(SceneObject? parent)
+    {
+        var root = new SceneObject("AchievementBadge", parent);
+        root.AddComponent<WidgetRect>().SizeDelta = new System.Numerics.Vector2(480, AchievementHeight);
+        var card = root.AddComponent<ImageWidget>();
+        card.Colour = UiColours.Surface;
+        card.CornerRadius = 8;
+        root.AddComponent<OutlineEffect>().Colour = UiColours.Border;
+        var badge = root.AddComponent<Badge>();
+
+        foreach (var (name, picture) in new[] { ("LockedImage", BadgePictures.Locked), ("UnlockedImage", BadgePictures.Unlocked) })
+        {
+            var medal = WidgetFactory.Image(root, name, Colour.White, picture);
+            medal.Rect.Place(0, 0.5f, 12, 0, 80, 80);
+            medal.Rect.Pivot = new System.Numerics.Vector2(0, 0.5f);
+            medal.PreserveAspect = true;
+            medal.RaycastTarget = false;
+            badge.unlockedImage = medal.SceneObject; // the last one: the unlocked face
+        }
+
+        const float textLeft = 12 + 80 + 12;
+        var title = WidgetFactory.Text(root, "Name", "", 18, bold: true);
+        title.Rect.TopRow(10, 24, textLeft, 12);
+        title.Wrap = false;
+        var criterion = WidgetFactory.Text(root, "Criterion", "", 14, colour: UiColours.TextSecondary);
+        criterion.Rect.TopRow(36, 40, textLeft, 12);
+        criterion.VerticalAlignment = VerticalAlignment.Top;
+        var state = WidgetFactory.Text(root, "State", "", 14, bold: true, colour: UiColours.TextSecondary);
+        state.Rect.TopRow(AchievementHeight - 28, 20, textLeft, 12);
+        var caption = root.AddComponent<BadgeCaption>();
+        caption.badge = badge;
+        caption.nameText = title;
+        caption.stateText = state;
+        caption.namePrefix = "";
+        caption.descriptionText = criterion;
+        return root;
     }
 
     private static SceneObject BuildDisplay(SceneObject? parent)

@@ -32,6 +32,10 @@ public abstract class BackendTestBase : IDisposable
     /// <summary>The log lines written since the host started (or since <see cref="MemoryLogSink.Clear"/>).</summary>
     internal List<string> Lines(LogLevel level = LogLevel.Info) => Host.LogCapture.Lines(level).ToList();
 
+    /// <summary>The transport's lines in order, its traces (debug) among its info lines.</summary>
+    internal List<string> TraceLines() =>
+        Host.LogCapture.Entries.Where(e => e.Level is LogLevel.Debug or LogLevel.Info).Select(e => e.Text).ToList();
+
     /// <summary>Starts a request routine and runs frames until the transport reports it done.</summary>
     internal void Send(IEnumerator routine)
     {

@@ -138,7 +138,10 @@ public class ConnectivityTests : BackendTestBase
                 + Blue + "Key found:" + End + "nome" + Blue + "    Value:" + End + "Ana",
             Blue + "Setting data to Profile: " + End + "users",
             "<b><color=#11FFFFFF>got Information: </color></b>True",
-        }, Lines());
+        }, TraceLines());
+        // What the reply held is a developer trace: kept in the log file, never on the console.
+        Assert.Equal([Blue + "Key found:" + End + "id" + Blue + "    Value:" + End + "7"
+                + Blue + "Key found:" + End + "nome" + Blue + "    Value:" + End + "Ana"], Lines(LogLevel.Debug));
         Assert.Equal("/apps/app360/users.php?action=login&email=ana@x.com&password=segredo&lang=pt", Server.LastTarget);
     }
 
@@ -160,7 +163,7 @@ public class ConnectivityTests : BackendTestBase
                 + Blue + "Key found:" + End + "id" + Blue + "   value:" + End + "2\n" + separator,
             Blue + "Setting data to Profile: " + End + "dataset",
             "<b><color=#11FFFFFF>got Information: </color></b>True",
-        }, Lines());
+        }, TraceLines());
     }
 
     [Fact]
@@ -168,7 +171,7 @@ public class ConnectivityTests : BackendTestBase
     {
         Send(ConnectivityService.ConnectToDB("", "getAdress", "adress", true));
 
-        Assert.Equal(new[] { "", "<b><color=#11FFFFFF>got Information: </color></b>False" }, Lines().Skip(3));
+        Assert.Equal(new[] { "", "<b><color=#11FFFFFF>got Information: </color></b>False" }, TraceLines().Skip(3));
         Assert.Null(DBProfile.GetData("adress"));
     }
 

@@ -113,7 +113,7 @@ public sealed class DBProfileTests : IDisposable
             "user values: id & 1", "definingfield: id", "criando novo dicionario ", "ArrayTest: 1",
             "definingfield: id", "Adicionando em dicionario antigo", "invalid part of string: x",
             "user values: id & 2", "definingfield: id", "Adicionando dicionario antigo ", "criando novo dicionario ", "ArrayTest: 2",
-        }, _host.LogCapture.Lines(LogLevel.Info));
+        }, _host.LogCapture.Lines(LogLevel.Debug));
     }
 
     [Fact]

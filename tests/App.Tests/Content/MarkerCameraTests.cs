@@ -92,6 +92,20 @@ public sealed class MarkerCameraTests : IClassFixture<ContentBackend>, IDisposab
     }
 
     [Fact]
+    public void A_marker_in_view_earns_the_marker_badge()
+    {
+        using var camera = Synchronised(ARManager.downloadType.Single);
+        // As the app does at start (this fixture builds the home's parts without the app's start-up).
+        Achievment.AchievementBook.Listen(camera.Scene.Host.Engine);
+        var book = Achievment.AchievementBook.Of(camera.Scene.Host.Engine);
+        Assert.False(book.Has(Achievment.Achievement.FirstMarker));
+
+        camera.Tracker.Show(camera.Tracker.Available()[0]);
+
+        Assert.True(book.Has(Achievment.Achievement.FirstMarker));
+    }
+
+    [Fact]
     public void A_fetch_that_fails_shows_a_notice_and_plays_nothing()
     {
         using var camera = Synchronised(ARManager.downloadType.Single);

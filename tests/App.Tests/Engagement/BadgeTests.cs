@@ -20,7 +20,7 @@ public sealed class BadgeTests : EngagementHost
     [InlineData(30.0, 15, 10)]
     public void The_show_case_creates_and_unlocks_badges_on_its_timetable(double seconds, int created, int unlocked)
     {
-        Load(BadgesScene.Name);
+        Load(BadgeShowCaseScene.Name);
         Host.Advance(seconds);
 
         var display = Engine.Find<BadgeDisplay>();
@@ -31,7 +31,7 @@ public sealed class BadgeTests : EngagementHost
     [Fact]
     public void After_the_show_case_fifteen_badges_stand_in_order_with_one_to_ten_unlocked()
     {
-        Load(BadgesScene.Name);
+        Load(BadgeShowCaseScene.Name);
         Host.Advance(13);
 
         var display = BadgeDisplay.instance;

@@ -7,7 +7,7 @@ namespace App.Tests.Presentation;
 public class BuildListTests
 {
     [Fact]
-    public void The_app_goes_from_the_splash_to_home_and_to_the_second_screen_and_back()
+    public void The_app_goes_from_the_splash_to_home_and_to_another_screen_and_back()
     {
         using var host = new HeadlessHost();
         SceneCatalogue.RegisterAll(host.Engine);
@@ -26,12 +26,12 @@ public class BuildListTests
         ProfileKeeper.Current.id = 3;
         host.Engine.Scenes.Load("Main");
         Assert.True(host.RunUntil(() => host.Engine.FindObject("TelaInstruct") is not null, 60));
-        host.Click(host.Engine.FindObject("NextButton")!.GetComponent<ButtonWidget>()!);
-        Assert.True(host.RunUntil(() => host.Engine.FindObject("SecondCanvas") is not null && host.Engine.FindObject("SceneChanger") is null, 10 * 60));
+        host.Click(host.Engine.FindObject("AgendaEntry")!.GetComponent<ButtonWidget>()!);
+        Assert.True(host.RunUntil(() => host.Engine.FindObject("AgendaCanvas") is not null && host.Engine.FindObject("SceneChanger") is null, 10 * 60));
 
         host.PressKey(Key.Back);
         Assert.True(host.RunUntil(() => host.Engine.FindObject("MainCanvas") is not null && host.Engine.FindObject("SceneChanger") is null, 10 * 60));
-        Assert.Null(host.Engine.FindObject("SecondCanvas"));
+        Assert.Null(host.Engine.FindObject("AgendaCanvas"));
         Assert.True(host.Engine.FindObject("TelaInstruct")!.ActiveSelf);
     }
 }

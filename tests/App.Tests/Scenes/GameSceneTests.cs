@@ -1,4 +1,5 @@
 using System.Numerics;
+using App360.Testing;
 using AppScenes;
 using Engagement;
 using Platform;
@@ -14,6 +15,24 @@ public class GameSceneTests
         host.Engine.Scenes.Load(GameScene.Name);
         host.Step();
         return host;
+    }
+
+    /// <summary>Steers right now and then until something is hit (a wall at worst).</summary>
+    private static void SteerRightUntilHit(HeadlessHost host, FlappyController controller)
+    {
+        var frame = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (++frame % 40 == 0)
+            {
+                host.Input.PressMouse(new Vector2(500, 480));
+            }
+            else
+            {
+                host.Input.ReleaseMouse();
+            }
+            return controller.isDead;
+        }, 60 * 30), "no collision within 30 s");
     }
 
     [Fact]
@@ -40,26 +59,48 @@ public class GameSceneTests
         using var host = LoadGame(seed: 2);
         var player = host.Engine.FindObject("Player")!;
         var controller = player.GetComponent<FlappyController>()!;
-        // Steer right now and then until something is hit (a wall at worst).
-        var frame = 0;
-        Assert.True(host.RunUntil(() =>
-        {
-            if (++frame % 40 == 0)
-            {
-                host.Input.PressMouse(new Vector2(500, 480));
-            }
-            else
-            {
-                host.Input.ReleaseMouse();
-            }
-            return controller.isDead;
-        }, 60 * 30), "no collision within 30 s");
+        SteerRightUntilHit(host, controller);
 
         var stored = host.Engine.Preferences.GetInt("HighScore", 1);
         Assert.Equal(GameManager.RoundHalfToEven(player.Transform.Position.Y), stored);
         Assert.True(host.RunUntil(() => !controller.isDead, 60 * 3));
         Assert.Equal(Vector3.Zero, player.Transform.Position);
         Assert.Equal((-stored).ToString(), host.Engine.FindObject("HighScoreText")!.GetComponent<TextWidget>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-999, false)]
+    public void The_card_explains_the_game_first_then_says_game_over_with_the_depth_until_the_restart(int bestBefore, bool record)
+    {
+        using var host = new HeadlessHost(randomSeed: 5); // its first bar lets a player who does not steer through
+        SceneCatalogue.RegisterAll(host.Engine);
+        host.Engine.Preferences.SetInt("HighScore", bestBefore);
+        host.Engine.Scenes.Load(GameScene.Name);
+        host.Step();
+        host.Step();
+        var card = host.Engine.FindObject("GameBanner", includeInactive: true)!;
+        string Text(string name) => host.Engine.FindNamed<TextWidget>(name).Text;
+        Assert.True(card.ActiveSelf);
+        Assert.Equal("Como jogar", Text("BannerTitle"));
+        var started = host.Engine.Time.GameTime;
+        var controller = host.Engine.FindObject("Player")!.GetComponent<FlappyController>()!;
+        Assert.True(host.RunUntil(() => !card.ActiveSelf || controller.isDead, 60 * 10));
+        Assert.False(controller.isDead, "the run ended before the hint went");
+        Assert.InRange(host.Engine.Time.GameTime - started, GameBanner.HintSeconds - 0.1, GameBanner.HintSeconds + 0.1);
+
+        SteerRightUntilHit(host, controller);
+        host.Step();
+        var depth = -GameManager.RoundHalfToEven(controller.Transform.Position.Y);
+        Assert.True(card.ActiveSelf);
+        Assert.Equal(("Fim de jogo", "Profundidade: " + depth), (Text("BannerTitle"), Text("BannerText")));
+        Assert.Equal(record, host.Engine.FindObject("BannerRecord", includeInactive: true)!.ActiveSelf);
+        Assert.Equal("Novo recorde!", Text("BannerRecord"));
+        // It stays through the two seconds; the new run brings the hint back.
+        Assert.True(host.RunUntil(() => !controller.isDead || Text("BannerTitle") != "Fim de jogo", 60 * 3));
+        Assert.False(controller.isDead);
+        host.Step();
+        Assert.Equal("Como jogar", Text("BannerTitle"));
     }
 
     [Fact]

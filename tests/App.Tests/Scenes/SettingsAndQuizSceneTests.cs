@@ -96,6 +96,40 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
     }
 
     [Fact]
+    public void Each_answer_is_said_in_words_with_the_right_one_checked_and_the_score_runs_on()
+    {
+        Load(QuizScene.Name);
+        var handler = _host.Engine.FindNamed<ScoredQuizWindow>("MenuWindow : " + QuizWindow.Label);
+        var quiz = QuizzHandler.Load("Quizz/XML/Stage_");
+        foreach (var (pickRight, words, score) in new[] { (false, "Resposta errada", "Acertos: 0 de 1"), (true, "Você acertou!", "Acertos: 1 de 2") })
+        {
+            _host.Click(_host.Engine.FindNamed<ButtonWidget>("QuizStartButton"));
+            Assert.True(_host.RunUntil(() => !handler.GetComponent<AnimationPlayer>()!.IsPlaying, 60));
+            var asked = quiz.questions.First(q => q.question == handler.questionText!.Text);
+            var right = handler.answers[asked.correctAnswer];
+            var picked = pickRight ? right : handler.answers[(asked.correctAnswer + 1) % handler.answers.Count];
+
+            _host.Click(picked);
+            _host.Step();
+            Assert.Equal(words, handler.resultText!.Text);
+            Assert.True(handler.resultText.SceneObject.ActiveInHierarchy);
+            Assert.False(handler.hint!.ActiveSelf);
+            Assert.Equal([ScoredQuizWindow.Check + asked.answers[asked.correctAnswer]],
+                handler.answers.Select(a => a.text!.Text).Where(t => t.StartsWith(ScoredQuizWindow.Check, StringComparison.Ordinal)));
+            Assert.True(_host.RunUntil(() => !handler.SceneObject.ActiveSelf, 90));
+            // The window has gone; the screen keeps the outcome and the score.
+            Assert.Equal(words, _host.Engine.FindNamed<TextWidget>("OutcomeText").Text);
+            Assert.Equal(score, _host.Engine.FindNamed<TextWidget>("ScoreText").Text);
+        }
+
+        // The next question waits with its hint, not the last outcome.
+        _host.Click(_host.Engine.FindNamed<ButtonWidget>("QuizStartButton"));
+        _host.Step();
+        Assert.True(handler.hint!.ActiveSelf);
+        Assert.False(handler.resultText!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_packaged_quiz_has_ten_or_more_sound_questions()
     {
         var quiz = QuizzHandler.Load("Quizz/XML/Stage_");

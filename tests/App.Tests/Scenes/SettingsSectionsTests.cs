@@ -33,6 +33,28 @@ public sealed class SettingsSectionsTests : IDisposable
         _host.Step();
     }
 
+    [Fact]
+    public void Exclusive_options_are_drawn_as_choices_and_the_server_rows_come_under_the_advanced_heading()
+    {
+        var rows = _host.Engine.FindObject("SettingsList")!.GetComponent<ScrollViewWidget>()!.Content!.SceneObject.Children.Select(c => c.Name).ToList();
+        var advanced = rows.IndexOf("AdvancedHeading");
+        Assert.True(advanced > 0, "no advanced heading");
+        Assert.Equal("Avançado", _host.Engine.FindNamed<TextWidget>("AdvancedHeading").Text);
+        Assert.All(new[] { "ServerHeading", "ServerAddress", "ServerFolder", "ServerSave" }, r => Assert.True(rows.IndexOf(r) > advanced, r + " above the heading"));
+        Assert.All(new[] { "LanguageChoice", "ContentChoice", "LocationChoice" }, r => Assert.InRange(rows.IndexOf(r), 0, advanced));
+
+        var options = _host.Engine.FindAll<ToggleWidget>().Where(t => t.Group is not null).ToList();
+        Assert.Equal(6, options.Count);
+        Assert.All(options, t =>
+        {
+            // A ring with a round dot, not a box with a square mark.
+            var ring = (ImageWidget)t.TargetGraphic!;
+            var dot = (ImageWidget)t.Graphic!;
+            Assert.Equal(ring.Rect.ScreenRect.Width / 2f, ring.CornerRadius * ring.Rect.DrawScale, 1f);
+            Assert.Equal(dot.Rect.ScreenRect.Width / 2f, dot.CornerRadius * dot.Rect.DrawScale, 1f);
+        });
+    }
+
     [Theory]
     [InlineData("ftp://servidor", false, "Aviso: Endereço inválido. Use um endereço http:// ou https://.")]
     [InlineData("https://servidor.exemplo.com.br", true, "Servidor salvo.")]

@@ -87,6 +87,9 @@ public abstract partial class BackendScenarios
             foreach (var key in new[] { "name", "video_id", "date", "duration" })
                 Assert.Equal(JsonValueKind.String, item.GetProperty(key).ValueKind);
         Assert.Contains(items, i => i.GetProperty("name").GetString() == "Parque, \"360\" & mais");
+        // Dates as a Brazilian user writes them: dd/mm/aaaa.
+        Assert.All(items, i => Assert.True(DateTime.TryParseExact(i.GetProperty("date").GetString(), "dd'/'MM'/'yyyy",
+            System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _), i.GetProperty("date").GetString()));
         foreach (var id in items.Select(i => i.GetProperty("video_id").GetString()))
         {
             using var clip = await b.GetAsync($"vr/{id}.mp4");

@@ -41,4 +41,51 @@ public sealed class DemoClipTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public async Task The_home_clip_opens_on_a_title_card_then_keeps_its_right_third_pure_green_for_the_key()
+    {
+        var folder = Directory.CreateTempSubdirectory("backend-home-").FullName;
+        try
+        {
+            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+            await maker.ProbeAsync(CancellationToken.None);
+            var path = Path.Combine(folder, "home.mp4");
+            await maker.ChromakeyAsync(path, CancellationToken.None);
+            Skip.If((await File.ReadAllBytesAsync(path)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here: the clip maker could only write its placeholder.");
+
+            static bool Green(byte[] rgb, int x, int y) =>
+                rgb[(y * 640 + x) * 3] < 40 && rgb[(y * 640 + x) * 3 + 1] > 215 && rgb[(y * 640 + x) * 3 + 2] < 40;
+            var card = Frame(path, 1.0);
+            var later = Frame(path, 3.5);
+            // The title card has no keyed area; later the right third is key green, the rest is not.
+            Assert.False(Green(card, 600, 180));
+            Assert.True(Green(later, 500, 20) && Green(later, 600, 180) && Green(later, 635, 350));
+            Assert.False(Green(later, 100, 180) || Green(later, 400, 180));
+            // It moves: the presentation part changes from one second to the next.
+            var next = Frame(path, 4.5);
+            Assert.True(Enumerable.Range(0, 430 * 3).Count(i => later[i * 150 % (640 * 360 * 3)] != next[i * 150 % (640 * 360 * 3)]) > 50);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The picture at <paramref name="seconds"/>, 640 x 360 RGB bytes, decoded by ffmpeg.</summary>
+    private static byte[] Frame(string path, double seconds)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-ss", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(info)!;
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        Assert.Equal(640 * 360 * 3, bytes.Length);
+        return bytes.ToArray();
+    }
 }

@@ -1,0 +1,14 @@
+using Platform;
+
+namespace ARKIT;
+
+/// <summary>What the marker camera tells the features above it: a printed marker came into view. One per engine.</summary>
+public sealed class MarkerEvents
+{
+    /// <summary>A marker was recognised; its name.</summary>
+    public event Action<string>? Found;
+
+    public static MarkerEvents Of(Engine engine) => engine.State<MarkerEvents>();
+
+    internal void RaiseFound(string marker) => Found?.Invoke(marker);
+}
