@@ -22,6 +22,8 @@ public sealed class UnsavedDataWindowTests
             }
             app.Environment["DISPLAY"] = display.Name;
             app.Environment["APP360_DATA"] = Path.Combine(blocker, "data");
+            // The start-up lines the test reads are info lines, which the console shows only when asked.
+            app.Environment["APP360_CONSOLE"] = "info";
             using var process = Process.Start(app)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();

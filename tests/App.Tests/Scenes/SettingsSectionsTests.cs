@@ -41,10 +41,10 @@ public sealed class SettingsSectionsTests : IDisposable
         Assert.True(advanced > 0, "no advanced heading");
         Assert.Equal("Avançado", _host.Engine.FindNamed<TextWidget>("AdvancedHeading").Text);
         Assert.All(new[] { "ServerHeading", "ServerAddress", "ServerFolder", "ServerSave" }, r => Assert.True(rows.IndexOf(r) > advanced, r + " above the heading"));
-        Assert.All(new[] { "LanguageChoice", "ContentChoice", "LocationChoice" }, r => Assert.InRange(rows.IndexOf(r), 0, advanced));
+        Assert.All(new[] { "LanguageChoice", "ContentChoice", "LocationChoice", "CameraChoice" }, r => Assert.InRange(rows.IndexOf(r), 0, advanced));
 
         var options = _host.Engine.FindAll<ToggleWidget>().Where(t => t.Group is not null).ToList();
-        Assert.Equal(6, options.Count);
+        Assert.Equal(8, options.Count);
         Assert.All(options, t =>
         {
             // A ring with a round dot, not a box with a square mark.
