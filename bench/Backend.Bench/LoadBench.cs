@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using App360.Benchmarks;
 using Backend.Tests.Support;
 using Dapper;
 
@@ -73,12 +74,20 @@ internal static class LoadBench
                 foreach (var k in r.Kinds)
                     Console.WriteLine(string.Format(inv, "{0,-28} {1,-7} {2,9} {3,6} {4,8:0.0} {5,8:0.0}", r.Name, k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
             var loginRate = loginOnly.Requests / Math.Max(duration.TotalSeconds / 4, 5);
-            Console.WriteLine(string.Format(inv, "login only (SQLite): {0:0} logins/s, p99 {1:0} ms; PBKDF2-SHA256 {2} rounds on all {3} cores: {4:0}/s; ratio {5:0.00} (target >= 0.8)",
+            Console.WriteLine(string.Format(inv, "login only (SQLite): {0:0} logins/s, p99 {1:0} ms; PBKDF2-SHA256 {2} rounds on all {3} cores: {4:0}/s; ratio {5:0.00}",
                 loginRate, loginOnly.P99Ms, Iterations, Environment.ProcessorCount, pbkdf2, loginRate / pbkdf2));
             foreach (var line in lost) Console.WriteLine(line);
             foreach (var r in results.Append(loginOnly).Where(r => r.FirstWrong is not null))
                 Console.WriteLine($"{r.Name}: first wrong reply: {r.FirstWrong}");
-            return results.Any(r => r.Wrong > 0) || loginOnly.Wrong > 0 || lost.Any(l => !l.EndsWith(": none lost", StringComparison.Ordinal)) ? 1 : 0;
+            var verdict = new Verdict();
+            var wrong = results.Sum(r => r.Wrong) + loginOnly.Wrong;
+            verdict.Judge("wrong replies", wrong.ToString(inv), "none", wrong == 0);
+            verdict.Judge("writes answered success but not stored", lost.Count(l => !l.EndsWith(": none lost", StringComparison.Ordinal)) + " targets", "none", lost.All(l => l.EndsWith(": none lost", StringComparison.Ordinal)));
+            foreach (var r in results.Skip(1))
+                verdict.AtLeast($"{r.Name}: req/s / plain Kestrel", r.RequestsPerSecond / baseline.RequestsPerSecond, 0.9);
+            verdict.AtLeast("logins/s / PBKDF2 rate", loginRate / pbkdf2, 0.9);
+            if (postgres.Unavailable is { } why) verdict.Skip("back end, PostgreSQL: req/s / plain Kestrel", ">= 0.90", why);
+            return verdict.ExitCode;
         }
         finally
         {

@@ -4,6 +4,7 @@
 // With --load [--clients N] [--seconds S]: the mixed load run of LoadBench (200 clients, 60 s by default).
 using System.Globalization;
 using System.Net;
+using App360.Benchmarks;
 using Backend;
 using Backend.Bench;
 
@@ -65,7 +66,11 @@ try
         Console.WriteLine(string.Format(inv, "{0,-30} {1,9} {2,5} {3,10:0} {4,8:0.00} {5,8:0.00} {6,16:0.000} {7,14:0.00}",
             r.Name, r.Requests, r.Failures, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / reference.RequestsPerSecond, r.P99Ms / reference.P99Ms));
     Console.WriteLine($"{workers} concurrent workers on loopback; login cost is dominated by the password hash by design.");
-    return results.Any(r => r!.Failures > 0) ? 1 : 0;
+    var verdict = new Verdict();
+    var failed = results.Sum(r => r!.Failures);
+    verdict.Judge("failed requests", failed.ToString(inv), "none", failed == 0);
+    verdict.AtLeast("content file req/s / plain Kestrel", results[1]!.RequestsPerSecond / reference.RequestsPerSecond, 0.9);
+    return verdict.ExitCode;
 }
 finally
 {

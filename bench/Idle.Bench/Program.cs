@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using App360.Benchmarks;
 
 // Idle cost and start-up of the app's window against a bare Raylib-cs
 // window drawing one text at the same size and frame rate, on the same
@@ -44,10 +45,14 @@ try
     var bareFps = Fps(bareArgs, one);
 
     Console.WriteLine($"display: DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}{(display is null ? "" : " (own Xvfb)")}, 540x960, 60 fps target");
-    Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2} (target <= 1.3)");
-    Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1} (target 60)");
-    Console.WriteLine($"launch to first frame: app {appStart * 1e3:F0} ms vs bare {bareStart * 1e3:F0} ms, ratio {appStart / bareStart:F2} (target <= 2)");
-    return 0;
+    Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2}");
+    Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1}");
+    Console.WriteLine($"launch to first frame: app {appStart * 1e3:F0} ms vs bare {bareStart * 1e3:F0} ms, ratio {appStart / bareStart:F2}");
+    var verdict = new Verdict();
+    verdict.AtMost("idle CPU / bare window", appCpu / Math.Max(0.1, bareCpu), 1.3);
+    verdict.AtLeast("frames/s on one rendering thread / bare window", appFps / bareFps, 0.97);
+    verdict.AtMost("launch to first frame / bare window", appStart / bareStart, 1.5);
+    return verdict.ExitCode;
 }
 finally
 {

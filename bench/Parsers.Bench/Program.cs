@@ -1,4 +1,5 @@
 using static App360.Benchmarks.Rounds;
+using App360.Benchmarks;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -29,6 +30,8 @@ var cases = new (string Name, Func<object> Ours, Func<object> Json)[]
 
 Console.WriteLine($"{"reply",-15} {"ours",12} {"System.Text.Json",18} {"ratio",7}");
 var worst = double.MaxValue;
+var verdict = new Verdict();
+var lines = new List<string>();
 foreach (var (name, ours, json) in cases)
 {
     // Warm both up long enough for the runtime to finish compiling their hot
@@ -49,9 +52,10 @@ foreach (var (name, ours, json) in cases)
     var ratio = jsonTime / oursTime;
     worst = Math.Min(worst, ratio);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-15} {Format(oursTime),12} {Format(jsonTime),18} {ratio,7:F2}"));
+    verdict.AtLeast($"{name}: System.Text.Json time / ours", ratio, 1);
 }
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lowest ratio {worst:F2} (target >= 1): {(worst >= 1 ? "met" : "NOT met")}"));
-return worst >= 1 ? 0 : 1;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lowest ratio {worst:F2}"));
+return verdict.ExitCode;
 
 static string Record(int id) =>
     "{\"id\":\"" + id + "\",\"nome\":\"Ana Maria da Concei&ccedil;&atilde;o\",\"email\":\"ana.maria" + id

@@ -1,6 +1,7 @@
 using static App360.Benchmarks.Rounds;
 using System.Collections;
 using System.Diagnostics;
+using App360.Benchmarks;
 using Platform;
 
 // Frame loop cost: 10,000 components with an EveryFrame hook and 10,000
@@ -63,6 +64,10 @@ Console.WriteLine($"engine frame:   {engineTime * 1e6:F1} µs median ({Spread(en
 Console.WriteLine($"baseline frame: {plainTime * 1e6:F1} µs median ({Spread(plainRounds, 1e6, "µs")}; {Count} virtual calls)");
 Console.WriteLine($"ratio:          {engineTime / plainTime:F2} (target <= 2; per round {Spread(ratios, 1, "")})");
 Console.WriteLine($"allocated per steady frame: {engineBytes / (double)Frames:F1} bytes (baseline {plainBytes / (double)Frames:F1})");
+var verdict = new Verdict();
+verdict.AtMost("engine frame / virtual calls", engineTime / plainTime, 2);
+verdict.AtMost("bytes per frame over the bare loop", (engineBytes - plainBytes) / (double)Frames, 0, "F1");
+return verdict.ExitCode;
 
 
 static void RunPlain(PlainBase[] items)

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using Desktop;
 using Platform;
 using Widgets.Bench;
+using App360.Benchmarks;
 
 // Frame cost of the window host: a catalogue screen of 500 drawn widgets
 // against an empty canvas, in the real window, unpaced. Rounds of the two
@@ -43,8 +44,7 @@ int Run()
     using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
-        Console.Error.WriteLine(error);
-        return 1;
+        return new Verdict().CouldNotMeasure("500-widget frame / empty frame", error ?? "no window");
     }
     window.Paced = false;
     var log = new MemoryLogSink();
@@ -111,7 +111,9 @@ int Run()
     var ratios = fullRounds.Zip(emptyRounds, (f, e) => f / e).ToList();
     Console.WriteLine($"ratio:            {fullTime / emptyTime:F2} (target <= 1.5; per round {Spread(ratios, 1, "")})");
     Console.WriteLine($"allocated per steady frame: {Median(fullBytes):F0} bytes (empty frame {Median(emptyBytes):F0} bytes)");
-    return 0;
+    var verdict = new Verdict();
+    verdict.AtMost("500-widget frame / empty frame", fullTime / emptyTime, 1.5);
+    return verdict.ExitCode;
 }
 
 Engine Open(DesktopWindow window, string scene, Action<Scene> build, MemoryLogSink log)
