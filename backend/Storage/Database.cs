@@ -45,7 +45,25 @@ internal sealed class Database
         }
         if (cs.StartsWith("Data Source=", StringComparison.OrdinalIgnoreCase) || cs.StartsWith("Filename=", StringComparison.OrdinalIgnoreCase))
             return new Database(DatabaseKind.Sqlite, new SqliteConnectionStringBuilder(cs) { DefaultTimeout = busySeconds }.ToString(), wait);
-        return new Database(DatabaseKind.Postgres, cs);
+        return new Database(DatabaseKind.Postgres, WithServiceDefaults(cs));
+    }
+
+    /// <summary>
+    /// The service runs the same few statements over and over on pooled connections, so unless the
+    /// connection string says otherwise: statements used twice are prepared on their connection (the
+    /// server parses and plans them once, not per request), and a connection going back to the pool
+    /// is not reset (the service sets no session state; the reset is one more statement for the
+    /// server per request).
+    /// </summary>
+    internal static string WithServiceDefaults(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Has(params string[] keys) => keys.Any(given.ContainsKey);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Has("Max Auto Prepare", "MaxAutoPrepare")) b.MaxAutoPrepare = 64;
+        if (!Has("Auto Prepare Min Usages", "AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
+        if (!Has("No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
+        return b.ConnectionString;
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)

@@ -6,6 +6,7 @@ using System.Text.Json;
 using App360.Benchmarks;
 using Backend.Tests.Support;
 using Dapper;
+using Rounds_ = App360.Benchmarks.Rounds;
 
 namespace Backend.Bench;
 
@@ -23,8 +24,10 @@ namespace Backend.Bench;
 internal static class LoadBench
 {
     private const int Iterations = 100_000;
+    private const int Rounds = 3;
 
-    public static async Task<int> RunAsync(int clients, TimeSpan duration, IReadOnlyList<int> serverCores, IReadOnlyList<int> generatorCores)
+    /// <param name="only">"SQLite" or "PostgreSQL" to run only that database; null for both.</param>
+    public static async Task<int> RunAsync(int clients, TimeSpan duration, IReadOnlyList<int> serverCores, IReadOnlyList<int> generatorCores, string? only = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var verdict = new Verdict();
@@ -41,9 +44,13 @@ internal static class LoadBench
         var wrong = 0;
         try
         {
-            var databases = new List<(string Name, string Connection)> { ("SQLite", "") };
-            if (postgres.Unavailable is null) databases.Add(("PostgreSQL", await postgres.NewDatabaseAsync()));
-            else verdict.Skip("PostgreSQL: (a) req/s / bare Kestrel, same SQL", ">= 0.90", postgres.Unavailable);
+            var databases = new List<(string Name, string Connection)>();
+            if (only is null or "SQLite") databases.Add(("SQLite", ""));
+            if (only is null or "PostgreSQL")
+            {
+                if (postgres.Unavailable is null) databases.Add(("PostgreSQL", await postgres.NewDatabaseAsync()));
+                else verdict.Skip("PostgreSQL: (a) req/s / bare Kestrel, same SQL", ">= 0.90", postgres.Unavailable);
+            }
 
             MixedFigures? loginOnly = null;
             foreach (var (db, connection) in databases)
@@ -51,48 +58,63 @@ internal static class LoadBench
                 var folder = Folder(db);
                 var options = new BackendOptions { DataFolder = folder, ConnectionString = connection, PasswordIterations = Iterations, Demo = new DemoOptions { UseFfmpeg = false } };
                 var state = Path.Combine(generator.Folder, db + ".state.json");
-                GeneratorResult ours, oursB;
-                var views = 0L;
-                await using (var backend = await EmbeddedBackend.StartAsync(options, logSink: null, CancellationToken.None))
+                await using var backend = await EmbeddedBackend.StartAsync(options, logSink: null, CancellationToken.None);
+                var (bare, bareApp, barePin) = await BareBackend.StartAsync(folder, connection, options.AppFolder);
+                try
                 {
                     var app = backend.AppsPrefix + backend.AppFolder + "/";
                     string[] pins = [backend.CertificateSha256];
-                    ours = await generator.RunAsync(new($"back end, {db}, (a)", app, pins, clients, duration.TotalSeconds, "a", state, Register: true, Bare: false, Run: 1));
-                    views = await CheckWritesAsync(options, views, ours, verdict, $"{db} (a)");
-                    oursB = await generator.RunAsync(new($"back end, {db}, (b)", app, pins, clients, duration.TotalSeconds, "b", state, Register: false, Bare: false, Run: 2));
-                    views = await CheckWritesAsync(options, views, oursB, verdict, $"{db} (b)");
+                    // Rounds alternate the back end's (a), the bare program's (a) and the back end's (b),
+                    // both servers up on the same database, so that a neighbour's burst of work hurts one
+                    // round, not a ratio; each ratio is the median of the rounds'.
+                    var views = 0L;
+                    var throughput = new List<double>();
+                    var tail = new List<double>();
+                    for (var round = 1; round <= Rounds; round++)
+                    {
+                        var a = await generator.RunAsync(new($"back end, {db}, (a)", app, pins, clients, duration.TotalSeconds / Rounds, "a", state, Register: round == 1, Bare: false, Run: round * 3));
+                        views = await CheckWritesAsync(options, views, a, verdict, round == Rounds ? $"{db} (a)" : null);
+                        var yardstick = await generator.RunAsync(new($"bare Kestrel, {db}, (a)", bareApp, [barePin], clients, duration.TotalSeconds / Rounds, "a", state, Register: false, Bare: true, Run: round * 3 + 1));
+                        views = await CheckWritesAsync(options, views, yardstick, verdict, null);
+                        var b = await generator.RunAsync(new($"back end, {db}, (b)", app, pins, clients, duration.TotalSeconds / Rounds, "b", state, Register: false, Bare: false, Run: round * 3 + 2));
+                        views = await CheckWritesAsync(options, views, b, verdict, round == Rounds ? $"{db} (b)" : null);
+                        rows.Add(($"bare Kestrel, {db}, (a) #{round}", yardstick.Figures));
+                        rows.Add(($"back end, {db}, (a) #{round}", a.Figures));
+                        rows.Add(($"back end, {db}, (b) #{round}", b.Figures));
+                        wrong += a.Figures.Wrong + b.Figures.Wrong;
+                        throughput.Add(a.Figures.RequestsPerSecond / yardstick.Figures.RequestsPerSecond);
+                        tail.Add(b.Figures.NonLoginP99Ms / a.Figures.NonLoginP99Ms);
+                        Console.WriteLine(string.Format(inv, "{0} round {1}: (a) {2:0.00} of the bare program's req/s; (b) other requests' p99 {3:0.00} of (a)'s; logins in (b) {4:0.0}/s ({5:0.00} of the PBKDF2 rate)",
+                            db, round, throughput[^1], tail[^1], b.LoginsPerSecond, b.LoginsPerSecond / pbkdf2));
+                    }
+                    verdict.AtLeast($"{db}: (a) req/s / bare Kestrel, same SQL", Rounds_.Median(throughput), 0.9);
+                    verdict.AtMost($"{db}: (b) p99 of the other requests / their p99 in (a)", Rounds_.Median(tail), 1.5);
+
                     if (loginOnly is null)
                     {
                         // Measured again beside the logins, the better of the two: a neighbour's burst at start-up must not lower the yardstick.
                         pbkdf2 = Math.Max(pbkdf2, Pbkdf2RatePerSecond(TimeSpan.FromSeconds(3)));
                         var seconds = Math.Max(10, duration.TotalSeconds / 3);
-                        loginOnly = (await generator.RunAsync(new($"back end, {db}, logins only", app, pins, clients, seconds, "b", state, Register: false, Bare: false, Run: 3, OnlyLogins: true))).Figures;
+                        loginOnly = (await generator.RunAsync(new($"back end, {db}, logins only", app, pins, clients, seconds, "b", state, Register: false, Bare: false, Run: 99, OnlyLogins: true))).Figures;
                         var rate = (loginOnly.Requests - loginOnly.Wrong) / seconds;
-                        Console.WriteLine(string.Format(inv, "logins only ({0}): {1:0} logins/s, p99 {2:0} ms", db, rate, loginOnly.P99Ms));
+                        Console.WriteLine(string.Format(inv, "logins only ({0}): {1:0} logins/s, p99 {2:0} ms; PBKDF2 {3:0}/s on the server's cores", db, rate, loginOnly.P99Ms, pbkdf2));
                         verdict.AtLeast("logins/s / PBKDF2 rate on the server's cores", rate / pbkdf2, 0.9);
                         rows.Add(($"logins only, {db}", loginOnly));
                     }
                 }
-                var (bare, bareApp, barePin) = await BareBackend.StartAsync(folder, connection, options.AppFolder);
-                var yardstick = await generator.RunAsync(new($"bare Kestrel, {db}, (a)", bareApp, [barePin], clients, duration.TotalSeconds, "a", state, Register: false, Bare: true, Run: 4));
-                await bare.StopAsync();
-                await bare.DisposeAsync();
-                rows.Add(($"bare Kestrel, {db}, (a)", yardstick.Figures));
-                rows.Add(($"back end, {db}, (a)", ours.Figures));
-                rows.Add(($"back end, {db}, (b)", oursB.Figures));
-                wrong += ours.Figures.Wrong + oursB.Figures.Wrong;
-
-                verdict.AtLeast($"{db}: (a) req/s / bare Kestrel, same SQL", ours.Figures.RequestsPerSecond / yardstick.Figures.RequestsPerSecond, 0.9);
-                verdict.AtMost($"{db}: (b) p99 of the other requests / their p99 in (a)", oursB.Figures.NonLoginP99Ms / ours.Figures.NonLoginP99Ms, 1.5);
-                Console.WriteLine(string.Format(inv, "{0}: logins in (b) {1:0.0}/s ({2:0.00} of the PBKDF2 rate)", db, oursB.LoginsPerSecond, oursB.LoginsPerSecond / pbkdf2));
+                finally
+                {
+                    await bare.StopAsync();
+                    await bare.DisposeAsync();
+                }
             }
 
-            Console.WriteLine($"{clients} concurrent clients for {duration.TotalSeconds:0} s each after a warm-up; mix (a): {MixedLoad.Describe("a")}; (b): {MixedLoad.Describe("b")}; HTTPS on 127.0.0.1");
+            Console.WriteLine($"{clients} concurrent clients, {Rounds} rounds of {duration.TotalSeconds / Rounds:0} s of each run after a warm-up; mix (a): {MixedLoad.Describe("a")}; (b): {MixedLoad.Describe("b")}; HTTPS on 127.0.0.1");
             Console.WriteLine($"{"run",-28} {"requests",9} {"wrong",6} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"p99 ms w/o login",17}");
             foreach (var (label, r) in rows)
                 Console.WriteLine(string.Format(inv, "{0,-28} {1,9} {2,6} {3,9:0} {4,8:0.0} {5,8:0.0} {6,17:0.0}", label, r.Requests, r.Wrong, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.NonLoginP99Ms));
             Console.WriteLine($"{"per kind",-28} {"kind",-7} {"requests",9} {"wrong",6} {"p50 ms",8} {"p99 ms",8}");
-            foreach (var (label, r) in rows)
+            foreach (var (label, r) in rows.Where(r => r.Label.EndsWith($"#{Rounds}", StringComparison.Ordinal) || r.Label.StartsWith("logins", StringComparison.Ordinal)))
                 foreach (var k in r.Kinds)
                     Console.WriteLine(string.Format(inv, "{0,-28} {1,-7} {2,9} {3,6} {4,8:0.0} {5,8:0.0}", label, k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
             foreach (var (label, r) in rows.Where(r => r.Figures.FirstWrong is not null))
@@ -113,7 +135,8 @@ internal static class LoadBench
     }
 
     /// <summary>Every view answered "success" is stored, and each user's city is the last one answered "success"; returns the views stored.</summary>
-    private static async Task<long> CheckWritesAsync(BackendOptions options, long viewsBefore, GeneratorResult run, Verdict verdict, string label)
+    /// <param name="label">Where to judge the run; null only counts the views (a yardstick's, or a round before the last: the last judges all the run's writes).</param>
+    private static async Task<long> CheckWritesAsync(BackendOptions options, long viewsBefore, GeneratorResult run, Verdict verdict, string? label)
     {
         var db = Storage.Database.FromOptions(options);
         await using var c = await db.OpenAsync();
@@ -121,7 +144,8 @@ internal static class LoadBench
         var cities = (await c.QueryAsync<(long Id, string City)>("SELECT id, city FROM users")).ToDictionary(r => r.Id, r => r.City);
         var wrongCities = run.LastCity.Count(kv => cities.GetValueOrDefault(kv.Key) != kv.Value);
         var stored = views - viewsBefore;
-        verdict.Judge($"{label}: writes answered success but not stored",
+        if (label is null && stored == run.ViewsAnswered && wrongCities == 0) return views;
+        verdict.Judge($"{label ?? run.Figures.Name}: writes answered success but not stored",
             $"{run.ViewsAnswered - stored} of {run.ViewsAnswered} views, {wrongCities} of {run.LastCity.Count} cities", "none",
             stored == run.ViewsAnswered && wrongCities == 0);
         return views;

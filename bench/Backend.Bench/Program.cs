@@ -1,7 +1,7 @@
 // Requests per second and p99 latency of the back end's login and of a content file, against plain
 // Kestrel serving the same file, all over HTTPS on 127.0.0.1 in this one process. Bounded in count
 // and time. Usage: dotnet run -c Release --project bench/Backend.Bench [-- --quick]
-// With --load [--clients N] [--seconds S] [--server-cores 0-6 --generator-cores 7-14]: the mixed load run of
+// With --load [--clients N] [--seconds S] [--server-cores 0-6 --generator-cores 7-14] [--database SQLite|PostgreSQL]: the mixed load run of
 // LoadBench (200 clients, 60 s by default), server and load generator in processes on disjoint cores.
 using System.Globalization;
 using System.Net;
@@ -38,7 +38,7 @@ if (args.Contains("--load"))
         await server.WaitForExitAsync();
         return server.ExitCode;
     }
-    return await LoadBench.RunAsync(clients, TimeSpan.FromSeconds(seconds), serverCores, generatorCores);
+    return await LoadBench.RunAsync(clients, TimeSpan.FromSeconds(seconds), serverCores, generatorCores, Value("--database"));
 }
 
 var quick = args.Contains("--quick");
