@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -105,6 +106,20 @@ internal sealed class Database
         ct.ThrowIfCancellationRequested();
         await tx.CommitAsync(CancellationToken.None);
         return result;
+    }
+
+    /// <summary>
+    /// Runs one statement that writes, committed before it returns. On SQLite it queues for the
+    /// writer like <see cref="WriteAsync{T}"/>; on PostgreSQL a single statement is its own
+    /// transaction, so it is sent alone, without the two extra round trips of BEGIN and COMMIT.
+    /// A request cancelled before the statement is sent changes nothing.
+    /// </summary>
+    public async Task<int> WriteOneAsync(string sql, object parameters, CancellationToken ct = default)
+    {
+        if (Kind == DatabaseKind.Sqlite) return await Writer().WriteAsync((c, tx) => c.ExecuteAsync(sql, parameters, tx), ct);
+        await using var connection = await OpenAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        return await connection.ExecuteAsync(sql, parameters);
     }
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
