@@ -153,18 +153,8 @@ public sealed class DesktopWindow : IDisposable
         InputMapper.Feed(engine.Input);
         _painting = engine;
         _painted = false;
-        engine.RunFrame(() =>
-        {
-            // A paced window shows an unchanged frame again instead of drawing it again.
-            var signature = _paced && beforeShow is null ? FrameSignature.Of(engine) : null;
-            if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
-            {
-                _framesSincePainted++;
-                return;
-            }
-            _lastSignature = signature;
-            Paint(engine);
-        });
+        _capturing = beforeShow is not null;
+        engine.RunFrame(_drawStep ??= DrawStep);
         FramesDrawn++;
         if (FramesDrawn == 3)
         {
@@ -209,6 +199,25 @@ public sealed class DesktopWindow : IDisposable
         }
         _lastCountReport = now;
         File.WriteAllText(_frameCountFile, $"{now.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {FramesDrawn}");
+    }
+
+    // The engine's drawing step of every frame: one delegate made once, reading the frame's engine
+    // from a field, where a lambda over the arguments would cost two allocations a frame.
+    private Action? _drawStep;
+    private bool _capturing;
+
+    private void DrawStep()
+    {
+        var engine = _painting!;
+        // A paced window shows an unchanged frame again instead of drawing it again.
+        var signature = _paced && !_capturing ? FrameSignature.Of(engine) : null;
+        if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
+        {
+            _framesSincePainted++;
+            return;
+        }
+        _lastSignature = signature;
+        Paint(engine);
     }
 
     /// <summary>Frames in a row an unchanged screen may go without being drawn (so an uncovered window is repainted soon).</summary>

@@ -18,10 +18,12 @@ const int Rounds = 15;
 const double RoundSeconds = 0.6;
 
 // --screenshot file.png saves the catalogue frame and the bare program's (file-bare.png), to see what was measured.
+// --allocations prints which types the catalogue frames allocate, and measures nothing.
 var screenshot = args is ["--screenshot", var file] ? Path.GetFullPath(file) : null;
-if (args.Length > 0 && screenshot is null)
+var allocations = args is ["--allocations"];
+if (args.Length > 0 && screenshot is null && !allocations)
 {
-    Console.Error.WriteLine("usage: Widgets.Bench [--screenshot file.png]");
+    Console.Error.WriteLine("usage: Widgets.Bench [--screenshot file.png | --allocations]");
     return 2;
 }
 
@@ -76,6 +78,20 @@ int Run()
         return 1;
     }
 
+    if (allocations)
+    {
+        using var probe = new AllocationProbe();
+        for (var i = 0; i < 3000; i++)
+        {
+            FullFrame();
+        }
+        Console.WriteLine("types allocated over 3000 catalogue frames (samples of about 100 KB each):");
+        foreach (var (type, samples) in probe.Top(15))
+        {
+            Console.WriteLine($"{samples,6} {type}");
+        }
+        return 0;
+    }
     // The same screen drawn by hand with plain Raylib-cs calls, in the same window.
     using var bare = new BareCatalogue(full);
     void BareFrame() => bare.DrawFrame();
