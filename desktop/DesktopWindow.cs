@@ -74,9 +74,12 @@ public sealed class DesktopWindow : IDisposable
         // software-rendered desktop); rounded edges are smoothed by their own
         // pictures and text by its font's filtering instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The glyphs are drawn into their atlases while the window opens.
+        var preparing = FontSet.Prepare();
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
+            preparing.Discard();
             error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no X server or no OpenGL there).";
             return null;
         }
@@ -86,9 +89,9 @@ public sealed class DesktopWindow : IDisposable
         FontSet fonts;
         try
         {
-            fonts = FontSet.Load(warn);
+            fonts = FontSet.Load(preparing, warn);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
+        catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException or IOException)
         {
             Raylib.CloseWindow();
             error = ex.Message;
