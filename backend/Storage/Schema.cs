@@ -31,6 +31,12 @@ internal static class Schema
             "CREATE TABLE login_failures (key TEXT PRIMARY KEY, failures BIGINT NOT NULL, blocked_until BIGINT NOT NULL, updated_at BIGINT NOT NULL)",
             "CREATE INDEX login_failures_updated ON login_failures (updated_at)",
         ],
+        [
+            // Raised by every password or e-mail change: a login checked against older credentials gets no session.
+            "ALTER TABLE users ADD COLUMN credential_generation BIGINT NOT NULL DEFAULT 0",
+            // One row that the readiness check writes, to learn whether the database takes writes.
+            "CREATE TABLE health_probe (id BIGINT PRIMARY KEY, checked_at BIGINT NOT NULL)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -46,7 +46,7 @@ finally
 
 int Run()
 {
-    using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
+    using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
         return new Verdict().CouldNotMeasure("500-widget frame / empty frame", error ?? "no window");
