@@ -102,7 +102,9 @@ verdict.AtMost("engine frame, 10,000 waiting tasks / the same hooks from an arra
 verdict.AtMost("engine frame, 10,000 waiting tasks / bare virtual calls", Ratio(0, 2), 1.5);
 verdict.AtMost("engine frame, 10,000 tasks resuming / hooks + MoveNext", Ratio(3, 4), 1.5);
 var worstEngineBytes = Math.Max(bytes[0], bytes[3]) / (double)Frames;
-verdict.AtMost("bytes per steady frame over the bare loop's", worstEngineBytes - bytes[2] / (double)Frames, 0, "F1");
+// The smallest object takes 24 bytes: under 8 more a frame than the bare loop means no object made
+// every frame (the counter also sees the odd one-off, such as a list growing once).
+verdict.AtMost("bytes per steady frame over the bare loop's", worstEngineBytes - bytes[2] / (double)Frames, 8, "F1");
 return verdict.ExitCode;
 
 static Ticking[] AddComponents(HeadlessHost host, int count)

@@ -155,7 +155,8 @@ int Run()
     var verdict = new Verdict();
     verdict.Judge("screenshots of the two differ in", $"{differing * 100:F2} %", "<= 1 %", differing <= 0.01);
     verdict.AtMost("500-widget frame / bare Raylib-cs drawing the same", fullTime / bareTime, 1.3);
-    verdict.AtMost("bytes allocated per frame over the bare program's", Median(fullBytes) - Median(bareBytes), 0, "F0");
+    // The smallest object takes 24 bytes: under 8 more a frame than the bare program means no object made every frame.
+    verdict.AtMost("bytes allocated per frame over the bare program's", Median(fullBytes) - Median(bareBytes), 8, "F1");
     return verdict.ExitCode;
 }
 
