@@ -31,7 +31,9 @@ internal static class LoadGenerator
     public static async Task<int> RunAsync(string jobFile, string resultFile)
     {
         var job = JsonSerializer.Deserialize<GeneratorJob>(await File.ReadAllTextAsync(jobFile), LoadGenerator.Json)!;
-        using var http = Client(job.Pins);
+        // Each client a device of its own: its own connection from its own loopback address, as the
+        // back end's limits per address expect of many users.
+        var http = Enumerable.Range(0, job.Clients).Select(c => Client(job.Pins, AddressOf(c))).ToArray();
         var state = job.Register ? await RegisterAsync(http, job) : JsonSerializer.Deserialize<ClientState>(await File.ReadAllTextAsync(job.StateFile))!;
         var cookies = state.Cookies.ToArray();
         var lastCity = new ConcurrentDictionary<long, int>();
@@ -82,24 +84,30 @@ internal static class LoadGenerator
         var result = new GeneratorResult(figures, views, lastCity.ToDictionary(kv => kv.Key, kv => $"Cidade {kv.Value}"),
             (logins?.Requests - logins?.Wrong ?? 0) / job.Seconds);
         await File.WriteAllTextAsync(resultFile, JsonSerializer.Serialize(result, LoadGenerator.Json));
+        foreach (var client in http)
+        {
+            client.Dispose();
+        }
         return 0;
     }
 
-    private static async Task<ClientState> RegisterAsync(HttpClient http, GeneratorJob job)
+    private static async Task<ClientState> RegisterAsync(HttpClient[] http, GeneratorJob job)
     {
         string[] lists = ["dataset.php?action=get&", "videos.php?action=get&", "areas.php?action=get&"];
-        var bodies = await Task.WhenAll(lists.Select(l => http.GetStringAsync(job.App + l)));
-        var file = await http.GetByteArrayAsync(job.App + "data/marca_praia.dat");
+        var bodies = await Task.WhenAll(lists.Select(l => http[0].GetStringAsync(job.App + l)));
+        var file = await http[0].GetByteArrayAsync(job.App + "data/marca_praia.dat");
         var videoId = long.Parse(bodies[1].Split("\"id\":\"", 2)[1].Split('"')[0], CultureInfo.InvariantCulture);
         var ids = new long[job.Clients];
         var cookies = new string[job.Clients];
         await Parallel.ForEachAsync(Enumerable.Range(0, job.Clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (c, _) =>
         {
-            var reply = await http.GetStringAsync(job.App + $"users.php?action=insert&nome=Load {c}&email={Email(c)}&password={Password(c)}&city=Inicio&type=cliente");
+            var reply = await http[c].GetStringAsync(job.App + $"users.php?action=insert&nome=Load {c}&email={Email(c)}&password={Password(c)}&city=Inicio&type=cliente");
             if (reply != "success") throw new InvalidOperationException("registration: " + reply);
-            using var login = await http.GetAsync(job.App + $"users.php?action=login&email={Email(c)}&password={Password(c)}");
+            using var login = await http[c].GetAsync(job.App + $"users.php?action=login&email={Email(c)}&password={Password(c)}");
             var record = await login.Content.ReadAsStringAsync();
-            ids[c] = long.Parse(record.Split("\"id\":\"", 2)[1].Split('"')[0], CultureInfo.InvariantCulture);
+            var parts = record.Split("\"id\":\"", 2);
+            if (parts.Length < 2) throw new InvalidOperationException($"login of client {c}: {(int)login.StatusCode} {record}");
+            ids[c] = long.Parse(parts[1].Split('"')[0], CultureInfo.InvariantCulture);
             cookies[c] = CookieOf(login) ?? throw new InvalidOperationException("login without a cookie: " + record);
         });
         return new ClientState(ids, cookies, lists, bodies, file.Length, videoId);
@@ -115,9 +123,32 @@ internal static class LoadGenerator
             ? values.Select(v => v.Split(';')[0]).FirstOrDefault(v => v.StartsWith("app360_session=", StringComparison.Ordinal))?["app360_session=".Length..]
             : null;
 
-    private static HttpClient Client(string[] pins)
+    /// <summary>127.0.x.y for client c: every address of 127/8 reaches the loopback device.</summary>
+    private static IPAddress AddressOf(int c) => new([127, 0, (byte)(1 + c / 250), (byte)(1 + c % 250)]);
+
+    private static HttpClient Client(string[] pins, IPAddress local)
     {
-        var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = 1000, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            MaxConnectionsPerServer = 4,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => pins.Any(p => CertificatePin.Matches(cert, p));
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
     }

@@ -49,7 +49,8 @@ internal static class MixedLoad
     /// <param name="next">The client number and its request count give the next request; the client may keep state (its cookie).</param>
     /// <param name="cookie">The cookie header a client sends, read fresh for every request.</param>
     /// <param name="answered">Called with each reply, e.g. to keep a renewed session cookie.</param>
-    public static async Task<MixedFigures> RunAsync(string name, HttpClient http, int clients, TimeSpan duration,
+    /// <param name="http">Each client's own HTTP client (its own connection, from its own address).</param>
+    public static async Task<MixedFigures> RunAsync(string name, IReadOnlyList<HttpClient> http, int clients, TimeSpan duration,
         Func<int, int, LoadRequest> next, Func<int, string?> cookie, Action<int, HttpResponseMessage> answered)
     {
         var perClient = new List<(string Kind, double Ms, bool Wrong)>[clients];
@@ -67,7 +68,7 @@ internal static class MixedLoad
                 {
                     using var message = new HttpRequestMessage(HttpMethod.Get, request.Address);
                     if (cookie(c) is { } value) message.Headers.Add("Cookie", value);
-                    using var response = await http.SendAsync(message);
+                    using var response = await http[c].SendAsync(message);
                     var body = await response.Content.ReadAsByteArrayAsync();
                     right = response.StatusCode == HttpStatusCode.OK && request.IsRight(response, body);
                     if (!right) Interlocked.CompareExchange(ref firstWrong, $"{request.Kind}: {(int)response.StatusCode} {System.Text.Encoding.UTF8.GetString(body.AsSpan(0, Math.Min(body.Length, 120)))}", null);
