@@ -20,7 +20,7 @@ log=$(mktemp -d)
 scripts/install-deps.sh test >/dev/null
 dotnet build App360.slnx -c Release -v quiet -nologo >/dev/null || { echo "build failed" >&2; exit 1; }
 commit=$(git rev-parse --short HEAD)
-git diff --quiet HEAD -- . 2>/dev/null || commit="$commit (with uncommitted changes)"
+git diff --quiet HEAD -- . ":(exclude)bench/REPORT.md" 2>/dev/null || commit="$commit (with uncommitted changes)"
 
 # name | extra arguments | what it compares
 benches=(
@@ -75,7 +75,7 @@ for entry in "${benches[@]}"; do
     echo "Exit code $code ($state), ${took} s."
     echo
     echo '```'
-    grep -v '^verdict |' "$out" | tail -n 40
+    grep -v '^verdict |' "$out" | tail -n 80
     echo '```'
     echo
   } >>"$details"
