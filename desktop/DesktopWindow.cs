@@ -83,9 +83,12 @@ public sealed class DesktopWindow : IDisposable
         // software-rendered desktop); rounded edges are smoothed by their own
         // pictures and text by its font's filtering instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The glyphs are drawn into their atlases while the window opens.
+        var preparing = FontSet.Prepare();
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
+            preparing.Discard();
             error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no X server or no OpenGL there).";
             return null;
         }
@@ -95,9 +98,9 @@ public sealed class DesktopWindow : IDisposable
         FontSet fonts;
         try
         {
-            fonts = FontSet.Load(warn);
+            fonts = FontSet.Load(preparing, warn);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException)
+        catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException or IOException)
         {
             Raylib.CloseWindow();
             error = ex.Message;
@@ -217,18 +220,8 @@ public sealed class DesktopWindow : IDisposable
         InputMapper.Feed(engine.Input);
         _painting = engine;
         _painted = false;
-        engine.RunFrame(() =>
-        {
-            // A paced window shows an unchanged frame again instead of drawing it again.
-            var signature = _paced && beforeShow is null ? FrameSignature.Of(engine) : null;
-            if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
-            {
-                _framesSincePainted++;
-                return;
-            }
-            _lastSignature = signature;
-            Paint(engine);
-        });
+        _capturing = beforeShow is not null;
+        engine.RunFrame(_drawStep ??= DrawStep);
         FramesDrawn++;
         if (FramesDrawn == 3)
         {
@@ -273,6 +266,25 @@ public sealed class DesktopWindow : IDisposable
         }
         _lastCountReport = now;
         File.WriteAllText(_frameCountFile, $"{now.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} {FramesDrawn}");
+    }
+
+    // The engine's drawing step of every frame: one delegate made once, reading the frame's engine
+    // from a field, where a lambda over the arguments would cost two allocations a frame.
+    private Action? _drawStep;
+    private bool _capturing;
+
+    private void DrawStep()
+    {
+        var engine = _painting!;
+        // A paced window shows an unchanged frame again instead of drawing it again.
+        var signature = _paced && !_capturing ? FrameSignature.Of(engine) : null;
+        if (signature is { } sig && sig == _lastSignature && _framesSincePainted < RepaintEvery)
+        {
+            _framesSincePainted++;
+            return;
+        }
+        _lastSignature = signature;
+        Paint(engine);
     }
 
     /// <summary>Frames in a row an unchanged screen may go without being drawn (so an uncovered window is repainted soon).</summary>

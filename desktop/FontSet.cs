@@ -80,16 +80,48 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    /// <summary>Loads the faces (a window must be open). The regular and bold faces must exist; a missing oblique face falls back with a warning.</summary>
-    public static FontSet Load(Action<string> warn)
+    /// <summary>
+    /// Starts drawing the glyphs of the regular and bold faces into their atlases, each on a thread
+    /// of its own; no window is needed for that, so it runs while the window opens.
+    /// <see cref="Load(Preparing, Action{string})"/> then only hands the atlases to the GPU.
+    /// </summary>
+    public static Preparing Prepare()
     {
         var codepoints = Codepoints();
-        var regularPath = Find("DejaVuSans.ttf", "DejaVu Sans:style=Book")
-            ?? throw new FileNotFoundException("Font DejaVuSans.ttf not found in " + Folder + " (Debian package fonts-dejavu-core).");
-        var boldPath = Find("DejaVuSans-Bold.ttf", "DejaVu Sans:style=Bold")
-            ?? throw new FileNotFoundException("Font DejaVuSans-Bold.ttf not found in " + Folder + " (Debian package fonts-dejavu-core).");
-        var regular = LoadFace(regularPath, codepoints);
-        var bold = LoadFace(boldPath, codepoints);
+        return new Preparing(
+            Task.Run(() => Rasterise(Find("DejaVuSans.ttf", "DejaVu Sans:style=Book")
+                ?? throw new FileNotFoundException("Font DejaVuSans.ttf not found in " + Folder + " (Debian package fonts-dejavu-core)."), codepoints)),
+            Task.Run(() => Rasterise(Find("DejaVuSans-Bold.ttf", "DejaVu Sans:style=Bold")
+                ?? throw new FileNotFoundException("Font DejaVuSans-Bold.ttf not found in " + Folder + " (Debian package fonts-dejavu-core)."), codepoints)));
+    }
+
+    /// <summary>Loads the faces (a window must be open). The regular and bold faces must exist; a missing oblique face falls back with a warning.</summary>
+    public static FontSet Load(Action<string> warn) => Load(Prepare(), warn);
+
+    /// <summary>As <see cref="Load(Action{string})"/>, with the regular and bold atlases begun by <see cref="Prepare"/>.</summary>
+    public static FontSet Load(Preparing preparing, Action<string> warn)
+    {
+        var (regularFace, boldFace) = preparing.Wait();
+        Font regular;
+        try
+        {
+            regular = Upload(regularFace);
+        }
+        catch
+        {
+            Free(boldFace);
+            throw;
+        }
+        Font bold;
+        try
+        {
+            bold = Upload(boldFace);
+        }
+        catch
+        {
+            Raylib.UnloadFont(regular);
+            throw;
+        }
         var italicPath = Find("DejaVuSans-Oblique.ttf", "DejaVu Sans:style=Oblique");
         var boldItalicPath = Find("DejaVuSans-BoldOblique.ttf", "DejaVu Sans:style=Bold Oblique");
         if (italicPath is null || boldItalicPath is null)
@@ -99,16 +131,113 @@ public sealed class FontSet : IDisposable
         return new FontSet(regular, bold, italicPath, boldItalicPath);
     }
 
-    private static Font LoadFace(string path, int[] codepoints)
+    private static Font LoadFace(string path, int[] codepoints) => Upload(Rasterise(path, codepoints));
+
+    /// <summary>
+    /// The glyphs of a face drawn into one atlas picture, as the graphics library's own font
+    /// loading does (same size, padding and packing), without touching the GPU: any thread.
+    /// </summary>
+    private static unsafe Face Rasterise(string path, int[] codepoints)
     {
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        var data = File.ReadAllBytes(path);
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
         {
-            throw new InvalidDataException("Font " + path + " could not be loaded.");
+            var glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                throw new InvalidDataException("Font " + path + " could not be loaded.");
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                // Each glyph's own picture cut from the atlas, as the library keeps it.
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Face(path, glyphs, recs, atlas, codepoints.Length);
+        }
+    }
+
+    /// <summary>The atlas made a texture with mipmaps (the window's thread).</summary>
+    private static unsafe Font Upload(Face face)
+    {
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = face.Count, GlyphPadding = Padding, Glyphs = face.Glyphs, Recs = face.Recs };
+        font.Texture = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.UnloadImage(face.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidDataException("Font " + face.Path + " could not be loaded.");
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    // The library's padding around each glyph of an atlas.
+    private const int Padding = 4;
+
+    /// <summary>A face's glyphs and atlas, drawn but not yet on the GPU.</summary>
+    internal sealed unsafe class Face(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    {
+        public string Path { get; } = path;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Atlas { get; } = atlas;
+        public int Count { get; } = count;
+    }
+
+    /// <summary>What a face that never reached the GPU holds (no window is needed to free it).</summary>
+    private static unsafe void Free(Face face)
+    {
+        Raylib.UnloadImage(face.Atlas);
+        Raylib.UnloadFontData(face.Glyphs, face.Count);
+        Raylib.MemFree(face.Recs);
+    }
+
+    /// <summary>The regular and bold atlases on their way (see <see cref="Prepare"/>).</summary>
+    public sealed class Preparing
+    {
+        private readonly Task<Face> _regular;
+        private readonly Task<Face> _bold;
+
+        internal Preparing(Task<Face> regular, Task<Face> bold)
+        {
+            _regular = regular;
+            _bold = bold;
+        }
+
+        /// <summary>Both faces; when one failed, the other is freed and the failure thrown.</summary>
+        internal (Face Regular, Face Bold) Wait()
+        {
+            try
+            {
+                Task.WaitAll(_regular, _bold);
+            }
+            catch (AggregateException)
+            {
+                Discard();
+                throw (_regular.Exception ?? _bold.Exception)!.InnerException!;
+            }
+            return (_regular.Result, _bold.Result);
+        }
+
+        /// <summary>Frees what was drawn when it will not be used (the window did not open).</summary>
+        public void Discard()
+        {
+            foreach (var task in new[] { _regular, _bold })
+            {
+                try
+                {
+                    Free(task.GetAwaiter().GetResult());
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException or IOException)
+                {
+                }
+            }
+        }
     }
 
     public void Dispose()

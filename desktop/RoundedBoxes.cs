@@ -8,11 +8,23 @@ namespace Desktop;
 /// each corner is a quarter of a small picture of a disc (or ring) whose edge
 /// pixels carry their coverage as alpha, made once per radius; the straight
 /// parts are plain rectangles. Pieces do not overlap, so see-through colours
-/// blend evenly.
+/// blend evenly. The discs share one atlas, which is also the texture plain
+/// rectangles are drawn from (a white block in its corner): the pieces of a
+/// box, and boxes one after another, then go to the GPU in one batch instead
+/// of one draw call at every change between a rectangle and a corner.
 /// </summary>
 public sealed unsafe class RoundedBoxes : IDisposable
 {
-    private readonly Dictionary<(int Radius, int Thickness), Texture2D> _corners = new();
+    private const int AtlasSide = 512;
+    private const int White = 4;  // the white block's side, at the atlas's origin
+    private const int Gap = 2;    // clear pixels between discs, so filtering never reads a neighbour
+
+    private readonly Dictionary<(int Radius, int Thickness), (Texture2D Texture, Rectangle Area)> _corners = new();
+    private readonly List<Texture2D> _loose = new();
+    private Texture2D _atlas;
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
 
     public void Fill(Rectangle r, float radius, Color colour)
     {
@@ -46,17 +58,18 @@ public sealed unsafe class RoundedBoxes : IDisposable
         Corners(corner, r, rad, colour);
     }
 
-    private static void Corners(Texture2D corner, Rectangle r, float rad, Color colour)
+    private static void Corners((Texture2D Texture, Rectangle Area) corner, Rectangle r, float rad, Color colour)
     {
-        var q = corner.Width / 2f;
-        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, q, q), new Rectangle(r.X, r.Y, rad, rad), Vector2.Zero, 0, colour);
-        Raylib.DrawTexturePro(corner, new Rectangle(q, 0, q, q), new Rectangle(r.X + r.Width - rad, r.Y, rad, rad), Vector2.Zero, 0, colour);
-        Raylib.DrawTexturePro(corner, new Rectangle(0, q, q, q), new Rectangle(r.X, r.Y + r.Height - rad, rad, rad), Vector2.Zero, 0, colour);
-        Raylib.DrawTexturePro(corner, new Rectangle(q, q, q, q), new Rectangle(r.X + r.Width - rad, r.Y + r.Height - rad, rad, rad), Vector2.Zero, 0, colour);
+        var (texture, a) = corner;
+        var q = a.Width / 2f;
+        Raylib.DrawTexturePro(texture, new Rectangle(a.X, a.Y, q, q), new Rectangle(r.X, r.Y, rad, rad), Vector2.Zero, 0, colour);
+        Raylib.DrawTexturePro(texture, new Rectangle(a.X + q, a.Y, q, q), new Rectangle(r.X + r.Width - rad, r.Y, rad, rad), Vector2.Zero, 0, colour);
+        Raylib.DrawTexturePro(texture, new Rectangle(a.X, a.Y + q, q, q), new Rectangle(r.X, r.Y + r.Height - rad, rad, rad), Vector2.Zero, 0, colour);
+        Raylib.DrawTexturePro(texture, new Rectangle(a.X + q, a.Y + q, q, q), new Rectangle(r.X + r.Width - rad, r.Y + r.Height - rad, rad, rad), Vector2.Zero, 0, colour);
     }
 
-    /// <summary>A white disc of the radius (a ring of the thickness when above 0), edge coverage in alpha, 2r × 2r pixels.</summary>
-    private Texture2D Corner(int radius, int thickness)
+    /// <summary>A white disc of the radius (a ring of the thickness when above 0), edge coverage in alpha, 2r × 2r pixels: its texture and place.</summary>
+    private (Texture2D Texture, Rectangle Area) Corner(int radius, int thickness)
     {
         if (_corners.TryGetValue((radius, thickness), out var found))
         {
@@ -79,23 +92,72 @@ public sealed unsafe class RoundedBoxes : IDisposable
                 px[i + 3] = (byte)MathF.Round(Math.Clamp(cover, 0f, 1f) * 255);
             }
         }
-        Texture2D texture;
+        var atlas = Atlas();
+        if (_shelfX + size > AtlasSide)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + Gap;
+            _shelfHeight = 0;
+        }
+        (Texture2D, Rectangle) placed;
         fixed (byte* data = px)
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            if (_shelfY + size <= AtlasSide)
+            {
+                var area = new Rectangle(_shelfX, _shelfY, size, size);
+                Raylib.UpdateTextureRec(atlas, area, data);
+                _shelfX += size + Gap;
+                _shelfHeight = Math.Max(_shelfHeight, size);
+                placed = (atlas, area);
+            }
+            else
+            {
+                // The atlas is full (a great many radii): a texture of its own.
+                var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                _loose.Add(texture);
+                placed = (texture, new Rectangle(0, 0, size, size));
+            }
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _corners[(radius, thickness)] = texture;
-        return texture;
+        _corners[(radius, thickness)] = placed;
+        return placed;
+    }
+
+    /// <summary>The shared atlas, made on first use with its white block, and made the texture of plain shapes.</summary>
+    private Texture2D Atlas()
+    {
+        if (_atlas.Id != 0)
+        {
+            return _atlas;
+        }
+        var image = Raylib.GenImageColor(AtlasSide, AtlasSide, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref image, 0, 0, White, White, Color.White);
+        _atlas = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+        // The middle of the block: filtering reads only white around it.
+        Raylib.SetShapesTexture(_atlas, new Rectangle(1, 1, White - 2, White - 2));
+        _shelfX = White + Gap;
+        _shelfY = 0;
+        _shelfHeight = White;
+        return _atlas;
     }
 
     public void Dispose()
     {
-        foreach (var t in _corners.Values)
+        foreach (var t in _loose)
         {
             Raylib.UnloadTexture(t);
         }
+        _loose.Clear();
         _corners.Clear();
+        if (_atlas.Id != 0)
+        {
+            // Plain shapes go back to the library's own white texture.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(_atlas);
+            _atlas = default;
+        }
     }
 }

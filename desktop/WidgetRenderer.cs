@@ -270,6 +270,13 @@ public sealed unsafe class WidgetRenderer : IDisposable
         {
             return cached.Layout;
         }
+        return BuildLayout(text, scale, width, key);
+    }
+
+    // Apart from the look-up above: the closure below holds the widget, and a method with such a
+    // closure makes its holder on entry, which cost every text on every frame an allocation.
+    private TextLayout BuildLayout(TextWidget text, float scale, float width, TextKey key)
+    {
         var runs = text.RichText
             ? RichText.Parse(text.Text)
             : (IReadOnlyList<RichRun>)[new RichRun(text.Text, false, false, null, null)];

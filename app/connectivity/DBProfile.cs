@@ -234,7 +234,17 @@ public static class DBProfile
     {
         // Deleted characters and blanks at the ends go together: once the
         // deleted ones are gone, the blanks beside them are at the ends too.
-        var inner = piece.Trim(EndCharacters);
+        var start = 0;
+        var end = piece.Length;
+        while (start < end && IsEndCharacter(piece[start]))
+        {
+            start++;
+        }
+        while (end > start && IsEndCharacter(piece[end - 1]))
+        {
+            end--;
+        }
+        var inner = piece[start..end];
         if (inner.Length > 0 && (char.IsWhiteSpace(inner[0]) || char.IsWhiteSpace(inner[^1])))
         {
             inner = TrimSlowly(inner);
@@ -262,14 +272,44 @@ public static class DBProfile
     private static readonly System.Buffers.SearchValues<char> Deleted = System.Buffers.SearchValues.Create("\"[]{}");
 
     // What a key loses at its ends: the deleted characters and the usual blanks.
-    private static readonly string EndCharacters = "\"[]{} \t\r\n\f\v\u00A0";
+    private static bool IsEndCharacter(char ch) => ch is '"' or '[' or ']' or '{' or '}' or ' ' or '\t' or '\r' or '\n' or '\f' or '\v' or '\u00A0';
+
+    /// <summary>
+    /// The field names the back end writes, as constants: a reply's key found among them is not
+    /// made again as a string of its own on every parse. Null for any other name.
+    /// </summary>
+    private static string? KnownKey(ReadOnlySpan<char> key) => key switch
+    {
+        "id" => "id",
+        "name" => "name",
+        "email" => "email",
+        "type" => "type",
+        "address" => "address",
+        "number" => "number",
+        "bairro" => "bairro",
+        "city" => "city",
+        "uf" => "uf",
+        "cep" => "cep",
+        "complemento" => "complemento",
+        "error" => "error",
+        "version" => "version",
+        "area_id" => "area_id",
+        "dataset_id" => "dataset_id",
+        "angle" => "angle",
+        "min_pos" => "min_pos",
+        "max_pos" => "max_pos",
+        "video_id" => "video_id",
+        "date" => "date",
+        "duration" => "duration",
+        _ => null,
+    };
 
     private static bool IsDeleted(char ch) => ch is '"' or '[' or ']' or '{' or '}';
 
     private static string KeyOf(ReadOnlySpan<char> piece)
     {
         var inner = KeySpan(piece, out var clean);
-        return clean ? inner.ToString() : Strip(inner);
+        return clean ? KnownKey(inner) ?? inner.ToString() : Strip(inner);
     }
 
     private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue, bool tracing)
@@ -293,7 +333,45 @@ public static class DBProfile
         {
             return Strip(rawValue);
         }
-        // Strip and decode through one buffer, so the value is made once.
+        // A value is short: one pass character by character drops the deleted characters and
+        // decodes the references at once, where the calls of the general path below each cost
+        // more than the few characters they look at.
+        var buffer = rawValue.Length <= 256 ? stackalloc char[rawValue.Length] : new char[rawValue.Length];
+        var length = 0;
+        for (var i = 0; i < rawValue.Length; i++)
+        {
+            var ch = rawValue[i];
+            if (IsDeleted(ch))
+            {
+                continue;
+            }
+            if (ch == '&')
+            {
+                // A reference of the usual kind: a short name, then ";", nothing deleted inside.
+                var end = i + 1;
+                while (end < rawValue.Length && end - i <= MaxReference && rawValue[end] is not (';' or '&') && !IsDeleted(rawValue[end]))
+                {
+                    end++;
+                }
+                if (end >= rawValue.Length || rawValue[end] != ';' || end == i + 1 || !ReferenceDecoder.TryReference(rawValue[(i + 1)..end], out var decoded))
+                {
+                    return DecodeSlowly(rawValue);
+                }
+                buffer[length++] = decoded;
+                i = end;
+                continue;
+            }
+            buffer[length++] = ch;
+        }
+        return buffer[..length].ToString();
+    }
+
+    // The longest reference name decoded in the single pass (the others take the general path).
+    private const int MaxReference = 8;
+
+    /// <summary>The deleted characters dropped first, then the references decoded: the general form of <see cref="Decode"/>.</summary>
+    private static string DecodeSlowly(ReadOnlySpan<char> rawValue)
+    {
         var buffer = rawValue.Length <= 256 ? stackalloc char[rawValue.Length] : new char[rawValue.Length];
         return ReferenceDecoder.Decode(buffer[..StripInto(rawValue, buffer)]);
     }
@@ -359,6 +437,10 @@ public static class DBProfile
             if (!clean)
             {
                 return Strip(inner);
+            }
+            if (KnownKey(inner) is { } constant)
+            {
+                return constant;
             }
             foreach (var known in _keys)
             {

@@ -41,7 +41,8 @@ internal static class ReferenceDecoder
         }
     }
 
-    private static bool TryReference(ReadOnlySpan<char> name, out char decoded)
+    /// <summary>The character a reference's name (between "&amp;" and ";") stands for, when it is one decoded here.</summary>
+    internal static bool TryReference(ReadOnlySpan<char> name, out char decoded)
     {
         if (name[0] == '#')
         {

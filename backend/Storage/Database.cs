@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -45,7 +46,25 @@ internal sealed class Database
         }
         if (cs.StartsWith("Data Source=", StringComparison.OrdinalIgnoreCase) || cs.StartsWith("Filename=", StringComparison.OrdinalIgnoreCase))
             return new Database(DatabaseKind.Sqlite, new SqliteConnectionStringBuilder(cs) { DefaultTimeout = busySeconds }.ToString(), wait);
-        return new Database(DatabaseKind.Postgres, cs);
+        return new Database(DatabaseKind.Postgres, WithServiceDefaults(cs));
+    }
+
+    /// <summary>
+    /// The service runs the same few statements over and over on pooled connections, so unless the
+    /// connection string says otherwise: statements used twice are prepared on their connection (the
+    /// server parses and plans them once, not per request), and a connection going back to the pool
+    /// is not reset (the service sets no session state; the reset is one more statement for the
+    /// server per request).
+    /// </summary>
+    internal static string WithServiceDefaults(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Has(params string[] keys) => keys.Any(given.ContainsKey);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Has("Max Auto Prepare", "MaxAutoPrepare")) b.MaxAutoPrepare = 64;
+        if (!Has("Auto Prepare Min Usages", "AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
+        if (!Has("No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
+        return b.ConnectionString;
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -87,6 +106,20 @@ internal sealed class Database
         ct.ThrowIfCancellationRequested();
         await tx.CommitAsync(CancellationToken.None);
         return result;
+    }
+
+    /// <summary>
+    /// Runs one statement that writes, committed before it returns. On SQLite it queues for the
+    /// writer like <see cref="WriteAsync{T}"/>; on PostgreSQL a single statement is its own
+    /// transaction, so it is sent alone, without the two extra round trips of BEGIN and COMMIT.
+    /// A request cancelled before the statement is sent changes nothing.
+    /// </summary>
+    public async Task<int> WriteOneAsync(string sql, object parameters, CancellationToken ct = default)
+    {
+        if (Kind == DatabaseKind.Sqlite) return await Writer().WriteAsync((c, tx) => c.ExecuteAsync(sql, parameters, tx), ct);
+        await using var connection = await OpenAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        return await connection.ExecuteAsync(sql, parameters);
     }
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>

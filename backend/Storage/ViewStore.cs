@@ -12,8 +12,8 @@ internal sealed class ViewRow
 internal sealed class ViewStore(Database db, TimeProvider time)
 {
     public Task AddAsync(long userId, long videoId, double latitude, double longitude, CancellationToken ct) =>
-        db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO views (user_id, video_id, latitude, longitude, viewed_at) VALUES (@userId, @videoId, @latitude, @longitude, @now)",
-            new { userId, videoId, latitude, longitude, now = Clock.NowMs(time) }, tx), ct);
+        db.WriteOneAsync("INSERT INTO views (user_id, video_id, latitude, longitude, viewed_at) VALUES (@userId, @videoId, @latitude, @longitude, @now)",
+            new { userId, videoId, latitude, longitude, now = Clock.NowMs(time) }, ct);
 
     public async Task<bool> VideoExistsAsync(long videoId, CancellationToken ct)
     {

@@ -1,84 +1,127 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using App360.Benchmarks;
 using Backend.Tests.Support;
 using Dapper;
+using Rounds_ = App360.Benchmarks.Rounds;
 
 namespace Backend.Bench;
 
 /// <summary>
-/// Many clients for a fixed time with a mix of lists, content files, logins, profile updates and
-/// views, against the back end on SQLite and on PostgreSQL and against plain Kestrel serving the
-/// same reply bytes as static files, and through a round-robin proxy in front of one and of three
-/// instances on one PostgreSQL database, all in this run. Also the login rate against the machine's
-/// PBKDF2 rate on all cores with the same settings. Afterwards every write answered "success" is
-/// looked for in the database.
+/// Many clients for a fixed time against the back end on SQLite and on PostgreSQL, the server (and
+/// the database engine it starts) on one set of cores and the load generator, a process of its own,
+/// on another. Per database:
+///  (a) a mix with no logins, against a bare Kestrel program doing the same SQL on the same database
+///      with the same durability (target: req/s >= 0.9 of it);
+///  (b) the same mix with 1 login in 100, against the back end's own (a): the other requests' p99
+///      (target <= 1.5 of theirs in (a)) while the hash pool is busy.
+/// Then logins only, against PBKDF2 with the same settings on all the server's cores (target >= 0.9).
+/// Afterwards every write answered "success" is looked for in the database.
 /// </summary>
 internal static class LoadBench
 {
     private const int Iterations = 100_000;
+    private const int Rounds = 3;
 
-    public static async Task<int> RunAsync(int clients, TimeSpan duration)
+    /// <param name="only">"SQLite" or "PostgreSQL" to run only that database; null for both.</param>
+    public static async Task<int> RunAsync(int clients, TimeSpan duration, IReadOnlyList<int> serverCores, IReadOnlyList<int> generatorCores, string? only = null)
     {
         var inv = CultureInfo.InvariantCulture;
-        using var http = Client();
+        var verdict = new Verdict();
+        Console.WriteLine($"server (and its database engine) on cores {CoreList.Format(serverCores)}, {Environment.ProcessorCount} seen by the runtime; load generator on cores {CoreList.Format(generatorCores)}");
+        var pbkdf2 = Pbkdf2RatePerSecond(TimeSpan.FromSeconds(3));
+        Console.WriteLine(string.Format(inv, "PBKDF2-SHA256, {0} rounds, on the server's {1} cores: {2:0} hashes/s", Iterations, Environment.ProcessorCount, pbkdf2));
+
         await using var postgres = new PostgresServer();
         await postgres.StartAsync();
-
         var folders = new List<string>();
         string Folder(string name) { var f = Directory.CreateTempSubdirectory("backend-load-" + name + "-").FullName; folders.Add(f); return f; }
+        var generator = new Generator(Folder("generator"), clients, duration, generatorCores);
+        var rows = new List<(string Label, MixedFigures Figures)>();
+        var wrong = 0;
         try
         {
-            await using var sqlite = await Target.StartAsync("back end, SQLite", () => Folder("sqlite"), "", clients, http);
-            var staticFolder = Folder("static");
-            await sqlite.WriteStaticCopyAsync(staticFolder);
-            var (kestrel, kestrelAddress, kestrelPin) = await StaticBaseline.StartAsync(staticFolder);
-            Pins.Add(kestrelPin);
-
-            var results = new List<MixedFigures>();
-            results.Add(await MixedLoad.RunAsync("plain Kestrel, same bytes", http, clients, duration,
-                (c, n) => Target.StaticRequest(kestrelAddress, MixedLoad.KindOf(c * 7 + n), sqlite), _ => null, (_, _) => { }));
-            await kestrel.StopAsync();
-            results.Add(await sqlite.RunAsync(http, clients, duration));
-            var lost = new List<string> { await sqlite.LostWritesAsync() };
-            var loginOnly = await sqlite.RunAsync(http, clients, TimeSpan.FromTicks(Math.Max(duration.Ticks / 4, TimeSpan.FromSeconds(5).Ticks)), onlyLogins: true);
-            await sqlite.DisposeAsync();
-
-            if (postgres.Unavailable is null)
+            var databases = new List<(string Name, string Connection)>();
+            if (only is null or "SQLite") databases.Add(("SQLite", ""));
+            if (only is null or "PostgreSQL")
             {
-                await using (var pg = await Target.StartAsync("back end, PostgreSQL", () => Folder("pg"), await postgres.NewDatabaseAsync(), clients, http))
+                if (postgres.Unavailable is null) databases.Add(("PostgreSQL", await postgres.NewDatabaseAsync()));
+                else verdict.Skip("PostgreSQL: (a) req/s / bare Kestrel, same SQL", ">= 0.90", postgres.Unavailable);
+            }
+
+            MixedFigures? loginOnly = null;
+            foreach (var (db, connection) in databases)
+            {
+                var folder = Folder(db);
+                var options = new BackendOptions { DataFolder = folder, ConnectionString = connection, PasswordIterations = Iterations, Demo = new DemoOptions { UseFfmpeg = false } };
+                var state = Path.Combine(generator.Folder, db + ".state.json");
+                await using var backend = await EmbeddedBackend.StartAsync(options, logSink: null, CancellationToken.None);
+                var (bare, bareApp, barePin) = await BareBackend.StartAsync(folder, connection, options.AppFolder);
+                try
                 {
-                    results.Add(await pg.RunAsync(http, clients, duration));
-                    lost.Add(await pg.LostWritesAsync());
+                    var app = backend.AppsPrefix + backend.AppFolder + "/";
+                    string[] pins = [backend.CertificateSha256];
+                    // Rounds alternate the back end's (a), the bare program's (a) and the back end's (b),
+                    // both servers up on the same database, so that a neighbour's burst of work hurts one
+                    // round, not a ratio; each ratio is the median of the rounds'.
+                    var views = 0L;
+                    var throughput = new List<double>();
+                    var tail = new List<double>();
+                    for (var round = 1; round <= Rounds; round++)
+                    {
+                        var a = await generator.RunAsync(new($"back end, {db}, (a)", app, pins, clients, duration.TotalSeconds / Rounds, "a", state, Register: round == 1, Bare: false, Run: round * 3));
+                        views = await CheckWritesAsync(options, views, a, verdict, round == Rounds ? $"{db} (a)" : null);
+                        var yardstick = await generator.RunAsync(new($"bare Kestrel, {db}, (a)", bareApp, [barePin], clients, duration.TotalSeconds / Rounds, "a", state, Register: false, Bare: true, Run: round * 3 + 1));
+                        views = await CheckWritesAsync(options, views, yardstick, verdict, null);
+                        var b = await generator.RunAsync(new($"back end, {db}, (b)", app, pins, clients, duration.TotalSeconds / Rounds, "b", state, Register: false, Bare: false, Run: round * 3 + 2));
+                        views = await CheckWritesAsync(options, views, b, verdict, round == Rounds ? $"{db} (b)" : null);
+                        rows.Add(($"bare Kestrel, {db}, (a) #{round}", yardstick.Figures));
+                        rows.Add(($"back end, {db}, (a) #{round}", a.Figures));
+                        rows.Add(($"back end, {db}, (b) #{round}", b.Figures));
+                        wrong += a.Figures.Wrong + b.Figures.Wrong;
+                        throughput.Add(a.Figures.RequestsPerSecond / yardstick.Figures.RequestsPerSecond);
+                        tail.Add(b.Figures.NonLoginP99Ms / a.Figures.NonLoginP99Ms);
+                        Console.WriteLine(string.Format(inv, "{0} round {1}: (a) {2:0.00} of the bare program's req/s; (b) other requests' p99 {3:0.00} of (a)'s; logins in (b) {4:0.0}/s ({5:0.00} of the PBKDF2 rate)",
+                            db, round, throughput[^1], tail[^1], b.LoginsPerSecond, b.LoginsPerSecond / pbkdf2));
+                    }
+                    verdict.AtLeast($"{db}: (a) req/s / bare Kestrel, same SQL", Rounds_.Median(throughput), 0.9);
+                    verdict.AtMost($"{db}: (b) p99 of the other requests / their p99 in (a)", Rounds_.Median(tail), 1.5);
+
+                    if (loginOnly is null)
+                    {
+                        // Measured again beside the logins, the better of the two: a neighbour's burst at start-up must not lower the yardstick.
+                        pbkdf2 = Math.Max(pbkdf2, Pbkdf2RatePerSecond(TimeSpan.FromSeconds(3)));
+                        var seconds = Math.Max(10, duration.TotalSeconds / 3);
+                        loginOnly = (await generator.RunAsync(new($"back end, {db}, logins only", app, pins, clients, seconds, "b", state, Register: false, Bare: false, Run: 99, OnlyLogins: true))).Figures;
+                        var rate = (loginOnly.Requests - loginOnly.Wrong) / seconds;
+                        Console.WriteLine(string.Format(inv, "logins only ({0}): {1:0} logins/s, p99 {2:0} ms; PBKDF2 {3:0}/s on the server's cores", db, rate, loginOnly.P99Ms, pbkdf2));
+                        verdict.AtLeast("logins/s / PBKDF2 rate on the server's cores", rate / pbkdf2, 0.9);
+                        rows.Add(($"logins only, {db}", loginOnly));
+                    }
                 }
-                foreach (var instances in new[] { 1, 3 })
+                finally
                 {
-                    await using var behind = await Target.StartAsync($"PostgreSQL, proxy, {instances} inst.", () => Folder("proxied"), await postgres.NewDatabaseAsync(), clients, http, instances, proxied: true);
-                    results.Add(await behind.RunAsync(http, clients, duration));
-                    lost.Add(await behind.LostWritesAsync());
+                    await bare.StopAsync();
+                    await bare.DisposeAsync();
                 }
             }
-            var pbkdf2 = Pbkdf2RatePerSecond(TimeSpan.FromSeconds(3));
 
-            var baseline = results[0];
-            Console.WriteLine($"{clients} concurrent clients for {duration.TotalSeconds:0} s each, mixed requests (out of 100: {string.Join(", ", MixedLoad.Mix.Select(m => $"{m.Weight} {m.Kind}"))}), HTTPS on 127.0.0.1");
-            Console.WriteLine($"{"target",-28} {"requests",9} {"wrong",6} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"req/s vs Kestrel",17} {"p99 vs Kestrel",15}");
-            foreach (var r in results)
-                Console.WriteLine(string.Format(inv, "{0,-28} {1,9} {2,6} {3,9:0} {4,8:0.0} {5,8:0.0} {6,17:0.00} {7,15:0.00}",
-                    r.Name, r.Requests, r.Wrong, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / baseline.RequestsPerSecond, r.P99Ms / baseline.P99Ms));
+            Console.WriteLine($"{clients} concurrent clients, {Rounds} rounds of {duration.TotalSeconds / Rounds:0} s of each run after a warm-up; mix (a): {MixedLoad.Describe("a")}; (b): {MixedLoad.Describe("b")}; HTTPS on 127.0.0.1");
+            Console.WriteLine($"{"run",-28} {"requests",9} {"wrong",6} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"p99 ms w/o login",17}");
+            foreach (var (label, r) in rows)
+                Console.WriteLine(string.Format(inv, "{0,-28} {1,9} {2,6} {3,9:0} {4,8:0.0} {5,8:0.0} {6,17:0.0}", label, r.Requests, r.Wrong, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.NonLoginP99Ms));
             Console.WriteLine($"{"per kind",-28} {"kind",-7} {"requests",9} {"wrong",6} {"p50 ms",8} {"p99 ms",8}");
-            foreach (var r in results)
+            foreach (var (label, r) in rows.Where(r => r.Label.EndsWith($"#{Rounds}", StringComparison.Ordinal) || r.Label.StartsWith("logins", StringComparison.Ordinal)))
                 foreach (var k in r.Kinds)
-                    Console.WriteLine(string.Format(inv, "{0,-28} {1,-7} {2,9} {3,6} {4,8:0.0} {5,8:0.0}", r.Name, k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
-            var loginRate = loginOnly.Requests / Math.Max(duration.TotalSeconds / 4, 5);
-            Console.WriteLine(string.Format(inv, "login only (SQLite): {0:0} logins/s, p99 {1:0} ms; PBKDF2-SHA256 {2} rounds on all {3} cores: {4:0}/s; ratio {5:0.00} (target >= 0.8)",
-                loginRate, loginOnly.P99Ms, Iterations, Environment.ProcessorCount, pbkdf2, loginRate / pbkdf2));
-            foreach (var line in lost) Console.WriteLine(line);
-            foreach (var r in results.Append(loginOnly).Where(r => r.FirstWrong is not null))
-                Console.WriteLine($"{r.Name}: first wrong reply: {r.FirstWrong}");
-            return results.Any(r => r.Wrong > 0) || loginOnly.Wrong > 0 || lost.Any(l => !l.EndsWith(": none lost", StringComparison.Ordinal)) ? 1 : 0;
+                    Console.WriteLine(string.Format(inv, "{0,-28} {1,-7} {2,9} {3,6} {4,8:0.0} {5,8:0.0}", label, k.Kind, k.Requests, k.Wrong, k.P50Ms, k.P99Ms));
+            foreach (var (label, r) in rows.Where(r => r.Figures.FirstWrong is not null))
+                Console.WriteLine($"{label}: first wrong reply: {r.FirstWrong}");
+            wrong += loginOnly?.Wrong ?? 0;
+            verdict.Judge("wrong replies from the back end", wrong.ToString(inv), "none", wrong == 0);
+            return verdict.ExitCode;
         }
         finally
         {
@@ -91,13 +134,21 @@ internal static class LoadBench
         }
     }
 
-    private static readonly ConcurrentBag<string> Pins = [];
-
-    private static HttpClient Client()
+    /// <summary>Every view answered "success" is stored, and each user's city is the last one answered "success"; returns the views stored.</summary>
+    /// <param name="label">Where to judge the run; null only counts the views (a yardstick's, or a round before the last: the last judges all the run's writes).</param>
+    private static async Task<long> CheckWritesAsync(BackendOptions options, long viewsBefore, GeneratorResult run, Verdict verdict, string? label)
     {
-        var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = 1000, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => Pins.Any(p => CertificatePin.Matches(cert, p));
-        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        var db = Storage.Database.FromOptions(options);
+        await using var c = await db.OpenAsync();
+        var views = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM views");
+        var cities = (await c.QueryAsync<(long Id, string City)>("SELECT id, city FROM users")).ToDictionary(r => r.Id, r => r.City);
+        var wrongCities = run.LastCity.Count(kv => cities.GetValueOrDefault(kv.Key) != kv.Value);
+        var stored = views - viewsBefore;
+        if (label is null && stored == run.ViewsAnswered && wrongCities == 0) return views;
+        verdict.Judge($"{label ?? run.Figures.Name}: writes answered success but not stored",
+            $"{run.ViewsAnswered - stored} of {run.ViewsAnswered} views, {wrongCities} of {run.LastCity.Count} cities", "none",
+            stored == run.ViewsAnswered && wrongCities == 0);
+        return views;
     }
 
     private static double Pbkdf2RatePerSecond(TimeSpan time)
@@ -105,7 +156,7 @@ internal static class LoadBench
         var salt = RandomNumberGenerator.GetBytes(16);
         var password = Encoding.UTF8.GetBytes("benchmark-password");
         var count = 0;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = Stopwatch.StartNew();
         Parallel.For(0, Environment.ProcessorCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, _ =>
         {
             while (watch.Elapsed < time)
@@ -117,160 +168,27 @@ internal static class LoadBench
         return count / watch.Elapsed.TotalSeconds;
     }
 
-    /// <summary>One back end with its users, logged in, and what every kind of request should answer.</summary>
-    private sealed class Target : IAsyncDisposable
+    /// <summary>Starts the load generator, this program in its generator mode, pinned to its cores.</summary>
+    private sealed class Generator(string folder, int clients, TimeSpan duration, IReadOnlyList<int> cores)
     {
-        private readonly RunningBackend[] _backends;
-        private readonly RoundRobinProxy? _proxy;
-        private readonly BackendOptions _options;
-        private readonly string[] _cookies;
-        private readonly long[] _ids;
-        private readonly string[] _lists;
-        private readonly byte[][] _listBodies;
-        private readonly byte[] _file;
-        private readonly long _videoId;
-        private readonly string _app;
-        private readonly ConcurrentDictionary<long, int> _lastCity = new();
-        private int _views;
-        private string _loginBody = "";
+        private int _runs;
 
-        private Target(string name, RunningBackend[] backends, RoundRobinProxy? proxy, string app, BackendOptions options, int clients, string[] lists, byte[][] listBodies, byte[] file, long videoId)
+        public string Folder => folder;
+
+        public async Task<GeneratorResult> RunAsync(GeneratorJob job)
         {
-            Name = name;
-            _backends = backends;
-            _proxy = proxy;
-            _options = options;
-            _cookies = new string[clients];
-            _ids = new long[clients];
-            _lists = lists;
-            _listBodies = listBodies;
-            _file = file;
-            _videoId = videoId;
-            _app = app;
-        }
-
-        public string Name { get; }
-
-        /// <param name="proxied">When true, <paramref name="instances"/> instances speak HTTP behind a round-robin proxy on HTTPS.</param>
-        public static async Task<Target> StartAsync(string name, Func<string> folder, string connection, int clients, HttpClient http, int instances = 1, bool proxied = false)
-        {
-            var options = new BackendOptions { DataFolder = folder(), ConnectionString = connection, PasswordIterations = Iterations, Demo = new DemoOptions { UseFfmpeg = false } };
-            if (proxied)
-            {
-                options.Urls = "http://127.0.0.1:0";
-                options.TrustedProxies = "127.0.0.1";
-            }
-            var backends = new RunningBackend[instances];
-            for (var i = 0; i < instances; i++)
-            {
-                var own = options.Copy();
-                if (i > 0) own.DataFolder = folder();
-                backends[i] = await EmbeddedBackend.StartAsync(own, logSink: null, CancellationToken.None); // the service's own rotated log file
-                Pins.Add(backends[i].CertificateSha256);
-            }
-            RoundRobinProxy? proxy = null;
-            if (proxied)
-            {
-                proxy = await RoundRobinProxy.StartAsync(backends.Select(b => b.BaseAddress));
-                Pins.Add(proxy.CertificateSha256);
-            }
-            var app = (proxy?.Address.AbsoluteUri ?? backends[0].AppsPrefix[..^"apps/".Length]) + "apps/" + backends[0].AppFolder + "/";
-            string[] lists = ["dataset.php?action=get&", "videos.php?action=get&", "areas.php?action=get&"];
-            var bodies = await Task.WhenAll(lists.Select(l => http.GetByteArrayAsync(app + l)));
-            var file = await http.GetByteArrayAsync(app + "data/marca_praia.dat");
-            var videos = Encoding.UTF8.GetString(bodies[1]);
-            var videoId = long.Parse(videos.Split("\"id\":\"", 2)[1].Split('"')[0], CultureInfo.InvariantCulture);
-            var target = new Target(name, backends, proxy, app, options, clients, lists, bodies, file, videoId);
-            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (c, _) =>
-            {
-                var reply = await http.GetStringAsync(app + $"users.php?action=insert&nome=Load {c}&email={Email(c)}&password={Password(c)}&city=Inicio&type=cliente");
-                if (reply != "success") throw new InvalidOperationException("registration: " + reply);
-                using var login = await http.GetAsync(app + $"users.php?action=login&email={Email(c)}&password={Password(c)}");
-                var record = await login.Content.ReadAsStringAsync();
-                target._ids[c] = long.Parse(record.Split("\"id\":\"", 2)[1].Split('"')[0], CultureInfo.InvariantCulture);
-                target._cookies[c] = CookieOf(login)!;
-                if (c == 0) target._loginBody = record;
-            });
-            return target;
-        }
-
-        private static string Email(int c) => $"load{c}@bench.app360";
-
-        private static string Password(int c) => $"pw-{c}-load&bench";
-
-        private static string? CookieOf(HttpResponseMessage response) =>
-            response.Headers.TryGetValues("Set-Cookie", out var values) ? values.First().Split(';')[0] : null;
-
-        public Task<MixedFigures> RunAsync(HttpClient http, int clients, TimeSpan duration, bool onlyLogins = false) =>
-            MixedLoad.RunAsync(onlyLogins ? Name + " logins" : Name, http, clients, duration,
-                (c, n) => Request(onlyLogins ? "login" : MixedLoad.KindOf(c * 7 + n), c, n),
-                c => _cookies[c],
-                (c, response) => { if (CookieOf(response) is { } renewed) _cookies[c] = renewed; });
-
-        private LoadRequest Request(string kind, int c, int n)
-        {
-            switch (kind)
-            {
-                case "list":
-                    var i = n % _lists.Length;
-                    return new(kind, _app + _lists[i], (_, body) => body.AsSpan().SequenceEqual(_listBodies[i]));
-                case "file":
-                    return new(kind, _app + "data/marca_praia.dat", (_, body) => body.Length == _file.Length);
-                case "login":
-                    var id = $"\"id\":\"{_ids[c]}\"";
-                    return new(kind, _app + $"users.php?action=login&email={Email(c)}&password={Password(c)}",
-                        (r, body) => Encoding.UTF8.GetString(body).Contains(id, StringComparison.Ordinal) && CookieOf(r) is not null);
-                case "update":
-                    return new(kind, _app + $"users.php?action=update&city=Cidade {n}&user_id={_ids[c]}", (_, body) =>
-                    {
-                        var ok = body is [(byte)'s', ..] && Encoding.UTF8.GetString(body) == "success";
-                        if (ok) _lastCity.AddOrUpdate(_ids[c], n, (_, old) => Math.Max(old, n));
-                        return ok;
-                    });
-                default:
-                    return new(kind, _app + $"views.php?action=addview&user_id={_ids[c]}&video_id={_videoId}&latitude=-23.55&longitude=-46.63", (_, body) =>
-                    {
-                        var ok = Encoding.UTF8.GetString(body) == "success";
-                        if (ok) Interlocked.Increment(ref _views);
-                        return ok;
-                    });
-            }
-        }
-
-        /// <summary>The static twin of a request: the same reply bytes, served by plain Kestrel.</summary>
-        public static LoadRequest StaticRequest(string baseAddress, string kind, Target twin) => kind switch
-        {
-            "list" => new(kind, baseAddress + "list0.txt", (_, b) => b.Length == twin._listBodies[0].Length),
-            "file" => new(kind, baseAddress + "marca_praia.dat", (_, b) => b.Length == twin._file.Length),
-            "login" => new(kind, baseAddress + "login.txt", (_, b) => b.Length == Encoding.UTF8.GetByteCount(twin._loginBody)),
-            _ => new(kind, baseAddress + "success.txt", (_, b) => b.Length == 7),
-        };
-
-        public async Task WriteStaticCopyAsync(string folder)
-        {
-            await File.WriteAllBytesAsync(Path.Combine(folder, "list0.txt"), _listBodies[0]);
-            await File.WriteAllBytesAsync(Path.Combine(folder, "marca_praia.dat"), _file);
-            await File.WriteAllTextAsync(Path.Combine(folder, "login.txt"), _loginBody);
-            await File.WriteAllTextAsync(Path.Combine(folder, "success.txt"), "success");
-        }
-
-        /// <summary>Every view answered "success" is stored, and each user's city is the last one answered "success".</summary>
-        public async Task<string> LostWritesAsync()
-        {
-            var db = Storage.Database.FromOptions(_options);
-            await using var c = await db.OpenAsync();
-            var views = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM views");
-            var cities = (await c.QueryAsync<(long Id, string City)>("SELECT id, city FROM users")).ToDictionary(r => r.Id, r => r.City);
-            var wrongCities = _lastCity.Count(kv => cities.GetValueOrDefault(kv.Key) != $"Cidade {kv.Value}");
-            return views == _views && wrongCities == 0
-                ? $"{Name}: {views} views and {_lastCity.Count} cities answered success, all stored: none lost"
-                : $"{Name}: {_views} views answered success, {views} stored; {wrongCities} of {_lastCity.Count} cities not the last answered: LOST";
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (_proxy is not null) await _proxy.DisposeAsync();
-            foreach (var b in _backends) await b.StopAsync();
+            var n = Interlocked.Increment(ref _runs);
+            var jobFile = Path.Combine(folder, $"job{n}.json");
+            var resultFile = Path.Combine(folder, $"result{n}.json");
+            await File.WriteAllTextAsync(jobFile, JsonSerializer.Serialize(job, LoadGenerator.Json));
+            var info = new ProcessStartInfo("taskset") { UseShellExecute = false };
+            foreach (var a in new[] { "-c", CoreList.Format(cores), "dotnet", typeof(LoadBench).Assembly.Location, "--generate", jobFile, resultFile })
+                info.ArgumentList.Add(a);
+            using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start the load generator");
+            using var limit = new CancellationTokenSource(duration * 3 + TimeSpan.FromMinutes(2 + clients / 100.0));
+            await p.WaitForExitAsync(limit.Token);
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the load generator ended with {p.ExitCode} on {job.Name}");
+            return JsonSerializer.Deserialize<GeneratorResult>(await File.ReadAllTextAsync(resultFile), LoadGenerator.Json)!;
         }
     }
 }

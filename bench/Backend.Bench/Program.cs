@@ -1,18 +1,44 @@
 // Requests per second and p99 latency of the back end's login and of a content file, against plain
 // Kestrel serving the same file, all over HTTPS on 127.0.0.1 in this one process. Bounded in count
 // and time. Usage: dotnet run -c Release --project bench/Backend.Bench [-- --quick]
-// With --load [--clients N] [--seconds S]: the mixed load run of LoadBench (200 clients, 60 s by default).
+// With --load [--clients N] [--seconds S] [--server-cores 0-6 --generator-cores 7-14] [--database SQLite|PostgreSQL]: the mixed load run of
+// LoadBench (200 clients, 60 s by default), server and load generator in processes on disjoint cores.
 using System.Globalization;
 using System.Net;
+using App360.Benchmarks;
 using Backend;
 using Backend.Bench;
 
+string? Value(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+if (args is ["--generate", var jobFile, var resultFile])
+{
+    return await LoadGenerator.RunAsync(jobFile, resultFile);
+}
 if (args.Contains("--load"))
 {
-    string? Value(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     var clients = int.Parse(Value("--clients") ?? "200", CultureInfo.InvariantCulture);
     var seconds = int.Parse(Value("--seconds") ?? "60", CultureInfo.InvariantCulture);
-    return await LoadBench.RunAsync(clients, TimeSpan.FromSeconds(seconds));
+    // The server gets the first half of the cores this process may use, the generator the rest, unless listed.
+    var available = CoreList.Available();
+    var serverCores = Value("--server-cores") is { } sc ? CoreList.Parse(sc) : available.Take((available.Count + 1) / 2).ToList();
+    var generatorCores = Value("--generator-cores") is { } gc ? CoreList.Parse(gc) : available.Except(serverCores).ToList();
+    if (generatorCores.Count == 0 || serverCores.Intersect(generatorCores).Any())
+    {
+        return new Verdict().CouldNotMeasure("mixed load", $"the server's cores ({CoreList.Format(serverCores)}) and the generator's ({CoreList.Format(generatorCores)}) must be disjoint and not empty");
+    }
+    if (!CoreList.Available().SequenceEqual(serverCores))
+    {
+        // Started again on the server's cores only, so that the runtime sizes its pools (and the
+        // database engine it starts inherits them) for those cores.
+        var info = new System.Diagnostics.ProcessStartInfo("taskset") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", CoreList.Format(serverCores), "dotnet", typeof(LoadBench).Assembly.Location }.Concat(args)
+            .Concat(["--server-cores", CoreList.Format(serverCores), "--generator-cores", CoreList.Format(generatorCores)]))
+            info.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(info)!;
+        await server.WaitForExitAsync();
+        return server.ExitCode;
+    }
+    return await LoadBench.RunAsync(clients, TimeSpan.FromSeconds(seconds), serverCores, generatorCores, Value("--database"));
 }
 
 var quick = args.Contains("--quick");
@@ -65,7 +91,11 @@ try
         Console.WriteLine(string.Format(inv, "{0,-30} {1,9} {2,5} {3,10:0} {4,8:0.00} {5,8:0.00} {6,16:0.000} {7,14:0.00}",
             r.Name, r.Requests, r.Failures, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.RequestsPerSecond / reference.RequestsPerSecond, r.P99Ms / reference.P99Ms));
     Console.WriteLine($"{workers} concurrent workers on loopback; login cost is dominated by the password hash by design.");
-    return results.Any(r => r!.Failures > 0) ? 1 : 0;
+    var verdict = new Verdict();
+    var failed = results.Sum(r => r!.Failures);
+    verdict.Judge("failed requests", failed.ToString(inv), "none", failed == 0);
+    verdict.AtLeast("content file req/s / plain Kestrel", results[1]!.RequestsPerSecond / reference.RequestsPerSecond, 0.9);
+    return verdict.ExitCode;
 }
 finally
 {

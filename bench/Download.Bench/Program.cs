@@ -85,7 +85,9 @@ try
     Console.WriteLine(string.Format(inv, "{0,-24} {1,10:0.0} MB/s", "HttpFetch to a file", engineBest / 1048576));
     Console.WriteLine(string.Format(inv, "{0,-24} {1,10:0.0} MB/s", "curl", curlBest / 1048576));
     Console.WriteLine(string.Format(inv, "ratio bytes/s HttpFetch : curl = {0:0.00} (target >= 0.9)", engineBest / curlBest));
-    return engineBest / curlBest >= 0.9 ? 0 : 1;
+    var verdict = new Verdict();
+    verdict.AtLeast("HttpFetch bytes/s / curl", engineBest / curlBest, 0.9);
+    return verdict.ExitCode;
 }
 finally
 {

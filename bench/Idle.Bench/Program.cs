@@ -3,6 +3,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using App360.Benchmarks;
+using static App360.Benchmarks.Rounds;
 
 // Idle cost and start-up of the app's window against a bare Raylib-cs
 // window drawing one text at the same size and frame rate, on the same
@@ -10,11 +12,13 @@ using Raylib_cs;
 //  - CPU time over 20 s of a still home screen (target: ratio <= 1.3);
 //  - frames per second on one software-rendering thread (LP_NUM_THREADS=1;
 //    target: 60, as the bare window);
-//  - launch to first frame drawn (target: ratio <= 2).
+//  - launch to first frame drawn, the app published with ReadyToRun as it is
+//    installed (target: ratio <= 1.5).
 // Without a desktop it starts its own Xvfb. "--bare S" is the bare window itself.
 const double IdleSeconds = 20;
 // After the first frame: the splash's few seconds, then the home screen settles.
 const double SettleSeconds = 8;
+const int Launches = 7;
 
 if (args is ["--bare", var secondsText])
 {
@@ -30,24 +34,40 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var data = Directory.CreateTempSubdirectory("idle-bench-").FullName;
 try
 {
-    var app = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    // The app as it is installed: published with its code compiled ahead of time (ReadyToRun).
+    var (app, how) = Published(Path.Combine(data, "published"));
     var self = Path.Combine(AppContext.BaseDirectory, "Idle.Bench.dll");
     var total = (int)((IdleSeconds + SettleSeconds + 10) * 60);
     // Started as a user starts it: the splash first (while the back end starts), then the home screen.
     var appArgs = new[] { app, "--frames", total.ToString(CultureInfo.InvariantCulture) };
     var bareArgs = new[] { self, "--bare", (IdleSeconds + SettleSeconds + 10).ToString(CultureInfo.InvariantCulture) };
 
-    var (appStart, appCpu) = Measure(appArgs, new());
-    var (bareStart, bareCpu) = Measure(bareArgs, new());
+    var (_, appCpu) = Measure(appArgs, new());
+    var (_, bareCpu) = Measure(bareArgs, new());
+    // Launches alternate, a few of each, and the median of each counts: one launch is at the mercy of the machine's other work.
+    var appStarts = new List<double>();
+    var bareStarts = new List<double>();
+    for (var i = 0; i < Launches; i++)
+    {
+        appStarts.Add(FirstFrame([app, "--frames", "3"]));
+        bareStarts.Add(FirstFrame([self, "--bare", "0.3"]));
+    }
+    var appStart = Median(appStarts);
+    var bareStart = Median(bareStarts);
     var one = new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["LP_NUM_THREADS"] = "1" };
     var appFps = Fps(appArgs, one);
     var bareFps = Fps(bareArgs, one);
 
     Console.WriteLine($"display: DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}{(display is null ? "" : " (own Xvfb)")}, 540x960, 60 fps target");
-    Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2} (target <= 1.3)");
-    Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1} (target 60)");
-    Console.WriteLine($"launch to first frame: app {appStart * 1e3:F0} ms vs bare {bareStart * 1e3:F0} ms, ratio {appStart / bareStart:F2} (target <= 2)");
-    return 0;
+    Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2}");
+    Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1}");
+    Console.WriteLine($"app: {how}");
+    Console.WriteLine($"launch to first frame, median of {Launches} alternating launches: app {appStart * 1e3:F0} ms (from {appStarts.Min() * 1e3:F0} to {appStarts.Max() * 1e3:F0}) vs bare {bareStart * 1e3:F0} ms (from {bareStarts.Min() * 1e3:F0} to {bareStarts.Max() * 1e3:F0}), ratio {appStart / bareStart:F2}");
+    var verdict = new Verdict();
+    verdict.AtMost("idle CPU / bare window", appCpu / Math.Max(0.1, bareCpu), 1.3);
+    verdict.AtLeast("frames/s on one rendering thread / bare window", appFps / bareFps, 0.97);
+    verdict.AtMost("launch to first frame / bare window", appStart / bareStart, 1.5);
+    return verdict.ExitCode;
 }
 finally
 {
@@ -77,6 +97,50 @@ finally
     {
         Stop(p);
     }
+}
+
+// Seconds from a window program's start to its first drawn frame (it ends by itself soon after).
+double FirstFrame(string[] arguments)
+{
+    var lines = new ConcurrentQueue<(double At, string Line)>();
+    using var p = Launch(arguments, new(), lines, Stopwatch.StartNew());
+    try
+    {
+        return WaitForLine(p, lines, "First frame", 120);
+    }
+    finally
+    {
+        p.WaitForExit(30_000);
+        Stop(p);
+    }
+}
+
+// Publishes the app with ReadyToRun into the folder; the build output when that fails, and says which.
+static (string Dll, string How) Published(string folder)
+{
+    var built = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    var root = new DirectoryInfo(AppContext.BaseDirectory);
+    while (root is not null && !File.Exists(Path.Combine(root.FullName, "App360.slnx")))
+    {
+        root = root.Parent;
+    }
+    if (root is null)
+    {
+        return (built, "the build output (no repository found to publish from)");
+    }
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { "publish", Path.Combine(root.FullName, "desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder, "-nologo", "-v", "quiet" })
+    {
+        info.ArgumentList.Add(a);
+    }
+    using var publish = Process.Start(info)!;
+    var output = publish.StandardOutput.ReadToEndAsync();
+    var errors = publish.StandardError.ReadToEnd();
+    publish.WaitForExit();
+    var dll = Path.Combine(folder, "Desktop.dll");
+    return publish.ExitCode == 0 && File.Exists(dll)
+        ? (dll, "published with ReadyToRun (dotnet publish -r linux-x64 -p:PublishReadyToRun=true)")
+        : (built, $"the build output (publishing failed: {(errors + output.Result).Trim().Split('\n').LastOrDefault()})");
 }
 
 // Frames per second over 10 s, counted from the program's own frame reports.

@@ -1,4 +1,5 @@
 using static App360.Benchmarks.Rounds;
+using App360.Benchmarks;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -7,8 +8,9 @@ using Connectivity;
 
 // The back end's reply parsers against System.Text.Json reading the same
 // texts into dictionaries: a login record, and lists of 10 and 1,000
-// records. Prints the time per parse of each and the ratio (JSON reader time
-// divided by ours; 1 or more means ours is at least as fast). Target: >= 1.
+// records, in the shapes the back end writes. Prints the time per parse of
+// each and the ratio (JSON reader time divided by ours). Target: >= 1.3 on
+// every size (the replies are small: the set-up of each call counts).
 const int Rounds = 9;
 var budget = TimeSpan.FromMilliseconds(300);
 
@@ -29,6 +31,8 @@ var cases = new (string Name, Func<object> Ours, Func<object> Json)[]
 
 Console.WriteLine($"{"reply",-15} {"ours",12} {"System.Text.Json",18} {"ratio",7}");
 var worst = double.MaxValue;
+var verdict = new Verdict();
+var lines = new List<string>();
 foreach (var (name, ours, json) in cases)
 {
     // Warm both up long enough for the runtime to finish compiling their hot
@@ -49,14 +53,16 @@ foreach (var (name, ours, json) in cases)
     var ratio = jsonTime / oursTime;
     worst = Math.Min(worst, ratio);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-15} {Format(oursTime),12} {Format(jsonTime),18} {ratio,7:F2}"));
+    verdict.AtLeast($"{name}: System.Text.Json time / ours", ratio, 1.3);
 }
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lowest ratio {worst:F2} (target >= 1): {(worst >= 1 ? "met" : "NOT met")}"));
-return worst >= 1 ? 0 : 1;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lowest ratio {worst:F2}"));
+return verdict.ExitCode;
 
+// The shapes the back end writes: its login record, and its list of videos.
 static string Record(int id) =>
-    "{\"id\":\"" + id + "\",\"nome\":\"Ana Maria da Concei&ccedil;&atilde;o\",\"email\":\"ana.maria" + id
+    "{\"id\":\"" + id + "\",\"name\":\"Ana Maria da Concei&ccedil;&atilde;o\",\"email\":\"ana.maria" + id
     + "@exemplo.com.br\",\"type\":\"cliente\",\"address\":\"Rua Ant&ocirc;nio de Barros\",\"number\":\"1234\","
-    + "\"cep\":\"01001000\",\"uf\":\"SP\",\"city\":\"S&atilde;o Paulo\",\"complemento\":\"Apto 42, bloco B\"}";
+    + "\"bairro\":\"S&eacute;\",\"cep\":\"01001000\",\"uf\":\"SP\",\"city\":\"S&atilde;o Paulo\",\"complemento\":\"Apto 42, bloco B\"}";
 
 static string List(int count)
 {
@@ -69,8 +75,8 @@ static string List(int count)
         }
         text.Append("{\"id\":\"").Append(i).Append("\",\"name\":\"Marca ").Append(i)
             .Append(" - Pra&ccedil;a da S&eacute;\",\"version\":\"").Append(i % 7 + 1)
-            .Append("\",\"area\":\"").Append(i % 4).Append("\",\"file\":\"video_").Append(i)
-            .Append("_area.mp4\",\"date\":\"2026-12-").Append(i % 28 + 1).Append("\"}");
+            .Append("\",\"area_id\":\"").Append(i % 4).Append("\",\"dataset_id\":\"").Append(i)
+            .Append("\",\"type\":\"marker\",\"angle\":\"").Append(i % 360).Append("\"}");
     }
     return text.Append(']').ToString();
 }

@@ -1,4 +1,5 @@
 using static App360.Benchmarks.Rounds;
+using App360.Benchmarks;
 using System.Numerics;
 using AppScenes;
 using Physics.Bench;
@@ -50,11 +51,12 @@ Console.WriteLine($"bodies:         {host.Engine.Physics.BodyCount} native bodie
 Console.WriteLine($"engine step:    {physics * 1e6:F1} µs");
 Console.WriteLine($"engine frame:   {frame * 1e6:F1} µs (one step, the game's components, tasks)");
 Console.WriteLine($"native alone:   {alone * 1e6:F1} µs");
-Console.WriteLine($"step ratio:     {physics / alone:F2} (target <= 1.3)");
-Console.WriteLine($"frame ratio:    {frame / alone:F2} (target <= 1.3)");
+var verdict = new Verdict();
+verdict.AtMost("physics step / native step", physics / alone, 1.3);
+verdict.AtMost("game frame / native step", frame / alone, 1.3);
 Console.WriteLine($"allocated per frame: {Median(frameBytes) / Frames:F1} bytes (median of rounds; the native step alone {Median(bareBytes) / Frames:F1})");
 Console.WriteLine($"awake bodies:   {host.Engine.Physics.AwakeBodyCount} in the engine's world, {bare.BodyList.Count(b => b.Awake)} in the native one");
-return 0;
+return verdict.ExitCode;
 
 // A walled pit to the right of the column, filled with bouncing discs.
 static void BuildPit(int discs)

@@ -1,27 +1,122 @@
 using static App360.Benchmarks.Rounds;
 using System.Collections;
-using System.Diagnostics;
+using App360.Benchmarks;
 using Platform;
 
-// Frame loop cost: 10,000 components with an EveryFrame hook and 10,000
-// stepped tasks waiting on seconds, against a plain loop of virtual calls on
-// 10,000 objects. Prints per-frame times, their ratio and bytes allocated per
-// steady frame. Target: ratio <= 2, no allocation per steady frame.
+// Frame loop cost, in one run, against the loops a developer would write by hand:
+//  1. the engine's frame with 10,000 components with an EveryFrame hook and
+//     10,000 stepped tasks waiting on seconds, against a plain array loop
+//     calling the same component objects' hook (target <= 1.2) and against a
+//     bare loop of virtual calls on 10,000 small objects (target <= 1.5);
+//  2. the same 10,000 components with 10,000 tasks resuming every frame,
+//     against the same hook calls plus MoveNext on the same kind of iterators
+//     (target <= 1.5);
+//  3. bytes allocated per steady frame: no more than the bare loop.
+// Rounds of every loop alternate and the median of each is kept, so a burst
+// of other work on the machine does not decide a ratio.
 const int Count = 10_000;
 const int MinWarmFrames = 20_000;
 const int Frames = 500;
 const int Rounds = 21;
 
-using var host = new HeadlessHost();
-var holder = new SceneObject("holder");
-var components = new Ticking[Count];
-for (var i = 0; i < Count; i++)
-{
-    components[i] = holder.AddComponent<Ticking>();
-}
-foreach (var c in components)
+using var waitingHost = new HeadlessHost();
+var waiting = AddComponents(waitingHost, Count);
+foreach (var c in waiting)
 {
     c.StartTask(Waiting());
+}
+
+using var resumingHost = new HeadlessHost();
+var resuming = AddComponents(resumingHost, Count);
+foreach (var c in resuming)
+{
+    c.StartTask(EveryFrame());
+}
+
+// The hand-written twins: the same component objects, called from an array.
+var hooks = waiting.ToArray();
+using var twinHost = new HeadlessHost();
+var resumingHooks = AddComponents(twinHost, Count);
+var iterators = new IEnumerator[Count];
+for (var i = 0; i < Count; i++)
+{
+    iterators[i] = EveryFrame();
+}
+var bare = new PlainBase[Count];
+for (var i = 0; i < Count; i++)
+{
+    bare[i] = new PlainTicking();
+}
+
+void Engines()
+{
+    waitingHost.Step();
+    resumingHost.Step();
+}
+
+void HandWritten()
+{
+    RunHooks(hooks);
+    RunHooksAndIterators(resumingHooks, iterators);
+    RunBare(bare);
+}
+
+// Warm-up until every loop is compiled to its final tier: a short warm-up
+// times them half-compiled, and the ratios then swing from run to run.
+var warmFrames = WarmUntilCompiled(Engines, HandWritten, 1000, MinWarmFrames);
+
+var loops = new (string Name, Action Frame)[]
+{
+    ("engine, tasks waiting", () => waitingHost.Step()),
+    ("hooks from an array", () => RunHooks(hooks)),
+    ("bare virtual calls", () => RunBare(bare)),
+    ("engine, tasks resuming", () => resumingHost.Step()),
+    ("hooks + MoveNext", () => RunHooksAndIterators(resumingHooks, iterators)),
+};
+var times = loops.Select(_ => new List<double>()).ToArray();
+var bytes = new long[loops.Length];
+for (var round = 0; round < Rounds; round++)
+{
+    for (var l = 0; l < loops.Length; l++)
+    {
+        times[l].Add(Measure(loops[l].Frame, Frames, out var b));
+        bytes[l] = Math.Max(bytes[l], b);
+    }
+}
+
+Console.WriteLine($"warm-up: {warmFrames} frames of each until compiled; {Rounds} alternating rounds of {Frames} frames; {Count} components (and tasks) each");
+for (var l = 0; l < loops.Length; l++)
+{
+    Console.WriteLine($"{loops[l].Name + ":",-24} {Median(times[l]) * 1e6,7:F1} µs median ({Spread(times[l], 1e6, "µs")}), {bytes[l] / (double)Frames:F1} bytes per frame");
+}
+
+double Ratio(int engine, int baseline)
+{
+    var perRound = times[engine].Zip(times[baseline], (e, b) => e / b).ToList();
+    Console.WriteLine($"{loops[engine].Name} / {loops[baseline].Name}: {Median(times[engine]) / Median(times[baseline]):F2} (per round {Spread(perRound, 1, "")})");
+    return Median(times[engine]) / Median(times[baseline]);
+}
+
+var verdict = new Verdict();
+verdict.AtMost("engine frame, 10,000 waiting tasks / the same hooks from an array", Ratio(0, 1), 1.2);
+verdict.AtMost("engine frame, 10,000 waiting tasks / bare virtual calls", Ratio(0, 2), 1.5);
+verdict.AtMost("engine frame, 10,000 tasks resuming / hooks + MoveNext", Ratio(3, 4), 1.5);
+var worstEngineBytes = Math.Max(bytes[0], bytes[3]) / (double)Frames;
+// The smallest object takes 24 bytes: under 8 more a frame than the bare loop means no object made
+// every frame (the counter also sees the odd one-off, such as a list growing once).
+verdict.AtMost("bytes per steady frame over the bare loop's", worstEngineBytes - bytes[2] / (double)Frames, 8, "F1");
+return verdict.ExitCode;
+
+static Ticking[] AddComponents(HeadlessHost host, int count)
+{
+    var holder = new SceneObject("holder");
+    var components = new Ticking[count];
+    for (var i = 0; i < count; i++)
+    {
+        components[i] = holder.AddComponent<Ticking>();
+    }
+    host.Step(); // past their first frame, so every one runs its hook
+    return components;
 }
 
 static IEnumerator Waiting()
@@ -33,39 +128,34 @@ static IEnumerator Waiting()
     }
 }
 
-var plain = new PlainBase[Count];
-for (var i = 0; i < Count; i++)
+static IEnumerator EveryFrame()
 {
-    plain[i] = new PlainTicking();
+    var steps = 0;
+    while (true)
+    {
+        steps++;
+        yield return null;
+    }
 }
 
-// Warm-up until both loops are compiled to their final tier: a short warm-up
-// times them half-compiled, and the ratio then swings from run to run.
-var warmFrames = WarmUntilCompiled(() => host.Step(), () => RunPlain(plain), 1000, MinWarmFrames);
-
-// Alternate the two loops in rounds and keep the median of each, so that a
-// burst of other work on the machine does not decide the ratio.
-var engineRounds = new List<double>();
-var plainRounds = new List<double>();
-long engineBytes = 0, plainBytes = 0;
-for (var round = 0; round < Rounds; round++)
+static void RunHooks(Hooked[] items)
 {
-    engineRounds.Add(Measure(() => host.Step(), Frames, out var eb));
-    plainRounds.Add(Measure(() => RunPlain(plain), Frames, out var pb));
-    engineBytes = Math.Max(engineBytes, eb);
-    plainBytes = Math.Max(plainBytes, pb);
+    for (var i = 0; i < items.Length; i++)
+    {
+        items[i].CallHook();
+    }
 }
-var engineTime = Median(engineRounds);
-var plainTime = Median(plainRounds);
-var ratios = engineRounds.Zip(plainRounds, (e, p) => e / p).ToList();
-Console.WriteLine($"warm-up: {warmFrames} frames of each until compiled; {Rounds} alternating rounds of {Frames} frames");
-Console.WriteLine($"engine frame:   {engineTime * 1e6:F1} µs median ({Spread(engineRounds, 1e6, "µs")}; {Count} EveryFrame components + {Count} waiting tasks)");
-Console.WriteLine($"baseline frame: {plainTime * 1e6:F1} µs median ({Spread(plainRounds, 1e6, "µs")}; {Count} virtual calls)");
-Console.WriteLine($"ratio:          {engineTime / plainTime:F2} (target <= 2; per round {Spread(ratios, 1, "")})");
-Console.WriteLine($"allocated per steady frame: {engineBytes / (double)Frames:F1} bytes (baseline {plainBytes / (double)Frames:F1})");
 
+static void RunHooksAndIterators(Hooked[] items, IEnumerator[] iterators)
+{
+    for (var i = 0; i < items.Length; i++)
+    {
+        items[i].CallHook();
+        iterators[i].MoveNext();
+    }
+}
 
-static void RunPlain(PlainBase[] items)
+static void RunBare(PlainBase[] items)
 {
     for (var i = 0; i < items.Length; i++)
     {
@@ -73,8 +163,13 @@ static void RunPlain(PlainBase[] items)
     }
 }
 
+/// <summary>A component whose hook a plain loop can call as the engine does: one virtual call.</summary>
+internal abstract class Hooked : Component
+{
+    public void CallHook() => EveryFrame();
+}
 
-internal sealed class Ticking : Component
+internal sealed class Ticking : Hooked
 {
     public int Ticks;
 

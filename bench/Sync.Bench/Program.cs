@@ -108,7 +108,9 @@ try
     Console.WriteLine(string.Format(inv, "{0,-28} {1,10:0.0} MB/s", "synchronisation (manual clock)", syncBest / 1048576));
     Console.WriteLine(string.Format(inv, "{0,-28} {1,10:0.0} MB/s", "curl", curlBest / 1048576));
     Console.WriteLine(string.Format(inv, "ratio bytes/s synchronisation : curl = {0:0.00} (target >= 0.9)", syncBest / curlBest));
-    return syncBest / curlBest >= 0.9 ? 0 : 1;
+    var verdict = new Verdict();
+    verdict.AtLeast("synchronisation bytes/s / curl", syncBest / curlBest, 0.9);
+    return verdict.ExitCode;
 }
 finally
 {

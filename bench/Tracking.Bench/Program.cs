@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using App360.Benchmarks;
 using OpenCvSharp;
 using Platform;
 using Tracking;
@@ -25,8 +26,7 @@ try
 }
 catch (Exception ex) when (ex is OpenCVException or DllNotFoundException or TypeInitializationException)
 {
-    Console.WriteLine($"could not measure: {ex.Message}");
-    return 2;
+    return new Verdict().CouldNotMeasure("tracking", "could not measure: " + ex.Message);
 }
 
 int Run()
@@ -173,21 +173,16 @@ int Run()
     Console.WriteLine($"search, plain loop:  {sp * 1000,6:F2} ms/frame  (median; {Spread(searchPlain)})");
     Console.WriteLine($"same markers in {agreeShare * 100:F1} % of locked frames; tracker's filtered corners vs the loop's raw ones: median worst corner {medianDifference:F2} px; search frames with a marker found: {searchFound}");
 
-    var verdicts = new List<(string Name, bool Met)>
-    {
-        ($"locked ratio {lt / lp:F2} (target ≤ 1.10)", lt / lp <= 1.1),
-        ($"search ratio {st / sp:F2} (target ≤ 1.10)", st / sp <= 1.1),
-        ($"tracked frame {lt * 1000:F2} ms (target ≤ 3 ms)", lt <= 0.003),
-        ($"search frame {st * 1000:F2} ms (target ≤ 25 ms)", st <= 0.025),
-        ($"same markers and corners ({agreeShare * 100:F1} % of frames, target ≥ 98 %; median {medianDifference:F2} px, target ≤ 1 px)", agreeShare >= 0.98 && medianDifference <= 1),
-    };
-    foreach (var (name, met) in verdicts)
-    {
-        Console.WriteLine($"{(met ? "met" : "NOT met")}: {name}");
-    }
     if (double.IsNaN(medianDifference) || trackerSeen.Count == 0)
     {
-        return 2;
+        return new Verdict().CouldNotMeasure("tracking", "the tracker saw no marker in the locked frames");
     }
-    return verdicts.All(v => v.Met) ? 0 : 1;
+    var verdict = new Verdict();
+    verdict.AtMost("locked frame, tracker / plain OpenCvSharp loop", lt / lp, 1.1);
+    verdict.AtMost("search frame (10 targets), tracker / plain OpenCvSharp loop", st / sp, 1.1);
+    verdict.AtMost("tracked frame, ms on one core at 640x480", lt * 1000, 3);
+    verdict.AtMost("search frame, ms on one core at 640x480", st * 1000, 25);
+    verdict.AtLeast("locked frames naming the same markers as the plain loop, %", agreeShare * 100, 98, "F1");
+    verdict.AtMost("median worst-corner difference from the plain loop, px", medianDifference, 1);
+    return verdict.ExitCode;
 }

@@ -5,6 +5,7 @@ using Desktop;
 using Platform;
 using Raylib_cs;
 using static App360.Benchmarks.Rounds;
+using App360.Benchmarks;
 using Material = Platform.Material;
 using Mesh = Platform.Mesh;
 
@@ -46,8 +47,7 @@ int Run()
     using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
-        Console.Error.WriteLine(error);
-        return 1;
+        return new Verdict().CouldNotMeasure("video frames/s / ffmpeg", error ?? "no window");
     }
     window.Paced = false;
 
@@ -96,17 +96,20 @@ int Run()
     Console.WriteLine($"{"window, no video:",-24} {bare,7:F1} frames/s  (median; rounds {Spread(windowOnly)})  ratio {bare / reference:F2}  (the most any screen can draw here)");
     var alone = Median(decoderOnly);
     Console.WriteLine($"{"decoder, nothing drawn:",-24} {alone,7:F1} frames/s  (median; rounds {Spread(decoderOnly)})  ratio {alone / reference:F2}");
+    var verdict = new Verdict();
     foreach (var (name, _) in screens)
     {
         if (notDrawn.Contains(name))
         {
             Console.WriteLine($"{name + ":",-24} not drawn by this build (no drawer for it), not measured");
+            verdict.Skip($"{name}: frames/s / ffmpeg", ">= 0.90", "not drawn by this build");
             continue;
         }
         var fps = Median(results[name]);
         Console.WriteLine($"{name + ":",-24} {fps,7:F1} frames/s  (median; rounds {Spread(results[name])})  ratio {fps / reference:F2}");
+        verdict.AtLeast($"{name}: frames/s / ffmpeg", fps / reference, 0.9);
     }
-    return 0;
+    return verdict.ExitCode;
 }
 
 // Seconds ffmpeg takes to decode the clip to nothing, start to end.

@@ -51,6 +51,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The children as the list itself, for loops that run every frame: a loop over the read-only view boxes its enumerator.</summary>
+    internal List<SceneObject> ChildList => _children;
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool IsDestroyed { get; internal set; }

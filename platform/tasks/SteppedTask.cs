@@ -9,7 +9,10 @@ namespace Platform;
 public sealed class SteppedTask : IBackgroundWork
 {
     private readonly SteppedTaskRunner _scheduler;
-    internal readonly Stack<IEnumerator> Routines = new();
+    // The routine that runs now, and those that yielded to it as nested routines (innermost on
+    // top). The running one has a field of its own: resuming a task then reads the task alone.
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _callers;
 
     // The current wait, resolved when it was yielded.
     internal Wait.Kind WaitKind;
@@ -28,6 +31,24 @@ public sealed class SteppedTask : IBackgroundWork
     }
 
     public Component Owner { get; }
+
+    /// <summary>Runs <paramref name="routine"/> in place of the current one, which goes on when it ends.</summary>
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null)
+        {
+            (_callers ??= new Stack<IEnumerator>()).Push(Top);
+        }
+        Top = routine;
+    }
+
+    /// <summary>Takes the running routine off; the one that yielded it runs again (null when none).</summary>
+    internal IEnumerator? Pop()
+    {
+        var top = Top;
+        Top = _callers is { Count: > 0 } callers ? callers.Pop() : null;
+        return top;
+    }
 
     /// <summary>The routine ended, failed or was stopped.</summary>
     public bool IsDone { get; internal set; }

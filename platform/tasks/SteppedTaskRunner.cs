@@ -42,50 +42,61 @@ internal sealed class SteppedTaskRunner
             (routine as IDisposable)?.Dispose();
             return task;
         }
-        task.Routines.Push(routine);
+        task.Push(routine);
         _running.Add(task);
         (owner.RunningTasks ??= new List<SteppedTask>()).Add(task);
         Step(task);
         return task;
     }
 
-    /// <summary>Phase 4.</summary>
+    /// <summary>Phase 4. One pass over the polled list steps what is due and keeps, in order, what still waits on something checked every frame.</summary>
     public void ResumeWaiting()
     {
         MergeIncoming();
         CollectDueTimers();
         var frame = _engine.Time.FrameCount;
-        var count = _polled.Count;
-        int p = 0, d = 0;
+        var polled = _polled;
+        var count = polled.Count;
+        int p = 0, d = 0, kept = 0;
         try
         {
-            while (p < count || d < _due.Count)
+            // A task that stops everything empties the list: the pass ends there.
+            while ((p < count || d < _due.Count) && polled.Count == count)
             {
-                SteppedTask task;
-                if (d >= _due.Count || (p < count && _polled[p].Sequence < _due[d].Sequence))
+                if (d >= _due.Count || (p < count && polled[p].Sequence < _due[d].Sequence))
                 {
-                    task = _polled[p++];
-                    if (task.IsDone || !task.IsPolled || task.LastStepFrame >= frame || !PolledWaitHolds(task))
+                    var task = polled[p++];
+                    if (!task.IsDone && task.IsPolled && task.LastStepFrame < frame && (task.WaitKind == Wait.Kind.NextFrame || PolledWaitHolds(task)))
                     {
-                        continue;
+                        Step(task, frame);
+                    }
+                    if (!task.IsDone && task.IsPolled)
+                    {
+                        polled[kept++] = task;
                     }
                 }
                 else
                 {
-                    task = _due[d++];
-                    if (task.IsDone)
+                    var task = _due[d++];
+                    if (!task.IsDone)
                     {
-                        continue;
+                        Step(task, frame);
                     }
                 }
-                Step(task);
             }
         }
         finally
         {
             _due.Clear();
+            if (polled.Count == count)
+            {
+                while (p < count)
+                {
+                    polled[kept++] = polled[p++]; // not reached (a hook threw past its handler): kept as they were
+                }
+                polled.RemoveRange(kept, count - kept);
+            }
         }
-        _polled.RemoveAll(t => t.IsDone || !t.IsPolled);
     }
 
     private void MergeIncoming()
@@ -189,12 +200,13 @@ internal sealed class SteppedTaskRunner
         }
     }
 
-    private void Step(SteppedTask task)
+    private void Step(SteppedTask task) => Step(task, _engine.Time.FrameCount);
+
+    private void Step(SteppedTask task, long frame)
     {
-        task.LastStepFrame = _engine.Time.FrameCount;
-        while (!task.IsDone && task.Routines.Count > 0)
+        task.LastStepFrame = frame;
+        while (!task.IsDone && task.Top is { } routine)
         {
-            var routine = task.Routines.Peek();
             bool more;
             try
             {
@@ -211,11 +223,21 @@ internal sealed class SteppedTaskRunner
             }
             if (!more)
             {
-                task.Routines.Pop();
+                task.Pop();
                 (routine as IDisposable)?.Dispose();
                 continue; // the routine that yielded it goes on at once
             }
-            if (Accept(task, routine.Current))
+            var yielded = routine.Current;
+            if (yielded is null)
+            {
+                // The most common wait, the next frame, without the general dispatch below.
+                task.WaitWork = null;
+                task.WaitCondition = null;
+                task.WaitKind = Wait.Kind.NextFrame;
+                MakePolled(task);
+                return;
+            }
+            if (Accept(task, yielded))
             {
                 return;
             }
@@ -266,7 +288,7 @@ internal sealed class SteppedTaskRunner
                 MakePolled(task);
                 return true;
             case IEnumerator nested:
-                task.Routines.Push(nested);
+                task.Push(nested);
                 return false;
             default:
                 _engine.Log.Error($"{task.Owner}: a task yielded {yielded.GetType().Name}, which is not something a task can wait for; the task ends.");
@@ -301,9 +323,8 @@ internal sealed class SteppedTaskRunner
         task.IsDone = true;
         _running.Remove(task);
         task.Owner.RunningTasks?.Remove(task);
-        while (task.Routines.Count > 0)
+        while (task.Pop() is { } routine)
         {
-            var routine = task.Routines.Pop();
             try
             {
                 (routine as IDisposable)?.Dispose();

@@ -52,7 +52,7 @@ public abstract class LayoutGroup : Widget
         var vertical = IsVertical;
         var position = vertical ? Padding.Top : Padding.Left;
         var first = true;
-        foreach (var child in SceneObject.Children)
+        foreach (var child in SceneObject.ChildList)
         {
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<WidgetRect>() is not { } r)
             {
