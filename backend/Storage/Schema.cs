@@ -31,6 +31,10 @@ internal static class Schema
             "CREATE TABLE login_failures (key TEXT PRIMARY KEY, failures BIGINT NOT NULL, blocked_until BIGINT NOT NULL, updated_at BIGINT NOT NULL)",
             "CREATE INDEX login_failures_updated ON login_failures (updated_at)",
         ],
+        [
+            // How a 360 clip's frames hold its eyes; clips listed before this are single pictures.
+            "ALTER TABLE vr_videos ADD COLUMN stereo TEXT NOT NULL DEFAULT 'mono'",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;
