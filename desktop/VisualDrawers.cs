@@ -30,10 +30,12 @@ internal sealed class VisualDrawers(WorldRenderer world)
             return;
         }
         var material = visual.Material;
-        var shading = Begin(material, material?.MainPicture);
-        var colour = ToColor(material?.Colour ?? Colour.White);
         var world = visual.Transform.WorldMatrix;
         var (scale, offset) = UvMap(material);
+        var picture = material?.MainPicture;
+        var needed = picture?.Deferred is YuvFrame ? ViewCoverage.Seen(_seen, ref _clip, mesh, world, pass.Camera, pass.Eye, scale, offset) : null;
+        var shading = Begin(material, picture, needed);
+        var colour = ToColor(material?.Colour ?? Colour.White);
         var v = mesh.Vertices;
         var uv = mesh.Uv;
         var hasUv = uv.Length == v.Length;
@@ -56,6 +58,9 @@ internal sealed class VisualDrawers(WorldRenderer world)
         Rlgl.End();
         End(shading);
     }
+
+    private readonly UploadRegion _seen = new();
+    private Vector4[] _clip = [];
 
     public void DrawSprite(SpriteVisual sprite, WorldPass pass)
     {
@@ -148,12 +153,12 @@ internal sealed class VisualDrawers(WorldRenderer world)
     internal enum Shading { Plain, Keyed, Video }
 
     /// <summary>Binds the texture (the plain white one for flat colour or none) and the shader of the material's mode.</summary>
-    private Shading Begin(Material? material, Picture? picture)
+    private Shading Begin(Material? material, Picture? picture, UploadRegion? needed = null)
     {
         uint id = 0;
         var shows = material?.Shading != ShadingMode.FlatColour && picture is not null;
         var keying = material is { Shading: ShadingMode.Chromakey };
-        if (shows && world.Textures.Video(picture!) is { } planes)
+        if (shows && world.Textures.Video(picture!, needed) is { } planes)
         {
             planes.SetWrap(TextureWrap.Repeat);
             world.Textures.VideoShader.Begin(planes, keying ? material : null);
