@@ -60,7 +60,7 @@ public sealed class DesktopWindow : IDisposable
     public long FramesDrawn { get; private set; }
 
     /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
-    public static DesktopWindow? TryOpen(HostOptions options, Action<string> warn, out string? error)
+    public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error)
     {
         error = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -126,7 +126,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
-    public int Run(Engine engine, HostOptions options, Action? beforeEachFrame = null)
+    public int Run(Engine engine, WindowHostOptions options, Action? beforeEachFrame = null)
     {
         while (!Raylib.WindowShouldClose() && !engine.IsStopped)
         {

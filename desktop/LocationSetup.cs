@@ -34,7 +34,7 @@ public static class LocationSetup
     }
 
     /// <summary>Registers the stand-in on the engine; a line that is not understood is logged and location stays off.</summary>
-    public static void Register(Engine engine, HostOptions options)
+    public static void Register(Engine engine, WindowHostOptions options)
     {
         LocationSettings settings;
         try

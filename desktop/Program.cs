@@ -12,10 +12,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        HostOptions options;
+        WindowHostOptions options;
         try
         {
-            options = HostOptions.Parse(args);
+            options = WindowHostOptions.Parse(args);
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or IndexOutOfRangeException)
         {
@@ -107,10 +107,10 @@ public static class Program
         return engine;
     }
 
-    private static bool WantsViewer(HostOptions options) =>
+    private static bool WantsViewer(WindowHostOptions options) =>
         options.CatalogueEntry is not null || options.Look is not null || options.FieldOfView is not null;
 
-    private static void StartFirstScene(Engine engine, HostOptions options)
+    private static void StartFirstScene(Engine engine, WindowHostOptions options)
     {
         engine.Screen.HeadMounted = options.HeadMounted;
         if (WantsViewer(options))

@@ -37,15 +37,23 @@ if [ ${#need[@]} -gt 0 ]; then
   $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}"
 fi
 
-# A local S3-compatible server for the content-store tests (moto's server mode, from pip).
-if [ "$purpose" = "test" ] && ! have_cmd moto_server; then
-  if ! have_cmd pip3; then
+# A local S3-compatible server for the content-store tests: moto's server where the machine has
+# one, else the npm package s3rver in a folder of its own (the tests look for it there).
+s3rver_folder="$HOME/.local/share/app360-test-tools/s3rver"
+if [ "$purpose" = "test" ] && ! have_cmd moto_server && ! have_cmd s3rver && [ ! -x "$s3rver_folder/node_modules/.bin/s3rver" ]; then
+  if ! have_cmd npm; then
     sudo_cmd=""
     if [ "$(id -u)" -ne 0 ]; then sudo_cmd="sudo"; fi
-    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends python3-pip
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends npm || true
   fi
-  echo "Installing: moto[server] (pip)"
-  pip3 install --quiet --user "moto[server]" 2>/dev/null || pip3 install --quiet --user --break-system-packages "moto[server]"
+  if have_cmd npm; then
+    echo "Installing: s3rver (npm)"
+    mkdir -p "$s3rver_folder"
+    npm install --silent --no-audit --no-fund --prefix "$s3rver_folder" s3rver@3.7.1 \
+      || echo "Could not install s3rver; the S3 tests will be skipped."
+  else
+    echo "No npm; the S3 tests will be skipped."
+  fi
 fi
 
 if ! have_cmd dotnet; then

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Platform;
 
 namespace Connectivity;
@@ -17,8 +16,6 @@ namespace Connectivity;
 /// </remarks>
 public class AutoLoginOnStart : Component
 {
-    private static readonly ConditionalWeakTable<Engine, object> Started = new();
-
     public InputFieldWidget? input;
 
     public string loginInfo = "email";
@@ -31,7 +28,7 @@ public class AutoLoginOnStart : Component
     protected override void Created()
     {
         fieldPrefName = input is null ? "" : RememberInputField.KeyPrefix + input.SceneObject.Name;
-        if (input is null || Started.TryGetValue(Engine, out _))
+        if (input is null || Engine.State<Once>().Started)
         {
             return;
         }
@@ -40,7 +37,7 @@ public class AutoLoginOnStart : Component
         {
             return;
         }
-        Started.AddOrUpdate(Engine, new object());
+        Engine.State<Once>().Started = true;
         StartTask(Login(Connectivity.toURLParamenter(loginInfo, remembered)));
     }
 
@@ -60,4 +57,10 @@ public class AutoLoginOnStart : Component
     }
 
     protected virtual void OnFound() => Found?.Invoke();
+
+    // The auto-login runs once per engine (a run of the app), not once per home built.
+    private sealed class Once
+    {
+        public bool Started;
+    }
 }

@@ -10,7 +10,7 @@ namespace Connectivity;
 /// The one road to the back end: composes a request address from the base
 /// address, the app folder, a script name and a parameter string, sends it as
 /// a GET, keeps the reply text and, when asked, files the parsed reply under
-/// the script's name. Completion is signalled through the shared static flags,
+/// the script's name. Completion is signalled through the shared flags (kept on the engine),
 /// which every caller polls; one request is meant to be in flight at a time.
 /// </summary>
 /// <remarks>
@@ -30,29 +30,46 @@ public static class Connectivity
     private const string Cyan = "#11FFFFFF";
 
     /// <summary>The back end's base address (path "/apps/"); see <see cref="ConnectivitySettings"/>.</summary>
-    public static string FTPprefix = ConnectivitySettings.BaseAddress;
+    public static string FTPprefix { get => Kept.FTPprefix; set => Kept.FTPprefix = value; }
 
     /// <summary>The app's folder under the base address: empty or ending in "/".</summary>
-    public static string FTPAdress = ConnectivitySettings.AppFolder;
+    public static string FTPAdress { get => Kept.FTPAdress; set => Kept.FTPAdress = value; }
 
-    public static string scriptSufix = ".php?";
+    public static string scriptSufix { get => Kept.scriptSufix; set => Kept.scriptSufix = value; }
 
     /// <summary>The whole text of the last completed reply.</summary>
-    public static string serverLastResponse = "";
+    public static string serverLastResponse { get => Kept.serverLastResponse; set => Kept.serverLastResponse = value; }
 
     /// <summary>False from the start of a request until its reply has been handled.</summary>
-    public static bool isDone = true;
+    public static bool isDone { get => Kept.isDone; set => Kept.isDone = value; }
 
     /// <summary>Whether the last parsed reply yielded any data.</summary>
-    public static bool gotInfo;
+    public static bool gotInfo { get => Kept.gotInfo; set => Kept.gotInfo = value; }
 
-    public static bool isDebugging = true;
+    public static bool isDebugging { get => Kept.isDebugging; set => Kept.isDebugging = value; }
 
     /// <summary>The last single-record reply.</summary>
-    public static DataProfile profile = new();
+    public static DataProfile profile { get => Kept.profile; set => Kept.profile = value; }
 
     /// <summary>The last list reply.</summary>
-    public static ArrayDataProfile arrayProfile = new();
+    public static ArrayDataProfile arrayProfile { get => Kept.arrayProfile; set => Kept.arrayProfile = value; }
+
+    // The transport's flags and last replies belong to the current engine: a
+    // new engine starts idle, with the configured address and empty replies.
+    private static TransportState Kept => Engine.Current.State<TransportState>();
+
+    private sealed class TransportState
+    {
+        public string FTPprefix = ConnectivitySettings.BaseAddress;
+        public string FTPAdress = ConnectivitySettings.AppFolder;
+        public string scriptSufix = ".php?";
+        public string serverLastResponse = "";
+        public bool isDone = true;
+        public bool gotInfo;
+        public bool isDebugging = true;
+        public DataProfile profile = new();
+        public ArrayDataProfile arrayProfile = new();
+    }
 
     public static string toURLParamenter(string paramenter, string value) => paramenter + "=" + value;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -29,7 +28,7 @@ public class ConnectivityInterfaceManager : Component
     private const float WarningSeconds = 5f;
     private static readonly Wait RequestDone = Wait.Until(() => Connectivity.isDone);
 
-    protected static ConnectivityInterfaceManager? _instance;
+    protected static ref ConnectivityInterfaceManager? _instance => ref SharedInstance.Remembered<ConnectivityInterfaceManager>();
 
     /// <summary>The app folder under the back end's base address; copied to the transport when the component is created.</summary>
     public string FTPAdress = ConnectivitySettings.AppFolder;
@@ -198,7 +197,7 @@ public class ConnectivityInterfaceManager : Component
 
     private void Refuse(string warning)
     {
-        WarningManager.instance.DisplayWarning(warning, WarningSeconds);
+        NoticeBoard.Of(Engine).DisplayWarning(warning, WarningSeconds);
         isDone = true;
         gotError = true;
     }

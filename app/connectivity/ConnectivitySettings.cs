@@ -27,18 +27,22 @@ public static class ConnectivitySettings
     public const string BaseAddressKey = "connectivity.baseAddress";
     public const string AppFolderKey = "connectivity.appFolder";
 
-    static ConnectivitySettings()
-    {
-        BaseAddress = TryNormaliseBaseAddress(Environment.GetEnvironmentVariable(BaseAddressVariable)) ?? EmbeddedBaseAddress;
-        var folder = Environment.GetEnvironmentVariable(AppFolderVariable);
-        AppFolder = folder is null ? DefaultAppFolder : NormaliseAppFolder(folder);
-    }
-
     /// <summary>The back end's base address; always ends in "/".</summary>
-    public static string BaseAddress { get; private set; }
+    public static string BaseAddress { get => Kept.BaseAddress; private set => Kept.BaseAddress = value; }
 
     /// <summary>The app's folder under the base address: empty or ending in "/".</summary>
-    public static string AppFolder { get; private set; }
+    public static string AppFolder { get => Kept.AppFolder; private set => Kept.AppFolder = value; }
+
+    // Each engine starts from the environment; what the host or the settings
+    // screen configures holds for that engine only.
+    private static Addresses Kept => Engine.Current.State<Addresses>();
+
+    private sealed class Addresses
+    {
+        public string BaseAddress = TryNormaliseBaseAddress(Environment.GetEnvironmentVariable(BaseAddressVariable)) ?? EmbeddedBaseAddress;
+
+        public string AppFolder = Environment.GetEnvironmentVariable(AppFolderVariable) is { } folder ? NormaliseAppFolder(folder) : DefaultAppFolder;
+    }
 
     /// <summary>
     /// Sets the base address (and, when given, the app folder) and applies

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Connectivity;
 
 /// <summary>
@@ -16,10 +18,36 @@ namespace Connectivity;
 /// </remarks>
 public static class DBProfile
 {
-    private static readonly Dictionary<string, DataProfile> profiles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ArrayDataProfile> arrayProfiles = new(StringComparer.Ordinal);
-    private static bool isDebugging;
-    private static string definingField = "";
+    // The registry and the switches belong to the current engine. The parsers
+    // also run outside an engine (benchmarks, tools): there nothing is
+    // traced and the last defining field is not remembered. A parse reads the
+    // trace switch once and hands it down, so the cutting loop stays cheap.
+    private static Dictionary<string, DataProfile> profiles => Kept.profiles;
+    private static Dictionary<string, ArrayDataProfile> arrayProfiles => Kept.arrayProfiles;
+
+    private static bool isDebugging => Engine.HasCurrent && Kept.isDebugging;
+
+    private static string definingField
+    {
+        get => Engine.HasCurrent ? Kept.definingField : "";
+        set
+        {
+            if (Engine.HasCurrent)
+            {
+                Kept.definingField = value;
+            }
+        }
+    }
+
+    private static Registry Kept => Engine.Current.State<Registry>();
+
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, DataProfile> profiles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ArrayDataProfile> arrayProfiles = new(StringComparer.Ordinal);
+        public bool isDebugging;
+        public string definingField = "";
+    }
 
     /// <summary>The field name that opened the records of the last list parse.</summary>
     internal static string DefiningField => definingField;
@@ -28,14 +56,15 @@ public static class DBProfile
     internal static bool IsDebugging
     {
         get => isDebugging;
-        set => isDebugging = value;
+        set => Kept.isDebugging = value;
     }
 
     /// <summary>Parses a single-record reply. Fails only on a missing text.</summary>
     public static DataProfile JsonToProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        TraceCleaned(json);
+        var tracing = isDebugging;
+        TraceCleaned(json, tracing);
         var profile = new DataProfile();
         var record = profile.data;
         record.EnsureCapacity(json.AsSpan().Count(',') + 1);
@@ -44,11 +73,11 @@ public static class DBProfile
         {
             var comma = rest.IndexOf(',');
             var part = comma < 0 ? rest : rest[..comma];
-            if (isDebugging)
+            if (tracing)
             {
                 Trace("split part Json: " + Strip(part));
             }
-            var hasValue = Cut(part, null, out var key, out var rawValue);
+            var hasValue = Cut(part, null, tracing, out var key, out var rawValue);
             if (!hasValue || !record.TryAdd(key, Decode(rawValue)))
             {
                 Invalid(part);
@@ -70,53 +99,56 @@ public static class DBProfile
     public static ArrayDataProfile JsonToArrayProfile(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        TraceCleaned(json);
+        var tracing = isDebugging;
+        TraceCleaned(json, tracing);
         var result = new ArrayDataProfile();
         var records = result.data;
         var current = new Dictionary<string, string>(StringComparer.Ordinal);
         var keys = new KeyCache();
         var rest = json.AsSpan();
         var first = true;
+        var opening = "";
         while (true)
         {
             var comma = rest.IndexOf(',');
             var part = comma < 0 ? rest : rest[..comma];
-            var hasValue = Cut(part, keys, out var key, out var rawValue);
+            var hasValue = Cut(part, keys, tracing, out var key, out var rawValue);
             if (first)
             {
+                opening = key;
                 definingField = key;
             }
-            if (isDebugging)
+            if (tracing)
             {
-                Trace("definingfield: " + definingField);
+                Trace("definingfield: " + opening);
             }
-            if (string.Equals(key, definingField, StringComparison.Ordinal))
+            if (string.Equals(key, opening, StringComparison.Ordinal))
             {
                 if (!first)
                 {
-                    if (isDebugging)
+                    if (tracing)
                     {
                         Trace("Adicionando dicionario antigo ");
                     }
                     records.Add(current);
                     current = new Dictionary<string, string>(current.Count, StringComparer.Ordinal);
                 }
-                if (isDebugging)
+                if (tracing)
                 {
                     Trace("criando novo dicionario ");
                 }
-                if (!hasValue || !Store(current, key, rawValue))
+                if (!hasValue || !Store(current, key, rawValue, tracing))
                 {
                     Invalid(part);
                 }
             }
             else
             {
-                if (isDebugging)
+                if (tracing)
                 {
                     Trace("Adicionando em dicionario antigo");
                 }
-                if (!hasValue || !Store(current, key, rawValue))
+                if (!hasValue || !Store(current, key, rawValue, tracing))
                 {
                     Invalid(part);
                 }
@@ -163,29 +195,21 @@ public static class DBProfile
         return null;
     }
 
-    /// <summary>Forgets every filed store (a new session, a test).</summary>
-    internal static void ClearRegistry()
-    {
-        profiles.Clear();
-        arrayProfiles.Clear();
-        definingField = "";
-    }
-
     private static void Missing(string? key) => ConnectivityLog.Warning("required profile'" + key + "' isn t set");
 
     // The deleted characters are neither "," nor ":", so the reply can be cut
     // where it stands; each key and value then drops them on its own.
 
-    private static void TraceCleaned(string json)
+    private static void TraceCleaned(string json, bool tracing)
     {
-        if (isDebugging)
+        if (tracing)
         {
             Trace("trimmed Json: " + Strip(json));
         }
     }
 
     /// <summary>Cuts a part into its key and raw value; false when it has no ":".</summary>
-    private static bool Cut(ReadOnlySpan<char> part, KeyCache? keys, out string key, out ReadOnlySpan<char> rawValue)
+    private static bool Cut(ReadOnlySpan<char> part, KeyCache? keys, bool tracing, out string key, out ReadOnlySpan<char> rawValue)
     {
         var colon = part.IndexOf(':');
         var keyPiece = colon < 0 ? part : part[..colon];
@@ -198,7 +222,7 @@ public static class DBProfile
         var value = part[(colon + 1)..];
         var nextColon = value.IndexOf(':');
         rawValue = nextColon < 0 ? value : value[..nextColon];
-        if (isDebugging)
+        if (tracing)
         {
             Trace("user values: " + key + " & " + Strip(rawValue));
         }
@@ -248,14 +272,14 @@ public static class DBProfile
         return clean ? inner.ToString() : Strip(inner);
     }
 
-    private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue)
+    private static bool Store(Dictionary<string, string> record, string key, ReadOnlySpan<char> rawValue, bool tracing)
     {
         var value = Decode(rawValue);
         if (!record.TryAdd(key, value))
         {
             return false;
         }
-        if (isDebugging)
+        if (tracing)
         {
             Trace("ArrayTest: " + value);
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -52,7 +51,7 @@ public class GetAdressFromCep : Component
             {
                 DBProfile.GetData("adress")!.Reset();
             }
-            WarningManager.instance.DisplayWarning(NotFound, 5);
+            NoticeBoard.Of(Engine).DisplayWarning(NotFound, 5);
             isDone = true;
             yield break;
         }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using AppMenu;
 using Platform;
 
 namespace Connectivity;
@@ -17,8 +15,6 @@ public static class NetworkNotice
     /// <summary>Seconds of real time before the notice is shown again.</summary>
     public const double Pause = 15;
 
-    private static readonly ConditionalWeakTable<Engine, StrongBox<double>> LastShown = new();
-
     public static void Show(string error)
     {
         if (!Engine.HasCurrent)
@@ -27,13 +23,19 @@ public static class NetworkNotice
         }
         var engine = Engine.Current;
         engine.Log.Warning("No answer from the back end: " + error);
-        var last = LastShown.GetValue(engine, _ => new StrongBox<double>(double.NegativeInfinity));
+        var last = engine.State<LastShown>();
         var now = engine.Time.RealTime;
         if (now - last.Value < Pause)
         {
             return;
         }
         last.Value = now;
-        WarningManager.instance.DisplayWarning(Text, 5);
+        NoticeBoard.Of(engine).DisplayWarning(Text, 5);
+    }
+
+    // When the current engine last showed the notice (real time).
+    private sealed class LastShown
+    {
+        public double Value = double.NegativeInfinity;
     }
 }

@@ -11,7 +11,7 @@ namespace Connectivity;
 /// </summary>
 public sealed class ProfileKeeper : Component
 {
-    private static ProfileKeeper? _instance;
+    private static ref ProfileKeeper? _instance => ref SharedInstance.Remembered<ProfileKeeper>();
 
     /// <summary>The profile every manager of this run shares; null until the first manager hands its own over.</summary>
     public Profile? profile;

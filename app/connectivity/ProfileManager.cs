@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using AppContent;
 using Platform;
 
 namespace Connectivity;
@@ -9,8 +8,9 @@ namespace Connectivity;
 /// The home screen's own account client: its login and registration panels
 /// are wired to it directly. It sends fixed parameter strings to the "users"
 /// script, shows the registration outcome in a feedback line, fills the
-/// shared <see cref="Profile"/> from a login record and switches the home
-/// hub's login, registration and instructions panels.
+/// shared <see cref="Profile"/> from a login record and tells the home hub,
+/// through <see cref="AccountEvents"/>, to switch its login, registration and
+/// instructions panels.
 /// </summary>
 /// <remarks>
 /// The first manager of a run is the shared instance while it lives. The
@@ -23,7 +23,11 @@ public sealed class ProfileManager : Component
     public const string LoginPreferenceKey = "login";
     public const string PasswordCredentialKey = "password";
 
-    public static ProfileManager? instance;
+    public static ProfileManager? instance
+    {
+        get => SharedInstance.Remembered<ProfileManager>();
+        set => SharedInstance.Remembered<ProfileManager>() = value;
+    }
 
     /// <summary>The logged-in user; the same object for every manager of the run.</summary>
     public Profile profile = new();
@@ -109,9 +113,7 @@ public sealed class ProfileManager : Component
                 Engine.Preferences.SetString(LoginPreferenceKey, TextOf(login_email));
                 RememberPassword(TextOf(login_senha));
             }
-            var home = UIManager.instance;
-            home?.telaLogin?.SetActive(false);
-            home?.telaInstruct?.SetActive(true);
+            AccountEvents.Of(Engine).RaiseLoggedIn();
         }
         finally
         {
@@ -150,9 +152,7 @@ public sealed class ProfileManager : Component
             {
                 Log.Info("Registro efetuado com sucesso.");
                 SetFeedback("Registro efetuado com sucesso.");
-                var home = UIManager.instance;
-                home?.telaRegistro?.SetActive(false);
-                home?.telaLogin?.SetActive(true);
+                AccountEvents.Of(Engine).RaiseRegistered();
             }
             else if (reply.Contains("existe", StringComparison.Ordinal))
             {

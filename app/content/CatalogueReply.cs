@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Platform;
 
@@ -12,7 +13,7 @@ namespace AppContent;
 /// </summary>
 public static class CatalogueReply
 {
-    private static readonly string[] Keys = ["name", "video_id", "date", "duration"];
+    private static readonly ImmutableArray<string> Keys = ["name", "video_id", "date", "duration"];
 
     public static List<VRVideo> Read(string reply, Log log)
     {

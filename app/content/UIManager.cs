@@ -1,5 +1,6 @@
 using System.Collections;
 using ARKIT;
+using Connectivity;
 using Platform;
 
 namespace AppContent;
@@ -13,7 +14,11 @@ namespace AppContent;
 public sealed partial class UIManager : Component
 {
     /// <summary>The shared instance; set before the component's first frame.</summary>
-    public static UIManager? instance;
+    public static UIManager? instance
+    {
+        get => SharedInstance.Remembered<UIManager>();
+        set => SharedInstance.Remembered<UIManager>() = value;
+    }
 
     public SceneObject? loading;
 
@@ -61,6 +66,62 @@ public sealed partial class UIManager : Component
     {
         instance = this;
         Engine.Screen.Orientation = ScreenOrientation.Portrait;
+        Listen(true); // once, however often the hub is enabled again
+    }
+
+    protected override void Destroyed() => Listen(false);
+
+    private void Listen(bool on)
+    {
+        var accounts = AccountEvents.Of(Engine);
+        var status = ContentStatus.Of(Engine);
+        accounts.LoggedIn -= ShowInstructions;
+        accounts.Registered -= ShowLogin;
+        status.StatusText -= ShowStatus;
+        status.Loading -= ShowLoading;
+        if (on)
+        {
+            accounts.LoggedIn += ShowInstructions;
+            accounts.Registered += ShowLogin;
+            status.StatusText += ShowStatus;
+            status.Loading += ShowLoading;
+        }
+    }
+
+    // The layers below report through engine events; only the shared instance acts on them, as when
+    // they reached it directly.
+    private void ShowInstructions()
+    {
+        if (instance == this)
+        {
+            telaLogin?.SetActive(false);
+            telaInstruct?.SetActive(true);
+        }
+    }
+
+    private void ShowLogin()
+    {
+        if (instance == this)
+        {
+            telaRegistro?.SetActive(false);
+            telaLogin?.SetActive(true);
+        }
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (instance == this && downloadText is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void ShowLoading(bool on)
+    {
+        if (instance == this)
+        {
+            loading?.SetActive(on);
+        }
     }
 
     public void SetPortrait() => Engine.Screen.Orientation = ScreenOrientation.Portrait;

@@ -18,7 +18,11 @@ public sealed partial class VideoSelector : Component
     public const string HomeScene = "Main";
     public const string Unavailable = "Vídeo indisponível.";
 
-    public static VideoSelector? instance;
+    public static VideoSelector? instance
+    {
+        get => SharedInstance.Remembered<VideoSelector>();
+        set => SharedInstance.Remembered<VideoSelector>() = value;
+    }
 
     /// <summary>The catalogue in the back end's order (filled by the home hub).</summary>
     public List<VRVideo> videos = new();

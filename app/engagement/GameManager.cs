@@ -17,10 +17,20 @@ public class GameManager : Component
     /// <summary>Tiles are this many units apart down the column.</summary>
     public const float TileSpacing = 10f;
 
-    public static GameManager? instance;
+    public static GameManager? instance
+    {
+        get => SharedInstance.Remembered<GameManager>();
+        set => SharedInstance.Remembered<GameManager>() = value;
+    }
 
     /// <summary>The current depth: the player's height negated, rounded half to even.</summary>
-    public static int score;
+    public static int score { get => Engine.Current.State<Depth>().score; set => Engine.Current.State<Depth>().score = value; }
+
+    // The depth of the game running on the current engine.
+    private sealed class Depth
+    {
+        public int score;
+    }
 
     public Transform? player;
 

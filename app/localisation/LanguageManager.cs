@@ -11,18 +11,30 @@ namespace AppLanguage;
 /// </summary>
 public static class LanguageManager
 {
-    public static int currentLanguage = 0;
+    public static int currentLanguage { get => Kept.currentLanguage; set => Kept.currentLanguage = value; }
 
-    private static string dataFolder = "Translations/XML/";
+    private const string dataFolder = "Translations/XML/";
 
-    private static LanguageDictionary? langDictionary;
+    private static LanguageDictionary? langDictionary { get => Kept.langDictionary; set => Kept.langDictionary = value; }
 
-    private static Dictionary<string, List<string>>? dictio;
+    private static Dictionary<string, List<string>>? dictio { get => Kept.dictio; set => Kept.dictio = value; }
 
     // A load that failed is not retried within the same frame of the same
     // engine, so a scene full of markers reports a missing dictionary once
     // and a later lookup still loads again.
-    private static (Engine Engine, long Frame)? failedLoad;
+    private static (Engine Engine, long Frame)? failedLoad { get => Kept.failedLoad; set => Kept.failedLoad = value; }
+
+    // The language and the loaded dictionary belong to the current engine:
+    // each engine starts in language 0 and loads the dictionary on first use.
+    private static Words Kept => Engine.Current.State<Words>();
+
+    private sealed class Words
+    {
+        public int currentLanguage;
+        public LanguageDictionary? langDictionary;
+        public Dictionary<string, List<string>>? dictio;
+        public (Engine Engine, long Frame)? failedLoad;
+    }
 
     public static void SetDefaultDictio() => SetDictio("translations");
 
@@ -123,14 +135,5 @@ public static class LanguageManager
             engine.Log.Error("The dictionary " + dataFolder + "translations could not be loaded: " + ex.Message);
             return false;
         }
-    }
-
-    /// <summary>Forgets the loaded dictionary and goes back to language 0, as at start.</summary>
-    internal static void Unload()
-    {
-        langDictionary = null;
-        dictio = null;
-        failedLoad = null;
-        currentLanguage = 0;
     }
 }

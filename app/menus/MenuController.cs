@@ -11,7 +11,7 @@ namespace AppMenu;
 /// </summary>
 public class MenuController : Component
 {
-    private static MenuController? _instance;
+    private static ref MenuController? _instance => ref SharedInstance.Remembered<MenuController>();
 
     /// <summary>Seconds of game time before the start window opens.</summary>
     public float startDelay;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Connectivity;
 using Platform;
 
 namespace AppMenu;
@@ -14,13 +15,15 @@ namespace AppMenu;
 /// manager without them (one that <see cref="instance"/> made on demand)
 /// builds the standard notice box the first time it has something to show,
 /// so no notice is ever silently lost. The manager must not sit on its own
-/// box: the box is switched off between notices.
+/// box: the box is switched off between notices. The first manager of an
+/// engine registers the notice box as the engine's <see cref="INoticeBoard"/>
+/// and shows the warnings the layers below held until then.
 /// </remarks>
 public class WarningManager : Component
 {
     private const float CloseSeconds = 1f;
 
-    private static WarningManager? _instance;
+    private static ref WarningManager? _instance => ref SharedInstance.Remembered<WarningManager>();
 
     /// <summary>True from the moment a notice is shown until its box has closed.</summary>
     public bool isDisplaying;
@@ -54,6 +57,14 @@ public class WarningManager : Component
     public void DisplaySign(string? sign) => DisplaySign(sign, 5f);
 
     public void DisplaySign(string? sign, float delayTime) => warnings.Add(new WarningSign(sign ?? "", delayTime));
+
+    protected override void Created()
+    {
+        foreach (var (warning, seconds) in MenuNoticeBoard.Offer(Engine))
+        {
+            DisplayWarning(warning, seconds);
+        }
+    }
 
     protected override void EveryFrame()
     {

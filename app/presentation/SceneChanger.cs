@@ -17,8 +17,8 @@ public class SceneChanger : Component
     public const string OpenTrigger = "Open";
     private const float Step = 0.02f;
 
-    protected static SceneChanger? _instance;
-    private static MonoInstance? _runner;
+    protected static ref SceneChanger? _instance => ref SharedInstance.Remembered<SceneChanger>();
+    private static ref MonoInstance? _runner => ref Engine.Current.State<LoadRunner>().Value;
 
     /// <summary>The progress shown by the bar, 0 to 1 (it may end slightly above 1).</summary>
     public float progress;
@@ -104,5 +104,11 @@ public class SceneChanger : Component
         {
             changer.progressBar.FillAmount = value;
         }
+    }
+
+    // The object that carries the running scene change, one per engine.
+    private sealed class LoadRunner
+    {
+        public MonoInstance? Value;
     }
 }

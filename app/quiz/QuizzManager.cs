@@ -9,7 +9,7 @@ namespace Quizz;
 /// </summary>
 public class QuizzManager : Component
 {
-    private static QuizzManager? _instance;
+    private static ref QuizzManager? _instance => ref SharedInstance.Remembered<QuizzManager>();
 
     protected QuizzInterfaceHandler? handler;
 

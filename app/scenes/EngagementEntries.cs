@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Platform;
 using Presentation;
 
@@ -6,7 +7,7 @@ namespace AppScenes;
 /// <summary>The home screen's entries to the badge, agenda, feature and information screens, as list rows.</summary>
 public static class EngagementEntries
 {
-    public static readonly (string Label, string Scene)[] Entries =
+    public static readonly ImmutableArray<(string Label, string Scene)> Entries =
     [
         ("Conquistas", BadgesScene.Name),
         ("Agenda", AgendaScene.Name),

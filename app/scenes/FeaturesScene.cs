@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engagement;
 using Platform;
 using Presentation;
@@ -16,7 +17,7 @@ public static class FeaturesScene
     private const float PanelHeight = 430f;
     private const float PictureHeight = 246f;
 
-    private static readonly (string Title, string Body, Func<Picture> Art)[] Panels =
+    private static readonly ImmutableArray<(string Title, string Body, Func<Picture> Art)> Panels =
     [
         ("Vídeos em 360°", "Assista aos vídeos do catálogo girando o celular ou arrastando a tela. No modo óculos, a tela se divide em duas.", () => AppResources.FeatureArt.Video),
         ("Marcas com realidade aumentada", "Aponte a câmera para uma marca impressa e veja o vídeo dela aparecer. Toque em \"Ver marcas\" para abrir as marcas e imprimi-las.", () => AppResources.FeatureArt.Markers),

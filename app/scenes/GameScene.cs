@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engagement;
 using Platform;
@@ -28,7 +29,7 @@ public static class GameScene
     private const float BarY = -3.5f; // below the tile's centre, so a run starts with a short free fall
 
     private static readonly Colour Sky = UiColours.Hex("#E3F2FD");
-    private static readonly Colour[] TileShades = [UiColours.Hex("#F5F6F8"), UiColours.Hex("#E8EDF3")];
+    private static readonly ImmutableArray<Colour> TileShades = [UiColours.Hex("#F5F6F8"), UiColours.Hex("#E8EDF3")];
     private static readonly Colour Wall = UiColours.Hex("#37474F");
     private static readonly Colour Bar = UiColours.Error;
     private static readonly Colour PlayerColour = UiColours.Warning;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using AppResources;
 using Engagement;
 using Platform;
@@ -15,7 +16,7 @@ public static class InformationScene
 {
     public const string Name = "Information";
 
-    public static readonly (string Picture, string Title, string Description)[] Recipes =
+    public static readonly ImmutableArray<(string Picture, string Title, string Description)> Recipes =
     [
         ("PaoDeQueijo", "Pão de queijo", "Polvilho azedo, queijo meia cura ralado, ovos, leite e óleo. Faça bolinhas e asse por 25 minutos a 180 °C, até dourar. Rende 30 unidades."),
         ("Brigadeiro", "Brigadeiro", "Leite condensado, cacau em pó e manteiga em fogo baixo, mexendo até desgrudar da panela. Deixe esfriar, enrole e passe no granulado."),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Platform;
 using Quizz;
@@ -14,7 +15,7 @@ internal static class QuizDialog
     public const string Question = "Quais destes são estados do Brasil?";
 
     /// <summary>The options; the right answer is the first three on and the fourth off.</summary>
-    public static readonly string[] Options = ["São Paulo", "Bahia", "Paraná", "Lisboa"];
+    public static readonly ImmutableArray<string> Options = ["São Paulo", "Bahia", "Paraná", "Lisboa"];
 
     private const float OptionHeight = 48f;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Platform;
 
 namespace AppScenes;
@@ -9,7 +10,7 @@ namespace AppScenes;
 /// </summary>
 public static class SceneCatalogue
 {
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> BuildList { get; } =
+    public static ImmutableArray<(string Name, Action<Scene> Build)> BuildList { get; } =
     [
         (SplashScene.Name, SplashScene.Build),
         (MainScene.Name, MainScene.Build),
@@ -29,6 +30,8 @@ public static class SceneCatalogue
     public static void RegisterAll(Engine engine)
     {
         UiColours.Register(engine);
+        // Warnings from the network layer show in the notice box of whatever scene is open.
+        AppMenu.MenuNoticeBoard.Register(engine);
         HomeResources.Register(engine.Resources);
         AppResources.EngagementTemplates.Register(engine.Resources);
         foreach (var (name, build) in BuildList)

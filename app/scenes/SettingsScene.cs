@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using AppLanguage;
 using Platform;
 using Presentation;
@@ -17,7 +18,7 @@ public static class SettingsScene
     private const float TitleHeight = 56f;
 
     /// <summary>The sections, top to bottom. Add a line here for a new section.</summary>
-    private static readonly Action<SettingsPage>[] Sections =
+    private static readonly ImmutableArray<Action<SettingsPage>> Sections =
     [
         LanguageSection,
         ServerSection.Build,

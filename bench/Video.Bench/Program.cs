@@ -43,7 +43,7 @@ int Run()
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-y", clip);
     const int frames = ClipSeconds * Rate;
 
-    using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
+    using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
         Console.Error.WriteLine(error);

@@ -57,7 +57,7 @@ int Run()
         "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-y", clip);
     var frames = (int)(ClipRate * ClipSeconds);
 
-    using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
+    using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
         Console.Error.WriteLine(error);

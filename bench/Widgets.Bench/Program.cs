@@ -40,7 +40,7 @@ finally
 
 int Run()
 {
-    using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
+    using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
     if (window is null)
     {
         Console.Error.WriteLine(error);

@@ -3,8 +3,10 @@ namespace Platform;
 /// <summary>
 /// The runtime: scenes, components, stepped tasks, delayed calls and the
 /// services the app reaches (time, log, preferences, resources, HTTP, input,
-/// screen, device facts, random numbers). One engine is current at a time;
-/// objects created without naming an engine join the current one.
+/// screen, device facts, random numbers) and the state the app keeps on it.
+/// One engine is current per flow of control (a thread, or an async flow that
+/// started on it); objects created without naming an engine join the current
+/// one, so tests on different threads each see their own engine.
 /// </summary>
 /// <remarks>
 /// <para>One frame (<see cref="RunFrame"/>) runs in this fixed order:</para>
@@ -34,7 +36,10 @@ namespace Platform;
 /// </remarks>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    // The one process-wide field of the runtime: which engine each flow of
+    // control is working on. Work started from a flow (Task.Run, awaits)
+    // inherits its engine.
+    private static readonly AsyncLocal<Engine?> CurrentInFlow = new();
     private readonly List<ISettlingWork> _background = new();
 
     public Engine(EngineOptions? options = null)
@@ -50,7 +55,7 @@ public sealed class Engine : IDisposable
         Time = new FrameTime();
         Scenes = new Scenes(this);
         Lifecycle = new Lifecycle(this);
-        Tasks = new TaskScheduler(this);
+        Tasks = new SteppedTaskRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Preferences = new Preferences(Path.Combine(DataFolder, "preferences.json"), Log);
         Resources = new Resources(options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
@@ -71,13 +76,13 @@ public sealed class Engine : IDisposable
         Services.Set<IAudioDevice>(new SilentAudioDevice());
         Audio = new AudioMixer(this);
         Time.BeginStart(Clock.Now);
-        _current = this;
+        CurrentInFlow.Value = this;
     }
 
     /// <summary>The engine new objects join when none is named.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; create an Engine or a HeadlessHost first.");
+    public static Engine Current => CurrentInFlow.Value ?? throw new InvalidOperationException("No engine is running; create an Engine or a HeadlessHost first.");
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => CurrentInFlow.Value is not null;
 
     public IClock Clock { get; }
 
@@ -109,19 +114,25 @@ public sealed class Engine : IDisposable
     /// <summary>What the host provides (address opener, screen capture, ...); headless defaults until a host replaces them.</summary>
     public HostServices Services { get; }
 
+    /// <summary>The state kept for the code running on this engine, one object per type (see <see cref="State{T}"/>).</summary>
+    public StateStore Store { get; } = new();
+
+    /// <summary>This engine's one <typeparamref name="T"/>: made on first use, gone with the engine.</summary>
+    public T State<T>() where T : class, new() => Store.Get<T>();
+
     /// <summary>The per-user folder where the app keeps its files.</summary>
     public string DataFolder { get; }
 
     internal Lifecycle Lifecycle { get; }
 
-    internal TaskScheduler Tasks { get; }
+    internal SteppedTaskRunner Tasks { get; }
 
     internal DelayedCalls DelayedCalls { get; }
 
     public bool IsStopped { get; private set; }
 
     /// <summary>Makes this engine the current one (for hosts that run more than one).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => CurrentInFlow.Value = this;
 
     /// <summary>Runs one frame; <paramref name="draw"/> is the window host's drawing step.</summary>
     public void RunFrame(Action? draw = null)
@@ -130,7 +141,7 @@ public sealed class Engine : IDisposable
         {
             throw new InvalidOperationException("The engine has stopped.");
         }
-        _current = this;
+        CurrentInFlow.Value = this;
         Time.BeginFrame(Clock.Now);
         Scenes.ApplyPending();                 // 1
         Lifecycle.RunBeforeFirstFrame();       // 2
@@ -290,9 +301,9 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Stop();
-        if (_current == this)
+        if (CurrentInFlow.Value == this)
         {
-            _current = null;
+            CurrentInFlow.Value = null;
         }
     }
 }

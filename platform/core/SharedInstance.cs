@@ -48,4 +48,16 @@ public static class SharedInstance
         remembered = found;
         return found;
     }
+
+    /// <summary>
+    /// The current engine's remembered <typeparamref name="T"/>: one place per
+    /// engine and type, empty in a new engine, for the app's shared "instance"
+    /// holders to read and write.
+    /// </summary>
+    public static ref T? Remembered<T>() where T : class => ref Engine.Current.State<Slot<T>>().Value;
+
+    private sealed class Slot<T> where T : class
+    {
+        public T? Value;
+    }
 }

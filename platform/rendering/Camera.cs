@@ -61,7 +61,11 @@ public sealed class Camera : Component
         return null;
     }
 
-    private static readonly List<Camera> Found = new();
+    // Scratch reused by each thread's frames (engines on different threads run at once).
+    [ThreadStatic]
+    private static List<Camera>? _found;
+
+    private static List<Camera> Found => _found ??= new();
 
     /// <summary>The enabled cameras of the loaded scenes in drawing order (equal orders keep tree order).</summary>
     public static List<Camera> InDrawingOrder(Engine engine, List<Camera> into)

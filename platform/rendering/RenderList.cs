@@ -17,7 +17,11 @@ public static class RenderList
     /// <summary>Queues from here up are drawn back to front.</summary>
     public const int FirstSeeThroughQueue = 2500;
 
-    private static readonly List<Visual> Visuals = new();
+    // Scratch reused by each thread's frames (engines on different threads run at once).
+    [ThreadStatic]
+    private static List<Visual>? _visuals;
+
+    private static List<Visual> Visuals => _visuals ??= new();
 
     public static List<RenderItem> Collect(Camera camera, List<RenderItem> into, float eyeOffset = 0f)
     {

@@ -8,7 +8,7 @@ namespace Platform;
 /// </summary>
 public sealed class SteppedTask : IBackgroundWork
 {
-    private readonly TaskScheduler _scheduler;
+    private readonly SteppedTaskRunner _scheduler;
     internal readonly Stack<IEnumerator> Routines = new();
 
     // The current wait, resolved when it was yielded.
@@ -21,7 +21,7 @@ public sealed class SteppedTask : IBackgroundWork
     internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled list
     internal long Sequence; // start order; tasks resume in this order within a frame
 
-    internal SteppedTask(TaskScheduler scheduler, Component owner)
+    internal SteppedTask(SteppedTaskRunner scheduler, Component owner)
     {
         _scheduler = scheduler;
         Owner = owner;

@@ -32,8 +32,12 @@ public static class WidgetTree
         return items;
     }
 
-    // Reused every frame on the main thread, so collecting allocates nothing.
-    private static readonly List<Canvas> Canvases = new();
+    // Reused every frame, so collecting allocates nothing.
+    // Scratch reused by each thread's frames (engines on different threads run at once).
+    [ThreadStatic]
+    private static List<Canvas>? _canvases;
+
+    private static List<Canvas> Canvases => _canvases ??= new();
 
     // frame: what the nearest rectangle above gives (rectangle and scaling), so
     // each widget's screen rectangle costs one step rather than a climb to the canvas.

@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppMenu;
 using AppScenes;
 using Connectivity;
@@ -25,27 +26,27 @@ public sealed class AccountWindowsEndToEndTests
         var email = "joao." + Guid.NewGuid().ToString("N")[..8] + "@exemplo.com.br";
 
         var login = WaitOpen(s, "login");
-        s.Click(Button(login, "Criar uma contaLink"));
+        s.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
         var register = WaitOpen(s, "cadastro");
         s.Fill(Field(register, "nome"), Name);
         s.Fill(Field(register, "email"), email);
         s.Fill(Field(register, "password"), Password);
         s.Fill(Field(register, "city"), "Campinas");
-        s.Click(Button(register, "CadastrarButton"));
+        s.Click(register.FindNamed<ButtonWidget>("CadastrarButton"));
         WaitNotice(s, "Aviso: Registro bem sucedido. Por favor, tente entrar.");
         s.Screenshot("1-registered");
 
         login = WaitOpen(s, "login");
         s.Fill(Field(login, "email"), email);
         s.Fill(Field(login, "password"), Password);
-        s.Click(Button(login, "EntrarButton"));
+        s.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
         WaitNotice(s, "Seja bem vindo, " + Name + ".");
         s.Screenshot("2-logged-in");
 
         var profile = WaitOpen(s, "perfil");
         Assert.Equal((Name, email, "Campinas"), (Field(profile, "nome").Text, Field(profile, "email").Text, Field(profile, "city").Text));
         s.Fill(Field(profile, "number"), "742");
-        s.Click(Button(profile, "SalvarButton"));
+        s.Click(profile.FindNamed<ButtonWidget>("SalvarButton"));
         WaitNotice(s, "Aviso: Registro bem sucedido. Por favor, tente entrar.");
         s.Screenshot("3-profile-saved");
 
@@ -53,7 +54,7 @@ public sealed class AccountWindowsEndToEndTests
         var password = Field(login, "password");
         s.Clear(password);
         s.Fill(password, "senha-errada");
-        s.Click(Button(login, "EntrarButton"));
+        s.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
         WaitNotice(s, "Aviso: email não encontrado em nosso banco de dados.");
         s.Screenshot("4-wrong-password");
         Assert.Same(login, MenuController.instance.CurrentWindow?.SceneObject);
@@ -61,7 +62,7 @@ public sealed class AccountWindowsEndToEndTests
         // The change was stored: the right password brings the profile back with it.
         s.Clear(password);
         s.Fill(password, Password);
-        s.Click(Button(login, "EntrarButton"));
+        s.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
         profile = WaitOpen(s, "perfil");
         Assert.Equal(("742", "Campinas"), (Field(profile, "number").Text, Field(profile, "city").Text));
     }
@@ -87,7 +88,4 @@ public sealed class AccountWindowsEndToEndTests
     private static InputFieldWidget Field(SceneObject window, string fieldName) =>
         window.GetComponentsInChildren<ConnectivityInputMarker>(includeInactive: true).Single(m => m.fieldName == fieldName)
             .SceneObject.GetComponent<InputFieldWidget>()!;
-
-    private static ButtonWidget Button(SceneObject window, string name) =>
-        window.SelfAndDescendants().Single(o => o.Name == name).GetComponent<ButtonWidget>()!;
 }

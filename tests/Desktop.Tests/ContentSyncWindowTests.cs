@@ -14,10 +14,7 @@ public sealed class ContentSyncWindowTests
     {
         var demo = EmbeddedBackend.LoadDefaultOptions().Demo;
         using var s = WindowSession.Start(MainScene.Name);
-        var accounts = ProfileManager.instance!;
-        s.Fill(accounts.login_email!, demo.ClientEmail);
-        s.Fill(accounts.login_senha!, demo.ClientPassword);
-        s.Click(s.Engine.FindObject("EntrarButton")!.GetComponent<ButtonWidget>()!);
+        s.LogIn(demo.ClientEmail, demo.ClientPassword);
 
         var bar = s.Engine.FindObject("SyncBar", includeInactive: true)!;
         s.Until(() => bar.ActiveInHierarchy && Downloader.instance!.Progress.Done > 0, "the progress bar with a file done", 1800);

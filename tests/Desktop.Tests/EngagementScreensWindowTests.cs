@@ -1,3 +1,4 @@
+using App360.Testing;
 using Achievment;
 using AppScenes;
 using Engagement;
@@ -8,13 +9,10 @@ namespace Desktop.Tests;
 /// <summary>The badge, agenda, carousel and recipe screens, each reached from home in the real window and looked at.</summary>
 public sealed class EngagementScreensWindowTests
 {
-    private static T Find<T>(WindowSession session, string name) where T : class =>
-        session.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
-
     private static void Open(WindowSession session, string entry, string canvas)
     {
         // The entries sit in the home list, whose end may be out of sight.
-        var button = Find<ButtonWidget>(session, entry);
+        var button = session.Engine.FindNamed<ButtonWidget>(entry);
         var list = button.SceneObject.GetComponentInParent<ScrollViewWidget>();
         for (var i = 0; list is not null && i < 10 && !Inside(list.Rect.ScreenRect, button.SceneObject.GetComponent<WidgetRect>()!.ScreenRect); i++)
         {
@@ -76,13 +74,13 @@ public sealed class EngagementScreensWindowTests
 
         Open(session, "NovidadesEntry", "FeaturesCanvas");
         var carousel = session.Engine.Find<FeatureManager>()!;
-        session.Click(Find<ButtonWidget>(session, "ProximoButton"));
+        session.Click(session.Engine.FindNamed<ButtonWidget>("ProximoButton"));
         session.Until(() => carousel.actualScreen == 1, "second panel after a click");
         session.Screenshot("features");
         BackHome(session);
 
         Open(session, "ReceitasEntry", "InformationCanvas");
-        session.Click(Find<ReceitaItem>(session, "CardMoqueca"));
+        session.Click(session.Engine.FindNamed<ReceitaItem>("CardMoqueca"));
         var panel = ReceitaController.instance!;
         session.Until(() => panel.SceneObject.ActiveInHierarchy && panel.title!.Text == "Moqueca capixaba", "the detail panel with the card");
         session.Screenshot("recipe");

@@ -1,3 +1,4 @@
+using App360.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using AppContent;
@@ -30,22 +31,13 @@ public sealed class HomeViewerWindowTests
         ReplaceClip(s, "demo360centro");
 
         var accounts = ProfileManager.instance!;
-        s.Click(Named<ButtonWidget>(s, "CriarContaLink"));
-        s.Fill(accounts.ui_name!, "Ana Teste");
-        s.Fill(accounts.ui_email!, email);
-        s.Fill(accounts.ui_password!, Password);
-        s.Fill(accounts.ui_passwordCheck!, Password);
-        s.Click(Named<ButtonWidget>(s, "CadastrarButton"));
-        s.Until(() => UIManager.instance!.telaLogin!.ActiveSelf, "back on the login after registering");
-
-        s.Fill(accounts.login_email!, email);
-        s.Fill(accounts.login_senha!, Password);
-        s.Click(Named<ButtonWidget>(s, "EntrarButton"));
+        s.Register("Ana Teste", email, Password);
+        s.LogIn(email, Password);
         s.Until(() => UIManager.instance!.telaInstruct!.ActiveSelf, "the instructions after logging in");
         Assert.Equal(("Ana Teste", "cliente"), (accounts.profile.name, accounts.profile.userType));
         s.Screenshot("home-1-logged-in");
 
-        s.Click(Named<ButtonWidget>(s, "VideosButton"));
+        s.Click(s.Engine.FindNamed<ButtonWidget>("VideosButton"));
         s.Until(() => Entries(s).Count == 3, "three catalogue entries");
         s.Frames(3);
         s.Screenshot("home-2-catalogue");
@@ -67,7 +59,7 @@ public sealed class HomeViewerWindowTests
         Assert.True(Near(Pixel(turned, centre), Right), "yellow to the right, found " + Pixel(turned, centre));
         s.Screenshot("home-4-viewer-right");
 
-        s.Click(Named<ButtonWidget>(s, "OculosButton"));
+        s.Click(s.Engine.FindNamed<ButtonWidget>("OculosButton"));
         s.Frames(5);
         var eyes = s.Capture();
         Assert.Equal((960, 540), (eyes.Width, eyes.Height));
@@ -113,9 +105,6 @@ public sealed class HomeViewerWindowTests
 
     private static List<VideoItem> Entries(WindowSession s) =>
         UIManager.instance!.videoItemRoot!.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<VideoItem>()!).ToList();
-
-    private static T Named<T>(WindowSession s, string name) where T : class =>
-        s.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
 
     private static Colour Pixel(Picture p, Vector2 at)
     {

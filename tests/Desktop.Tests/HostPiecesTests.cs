@@ -37,9 +37,9 @@ public class HostPiecesTests
         var codepoints = FontSet.Codepoints();
         Assert.All("Seja bem vindo, João. Senhas não correspondem ç É ô ← •", ch => Assert.Contains((int)ch, codepoints));
 
-        var o = HostOptions.Parse(["--frames", "5", "--screenshot", "a.png", "--scene", "Main", "--size", "960x540"]);
+        var o = WindowHostOptions.Parse(["--frames", "5", "--screenshot", "a.png", "--scene", "Main", "--size", "960x540"]);
         Assert.Equal((5, "a.png", "Main", 960, 540), (o.Frames, o.ScreenshotPath, o.StartScene, o.Width, o.Height));
-        Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"]));
+        Assert.Throws<ArgumentException>(() => WindowHostOptions.Parse(["--bogus"]));
     }
 
     [Fact]

@@ -25,11 +25,7 @@ public sealed class KilledSyncWindowTests
             // A first start logs in (remembering the e-mail) and synchronises once.
             using (var s = WindowSession.Start(MainScene.Name, dataFolder: folder))
             {
-                var accounts = ProfileManager.instance!;
-                s.Fill(accounts.login_email!, demo.ClientEmail);
-                s.Fill(accounts.login_senha!, demo.ClientPassword);
-                s.Click(s.Engine.FindObject("RememberToggle")!.GetComponent<ToggleWidget>()!);
-                s.Click(s.Engine.FindObject("EntrarButton")!.GetComponent<ButtonWidget>()!);
+                s.LogIn(demo.ClientEmail, demo.ClientPassword, remember: true);
                 s.Until(() => Downloader.instance is { IsSynchronising: false } && File.Exists(Path.Combine(folder, "version.xml")), "the first synchronisation", 3600);
             }
             // The content goes, so the next start fetches it all again: that start is killed half-way.

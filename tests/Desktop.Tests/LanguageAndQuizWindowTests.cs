@@ -17,28 +17,20 @@ public sealed class LanguageAndQuizWindowTests
     [XvfbFact]
     public void Switching_the_language_redraws_the_labels()
     {
-        LanguageManager.currentLanguage = 0;
-        try
-        {
-            using var s = WindowSession.Start(SettingsScene.Name);
-            var title = s.Engine.FindObject("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!;
-            var heading = s.Engine.FindObject("LanguageHeading")!.GetComponent<TextWidget>()!;
-            s.Frames(10);
-            var before = s.Screenshot("settings-portugues");
-            Assert.Equal(("Configurações", "Idioma"), (title.Text, heading.Text));
+        using var s = WindowSession.Start(SettingsScene.Name);
+        var title = s.Engine.FindObject("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!;
+        var heading = s.Engine.FindObject("LanguageHeading")!.GetComponent<TextWidget>()!;
+        s.Frames(10);
+        var before = s.Screenshot("settings-portugues");
+        Assert.Equal(("Configurações", "Idioma"), (title.Text, heading.Text));
 
-            s.Click(s.Engine.FindObject("LanguageChoiceOption1")!.GetComponent<ToggleWidget>()!);
-            s.Until(() => title.Text == "Settings", "the title in English");
-            var after = s.Screenshot("settings-english");
+        s.Click(s.Engine.FindObject("LanguageChoiceOption1")!.GetComponent<ToggleWidget>()!);
+        s.Until(() => title.Text == "Settings", "the title in English");
+        var after = s.Screenshot("settings-english");
 
-            Assert.Equal("Language", heading.Text);
-            Assert.True(DifferingPixels(before, after, title.Rect.ScreenRect) > 100, "the title was not redrawn");
-            Assert.True(DifferingPixels(before, after, heading.Rect.ScreenRect) > 50, "the heading was not redrawn");
-        }
-        finally
-        {
-            LanguageManager.currentLanguage = 0;
-        }
+        Assert.Equal("Language", heading.Text);
+        Assert.True(DifferingPixels(before, after, title.Rect.ScreenRect) > 100, "the title was not redrawn");
+        Assert.True(DifferingPixels(before, after, heading.Rect.ScreenRect) > 50, "the heading was not redrawn");
     }
 
     [XvfbFact]

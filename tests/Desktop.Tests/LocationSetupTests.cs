@@ -26,8 +26,8 @@ public class LocationSetupTests
     {
         var ex = Assert.Throws<FormatException>(() => LocationSetup.Choose(null, "nowhere", null));
         Assert.Contains("environment", ex.Message);
-        Assert.Throws<FormatException>(() => HostOptions.Parse(["--location", "91,0"]));
-        Assert.Equal("-1,2 delay=3", HostOptions.Parse(["--location", "-1,2 delay=3"]).Location);
+        Assert.Throws<FormatException>(() => WindowHostOptions.Parse(["--location", "91,0"]));
+        Assert.Equal("-1,2 delay=3", WindowHostOptions.Parse(["--location", "-1,2 delay=3"]).Location);
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public class LocationSetupTests
     {
         using var host = new HeadlessHost();
         host.Engine.Preferences.SetString(LocationSetup.PreferenceKey, "somewhere");
-        LocationSetup.Register(host.Engine, new HostOptions());
+        LocationSetup.Register(host.Engine, new WindowHostOptions());
         Assert.Contains(host.LogCapture.Lines(LogLevel.Warning), l => l.Contains("somewhere"));
         Assert.False(host.Engine.Services.Get<ILocationService>().IsEnabledByUser);
     }

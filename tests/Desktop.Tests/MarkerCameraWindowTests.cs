@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppScenes;
 using ARKIT;
 using Backend;
@@ -19,22 +20,18 @@ public sealed class MarkerCameraWindowTests
     {
         var demo = EmbeddedBackend.LoadDefaultOptions().Demo;
         using var s = WindowSession.Start(MainScene.Name);
-        var accounts = ProfileManager.instance!;
-        s.Fill(accounts.login_email!, demo.ClientEmail);
-        s.Fill(accounts.login_senha!, demo.ClientPassword);
-        s.Click(Named<ButtonWidget>(s, "EntrarButton"));
-        s.Until(() => accounts.profile.IsLoggedIn, "the login");
-        var entry = Named<ButtonWidget>(s, "CameraButton");
+        s.LogIn(demo.ClientEmail, demo.ClientPassword);
+        var entry = s.Engine.FindNamed<ButtonWidget>("CameraButton");
         s.Until(() => Downloader.instance is { IsSynchronising: true }, "the synchronisation's start");
         Assert.False(entry.SceneObject.ActiveInHierarchy);
         s.Until(() => Downloader.instance is { HasSynchronised: true }, "the synchronisation's end", 3600);
         s.Frames(2);
 
         s.Click(entry);
-        var view = Named<RawImageWidget>(s, "CameraView");
+        var view = s.Engine.FindNamed<RawImageWidget>("CameraView");
         s.Until(() => view.SceneObject.ActiveInHierarchy, "the camera screen");
         s.Screenshot("marker-camera-list");
-        s.Click(Named<ButtonWidget>(s, "Marker_marca_praia"));
+        s.Click(s.Engine.FindNamed<ButtonWidget>("Marker_marca_praia"));
         var surface = s.Engine.FindObject("MarkerVideo", includeInactive: true)!.GetComponent<VideoSurface>()!;
         s.Until(() => surface.IsPlaying && surface.Frame > 3, "the marker's video playing", 1200);
 
@@ -80,7 +77,4 @@ public sealed class MarkerCameraWindowTests
         }
         return n;
     }
-
-    private static T Named<T>(WindowSession s, string name) where T : class =>
-        s.Engine.FindObject(name, includeInactive: true)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + name);
 }

@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppScenes;
 using Backend;
 using Connectivity;
@@ -21,12 +22,7 @@ public sealed class RememberedLoginWindowTests
         {
             using (var s = WindowSession.Start(MainScene.Name, dataFolder: folder))
             {
-                var accounts = ProfileManager.instance!;
-                s.Fill(accounts.login_email!, demo.ClientEmail);
-                s.Fill(accounts.login_senha!, demo.ClientPassword);
-                s.Click(Named<ToggleWidget>(s, "RememberToggle"));
-                s.Click(Named<ButtonWidget>(s, "EntrarButton"));
-                s.Until(() => accounts.profile.IsLoggedIn, "the login");
+                s.LogIn(demo.ClientEmail, demo.ClientPassword, remember: true);
                 s.Frames(2);
                 Assert.Equal(demo.ClientEmail, s.Engine.Preferences.GetString("inputfield:E-mail"));
             }
@@ -49,22 +45,19 @@ public sealed class RememberedLoginWindowTests
     public void Buscar_cep_fills_the_registration_address()
     {
         using var s = WindowSession.Start(AccountScene.Name);
-        s.Until(() => Named<ButtonWidget>(s, "Criar uma contaLink").SceneObject.ActiveInHierarchy, "the login window");
+        s.Until(() => s.Engine.FindNamed<ButtonWidget>("Criar uma contaLink").SceneObject.ActiveInHierarchy, "the login window");
         s.Frames(30);
-        s.Click(Named<ButtonWidget>(s, "Criar uma contaLink"));
-        var cep = Named<InputFieldWidget>(s, "CEP");
+        s.Click(s.Engine.FindNamed<ButtonWidget>("Criar uma contaLink"));
+        var cep = s.Engine.FindNamed<InputFieldWidget>("CEP");
         s.Until(() => cep.SceneObject.ActiveInHierarchy, "the registration window");
         s.Frames(30);
 
         s.Fill(cep, "01001000");
-        s.Click(Named<ButtonWidget>(s, "BuscarCepButton"));
+        s.Click(s.Engine.FindNamed<ButtonWidget>("BuscarCepButton"));
 
-        var street = Named<InputFieldWidget>(s, "Endereço");
+        var street = s.Engine.FindNamed<InputFieldWidget>("Endereço");
         s.Until(() => street.Text == "Praça da Sé", "the address filled");
-        Assert.Equal(("São Paulo", "SP"), (Named<InputFieldWidget>(s, "Cidade").Text, Named<InputFieldWidget>(s, "UF").Text));
+        Assert.Equal(("São Paulo", "SP"), (s.Engine.FindNamed<InputFieldWidget>("Cidade").Text, s.Engine.FindNamed<InputFieldWidget>("UF").Text));
         s.Screenshot("cep-filled");
     }
-
-    private static T Named<T>(WindowSession s, string name) where T : class =>
-        s.Engine.FindObject(name, includeInactive: true)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + name);
 }

@@ -1,3 +1,4 @@
+using App360.Testing;
 using System.Numerics;
 using AppContent;
 using AppLanguage;
@@ -31,31 +32,23 @@ public sealed class WalkthroughWindowTests
         try
         {
             // Register and log in on the home.
-            s.Click(Named<ButtonWidget>(s, "CriarContaLink"));
-            s.Fill(accounts.ui_name!, "Rita Passeio");
-            s.Fill(accounts.ui_email!, email);
-            s.Fill(accounts.ui_password!, Password);
-            s.Fill(accounts.ui_passwordCheck!, Password);
-            s.Click(Named<ButtonWidget>(s, "CadastrarButton"));
-            s.Until(() => UIManager.instance!.telaLogin!.ActiveSelf, "the login after registering");
+            s.Register("Rita Passeio", email, Password);
             Step(s, "01-registered");
-            s.Fill(accounts.login_email!, email);
-            s.Fill(accounts.login_senha!, Password);
-            s.Click(Named<ButtonWidget>(s, "EntrarButton"));
+            s.LogIn(email, Password);
             s.Until(() => UIManager.instance!.telaInstruct!.ActiveSelf, "the instructions after logging in");
             Step(s, "02-logged-in");
 
             // The synchronisation that follows the login.
-            var status = Named<TextWidget>(s, "DownloadText");
+            var status = s.Engine.FindNamed<TextWidget>("DownloadText");
             s.Until(() => status.Text == Downloader.Synced, "the markers synchronised", 3600);
             Step(s, "03-synchronised");
 
             // The marker camera: a marker's video plays and its view reaches the back end; then the marker quiz.
-            s.Click(Named<ButtonWidget>(s, "CameraButton"));
-            s.Until(() => Named<RawImageWidget>(s, "CameraView").SceneObject.ActiveInHierarchy, "the camera screen");
+            s.Click(s.Engine.FindNamed<ButtonWidget>("CameraButton"));
+            s.Until(() => s.Engine.FindNamed<RawImageWidget>("CameraView").SceneObject.ActiveInHierarchy, "the camera screen");
             s.Frames(10); // the list of markers is laid out
             var viewsBefore = s.Log.AllLines.Count(l => l.Contains("views.php", StringComparison.Ordinal));
-            s.Click(Named<ButtonWidget>(s, "Marker_marca_praia"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("Marker_marca_praia"));
             var markerVideo = s.Engine.FindObject("MarkerVideo", includeInactive: true)!.GetComponent<VideoSurface>()!;
             s.Until(() => markerVideo.IsPlaying && markerVideo.Frame > 3, "the marker's video playing", 1200);
             s.Until(() => s.Log.AllLines.Count(l => l.Contains("views.php", StringComparison.Ordinal)) > viewsBefore && Connectivity.Connectivity.isDone,
@@ -63,22 +56,22 @@ public sealed class WalkthroughWindowTests
             Assert.Equal("success", Connectivity.Connectivity.serverLastResponse.Trim());
             Step(s, "04-marker-video");
             s.Key("Escape"); // looks away
-            s.Click(Named<ButtonWidget>(s, "Marker_Quiz"));
-            var question = Named<ButtonWidget>(s, "ConfirmButton").SceneObject.Parent!;
+            s.Click(s.Engine.FindNamed<ButtonWidget>("Marker_Quiz"));
+            var question = s.Engine.FindNamed<ButtonWidget>("ConfirmButton").SceneObject.Parent!;
             s.Until(() => question.ActiveInHierarchy, "the marker quiz's question after its intro", 1800);
             foreach (var option in new[] { "Option0", "Option1", "Option2" })
             {
-                s.Click(Named<ButtonWidget>(s, option));
+                s.Click(s.Engine.FindNamed<ButtonWidget>(option));
             }
             Step(s, "05-marker-quiz");
-            s.Click(Named<ButtonWidget>(s, "ConfirmButton"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("ConfirmButton"));
             s.Until(() => s.Log.AllLines.Contains("Acertou"), "the quiz's right answer");
             s.Key("Escape"); // looks away
             s.Key("Escape"); // leaves the camera
-            s.Until(() => !Named<RawImageWidget>(s, "CameraView").SceneObject.ActiveInHierarchy, "the home again");
+            s.Until(() => !s.Engine.FindNamed<RawImageWidget>("CameraView").SceneObject.ActiveInHierarchy, "the home again");
 
             // The 360 view: pick the first video, turn, two eyes, back.
-            s.Click(Named<ButtonWidget>(s, "VideosButton"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("VideosButton"));
             s.Until(() => UIManager.instance!.videoItemRoot!.SceneObject.Children.Count(c => !c.IsDestroyed) == 3, "the catalogue");
             s.Frames(3);
             s.Click(UIManager.instance!.videoItemRoot!.SceneObject.Children.First(c => !c.IsDestroyed).GetComponent<VideoItem>()!);
@@ -89,7 +82,7 @@ public sealed class WalkthroughWindowTests
             s.Drag(new Vector2(450, 420), new Vector2(250, 420));
             Assert.True(look.yaw > 10f, "the view turned: yaw " + look.yaw);
             Step(s, "06-viewer-turned");
-            s.Click(Named<ButtonWidget>(s, "OculosButton"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("OculosButton"));
             s.Until(() => s.Engine.Screen.HeadMounted, "head-mounted viewing");
             s.Frames(5);
             Step(s, "07-head-mounted");
@@ -97,7 +90,7 @@ public sealed class WalkthroughWindowTests
             Assert.False(s.Engine.Screen.HeadMounted);
 
             // The mini-game until a collision.
-            s.Click(Named<ButtonWidget>(s, "ObterMarcasButton"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("ObterMarcasButton"));
             s.Until(() => s.Engine.Scenes.Active.Name == GameScene.Name && s.Engine.FindObject("SceneChanger") is null, "the game");
             var player = s.Engine.FindObject("Player")!.GetComponent<FlappyController>()!;
             s.Until(() => player.isDead, "a collision in the game", 60 * 30);
@@ -117,24 +110,24 @@ public sealed class WalkthroughWindowTests
 
             // Settings: English labels, then a screenshot, then Portuguese again.
             Open(s, "SettingsEntry", SettingsScene.Name);
-            s.Click(Named<ToggleWidget>(s, "LanguageChoiceOption1"));
+            s.Click(s.Engine.FindNamed<ToggleWidget>("LanguageChoiceOption1"));
             s.Until(() => Title(s) == "Settings", "the English title");
             Step(s, "11-english");
             s.Engine.FindObject("SettingsList")!.GetComponent<ScrollViewWidget>()!.VerticalNormalizedPosition = 0f;
             s.Frames(2);
             var opener = new RecordingAddressOpener { Answer = true };
             s.Engine.Services.Set<IAddressOpener>(opener);
-            s.Click(Named<ButtonWidget>(s, "ScreenshotButton"));
+            s.Click(s.Engine.FindNamed<ButtonWidget>("ScreenshotButton"));
             s.Until(() => opener.Opened.Count > 0, "the screenshot saved and its folder opened", 600);
             Assert.True(File.Exists(Path.Combine(s.DataFolder, $"screenshot_{s.Engine.Screen.Width}x{s.Engine.Screen.Height}.jpg")));
             s.Engine.FindObject("SettingsList")!.GetComponent<ScrollViewWidget>()!.VerticalNormalizedPosition = 1f;
             s.Frames(2);
-            s.Click(Named<ToggleWidget>(s, "LanguageChoiceOption0"));
+            s.Click(s.Engine.FindNamed<ToggleWidget>("LanguageChoiceOption0"));
             s.Until(() => Title(s) == "Configurações", "the Portuguese title again");
             BackHome(s);
 
             // Log out.
-            var signOut = Named<ButtonWidget>(s, "SairButton");
+            var signOut = s.Engine.FindNamed<ButtonWidget>("SairButton");
             ScrollIntoView(s, signOut);
             s.Click(signOut);
             s.Until(() => UIManager.instance!.telaLogin!.ActiveSelf && !accounts.profile.IsLoggedIn, "logged out");
@@ -159,7 +152,7 @@ public sealed class WalkthroughWindowTests
     /// <summary>Opens a home tile's screen: scrolled into view, clicked, and the loading screen gone.</summary>
     private static void Open(WindowSession s, string tile, string scene)
     {
-        var button = Named<ButtonWidget>(s, tile);
+        var button = s.Engine.FindNamed<ButtonWidget>(tile);
         ScrollIntoView(s, button);
         s.Click(button);
         s.Until(() => s.Engine.Scenes.Active.Name == scene && s.Engine.FindObject("SceneChanger") is null, "the screen " + scene);
@@ -180,7 +173,4 @@ public sealed class WalkthroughWindowTests
         HeadlessHostWidgetExtensions.ScrollIntoView(s.Engine, widget);
         s.Frames(1);
     }
-
-    private static T Named<T>(WindowSession s, string name) where T : class =>
-        s.Engine.FindObject(name, includeInactive: true)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + name + " with a " + typeof(T).Name);
 }

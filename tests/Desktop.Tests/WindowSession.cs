@@ -1,7 +1,9 @@
 using App360.Testing;
 using System.Diagnostics;
 using System.Globalization;
+using AppContent;
 using AppScenes;
+using Connectivity;
 using Platform;
 
 namespace Desktop.Tests;
@@ -42,7 +44,7 @@ public sealed class WindowSession : IDisposable
     {
         var display = VirtualDisplay.Start(540, 960);
         NativeEnvironment.Set("DISPLAY", display.Name);
-        var window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error);
+        var window = DesktopWindow.TryOpen(new WindowHostOptions(), _ => { }, out var error);
         if (window is null)
         {
             display.Dispose();
@@ -82,6 +84,42 @@ public sealed class WindowSession : IDisposable
             _window.RunFrame(Engine);
         }
         Assert.Fail($"Not reached in {maxFrames} frames: {what}\n" + string.Join('\n', Log.Entries.TakeLast(20)));
+    }
+
+    /// <summary>The frames each account step (<see cref="Register"/>, <see cref="LogIn"/>) may take before it fails.</summary>
+    public const int AccountStepFrames = 900;
+
+    /// <summary>
+    /// Creates an account as a user does from the home's login: "Criar conta", name, e-mail, the
+    /// password twice, "Cadastrar"; done when the login form is back.
+    /// </summary>
+    public void Register(string name, string email, string password)
+    {
+        var accounts = ProfileManager.instance!;
+        Click(Engine.FindNamed<ButtonWidget>("CriarContaLink"));
+        Fill(accounts.ui_name!, name);
+        Fill(accounts.ui_email!, email);
+        Fill(accounts.ui_password!, password);
+        Fill(accounts.ui_passwordCheck!, password);
+        Click(Engine.FindNamed<ButtonWidget>("CadastrarButton"));
+        Until(() => UIManager.instance!.telaLogin!.ActiveSelf, "the login form after registering " + email, AccountStepFrames);
+    }
+
+    /// <summary>
+    /// Logs in on the home's form: e-mail, password, "Lembrar meu e-mail" when asked, "Entrar";
+    /// done when the profile is logged in.
+    /// </summary>
+    public void LogIn(string email, string password, bool remember = false)
+    {
+        var accounts = ProfileManager.instance!;
+        Fill(accounts.login_email!, email);
+        Fill(accounts.login_senha!, password);
+        if (remember)
+        {
+            Click(Engine.FindNamed<ToggleWidget>("RememberToggle"));
+        }
+        Click(Engine.FindNamed<ButtonWidget>("EntrarButton"));
+        Until(() => ProfileManager.instance?.profile.IsLoggedIn == true, "the login of " + email, AccountStepFrames);
     }
 
     /// <summary>A click at the centre of a widget: press, a short pause, release.</summary>

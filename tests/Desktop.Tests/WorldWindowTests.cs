@@ -17,7 +17,7 @@ public class WorldWindowTests
         {
             _display = VirtualDisplay.Start(960, 960);
             NativeEnvironment.Set("DISPLAY", _display.Name);
-            _window = DesktopWindow.TryOpen(new HostOptions(), _ => { }, out var error) ?? throw new InvalidOperationException(error);
+            _window = DesktopWindow.TryOpen(new WindowHostOptions(), _ => { }, out var error) ?? throw new InvalidOperationException(error);
             _folder = Directory.CreateTempSubdirectory("app360-world-").FullName;
             Engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), DataFolder = _folder, LogSinks = [Log] });
             _window.Connect(Engine);

@@ -1,3 +1,4 @@
+using Platform;
 using Connectivity;
 
 namespace Engagement;
@@ -14,9 +15,15 @@ public static class MarkAddresses
 {
     public const string Variable = "APP360_MARK_ADDRESSES";
 
-    public static readonly string[] DefaultFileNames = ["marca_praia.jpg", "marca_centro.jpg", "marca_parque.jpg"];
+    public static IReadOnlyList<string> DefaultFileNames { get; } = Array.AsReadOnly(["marca_praia.jpg", "marca_centro.jpg", "marca_parque.jpg"]);
 
-    private static IReadOnlyList<string>? _configured = FromEnvironment();
+    private static IReadOnlyList<string>? _configured { get => Engine.Current.State<Chosen>().Addresses; set => Engine.Current.State<Chosen>().Addresses = value; }
+
+    // What the host chose for the current engine; each engine starts from the environment.
+    private sealed class Chosen
+    {
+        public IReadOnlyList<string>? Addresses = FromEnvironment();
+    }
 
     /// <summary>The addresses <see cref="FeatureManager.GetMark"/> opens.</summary>
     public static IReadOnlyList<string> Addresses =>
@@ -27,12 +34,12 @@ public static class MarkAddresses
     {
         if (FromEnvironment() is null)
         {
-            _configured = paths.Select(p => new Uri(Path.GetFullPath(p)).AbsoluteUri).ToArray();
+            _configured = Array.AsReadOnly(paths.Select(p => new Uri(Path.GetFullPath(p)).AbsoluteUri).ToArray());
         }
     }
 
     /// <summary>Sets the addresses outright (null: back to the defaults).</summary>
-    public static void Configure(IEnumerable<string>? addresses) => _configured = addresses?.ToArray();
+    public static void Configure(IEnumerable<string>? addresses) => _configured = addresses is null ? null : Array.AsReadOnly(addresses.ToArray());
 
     private static string[]? FromEnvironment()
     {

@@ -5,7 +5,11 @@ namespace Engagement;
 /// <summary>Holds the instructions screen's widgets and settings as a shared instance, from before its first frame.</summary>
 public class InstrucoesURL : Component
 {
-    public static InstrucoesURL? instance { get; private set; }
+    public static InstrucoesURL? instance
+    {
+        get => SharedInstance.Remembered<InstrucoesURL>();
+        private set => SharedInstance.Remembered<InstrucoesURL>() = value;
+    }
 
     public ImageWidget? img;
 

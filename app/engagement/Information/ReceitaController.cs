@@ -9,7 +9,11 @@ namespace Engagement;
 /// </summary>
 public class ReceitaController : Component
 {
-    public static ReceitaController? instance { get; private set; }
+    public static ReceitaController? instance
+    {
+        get => SharedInstance.Remembered<ReceitaController>();
+        private set => SharedInstance.Remembered<ReceitaController>() = value;
+    }
 
     public ImageWidget? img;
 

@@ -8,12 +8,9 @@ public static class BadgePictures
 {
     public const int Size = 112;
 
-    private static readonly Lazy<Picture> LockedPicture = new(DrawLocked);
-    private static readonly Lazy<Picture> UnlockedPicture = new(DrawUnlocked);
+    public static Picture Locked => DrawnArt.Get("Badges/Locked", DrawLocked);
 
-    public static Picture Locked => LockedPicture.Value;
-
-    public static Picture Unlocked => UnlockedPicture.Value;
+    public static Picture Unlocked => DrawnArt.Get("Badges/Unlocked", DrawUnlocked);
 
     private static PixelArt Ribbons(Colour left, Colour right)
     {

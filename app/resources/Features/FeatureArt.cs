@@ -9,15 +9,11 @@ public static class FeatureArt
     public const int Width = 480;
     public const int Height = 240;
 
-    private static readonly Lazy<Picture> VideoPicture = new(DrawVideo);
-    private static readonly Lazy<Picture> MarkersPicture = new(DrawMarkers);
-    private static readonly Lazy<Picture> QuizPicture = new(DrawQuiz);
+    public static Picture Video => DrawnArt.Get("Features/Video", DrawVideo);
 
-    public static Picture Video => VideoPicture.Value;
+    public static Picture Markers => DrawnArt.Get("Features/Markers", DrawMarkers);
 
-    public static Picture Markers => MarkersPicture.Value;
-
-    public static Picture Quiz => QuizPicture.Value;
+    public static Picture Quiz => DrawnArt.Get("Features/Quiz", DrawQuiz);
 
     private static Picture DrawVideo()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Platform;
 
 namespace AppResources;
@@ -7,9 +8,9 @@ public static class RecipeArt
 {
     public const int Size = 240;
 
-    private static readonly Dictionary<string, Lazy<Picture>> Pictures = new(StringComparer.Ordinal)
-    {
-        ["PaoDeQueijo"] = new(() => Dish("PaoDeQueijo", "#FFE0B2", art =>
+    private static readonly ImmutableArray<(string Name, Func<Picture> Draw)> Pictures =
+    [
+        ("PaoDeQueijo", () => Dish("PaoDeQueijo", "#FFE0B2", art =>
         {
             foreach (var (x, y) in new[] { (96f, 96f), (144f, 96f), (120f, 140f), (84f, 140f), (156f, 140f), (120f, 72f) })
             {
@@ -17,7 +18,7 @@ public static class RecipeArt
                 art.Circle(x - 5, y - 6, 8, UiColours.Hex("#F6C96A"));
             }
         })),
-        ["Brigadeiro"] = new(() => Dish("Brigadeiro", "#F8BBD0", art =>
+        ("Brigadeiro", () => Dish("Brigadeiro", "#F8BBD0", art =>
         {
             foreach (var (x, y) in new[] { (92f, 100f), (128f, 88f), (160f, 112f), (108f, 140f), (146f, 150f) })
             {
@@ -25,7 +26,7 @@ public static class RecipeArt
                 art.Circle(x - 4, y - 5, 4, UiColours.Hex("#8D6E63"));
             }
         })),
-        ["Moqueca"] = new(() => Dish("Moqueca", "#B2DFDB", art =>
+        ("Moqueca", () => Dish("Moqueca", "#B2DFDB", art =>
         {
             art.Circle(120, 120, 64, UiColours.Hex("#5D4037"));
             art.Circle(120, 120, 56, UiColours.Hex("#E65100"));
@@ -36,13 +37,13 @@ public static class RecipeArt
             art.Circle(132, 154, 5, UiColours.Hex("#388E3C"));
             art.Circle(104, 90, 5, UiColours.Hex("#388E3C"));
         })),
-        ["BoloDeFuba"] = new(() => Dish("BoloDeFuba", "#C5CAE9", art =>
+        ("BoloDeFuba", () => Dish("BoloDeFuba", "#C5CAE9", art =>
         {
             art.Ring(120, 120, 62, 20, UiColours.Hex("#F9C74F"));
             art.Ring(120, 120, 62, 56, UiColours.Hex("#D68C1E"));
             art.Ring(120, 120, 24, 20, UiColours.Hex("#D68C1E"));
         })),
-        ["FeijaoTropeiro"] = new(() => Dish("FeijaoTropeiro", "#DCEDC8", art =>
+        ("FeijaoTropeiro", () => Dish("FeijaoTropeiro", "#DCEDC8", art =>
         {
             art.Circle(120, 120, 60, UiColours.Hex("#A1887F"));
             foreach (var (x, y) in new[] { (100f, 100f), (136f, 96f), (150f, 130f), (112f, 146f), (90f, 126f), (128f, 122f) })
@@ -54,11 +55,22 @@ public static class RecipeArt
             art.Circle(120, 120, 12, UiColours.Hex("#FFF8E1"));
             art.Circle(120, 120, 6, UiColours.Hex("#FBC02D"));
         })),
-    };
+    ];
 
-    public static IEnumerable<string> Names => Pictures.Keys;
+    public static IEnumerable<string> Names => Pictures.Select(p => p.Name);
 
-    public static Picture Get(string name) => Pictures[name].Value;
+    /// <summary>The recipe's picture; throws <see cref="KeyNotFoundException"/> for a name that has none.</summary>
+    public static Picture Get(string name)
+    {
+        foreach (var (known, draw) in Pictures)
+        {
+            if (known == name)
+            {
+                return DrawnArt.Get("Receitas/" + name, draw);
+            }
+        }
+        throw new KeyNotFoundException("No recipe picture is named " + name + ".");
+    }
 
     private static Picture Dish(string name, string table, Action<PixelArt> food)
     {

@@ -71,7 +71,12 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
 
     /// <summary>Puts one file (an admin's replacement too): the object is replaced whole, so readers see the old or the new one.</summary>
     public async Task UploadAsync(string kind, string name, string path, CancellationToken ct) =>
-        await _client.PutObjectAsync(new PutObjectRequest { BucketName = _options.S3Bucket, Key = Key(kind, name), FilePath = path }, ct);
+        await _client.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = _options.S3Bucket, Key = Key(kind, name), FilePath = path,
+            // One signed body rather than signed chunks: some S3-compatible servers store the chunk framing as content.
+            UseChunkEncoding = false,
+        }, ct);
 
     public async Task<bool> ReadyAsync(CancellationToken ct)
     {

@@ -29,7 +29,6 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _backend.StopAsync();
-        DBProfile.ClearRegistry();
         foreach (var folder in new[] { _appData, _serverData })
         {
             try
@@ -49,9 +48,6 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
         host.Engine.Http.Pin(_backend.BaseAddress.Authority, _backend.CertificateSha256);
         ConnectivityService.FTPprefix = _backend.AppsPrefix;
         ConnectivityService.FTPAdress = _backend.AppFolder + "/";
-        ConnectivityService.isDone = true;
-        ConnectivityService.gotInfo = false;
-        DBProfile.ClearRegistry();
         return host;
     }
 

@@ -7,7 +7,7 @@ namespace App.Tests.Connectivity;
 
 /// <summary>
 /// A headless host, a recording server as the back end and a component to run
-/// tasks on; the transport's shared state is put back to its start values.
+/// tasks on; the transport points at the server.
 /// </summary>
 public abstract class BackendTestBase : IDisposable
 {
@@ -19,14 +19,6 @@ public abstract class BackendTestBase : IDisposable
         Server = new RecordingServer();
         ConnectivityService.FTPprefix = Server.BaseAddress;
         ConnectivityService.FTPAdress = AppFolder;
-        ConnectivityService.scriptSufix = ".php?";
-        ConnectivityService.serverLastResponse = "";
-        ConnectivityService.isDone = true;
-        ConnectivityService.gotInfo = false;
-        ConnectivityService.isDebugging = true;
-        ConnectivityService.profile = new DataProfile();
-        ConnectivityService.arrayProfile = new ArrayDataProfile();
-        DBProfile.ClearRegistry();
         Runner = new SceneObject("Runner").AddComponent<TaskRunner>();
     }
 
@@ -51,7 +43,6 @@ public abstract class BackendTestBase : IDisposable
     {
         Host.Dispose();
         Server.Dispose();
-        DBProfile.ClearRegistry();
         GC.SuppressFinalize(this);
     }
 

@@ -178,7 +178,7 @@ public sealed class ConnectivityTests : BackendTestBase
     [Fact]
     public void A_stopped_request_is_released()
     {
-        Server.Hold = true;
+        Server.Hold();
         Host.WallClockGuard = TimeSpan.FromSeconds(5);
         var task = Runner.StartTask(ConnectivityService.ConnectToDB("", "get", "areas", true));
         Host.Step(2);
@@ -235,7 +235,7 @@ public sealed class ConnectivityTests : BackendTestBase
     [Fact]
     public void A_request_ended_half_way_with_its_scene_gives_the_transport_back()
     {
-        Server.Hold = true;
+        Server.Hold();
         var owner = new SceneObject("Tela").AddComponent<TaskRunner>();
         owner.StartTask(ConnectivityService.ConnectToDB("email=a", "login", "users", true));
         Host.Step(3);

@@ -7,8 +7,6 @@ public sealed class DBProfileTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public DBProfileTests() => DBProfile.ClearRegistry();
-
     // Records as "key=value;key=value", several records joined by " | ".
     public static TheoryData<string, bool, string> WorkedExamples => new()
     {
@@ -144,9 +142,5 @@ public sealed class DBProfileTests : IDisposable
         Assert.All(samples, text => Assert.Equal(TextCoding.HtmlDecode(text), DBProfile.JsonToProfile("k:" + text).data["k"]));
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        DBProfile.ClearRegistry();
-    }
+    public void Dispose() => _host.Dispose();
 }

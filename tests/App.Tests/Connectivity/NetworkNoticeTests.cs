@@ -45,7 +45,7 @@ public sealed class NetworkNoticeTests : BackendTestBase
     [Fact]
     public void A_back_end_that_accepts_and_never_answers_ends_the_wait_with_the_notice()
     {
-        Server.Hold = true;
+        Server.Hold();
         Host.Engine.Http.RequestTimeout = TimeSpan.FromMilliseconds(300);
 
         Send(ConnectivityService.ConnectToDB("email=a", "login", "users", true));

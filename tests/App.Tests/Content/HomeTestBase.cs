@@ -1,3 +1,4 @@
+using App360.Testing;
 using App.Tests.Connectivity;
 using AppContent;
 using AppScenes;
@@ -9,20 +10,13 @@ namespace App.Tests.Content;
 /// <summary>
 /// The app's build list on a headless host whose back end and content
 /// server is the recording server; the shared instances of the home and the
-/// viewer start empty and the settings are put back afterwards.
+/// viewer start empty with the engine.
 /// </summary>
 public abstract class HomeTestBase : BackendTestBase
 {
-    private readonly string _baseAddress = ConnectivitySettings.BaseAddress;
-    private readonly string _appFolder = ConnectivitySettings.AppFolder;
-
     private protected HomeTestBase()
     {
         ConnectivitySettings.Configure(Server.BaseAddress, AppFolder);
-        VideoSelector.instance = null;
-        ARKIT.ARManager.instance = null;
-        ProfileManager.instance = null;
-        UIManager.instance = null;
         SceneCatalogue.RegisterAll(Host.Engine);
         Server.Answer = Route;
     }
@@ -57,8 +51,7 @@ public abstract class HomeTestBase : BackendTestBase
         Host.Step(2);
     }
 
-    internal T Named<T>(string name) where T : class =>
-        Host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
+    internal T Named<T>(string name) where T : class => Host.Engine.FindNamed<T>(name);
 
     internal List<VideoItem> Entries() =>
         Hub.videoItemRoot!.SceneObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<VideoItem>()!).ToList();
@@ -69,11 +62,5 @@ public abstract class HomeTestBase : BackendTestBase
         Screen.OpenCatalogue();
         Assert.True(Host.RunUntil(() => !Hub.IsLoadingCatalogue, 300));
         Host.Step(2);
-    }
-
-    public override void Dispose()
-    {
-        ConnectivitySettings.Configure(_baseAddress, _appFolder);
-        base.Dispose();
     }
 }

@@ -20,9 +20,6 @@ internal sealed class SyncScene : IDisposable
         trust?.Invoke(Host);
         ConnectivityService.FTPprefix = appsPrefix;
         ConnectivityService.FTPAdress = appFolder + "/";
-        ConnectivityService.isDone = true;
-        ConnectivityService.gotInfo = false;
-        DBProfile.ClearRegistry();
         var root = new SceneObject("Conteudo");
         Settings = (ARManager)root.AddComponent(new ARManager { baseURL = appsPrefix, appName = appFolder, downloadMode = mode });
         Database = root.AddComponent<DatabaseManager>();
@@ -71,9 +68,5 @@ internal sealed class SyncScene : IDisposable
         Host.Advance(2.5); // the delayed save
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        DBProfile.ClearRegistry();
-    }
+    public void Dispose() => Host.Dispose();
 }

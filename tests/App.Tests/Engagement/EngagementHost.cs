@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppScenes;
 using Platform;
 
@@ -23,9 +24,7 @@ public abstract class EngagementHost : IDisposable
         Host.Step();
     }
 
-    protected T Named<T>(string objectName) where T : class =>
-        Engine.FindObject(objectName, includeInactive: true)?.GetComponent<T>()
-        ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{objectName}'");
+    protected T Named<T>(string objectName) where T : class => Engine.FindNamed<T>(objectName);
 
     public void Dispose() => Host.Dispose();
 }

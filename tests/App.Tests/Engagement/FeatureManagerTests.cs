@@ -83,35 +83,20 @@ public sealed class FeatureManagerTests : EngagementHost
     public void Ver_marcas_opens_the_three_marker_pictures_in_order()
     {
         MarkAddresses.Configure(["file:///a/1.jpg", "file:///a/2.jpg", "file:///a/3.jpg"]);
-        try
-        {
-            var carousel = Carousel(cycle: false);
-            carousel.GetMark();
-            var opener = (RecordingAddressOpener)Engine.Services.Get<IAddressOpener>();
-            Assert.Equal(["file:///a/1.jpg", "file:///a/2.jpg", "file:///a/3.jpg"], opener.Opened);
-        }
-        finally
-        {
-            MarkAddresses.Configure(null);
-        }
+        var carousel = Carousel(cycle: false);
+        carousel.GetMark();
+        var opener = (RecordingAddressOpener)Engine.Services.Get<IAddressOpener>();
+        Assert.Equal(["file:///a/1.jpg", "file:///a/2.jpg", "file:///a/3.jpg"], opener.Opened);
     }
 
     [Fact]
     public void By_default_the_marker_pictures_are_the_content_servers_and_a_host_can_point_them_at_files()
     {
-        MarkAddresses.Configure(null);
         Assert.Equal(MarkAddresses.DefaultFileNames.Select(f => global::Connectivity.ConnectivitySettings.BaseAddress + global::Connectivity.ConnectivitySettings.AppFolder + "marks/" + f),
             MarkAddresses.Addresses);
 
         MarkAddresses.UseFiles(["/data/marks/marca_praia.jpg"]);
-        try
-        {
-            Assert.Equal(["file:///data/marks/marca_praia.jpg"], MarkAddresses.Addresses);
-        }
-        finally
-        {
-            MarkAddresses.Configure(null);
-        }
+        Assert.Equal(["file:///data/marks/marca_praia.jpg"], MarkAddresses.Addresses);
     }
 
     [Fact]

@@ -11,15 +11,10 @@ public sealed class LanguageManagerTests : IDisposable
     private readonly ResourceFolder _resources = new();
     private readonly HeadlessHost _host;
 
-    public LanguageManagerTests()
-    {
-        LanguageManager.Unload();
-        _host = new HeadlessHost(resourceFolder: _resources.Root);
-    }
+    public LanguageManagerTests() => _host = new HeadlessHost(resourceFolder: _resources.Root);
 
     public void Dispose()
     {
-        LanguageManager.Unload();
         _host.Dispose();
         _resources.Dispose();
     }

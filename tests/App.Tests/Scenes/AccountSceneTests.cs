@@ -1,3 +1,4 @@
+using App360.Testing;
 using App.Tests.Connectivity;
 using AppMenu;
 using AppScenes;
@@ -22,9 +23,6 @@ public sealed class AccountSceneTests : BackendTestBase
         return window;
     }
 
-    private static T Named<T>(SceneObject window, string name) where T : class =>
-        window.SelfAndDescendants().Single(o => o.Name == name).GetComponent<T>()!;
-
     private static void Type(SceneObject window, string fieldName, string text) =>
         window.GetComponentsInChildren<ConnectivityInputMarker>(includeInactive: true).Single(m => m.fieldName == fieldName)
             .SceneObject.GetComponent<InputFieldWidget>()!.Text = text;
@@ -34,16 +32,16 @@ public sealed class AccountSceneTests : BackendTestBase
         var login = OpenWindow(AccountScene.LoginLabel);
         Type(login, "email", "ana@x.com");
         Type(login, "password", "segredo");
-        Host.Click(Named<ButtonWidget>(login, "EntrarButton"));
+        Host.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
         return login;
     }
 
     [Fact]
     public void A_pressed_button_shows_its_spinner_and_takes_no_second_press_while_the_command_waits()
     {
-        Server.Hold = true;
+        Server.Hold();
         var login = LogIn();
-        var enter = Named<ButtonWidget>(login, "EntrarButton");
+        var enter = login.FindNamed<ButtonWidget>("EntrarButton");
         Host.Step(5);
 
         Host.Click(enter);
@@ -63,7 +61,7 @@ public sealed class AccountSceneTests : BackendTestBase
         var manager = ConnectivityInterfaceManager.instance;
         Assert.True(Host.RunUntil(() => manager.isDone, 300));
         Host.Step(2);
-        var enter = Named<ButtonWidget>(login, "EntrarButton");
+        var enter = login.FindNamed<ButtonWidget>("EntrarButton");
         Assert.True(enter.Interactable);
         Assert.False(enter.SceneObject.FindChild("Spinner")!.ActiveInHierarchy);
         Assert.Equal("Aviso: email não encontrado em nosso banco de dados.", WarningManager.instance.warningTextBox?.Text);
@@ -72,7 +70,7 @@ public sealed class AccountSceneTests : BackendTestBase
         Host.Click(enter);
         var profile = OpenWindow(AccountScene.ProfileLabel);
 
-        Assert.Equal(("Ana", "Campinas"), (Named<InputFieldWidget>(profile, "Nome").Text, Named<InputFieldWidget>(profile, "Cidade").Text));
+        Assert.Equal(("Ana", "Campinas"), (profile.FindNamed<InputFieldWidget>("Nome").Text, profile.FindNamed<InputFieldWidget>("Cidade").Text));
     }
 
     [Fact]
@@ -83,7 +81,7 @@ public sealed class AccountSceneTests : BackendTestBase
         var profile = OpenWindow(AccountScene.ProfileLabel);
         var users = DBProfile.GetData("users")!;
 
-        Host.Click(Named<ButtonWidget>(profile, "SairLink"));
+        Host.Click(profile.FindNamed<ButtonWidget>("SairLink"));
         OpenWindow(AccountScene.LoginLabel);
 
         Assert.Empty(users.data);
@@ -97,22 +95,22 @@ public sealed class AccountSceneTests : BackendTestBase
             ? "{\"address\":\"Praça da Sé\",\"bairro\":\"Sé\",\"city\":\"São Paulo\",\"uf\":\"SP\",\"cep\":\"01001-000\"}"
             : "true";
         var login = OpenWindow(AccountScene.LoginLabel);
-        Host.Click(Named<ButtonWidget>(login, "Criar uma contaLink"));
+        Host.Click(login.FindNamed<ButtonWidget>("Criar uma contaLink"));
         var register = OpenWindow(AccountScene.RegisterLabel);
         Type(register, "nome", "Ana");
         Type(register, "email", "ana@x.com");
         Type(register, "password", "segredo");
         Type(register, "cep", "01001000");
-        var search = Named<ButtonWidget>(register, "BuscarCepButton");
-        var save = Named<ButtonWidget>(register, "CadastrarButton");
+        var search = register.FindNamed<ButtonWidget>("BuscarCepButton");
+        var save = register.FindNamed<ButtonWidget>("CadastrarButton");
 
         Host.Click(search);
         Host.Step();
         Assert.False(save.Interactable); // one transport: the registration waits for the lookup
         Assert.True(Host.RunUntil(() => save.Interactable, 300));
         Assert.Equal(("Praça da Sé", "São Paulo", "SP", "01001-000"),
-            (Named<InputFieldWidget>(register, "Endereço").Text, Named<InputFieldWidget>(register, "Cidade").Text,
-             Named<InputFieldWidget>(register, "UF").Text, Named<InputFieldWidget>(register, "CEP").Text));
+            (register.FindNamed<InputFieldWidget>("Endereço").Text, register.FindNamed<InputFieldWidget>("Cidade").Text,
+             register.FindNamed<InputFieldWidget>("UF").Text, register.FindNamed<InputFieldWidget>("CEP").Text));
 
         Host.Click(save);
         Assert.True(Host.RunUntil(() => Server.Targets.Count == 2 && ConnectivityInterfaceManager.instance.isDone, 300));
@@ -126,7 +124,7 @@ public sealed class AccountSceneTests : BackendTestBase
     {
         Server.Reply("{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\"}");
         var login = OpenWindow(AccountScene.LoginLabel);
-        var toggle = Named<ToggleWidget>(login, "RememberToggle");
+        var toggle = login.FindNamed<ToggleWidget>("RememberToggle");
         Host.Click(toggle);
         LogIn();
         OpenWindow(AccountScene.ProfileLabel);
@@ -149,7 +147,7 @@ public sealed class AccountSceneTests : BackendTestBase
         var profile = OpenWindow(AccountScene.ProfileLabel);
         Type(profile, field, typed);
         Server.Reply("error");
-        Host.Click(Named<ButtonWidget>(profile, "SalvarButton"));
+        Host.Click(profile.FindNamed<ButtonWidget>("SalvarButton"));
         Assert.True(Host.RunUntil(() => ConnectivityInterfaceManager.instance.isDone && WarningManager.instance.Pending.Count > 0
             && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Registro falhou."), 300));
 

@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppContent;
 using AppLanguage;
 using AppScenes;
@@ -10,19 +11,9 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public SettingsAndQuizSceneTests()
-    {
-        LanguageManager.Unload();
-        SceneCatalogue.RegisterAll(_host.Engine);
-    }
+    public SettingsAndQuizSceneTests() => SceneCatalogue.RegisterAll(_host.Engine);
 
-    public void Dispose()
-    {
-        LanguageManager.Unload();
-        _host.Dispose();
-    }
-
-    private T Named<T>(string name) where T : class => _host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
+    public void Dispose() => _host.Dispose();
 
     private string TitleText => _host.Engine.FindObject("TitleBar")!.FindChild("Title")!.GetComponent<TextWidget>()!.Text;
 
@@ -58,21 +49,21 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
     public void The_language_switch_changes_the_labels_of_the_screen_and_of_switched_off_ones()
     {
         Load(SettingsScene.Name);
-        Assert.Equal(("Configurações", "Idioma"), (TitleText, Named<TextWidget>("LanguageHeading").Text));
+        Assert.Equal(("Configurações", "Idioma"), (TitleText, _host.Engine.FindNamed<TextWidget>("LanguageHeading").Text));
         var elsewhere = WidgetFactory.Text(WidgetFactory.Canvas().SceneObject, "Elsewhere", "");
         LanguageMarker.Attach(elsewhere, "home.quiz");
         elsewhere.SceneObject.SetActive(false);
         LanguageMarker.Attach(WidgetFactory.Text(elsewhere.SceneObject.Parent!, "Inicio", ""), "home.settings");
 
-        _host.Click(Named<ToggleWidget>("LanguageChoiceOption1"));
+        _host.Click(_host.Engine.FindNamed<ToggleWidget>("LanguageChoiceOption1"));
 
         Assert.Equal(1, LanguageManager.currentLanguage);
-        Assert.Equal(("Settings", "Language"), (TitleText, Named<TextWidget>("LanguageHeading").Text));
-        Assert.Equal(("Quiz", "Settings"), (elsewhere.Text, Named<TextWidget>("Inicio").Text));
-        Assert.False(Named<ToggleWidget>("LanguageChoiceOption0").IsOn);
+        Assert.Equal(("Settings", "Language"), (TitleText, _host.Engine.FindNamed<TextWidget>("LanguageHeading").Text));
+        Assert.Equal(("Quiz", "Settings"), (elsewhere.Text, _host.Engine.FindNamed<TextWidget>("Inicio").Text));
+        Assert.False(_host.Engine.FindNamed<ToggleWidget>("LanguageChoiceOption0").IsOn);
 
-        _host.Click(Named<ToggleWidget>("LanguageChoiceOption0"));
-        Assert.Equal(("Configurações", "Configurações"), (TitleText, Named<TextWidget>("Inicio").Text));
+        _host.Click(_host.Engine.FindNamed<ToggleWidget>("LanguageChoiceOption0"));
+        Assert.Equal(("Configurações", "Configurações"), (TitleText, _host.Engine.FindNamed<TextWidget>("Inicio").Text));
     }
 
     [Theory]
@@ -82,7 +73,7 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
     {
         Load(MainScene.Name);
 
-        _host.Click(Named<ButtonWidget>(entry));
+        _host.Click(_host.Engine.FindNamed<ButtonWidget>(entry));
 
         Assert.True(_host.RunUntil(() => _host.Engine.FindObject(canvas) is not null && _host.Engine.FindObject("SceneChanger") is null, 10 * 60));
     }
@@ -91,10 +82,10 @@ public sealed class SettingsAndQuizSceneTests : IDisposable
     public void The_quiz_screen_opens_a_packaged_question_and_answers_it()
     {
         Load(QuizScene.Name);
-        var handler = Named<DefaultQuizzInterfaceHandle>("MenuWindow : " + QuizWindow.Label);
+        var handler = _host.Engine.FindNamed<DefaultQuizzInterfaceHandle>("MenuWindow : " + QuizWindow.Label);
         Assert.False(handler.SceneObject.ActiveSelf);
 
-        _host.Click(Named<ButtonWidget>("QuizStartButton"));
+        _host.Click(_host.Engine.FindNamed<ButtonWidget>("QuizStartButton"));
         Assert.True(_host.RunUntil(() => !handler.GetComponent<AnimationPlayer>()!.IsPlaying, 60));
         Assert.NotEqual("", handler.questionText!.Text);
         Assert.InRange(handler.answers.Count, 2, 6);

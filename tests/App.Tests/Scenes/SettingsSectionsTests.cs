@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppMenu;
 using AppScenes;
 using ARKIT;
@@ -20,21 +21,15 @@ public sealed class SettingsSectionsTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        ConnectivitySettings.Configure(_baseAddress, _appFolder);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Preferences Prefs => _host.Engine.Preferences;
-
-    private T Named<T>(string name) where T : class => _host.Engine.FindObject(name, includeInactive: true)!.GetComponent<T>()!;
 
     private List<string> Notices() => WarningManager.instance.Pending.Select(w => w.warning).ToList();
 
     private void Save(string button)
     {
-        _host.Click(Named<ButtonWidget>(button));
+        _host.Click(_host.Engine.FindNamed<ButtonWidget>(button));
         _host.Step();
     }
 
@@ -43,8 +38,8 @@ public sealed class SettingsSectionsTests : IDisposable
     [InlineData("https://servidor.exemplo.com.br", true, "Servidor salvo.")]
     public void A_server_address_is_checked_applied_and_kept(string address, bool kept, string notice)
     {
-        Named<InputFieldWidget>("ServerAddress").Text = address;
-        Named<InputFieldWidget>("ServerFolder").Text = "loja";
+        _host.Engine.FindNamed<InputFieldWidget>("ServerAddress").Text = address;
+        _host.Engine.FindNamed<InputFieldWidget>("ServerFolder").Text = "loja";
         Save("ServerSave");
 
         Assert.Equal(kept, Prefs.HasKey(ConnectivitySettings.BaseAddressKey));
@@ -57,7 +52,7 @@ public sealed class SettingsSectionsTests : IDisposable
     public void An_empty_address_goes_back_to_the_built_in_server_at_the_next_start()
     {
         Prefs.SetString(ConnectivitySettings.BaseAddressKey, "https://antes.exemplo.com.br");
-        Named<InputFieldWidget>("ServerAddress").Text = "  ";
+        _host.Engine.FindNamed<InputFieldWidget>("ServerAddress").Text = "  ";
         Save("ServerSave");
 
         Assert.False(Prefs.HasKey(ConnectivitySettings.BaseAddressKey));
@@ -67,7 +62,7 @@ public sealed class SettingsSectionsTests : IDisposable
     [Fact]
     public void The_content_mode_is_kept_and_the_home_builds_its_settings_with_it()
     {
-        _host.Click(Named<ToggleWidget>("ContentChoiceOption1"));
+        _host.Click(_host.Engine.FindNamed<ToggleWidget>("ContentChoiceOption1"));
         Assert.Equal(1, Prefs.GetInt(ContentSection.ModeKey));
 
         _host.Engine.Scenes.Load(MainScene.Name);
@@ -80,8 +75,8 @@ public sealed class SettingsSectionsTests : IDisposable
     [InlineData(false, "-22.9068,-43.1729", "", true)]
     public void A_fixed_position_or_none_is_applied_at_once_and_kept(bool fixedPosition, string typed, string stored, bool off)
     {
-        Named<InputFieldWidget>("LocationPosition").Text = typed;
-        _host.Click(Named<ToggleWidget>(fixedPosition ? "LocationChoiceOption1" : "LocationChoiceOption0"));
+        _host.Engine.FindNamed<InputFieldWidget>("LocationPosition").Text = typed;
+        _host.Click(_host.Engine.FindNamed<ToggleWidget>(fixedPosition ? "LocationChoiceOption1" : "LocationChoiceOption0"));
         Save("LocationSave");
 
         Assert.Equal(stored, Prefs.GetString(LocationSection.PreferenceKey));
@@ -114,11 +109,11 @@ public sealed class SettingsSectionsTests : IDisposable
         Prefs.SetInt("inputfield:E-mailRememberToggle", 1);
         _host.Engine.Scenes.Load(SettingsScene.Name);
         _host.Step();
-        Assert.Equal("ana@x.com", Named<TextWidget>("EmailRemembered").Text);
+        Assert.Equal("ana@x.com", _host.Engine.FindNamed<TextWidget>("EmailRemembered").Text);
 
         Save("EmailForget");
 
         Assert.Equal(("", 0), (Prefs.GetString("inputfield:E-mail"), Prefs.GetInt("inputfield:E-mailRememberToggle")));
-        Assert.Equal("Nenhum e-mail lembrado.", Named<TextWidget>("EmailRemembered").Text);
+        Assert.Equal("Nenhum e-mail lembrado.", _host.Engine.FindNamed<TextWidget>("EmailRemembered").Text);
     }
 }

@@ -8,18 +8,9 @@ public sealed class StaticLabelsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public StaticLabelsTests()
-    {
-        LanguageManager.Unload();
-        SceneCatalogue.RegisterAll(_host.Engine);
-    }
+    public StaticLabelsTests() => SceneCatalogue.RegisterAll(_host.Engine);
 
-    public void Dispose()
-    {
-        LanguageSwitch.Apply(0);
-        LanguageManager.Unload();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private string Label(string objectName) =>
         _host.Engine.FindObject(objectName, includeInactive: true)!.GetComponentInChildren<TextWidget>(includeInactive: true)!.Text;

@@ -1,3 +1,4 @@
+using App360.Testing;
 using AppMenu;
 using AppScenes;
 using Backend.Tests.Support;
@@ -23,12 +24,6 @@ public sealed class AppWindowScenarios : IAsyncLifetime
         _host = new HeadlessHost();
         _host.Engine.Http.Pin(_backend.Server.BaseAddress.Authority, _backend.Server.CertificateSha256);
         ConnectivitySettings.Configure(_backend.Server.AppsPrefix, _backend.Server.AppFolder);
-        Transport.scriptSufix = ".php?";
-        Transport.serverLastResponse = "";
-        Transport.isDone = true;
-        Transport.gotInfo = false;
-        Transport.profile = new DataProfile();
-        Transport.arrayProfile = new ArrayDataProfile();
         SceneCatalogue.RegisterAll(_host.Engine);
         _host.Engine.Scenes.Load(AccountScene.Name);
         _host.Step();
@@ -51,17 +46,17 @@ public sealed class AppWindowScenarios : IAsyncLifetime
         Type(register, "cep", "01001-000");
         Type(register, "city", "Rio");
         var manager = ConnectivityInterfaceManager.instance;
-        _host.Click(Named<ButtonWidget>(register, "CadastrarButton"));
+        _host.Click(register.FindNamed<ButtonWidget>("CadastrarButton"));
         Assert.True(_host.RunUntil(() => manager.isDone && Transport.isDone, 600));
         Assert.Equal("success", Transport.serverLastResponse.Trim());
 
         var login = OpenWindow(AccountScene.LoginLabel);
         Type(login, "email", "ana@x.com");
         Type(login, "password", password);
-        _host.Click(Named<ButtonWidget>(login, "EntrarButton"));
+        _host.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
         var profile = OpenWindow(AccountScene.ProfileLabel);
 
-        Assert.Equal(("Ana Teste", "Rio"), (Named<InputFieldWidget>(profile, "Nome").Text, Named<InputFieldWidget>(profile, "Cidade").Text));
+        Assert.Equal(("Ana Teste", "Rio"), (profile.FindNamed<InputFieldWidget>("Nome").Text, profile.FindNamed<InputFieldWidget>("Cidade").Text));
         var prefix = password.Split('&')[0];
         if (prefix != password)
             Assert.Equal("null", ClientReplyParser.Single(await _backend.CallAsync("users", "login", Command(("email", "ana@x.com"), ("password", prefix))))["id"]);
@@ -76,9 +71,6 @@ public sealed class AppWindowScenarios : IAsyncLifetime
         Assert.True(_host.RunUntil(() => window.GetComponent<MenuWindow>()!.IsOpened && !window.GetComponent<AnimationPlayer>()!.IsPlaying, 600), label + " did not open");
         return window;
     }
-
-    private static T Named<T>(SceneObject window, string name) where T : class =>
-        window.SelfAndDescendants().Single(o => o.Name == name).GetComponent<T>()!;
 
     private static void Type(SceneObject window, string fieldName, string text) =>
         window.GetComponentsInChildren<ConnectivityInputMarker>(includeInactive: true).Single(m => m.fieldName == fieldName)

@@ -28,6 +28,8 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     public async Task A_file_from_the_bucket_has_the_folders_status_range_length_type_and_bytes(string? range, string? ifRange)
     {
         var bucket = await BucketAsync();
+        // s3rver reads an end of 0 as "to the end" and sends the whole object for this one.
+        Skip.If(s3.Kind == "s3rver" && range == "bytes=0-0", "s3rver answers the range bytes=0-0 with the whole object; moto_server is needed for this case.");
         await using var folder = await TestBackend.StartAsync();
         await using var store = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
 

@@ -19,7 +19,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Failed_logins_of_an_account_make_it_wait_longer_and_then_lock_it_and_good_logins_are_not_slowed()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(Throttle, clock);
         await RegisterAsync(b, "ana@x.com", "pw");
         var failed = await LoginAsync(b, "ana@x.com", "wrong");
@@ -47,7 +47,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task Guessing_many_accounts_from_one_address_locks_that_address_only()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(o => { Throttle(o); o.LoginThrottle.ClientFactor = 2; }, clock);
         await RegisterAsync(b, "ana@x.com", "pw");
         for (var i = 0; i < 10; i++) await LoginAsync(b, $"guess{i}@x.com", "pw"); // one failure per account, ten from the address
@@ -60,7 +60,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task A_password_or_email_change_needs_a_recent_password_login_in_that_session()
     {
-        var clock = new ManualClock();
+        var clock = new TestClock();
         await using var b = await StartAsync(o => o.RecentLoginMinutes = 10, clock);
         await RegisterAsync(b, "ana@x.com", "pw");
         var id = ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"];
@@ -110,7 +110,7 @@ public sealed class ForwardedAddressScenarios
             o.LoginThrottle.LockFailures = 2;
             o.LoginThrottle.ClientFactor = 1;
             if (trusted) o.TrustedProxies = "127.0.0.1";
-        }, clock: new ManualClock());
+        }, clock: new TestClock());
         await b.CallAsync("users", "insert", Command(("nome", "Ana"), ("email", "ana@x.com"), ("password", "pw")));
         async Task<string> LoginFrom(string client, string email, string password)
         {

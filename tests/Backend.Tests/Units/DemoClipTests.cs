@@ -1,11 +1,10 @@
 using Backend.Demo;
 using Backend.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
-using Xunit.Abstractions;
 
 namespace Backend.Tests.Units;
 
-public sealed class DemoClipTests(ITestOutputHelper output)
+public sealed class DemoClipTests
 {
     [Fact]
     public async Task Without_ffmpeg_the_server_starts_with_placeholder_clips_and_says_so_once()
@@ -22,7 +21,7 @@ public sealed class DemoClipTests(ITestOutputHelper output)
         Assert.Single(b.Logs.Lines, l => l.Contains("ffmpeg") && l.StartsWith("Warning"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task With_ffmpeg_a_marker_clip_is_a_real_small_video()
     {
         var folder = Directory.CreateTempSubdirectory("backend-clip-").FullName;
@@ -33,11 +32,7 @@ public sealed class DemoClipTests(ITestOutputHelper output)
             var path = Path.Combine(folder, "x.mp4");
             await maker.MarkerClipAsync(path, "marca area 0 cliente", 0, CancellationToken.None);
             var bytes = await File.ReadAllBytesAsync(path);
-            if (bytes.SequenceEqual(ClipMaker.Placeholder))
-            {
-                output.WriteLine("ffmpeg is not installed here; only the placeholder path was exercised.");
-                return;
-            }
+            Skip.If(bytes.SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here: the clip maker could only write its placeholder.");
             Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(bytes, 4, 4));
             Assert.InRange(bytes.Length, 1_000, 2_000_000);
         }

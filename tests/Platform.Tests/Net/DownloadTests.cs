@@ -84,7 +84,7 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void A_silent_server_ends_the_download_after_the_stall_time_out()
     {
-        using var server = new ScriptedHttpServer(_ => new ScriptedAnswer(200, Body, SendBytes: Size / 3, Hold: true));
+        using var server = new ScriptedHttpServer(_ => new ScriptedAnswer(200, Body, SendBytes: Size / 3, Stall: true));
         _host.Engine.Http.StallTimeout = TimeSpan.FromMilliseconds(300);
 
         using var fetch = Download(server, "/clip.mp4");
@@ -99,7 +99,7 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void Disposing_a_running_download_aborts_it_and_deletes_the_partial_file()
     {
-        using var server = new ScriptedHttpServer(_ => new ScriptedAnswer(200, Body, SendBytes: Size / 3, Hold: true));
+        using var server = new ScriptedHttpServer(_ => new ScriptedAnswer(200, Body, SendBytes: Size / 3, Stall: true));
         var fetch = _host.Engine.Http.GetToFile(server.Url("/clip.mp4"), Target);
         Assert.True(_host.RunUntil(() => fetch.DownloadedBytes > 0 && Directory.GetFiles(_folder).Length > 0, 200));
 

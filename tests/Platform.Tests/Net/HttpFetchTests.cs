@@ -5,66 +5,12 @@ using Platform;
 
 namespace Platform.Tests.Net;
 
-/// <summary>A loopback server that answers each request with a chosen status and body.</summary>
-internal sealed class LoopbackServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly Func<HttpListenerRequest, (int Status, string Body, string? Cookie)> _answer;
-
-    public LoopbackServer(Func<HttpListenerRequest, (int, string, string?)> answer)
-    {
-        _answer = answer;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    public int Port { get; }
-
-    public List<string> Cookies { get; } = new();
-
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            lock (Cookies)
-            {
-                Cookies.Add(ctx.Request.Headers["Cookie"] ?? "");
-            }
-            var (status, body, cookie) = _answer(ctx.Request);
-            ctx.Response.StatusCode = status;
-            if (cookie is not null)
-            {
-                ctx.Response.Headers.Add("Set-Cookie", cookie);
-            }
-            var bytes = Encoding.UTF8.GetBytes(body);
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
-
 public class HttpFetchTests
 {
     [Fact]
     public void A_reply_arrives_in_the_background_and_an_http_error_is_not_a_network_error()
     {
-        using var server = new LoopbackServer(r => r.Url!.AbsolutePath == "/ok" ? (200, "olá", null) : (404, "missing", null));
+        using var server = new AnsweringServer(r => r.Path == "/ok" ? (200, "olá", null) : (404, "missing", null));
         using var host = new HeadlessHost();
         var ok = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/ok");
         var missing = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/nope");
@@ -99,7 +45,7 @@ public class HttpFetchTests
     public void Lasting_cookies_are_sent_back_and_kept_across_runs_for_the_user_only()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cookies-" + Guid.NewGuid().ToString("N"));
-        using var server = new LoopbackServer(r => r.Url!.AbsolutePath == "/login"
+        using var server = new AnsweringServer(r => r.Path == "/login"
             ? (200, "ok", "session=abc123; Max-Age=3600; Path=/")
             : (200, "ok", null));
         try

@@ -47,7 +47,7 @@ public class CalendarTimeTests
     public void Saved_cookies_expire_by_the_engines_calendar_time()
     {
         var folder = Path.Combine(Path.GetTempPath(), "calendar-cookies-" + Guid.NewGuid().ToString("N"));
-        using var server = new LoopbackServer(_ => (200, "ok", "session=abc; Max-Age=3600; Path=/"));
+        using var server = new AnsweringServer(_ => (200, "ok", "session=abc; Max-Age=3600; Path=/"));
         try
         {
             using (var host = new HeadlessHost(folder))

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using AppContent;
 using Connectivity;
 using Platform;
 using static ARKIT.DatabaseManager;
@@ -26,7 +25,11 @@ public sealed partial class Downloader : Component
     public const string Synced = "Marcas sincronizadas.";
     public const string SyncFailed = "Não foi possível sincronizar as marcas.";
 
-    public static Downloader? instance;
+    public static Downloader? instance
+    {
+        get => SharedInstance.Remembered<Downloader>();
+        set => SharedInstance.Remembered<Downloader>() = value;
+    }
 
     private HttpFetch? www;
 
@@ -92,10 +95,7 @@ public sealed partial class Downloader : Component
 
     private void ShowStatus(string text)
     {
-        if (UIManager.instance?.downloadText is { } label)
-        {
-            label.Text = text;
-        }
+        ContentStatus.Of(Engine).ShowText(text);
     }
 
     // ---- single downloads ---------------------------------------------------

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Connectivity;
 using Platform;
 
@@ -13,7 +12,6 @@ namespace ARKIT;
 /// </summary>
 public sealed class SyncStarter : Component
 {
-    private static readonly ConditionalWeakTable<Engine, StrongBox<string>> Synced = new();
 
     public GeoLocalization? geo;
 
@@ -25,12 +23,18 @@ public sealed class SyncStarter : Component
             return;
         }
         var who = profile.id + "/" + profile.userType;
-        var last = Synced.GetOrCreateValue(Engine);
+        var last = Engine.State<LastSynced>();
         if (last.Value == who)
         {
             return;
         }
         last.Value = who;
         geo.InitializeGPS();
+    }
+
+    // Who the engine last synchronised for (id/type), so a home built again does not start again.
+    private sealed class LastSynced
+    {
+        public string? Value;
     }
 }

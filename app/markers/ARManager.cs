@@ -19,7 +19,11 @@ public sealed class ARManager : Component
     }
 
     /// <summary>The component created last; set when it is created, without any search.</summary>
-    public static ARManager? instance;
+    public static ARManager? instance
+    {
+        get => SharedInstance.Remembered<ARManager>();
+        set => SharedInstance.Remembered<ARManager>() = value;
+    }
 
     public downloadType downloadMode = downloadType.Full;
 

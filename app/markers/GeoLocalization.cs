@@ -15,7 +15,11 @@ public sealed class GeoLocalization : Component
 {
     public const int LocationWaitSeconds = 20;
 
-    public static GeoLocalization? instance;
+    public static GeoLocalization? instance
+    {
+        get => SharedInstance.Remembered<GeoLocalization>();
+        set => SharedInstance.Remembered<GeoLocalization>() = value;
+    }
 
     public bool useRealGPS;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>Command-line options of the window host.</summary>
-public sealed record HostOptions
+public sealed record WindowHostOptions
 {
     /// <summary>Stop after this many frames (tests, screenshots); run until closed when null.</summary>
     public int? Frames { get; init; }
@@ -36,9 +36,9 @@ public sealed record HostOptions
 
     public int Height { get; init; } = 960;
 
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static WindowHostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
+        var o = new WindowHostOptions();
         for (var i = 0; i < args.Count; i++)
         {
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -76,7 +76,7 @@ public sealed record HostOptions
         return (float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    private static HostOptions ParseSize(HostOptions o, string text)
+    private static WindowHostOptions ParseSize(WindowHostOptions o, string text)
     {
         var parts = text.Split('x');
         return o with

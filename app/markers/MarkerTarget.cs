@@ -1,5 +1,4 @@
 using System.Collections;
-using AppContent;
 using AppMenu;
 using Platform;
 
@@ -94,9 +93,9 @@ public sealed class MarkerTarget : Component
 
     private static void Loading(bool on)
     {
-        if (UIManager.instance?.loading is { } loading)
+        if (Engine.HasCurrent)
         {
-            loading.SetActive(on);
+            ContentStatus.Of(Engine.Current).ShowLoading(on);
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Style;
 /// <summary>The scene's named styles, which <see cref="StyleMarker"/>s apply to their widgets by label.</summary>
 public class StyleManager : Component
 {
-    private static StyleManager? _instance;
+    private static ref StyleManager? _instance => ref SharedInstance.Remembered<StyleManager>();
 
     public List<ImageStyle> styles = new();
 

@@ -19,7 +19,11 @@ public partial class DatabaseManager : Component
     public const string VersionFileName = "version.xml";
     public const string CloudFileName = "newversion.xml";
 
-    public static DatabaseManager? instance;
+    public static DatabaseManager? instance
+    {
+        get => SharedInstance.Remembered<DatabaseManager>();
+        set => SharedInstance.Remembered<DatabaseManager>() = value;
+    }
 
     public XMLVideosDatabase localDB = new();
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using AppContent;
 using Connectivity;
 using Platform;
 
@@ -115,9 +114,9 @@ public sealed class VideoController : Component
 
     private static void HideLoading()
     {
-        if (UIManager.instance?.loading is { } loading)
+        if (Engine.HasCurrent)
         {
-            loading.SetActive(false);
+            ContentStatus.Of(Engine.Current).ShowLoading(false);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Globalization;
 using Platform;
@@ -12,7 +13,7 @@ public class BadgeTest : Component
 {
     public const string TemplateName = "DefaultBadge";
 
-    private static readonly string[] Descriptions = ["firstBadge", "secondBadge", "thirdBadge", "FourthBadge", "FifthBadge"];
+    private static readonly ImmutableArray<string> Descriptions = ["firstBadge", "secondBadge", "thirdBadge", "FourthBadge", "FifthBadge"];
 
     protected override void BeforeFirstFrame() => StartTask(ShowCase());
 

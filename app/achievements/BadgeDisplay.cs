@@ -11,7 +11,7 @@ public class BadgeDisplay : Component
 {
     public const string TemplatePath = "Badges/BadgeDisplay";
 
-    protected static BadgeDisplay? _instance;
+    protected static ref BadgeDisplay? _instance => ref SharedInstance.Remembered<BadgeDisplay>();
 
     /// <summary>Where badge objects are created; part of the display template.</summary>
     public Transform? layoutGroup;

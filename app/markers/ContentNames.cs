@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace ARKIT;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace ARKIT;
 /// </summary>
 public static class ContentNames
 {
-    private static readonly string[] Reserved = ["version", "newversion"];
+    private static readonly ImmutableArray<string> Reserved = ["version", "newversion"];
 
     /// <summary>Null when the name is usable as the base of a content file, else why not.</summary>
     public static string? Refusal(string? name)
@@ -20,7 +21,7 @@ public static class ContentNames
         {
             return $"\"{name}\" is not a plain file name";
         }
-        if (Array.IndexOf(Reserved, name) >= 0)
+        if (Reserved.Contains(name))
         {
             return $"\"{name}\" would overwrite a version file";
         }

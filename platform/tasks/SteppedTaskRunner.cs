@@ -11,7 +11,7 @@ namespace Platform;
 /// wait for the end of the frame resumes it later in the frame it yielded in.
 /// Steady waiting allocates nothing.
 /// </summary>
-internal sealed class TaskScheduler
+internal sealed class SteppedTaskRunner
 {
     private readonly Engine _engine;
     private List<SteppedTask> _polled = new();
@@ -27,7 +27,7 @@ internal sealed class TaskScheduler
     private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
     private long _nextSequence;
 
-    public TaskScheduler(Engine engine) => _engine = engine;
+    public SteppedTaskRunner(Engine engine) => _engine = engine;
 
     public int RunningCount => _running.Count;
 
