@@ -17,7 +17,7 @@ internal static class ViewerRun
 {
     public static int Play(string clip, bool headMounted, double seconds)
     {
-        using var window = DesktopWindow.TryOpen(new HostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
+        using var window = DesktopWindow.TryOpen(new WindowHostOptions(), w => Console.Error.WriteLine("warning: " + w), out var error);
         if (window is null)
         {
             Console.Error.WriteLine(error);

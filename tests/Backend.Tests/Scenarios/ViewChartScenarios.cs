@@ -52,7 +52,7 @@ public abstract partial class BackendScenarios
     [SkippableFact]
     public async Task The_views_chart_has_a_bar_for_each_video_on_each_Sao_Paulo_day_and_for_each_area()
     {
-        var clock = new ManualClock(); // 2030-01-01 12:00 UTC, 09:00 in São Paulo
+        var clock = new TestClock(); // 2030-01-01 12:00 UTC, 09:00 in São Paulo
         await using var b = await StartAsync(clock: clock);
         await RegisterAsync(b, "ana@x.com", "pw");
         var ids = ClientReplyParser.List(await b.CallAsync("videos", "get")).Select(v => long.Parse(v["id"])).Order().ToList();
