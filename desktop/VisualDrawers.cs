@@ -31,7 +31,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
         }
         var material = visual.Material;
         var world = visual.Transform.WorldMatrix;
-        var (scale, offset) = UvMap(material);
+        var (scale, offset) = UvMap(material, pass.Eye.Offset);
         var picture = material?.MainPicture;
         var needed = picture?.Deferred is YuvFrame ? ViewCoverage.Seen(_seen, ref _clip, mesh, world, pass.Camera, pass.Eye, scale, offset) : null;
         var shading = Begin(material, picture, needed);
@@ -69,7 +69,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
         var colour = ToColor((material?.Colour ?? Colour.White).Multiply(sprite.Tint));
         var world = sprite.Transform.WorldMatrix;
         var half = sprite.Size / 2f;
-        var (scale, offset) = UvMap(material);
+        var (scale, offset) = UvMap(material, pass.Eye.Offset);
         float u0 = sprite.MirrorX ? 1 : 0, u1 = 1 - u0, v0 = sprite.MirrorY ? 1 : 0, v1 = 1 - v0;
         // Corners clockwise seen from the front (−Z): bottom-left, top-left, top-right, bottom-right.
         Span<Vector3> corners = [new(-half.X, -half.Y, 0), new(-half.X, half.Y, 0), new(half.X, half.Y, 0), new(half.X, -half.Y, 0)];
@@ -148,6 +148,14 @@ internal sealed class VisualDrawers(WorldRenderer world)
 
     private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m) =>
         m is null ? (Vector2.One, Vector2.Zero) : (m.MainTextureScale, m.MainTextureOffset);
+
+    /// <summary>The material's mapping, then into the part of a stereo picture this eye is drawn from.</summary>
+    private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m, float eyeOffset)
+    {
+        var (scale, offset) = UvMap(m);
+        var (halfScale, halfOffset) = StereoHalves.For(m?.Stereo ?? StereoLayout.Mono, eyeOffset);
+        return (scale * halfScale, offset * halfScale + halfOffset);
+    }
 
     /// <summary>How a visual's texture is drawn: as it is, keyed, or as video planes (keyed or not).</summary>
     internal enum Shading { Plain, Keyed, Video }

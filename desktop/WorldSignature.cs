@@ -76,6 +76,7 @@ internal static class WorldSignature
         h.Add(m.Queue);
         h.Add(m.MainTextureOffset);
         h.Add(m.MainTextureScale);
+        h.Add(m.Stereo);
         var mode = ShadingMode.Named(m.Shading);
         foreach (var slot in mode.Colours)
         {

@@ -1,0 +1,24 @@
+using AppLanguage;
+
+namespace AppContent;
+
+/// <summary>
+/// The viewer's words that change while it runs (a fixed label follows the language by itself): each
+/// is the dictionary's text for its code in the current language, Portuguese when it has none.
+/// </summary>
+public static class ViewerWords
+{
+    public static string Play => Say("viewer.play", "Tocar");
+
+    public static string Pause => Say("viewer.pause", "Pausar");
+
+    public static string Mute => Say("viewer.mute", "Som");
+
+    public static string Unmute => Say("viewer.unmute", "Mudo");
+
+    public static string FromStart => Say("viewer.fromStart", "Do início");
+
+    public static string ResumedAt(string clock) => Say("viewer.resumedAt", "Continuando de {0}").Replace("{0}", clock, StringComparison.Ordinal);
+
+    private static string Say(string code, string portuguese) => LanguageManager.TryTranslate(code, out var text) && text.Length > 0 ? text : portuguese;
+}
