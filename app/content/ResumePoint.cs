@@ -29,6 +29,8 @@ public sealed class ResumePoint : Component
     private bool _placed;
     private double _offeredUntil = double.NegativeInfinity;
     private double _lastSaved;
+    private double? _position;
+    private double _duration;
 
     /// <summary>Whether "Do início" is on offer now.</summary>
     public bool IsOffering => offer is { ActiveSelf: true };
@@ -63,11 +65,17 @@ public sealed class ResumePoint : Component
             Save();
             _video = player.VideoId;
             _placed = false;
+            _position = null;
             Hide();
         }
         if (_video is null || !surface.IsPrepared || surface.Duration <= 0)
         {
             return;
+        }
+        if (_placed)
+        {
+            _position = surface.Position;
+            _duration = surface.Duration;
         }
         if (!_placed)
         {
@@ -95,12 +103,12 @@ public sealed class ResumePoint : Component
     private void Save()
     {
         _lastSaved = Time.RealTime;
-        if (_video is null || !_placed || surface is null || surface.IsDestroyed || !surface.IsPrepared || surface.Duration <= 0)
+        // What was seen last: the surface may already have let go of its clip (leaving the viewer).
+        if (_video is null || _position is not { } at || _duration <= 0)
         {
             return;
         }
-        var at = surface.Position;
-        if (at > Margin && at < surface.Duration - Margin)
+        if (at > Margin && at < _duration - Margin)
         {
             Engine.Preferences.SetFloat(KeyPrefix + _video, (float)at);
         }

@@ -81,7 +81,8 @@ public static class ViewerScene
 
         var bar = WidgetFactory.Image(root, "ViewerControls", new Colour(0f, 0f, 0f, 0.55f));
         bar.Rect.BottomRow(0, BarHeight);
-        var controls = (ViewerControls)bar.SceneObject.AddComponent(new ViewerControls { surface = surface, player = (WatchPagePlayer)player, titleText = title });
+        // On the canvas, not the bar: it keeps running while the bar hides in two-eye viewing.
+        var controls = (ViewerControls)root.AddComponent(new ViewerControls { surface = surface, player = (WatchPagePlayer)player, titleText = title });
         controls.spinner = spinnerObject;
         controls.hideInTwoEyes.AddRange([bar.SceneObject, top.SceneObject]);
 
