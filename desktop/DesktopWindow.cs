@@ -122,7 +122,29 @@ public sealed class DesktopWindow : IDisposable
             _audioDevice ??= new RaylibAudioDevice();
             engine.Services.Set<IAudioDevice>(_audioDevice);
         }
-        engine.Screen.OrientationChanged += _ => Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        engine.Screen.OrientationChanged += _ =>
+        {
+            Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+            KeepOnScreen(engine.Screen.Width, engine.Screen.Height);
+        };
+    }
+
+    /// <summary>A window turned on its side (two-eye viewing) is moved back inside its monitor where it would stick out.</summary>
+    private static void KeepOnScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        var x = (int)Math.Clamp(at.X, 0, Math.Max(0, mw - width));
+        var y = (int)Math.Clamp(at.Y, 0, Math.Max(0, mh - height));
+        if (x != (int)at.X || y != (int)at.Y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
@@ -276,6 +298,12 @@ public sealed class DesktopWindow : IDisposable
             _renderer.Draw(engine);
             return;
         }
+        // Nothing over the world (the viewer's controls hidden): no picture of the widgets to make and lay over each eye.
+        if (WidgetTree.Collect(engine, _eyeItems).Count == 0)
+        {
+            return;
+        }
+        _eyeItems.Clear();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (_eyeCanvas.Id == 0 || _eyeCanvas.Texture.Width != w || _eyeCanvas.Texture.Height != h)
@@ -309,6 +337,8 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndBlendMode();
     }
+
+    private readonly List<WidgetItem> _eyeItems = new();
 
     private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);
 

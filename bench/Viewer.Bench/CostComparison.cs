@@ -145,12 +145,12 @@ internal static class CostComparison
             }
             var (cpu, mean, peak) = Measure(p.Id, seconds);
             var result = p.StandardOutput.ReadLine()?.Split(' ');
-            if (result is not ["shown", var shown, "due", var due])
+            if (result is not ["shown", var shown, "due", var due, "painted", var painted])
             {
                 return new Cost(cpu, mean, peak, -1, "(no count)");
             }
             var dropped = Math.Max(0, int.Parse(due, CultureInfo.InvariantCulture) - int.Parse(shown, CultureInfo.InvariantCulture));
-            return new Cost(cpu, mean, peak, dropped, $"({shown} of {due} frames drawn)");
+            return new Cost(cpu, mean, peak, dropped, $"({shown} of {due} clip frames shown; {painted} window frames drawn)");
         }
         finally
         {

@@ -10,8 +10,9 @@ namespace App360.Benchmarks;
 /// <summary>
 /// The viewer on its own, as a child process the cost comparison measures: the app's viewer scene
 /// with the clip looping on its sphere (no back end, no sound) in a paced 540×960 window (960×540, two eyes, in head-mounted viewing), field of
-/// view 75°. Prints "measuring" once it plays steadily, then after the given seconds "shown N due M":
-/// distinct clip frames drawn, and frames the clip's clock asked for meanwhile.
+/// view 75°. Prints "measuring" once it plays steadily, then after the given seconds "shown N due M
+/// painted P": distinct clip frames drawn, frames the clip's clock asked for meanwhile, and frames the
+/// window drew (the others it showed again unchanged).
 /// </summary>
 internal static class ViewerRun
 {
@@ -62,6 +63,7 @@ internal static class ViewerRun
             }
             Console.WriteLine("measuring");
             var shown = 0;
+            var painted = window.FramesPainted;
             var last = surface.Picture.Revision;
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed.TotalSeconds < seconds)
@@ -74,7 +76,7 @@ internal static class ViewerRun
                 }
             }
             var due = (int)Math.Round(watch.Elapsed.TotalSeconds * surface.FrameRate);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shown {shown} due {due}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shown {shown} due {due} painted {window.FramesPainted - painted}"));
             return 0;
         }
         finally
