@@ -18,6 +18,9 @@ public sealed class ResumePoint : Component
     /// <summary>Places closer than this to the start or the end are not resumed (seconds).</summary>
     public const double Margin = 3;
 
+    /// <summary>Seconds between savings of the place while playing (leaving the viewer saves it too).</summary>
+    public const double SaveEvery = 5;
+
     public VideoSurface? surface;
 
     public WatchPagePlayer? player;
@@ -92,7 +95,7 @@ public sealed class ResumePoint : Component
         {
             Hide();
         }
-        if (Time.RealTime - _lastSaved >= 1)
+        if (Time.RealTime - _lastSaved >= SaveEvery)
         {
             Save();
         }

@@ -66,6 +66,10 @@ public sealed class ViewerControls : Component
     public void ToggleMute()
     {
         muted = !muted;
+        if (!muted && volume <= 0f)
+        {
+            volume = 1f; // the volume bar was pulled to nothing: unmuting gives full sound again
+        }
         Apply();
     }
 

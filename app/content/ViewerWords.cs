@@ -16,9 +16,5 @@ public static class ViewerWords
 
     public static string Unmute => Say("viewer.unmute", "Mudo");
 
-    public static string FromStart => Say("viewer.fromStart", "Do início");
-
-    public static string ResumedAt(string clock) => Say("viewer.resumedAt", "Continuando de {0}").Replace("{0}", clock, StringComparison.Ordinal);
-
     private static string Say(string code, string portuguese) => LanguageManager.TryTranslate(code, out var text) && text.Length > 0 ? text : portuguese;
 }

@@ -222,4 +222,15 @@ public sealed class ViewerHandlingTests : HomeTestBase
         Assert.InRange(Surface.Position, 0, 0.5);
         Assert.False(Named<ButtonWidget>("FromStartButton").SceneObject.ActiveSelf);
     }
+    [Fact]
+    public void The_words_that_change_on_the_bar_follow_the_language()
+    {
+        OpenViewerOn("words");
+        AppLanguage.LanguageManager.currentLanguage = 1;
+        Host.Step();
+        Assert.Equal("Pause", Named<ButtonWidget>("PlayPauseButton").GetComponentInChildren<TextWidget>()!.Text);
+        Host.PressKey(Key.M);
+        Host.Step();
+        Assert.Equal("Muted", Named<ButtonWidget>("MuteButton").GetComponentInChildren<TextWidget>()!.Text);
+    }
 }
