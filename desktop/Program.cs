@@ -12,6 +12,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "track")
+        {
+            return Tracking.TrackCommand.Run(args[1..], Console.Out, Console.Error);
+        }
         WindowHostOptions options;
         try
         {
@@ -67,7 +71,9 @@ public static class Program
         window.Connect(engine);
         engine.Services.Set<IAddressOpener>(new AddressOpener(engine.Log));
         engine.Services.Set<ICredentialStore>(new SecretToolCredentials(engine.Log));
+        engine.Services.Set<IMarkerTrackerFactory>(new Tracking.MarkerTrackerFactory(Tracking.MarkerTrackerFactory.FeatureFolderIn(engine.DataFolder)));
         LocationSetup.Register(engine, options);
+        CameraSetup.Register(engine, options);
         SceneCatalogue.RegisterAll(engine);
         WorldTestScene.Register(engine);
         VideoTestScene.Register(engine, options.Video);

@@ -32,6 +32,9 @@ public sealed record WindowHostOptions
     /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
     public string? Video { get; init; }
 
+    /// <summary>The camera to open (--camera: a V4L2 device, a video file or an address), over the user's setting.</summary>
+    public string? Camera { get; init; }
+
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -54,7 +57,8 @@ public sealed record WindowHostOptions
                 "--location" => o with { Location = CheckedLocation(Next()) },
                 "--head-mounted" => o with { HeadMounted = true },
                 "--clip" => o with { Video = Next() },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS, --video N, --look yaw,pitch, --fov degrees)"),
+                "--camera" => o with { Camera = Next() },
+                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS, --camera SOURCE, --video N, --look yaw,pitch, --fov degrees)"),
             };
         }
         return o;

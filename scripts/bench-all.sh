@@ -23,6 +23,7 @@ benches=(
   "Download.Bench||30 files to disk vs curl"
   "Sync.Bench||content synchronisation of 30 files vs curl"
   "Backend.Bench||login and content file vs plain Kestrel"
+  "Tracking.Bench||marker tracker per 640x480 frame, locked and searching 10 targets, vs a plain OpenCvSharp loop"
 )
 
 {

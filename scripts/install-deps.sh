@@ -17,6 +17,15 @@ have_cmd xdg-open || need+=(xdg-utils)
 have_cmd secret-tool || need+=(libsecret-tools)
 # The window needs the GL and X libraries Raylib links against.
 have_file /usr/lib/x86_64-linux-gnu/libGL.so.1 || have_file /usr/lib/aarch64-linux-gnu/libGL.so.1 || need+=(libgl1)
+# The marker tracker's native library (OpenCV through OpenCvSharp) links GTK 3 and what lies
+# under it (cairo, pango, gdk-pixbuf, ...), plus a few libraries a slim Debian lacks.
+libs=$(/sbin/ldconfig -p 2>/dev/null || true)
+have_lib() { grep -qF "$1 (" <<<"$libs"; }
+for pair in libgtk-3.so.0:libgtk-3-0 libgdk-3.so.0:libgtk-3-0 libdrm.so.2:libdrm2 libatomic.so.1:libatomic1 \
+            libjpeg.so.62:libjpeg62-turbo libpng16.so.16:libpng16-16 libfreetype.so.6:libfreetype6 \
+            libharfbuzz.so.0:libharfbuzz0b libX11.so.6:libx11-6; do
+  have_lib "${pair%%:*}" || need+=("${pair##*:}")
+done
 if [ "$purpose" = "test" ]; then
   have_cmd Xvfb || need+=(xvfb)
   have_cmd xdotool || need+=(xdotool)
@@ -29,6 +38,7 @@ if [ "$purpose" = "test" ]; then
 fi
 
 if [ ${#need[@]} -gt 0 ]; then
+  mapfile -t need < <(printf '%s\n' "${need[@]}" | sort -u)
   echo "Installing: ${need[*]}"
   sudo_cmd=""
   if [ "$(id -u)" -ne 0 ]; then sudo_cmd="sudo"; fi

@@ -39,13 +39,12 @@ click 38 640
 click 270 585
 wait "$running"; echo "  $out/03-home-logged-in.png"
 
-# The marker camera (a panel of the home): the next start logs in by itself; open it, show the first marker.
-app --scene Main --frames 1500 --screenshot "$out/04-marker-camera.png" &
+# The marker camera (a panel of the home): the next start logs in by itself; open it. Without a
+# camera the app makes its demo footage (a few seconds) and the first marker comes into view.
+app --scene Main --frames 1150 --screenshot "$out/04-marker-camera.png" &
 running=$!
 sleep 10
 click 100 614
-sleep 1
-click 270 658
 wait "$running"; echo "  $out/04-marker-camera.png"
 
 shot 05-account --scene Account --frames 240

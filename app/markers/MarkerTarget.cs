@@ -30,23 +30,72 @@ public sealed class MarkerTarget : Component
     /// <summary>The data set on show, or -1.</summary>
     public int Shown { get; private set; } = -1;
 
+    /// <summary>Whether the marker on show is out of view for a moment, its video paused where it was.</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>The marker of data set <paramref name="i"/> comes into view, showing <paramref name="picture"/>.</summary>
     public void Show(int i, Picture? picture)
     {
         SceneObject.SetActive(true);
         StopAllTasks();
         Shown = i;
-        if (markerImage?.Material is { } m)
+        IsPaused = false;
+        if (markerImage is not null)
         {
-            m.MainPicture = picture;
+            // A camera shows the printed marker itself; only the list's stand-in draws its picture.
+            markerImage.IsEnabled = picture is not null;
+            if (markerImage.Material is { } m)
+            {
+                m.MainPicture = picture;
+            }
         }
         StartTask(Play(i));
     }
+
+    /// <summary>The marker leaves the view for a moment: its video pauses and nothing of it is drawn, ready to go on.</summary>
+    public void Pause()
+    {
+        if (Shown < 0 || IsPaused)
+        {
+            return;
+        }
+        IsPaused = true;
+        surface?.Pause();
+        ShowVisuals(false);
+    }
+
+    /// <summary>The paused marker is back: its video goes on from where it was (no new start, no new view).</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+        IsPaused = false;
+        ShowVisuals(true);
+        if (surface is { IsPrepared: true })
+        {
+            surface.Play();
+        }
+    }
+
+    private void ShowVisuals(bool on)
+    {
+        foreach (var visual in SceneObject.GetComponentsInChildren<Visual>(includeInactive: true))
+        {
+            if (visual != markerImage || !on)
+            {
+                visual.IsEnabled = on && (visual != videoQuad || surface is { Picture: not null });
+            }
+        }
+    }
+
 
     /// <summary>The marker leaves the view: the video stops and nothing of it is shown.</summary>
     public void Hide()
     {
         Shown = -1;
+        IsPaused = false;
         Loading(false);
         SceneObject.SetActive(false);
     }
@@ -56,6 +105,15 @@ public sealed class MarkerTarget : Component
         // The video's quad shows once there is a frame on it; until then the marker's picture does.
         if (videoQuad is not null && surface is not null)
         {
+            if (IsPaused)
+            {
+                // Out of view while its start was still under way: it waits, paused, to be found again.
+                if (surface.IsPlaying)
+                {
+                    surface.Pause();
+                }
+                return;
+            }
             videoQuad.IsEnabled = surface.IsPlaying && surface.Picture is not null;
         }
     }

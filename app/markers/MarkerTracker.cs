@@ -1,20 +1,35 @@
+using System.Numerics;
+using System.Xml.Linq;
 using Platform;
 using Quizz;
 
 namespace ARKIT;
 
-/// <summary>One marker the camera can be shown: data set <see cref="Index"/> of the local list, and its picture file.</summary>
+/// <summary>One marker the camera can find: data set <see cref="Index"/> of the local list, and its picture file.</summary>
 public sealed record MarkerEntry(int Index, string Name, string PicturePath);
 
 /// <summary>
-/// The desktop's stand-in for the marker tracker: instead of recognising
-/// printed markers in a camera image, it offers the data sets the device
-/// holds (and the packaged quiz marker) and lets the user "show" one to the
-/// camera, calling what a tracker calls when a marker comes into view and
-/// goes out of it. The back key looks away; with nothing in view it leaves.
+/// The camera screen's marker tracker: it hands each camera picture of its
+/// <see cref="CameraFeed"/> to the tracker the host provides, whose targets
+/// are the pictures of the data sets the device holds and the packaged quiz
+/// marker, and calls what a found or lost marker asks for: the data set's
+/// video (<see cref="MarkerTarget"/>) or the quiz (<see cref="TavrinQuiz"/>).
+/// One marker has the stage at a time; a marker lost for less than
+/// <see cref="ResumeSeconds"/> and found again goes on where it was. Where
+/// no camera or tracker works, the markers are offered as a list the user
+/// "shows" to the camera, the stand-in of a machine without one.
 /// </summary>
 public sealed class MarkerTracker : Component
 {
+    /// <summary>The target name of the quiz marker: no data set can be named so (data set names are letters, digits and '_').</summary>
+    public const string QuizTarget = "#quiz";
+
+    /// <summary>Seconds a lost marker's video waits, paused, to be found again before it is put away.</summary>
+    public const float ResumeSeconds = 2f;
+
+    /// <summary>How wide a marker is printed when its description does not say, in metres.</summary>
+    public const float DefaultPrintedWidth = 0.2f;
+
     /// <summary>The world seen by the camera; active while the tracker is.</summary>
     public SceneObject? world;
 
@@ -24,14 +39,47 @@ public sealed class MarkerTracker : Component
     /// <summary>The packaged marker that carries the video quiz.</summary>
     public TavrinQuiz? quiz;
 
+    /// <summary>The quiz marker's picture (encoded), its target.</summary>
+    public Picture? quizPicture;
+
+    /// <summary>The live picture; null leaves only the list.</summary>
+    public CameraFeed? feed;
+
+    /// <summary>The world camera the marker's content is seen through.</summary>
+    public Camera? worldCamera;
+
     /// <summary>Called by the back key when nothing is in view.</summary>
     public Action? leave;
+
+    /// <summary>Called with each frame's tracked markers, once placed (the screen draws what it needs).</summary>
+    public event Action<IReadOnlyList<TrackedMarker>>? Tracked;
+
+    private readonly Dictionary<string, int> _datasets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _inView = new(StringComparer.Ordinal);
+    private IMarkerTracker? _tracker;
+    private string? _stage;
+    private double _lostAt = -1;
+    private IReadOnlyList<TrackedMarker> _last = [];
 
     /// <summary>Whether the quiz marker is in view.</summary>
     public bool QuizShown { get; private set; }
 
     /// <summary>Whether any marker is in view.</summary>
-    public bool IsShowing => QuizShown || target is { Shown: >= 0 };
+    public bool IsShowing => QuizShown || target is { Shown: >= 0, IsPaused: false };
+
+    /// <summary>Whether the markers are found in camera pictures (else they are chosen from the list).</summary>
+    public bool IsTracking => _tracker is not null && feed is { Why: null };
+
+    /// <summary>The marker that has the stage (a data set's name or <see cref="QuizTarget"/>), or null.</summary>
+    public string? Stage => _stage;
+
+    /// <summary>The markers found in the last camera picture.</summary>
+    public IReadOnlyList<TrackedMarker> InView => _last;
+
+    /// <summary>Why markers cannot be tracked here (null while they are).</summary>
+    public string? Why => _tracker is null ? _whyNoTracker : feed?.Why;
+
+    private string? _whyNoTracker;
 
     /// <summary>
     /// The local data sets whose picture (".dat") is in the data folder, by
@@ -60,7 +108,25 @@ public sealed class MarkerTracker : Component
         return list;
     }
 
-    /// <summary>Shows the marker of <paramref name="entry"/> to the camera (whatever was in view leaves it first).</summary>
+    /// <summary>The encoded pictures the demo footage shows: each data set's, then the quiz marker's.</summary>
+    public IReadOnlyList<byte[]> FootagePictures()
+    {
+        var pictures = new List<byte[]>();
+        foreach (var entry in Available())
+        {
+            if (Read(entry) is { } bytes)
+            {
+                pictures.Add(bytes);
+            }
+        }
+        if (quizPicture?.Encoded is { } quizBytes)
+        {
+            pictures.Add(quizBytes);
+        }
+        return pictures;
+    }
+
+    /// <summary>Shows the marker of <paramref name="entry"/> to the camera (the list's stand-in; whatever was in view leaves it first).</summary>
     public void Show(MarkerEntry entry)
     {
         LookAway();
@@ -68,11 +134,13 @@ public sealed class MarkerTracker : Component
     }
 
     /// <summary>The marker's picture, or null (and a warning) when its file cannot be read.</summary>
-    public Picture? PictureOf(MarkerEntry entry)
+    public Picture? PictureOf(MarkerEntry entry) => Read(entry) is { } bytes ? Picture.FromEncoded(entry.Name, bytes) : null;
+
+    private byte[]? Read(MarkerEntry entry)
     {
         try
         {
-            return Picture.FromEncoded(entry.Name, File.ReadAllBytes(entry.PicturePath));
+            return File.ReadAllBytes(entry.PicturePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -81,7 +149,7 @@ public sealed class MarkerTracker : Component
         }
     }
 
-    /// <summary>Shows the quiz marker to the camera.</summary>
+    /// <summary>Shows the quiz marker to the camera (the list's stand-in).</summary>
     public void ShowQuiz()
     {
         LookAway();
@@ -105,23 +173,193 @@ public sealed class MarkerTracker : Component
             QuizShown = false;
             quiz?.Lost();
         }
+        _stage = null;
+        _lostAt = -1;
     }
 
-    protected override void Enabled() => world?.SetActive(true);
+    protected override void Enabled()
+    {
+        world?.SetActive(true);
+        StartTracker();
+        if (feed is not null)
+        {
+            feed.footagePictures ??= FootagePictures;
+            feed.FrameArrived += OnFrame;
+        }
+    }
 
     protected override void Disabled()
     {
+        if (feed is not null)
+        {
+            feed.FrameArrived -= OnFrame;
+        }
         LookAway();
+        _inView.Clear();
+        _last = [];
+        _tracker?.Dispose();
+        _tracker = null;
         world?.SetActive(false);
+    }
+
+    private void StartTracker()
+    {
+        _whyNoTracker = null;
+        _datasets.Clear();
+        if (feed is null)
+        {
+            _whyNoTracker = "no camera on this screen";
+            return;
+        }
+        if (Engine.Services.Find<IMarkerTrackerFactory>() is not { } factory)
+        {
+            _whyNoTracker = "no marker tracker here";
+            return;
+        }
+        _tracker = factory.Create(new TrackerSettings { FieldOfViewDegrees = worldCamera?.FieldOfView ?? 60f });
+        foreach (var entry in Available())
+        {
+            if (Read(entry) is not { } bytes)
+            {
+                continue;
+            }
+            if (_tracker.AddTarget(entry.Name, bytes, PrintedWidth(entry.Name), out var error))
+            {
+                _datasets[entry.Name] = entry.Index;
+            }
+            else
+            {
+                Log.Warning("The picture of marker " + entry.Name + " cannot be tracked, skipped: " + error);
+            }
+        }
+        if (quizPicture?.Encoded is { } quizBytes && !_tracker.AddTarget(QuizTarget, quizBytes, DefaultPrintedWidth, out var quizError))
+        {
+            Log.Warning("The quiz marker cannot be tracked: " + quizError);
+        }
+    }
+
+    /// <summary>The printed width the data set's description gives (its ".xml", "width" of its target in metres), else the default.</summary>
+    private float PrintedWidth(string name)
+    {
+        var path = Path.Combine(Engine.DataFolder, name + ".xml");
+        try
+        {
+            if (File.Exists(path) && XElement.Load(path).Descendants("target").FirstOrDefault()?.Attribute("width")?.Value is { } text
+                && float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var width) && width > 0)
+            {
+                return width;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Xml.XmlException)
+        {
+            Log.Warning("The description of marker " + name + " could not be read: " + ex.Message);
+        }
+        return DefaultPrintedWidth;
+    }
+
+    private void OnFrame(CameraFrame frame)
+    {
+        if (_tracker is null)
+        {
+            return;
+        }
+        var markers = _tracker.Process(frame);
+        _last = markers;
+        var now = new HashSet<string>(markers.Select(m => m.Name), StringComparer.Ordinal);
+        foreach (var gone in _inView.Where(n => !now.Contains(n)).ToList())
+        {
+            _inView.Remove(gone);
+            if (gone == _stage)
+            {
+                LoseStage();
+            }
+        }
+        foreach (var name in now)
+        {
+            _inView.Add(name);
+        }
+        if (_stage is null)
+        {
+            // The first marker in the tracker's order takes the stage; the others wait until it leaves.
+            foreach (var m in markers)
+            {
+                if (TakeStage(m.Name))
+                {
+                    break;
+                }
+            }
+        }
+        Tracked?.Invoke(markers);
+    }
+
+    private bool TakeStage(string name)
+    {
+        if (name == QuizTarget)
+        {
+            if (quiz is null)
+            {
+                return false;
+            }
+            PutAwayPaused();
+            _stage = name;
+            QuizShown = true;
+            quiz.Found();
+            return true;
+        }
+        if (target is null || !_datasets.TryGetValue(name, out var index))
+        {
+            return false;
+        }
+        _stage = name;
+        if (target.Shown == index && target.IsPaused)
+        {
+            // Back within the grace time: the same video goes on, nothing is fetched or logged again.
+            target.Resume();
+        }
+        else
+        {
+            target.Show(index, null);
+        }
+        _lostAt = -1;
+        return true;
+    }
+
+    private void LoseStage()
+    {
+        if (_stage == QuizTarget)
+        {
+            QuizShown = false;
+            quiz?.Lost();
+        }
+        else
+        {
+            target?.Pause();
+            _lostAt = Engine.Time.GameTime;
+        }
+        _stage = null;
+    }
+
+    private void PutAwayPaused()
+    {
+        if (target is { Shown: >= 0, IsPaused: true })
+        {
+            target.Hide();
+        }
+        _lostAt = -1;
     }
 
     protected override void EveryFrame()
     {
+        if (_lostAt >= 0 && Engine.Time.GameTime - _lostAt >= ResumeSeconds)
+        {
+            PutAwayPaused();
+        }
         if (!Engine.Input.BackPressed)
         {
             return;
         }
-        if (IsShowing)
+        // With the camera the user cannot look away by key: the back key leaves.
+        if (IsShowing && !IsTracking)
         {
             LookAway();
         }

@@ -1,4 +1,5 @@
 using AppContent;
+using ARKIT;
 using Platform;
 
 namespace AppScenes;
@@ -36,9 +37,23 @@ internal static class HomeVideo
         toggle.GetComponentInChildren<TextWidget>()!.FontSize = 14;
     }
 
-    /// <summary>The full-screen surface, over everything else of the home (so built last).</summary>
+    /// <summary>
+    /// The full-screen surface, over everything else of the home (so built
+    /// last): the keyed clip over the live camera picture when a camera opens,
+    /// else over a plain backdrop, never over the home's own widgets. The
+    /// back key closes it as its button does.
+    /// </summary>
     public static void BuildFullScreen(SceneObject root, UIManager hub)
     {
+        // Below the full screen and shown with it; a sibling, so the keyed picture stays the full screen's first raw image.
+        var under = WidgetFactory.Image(root, "FullScreenBackdrop", Backdrop);
+        under.Rect.Stretch();
+        var feed = under.SceneObject.AddComponent<CameraFeed>();
+        feed.withFootage = false;
+        var live = WidgetFactory.RawImage(under.SceneObject, "FullScreenCamera", feed.Picture);
+        live.RaycastTarget = false;
+        under.SceneObject.SetActive(false);
+
         var full = new SceneObject("FullScreenVideo", root);
         full.AddComponent<WidgetRect>().Stretch();
         var fullSurface = full.AddComponent<VideoSurface>();
@@ -48,7 +63,57 @@ internal static class HomeVideo
         fullPicture.Rect.Stretch();
         var close = WidgetFactory.Button(full, "SairTelaCheiaButton", "Fechar", hub.FullScreenVideo, 120, 40);
         close.Rect.Place(1, 0, -12, 12, 120, 40);
+        full.AddComponent(new FullScreenCamera { backdrop = under.SceneObject, feed = feed, live = live, hub = hub });
         full.SetActive(false);
         hub.fullScreenVideoPlayer = fullSurface;
+    }
+
+    /// <summary>What the keyed clip lies on where no camera gives a picture.</summary>
+    public static readonly Colour Backdrop = new(0.12f, 0.13f, 0.16f);
+}
+
+/// <summary>
+/// Shows the full screen's backdrop with it, the camera picture across its
+/// width while a camera gives one (the plain backdrop otherwise), and closes
+/// the full screen on the back key.
+/// </summary>
+internal sealed class FullScreenCamera : Component
+{
+    public SceneObject? backdrop;
+    public CameraFeed? feed;
+    public RawImageWidget? live;
+    public UIManager? hub;
+
+    private (int Width, int Height) _laidOut;
+
+    /// <summary>The camera opens with the full screen and is released when it closes.</summary>
+    protected override void Enabled() => backdrop?.SetActive(true);
+
+    protected override void Disabled() => backdrop?.SetActive(false);
+
+    protected override void EveryFrame()
+    {
+        if (live is not null && feed is not null)
+        {
+            var on = feed.HasPicture;
+            if (live.SceneObject.ActiveSelf != on)
+            {
+                live.SceneObject.SetActive(on);
+            }
+            var size = (feed.Picture.Width, feed.Picture.Height);
+            if (on && size != _laidOut)
+            {
+                _laidOut = size;
+                // Across the width, in the middle of the screen, its shape kept.
+                live.Rect.Place(0.5f, 0.5f, 0, 0, 540f, 540f * size.Height / Math.Max(1, size.Width));
+                live.Rect.AnchorMin = new System.Numerics.Vector2(0, 0.5f);
+                live.Rect.AnchorMax = new System.Numerics.Vector2(1, 0.5f);
+                live.Rect.SizeDelta = new System.Numerics.Vector2(0, 540f * size.Height / Math.Max(1, size.Width));
+            }
+        }
+        if (Engine.Input.BackPressed)
+        {
+            hub?.FullScreenVideo();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AppLanguage;
 using AppContent;
 using ARKIT;
 using Platform;
@@ -7,13 +8,16 @@ using Presentation;
 namespace AppScenes;
 
 /// <summary>
-/// The home's camera screen, standing in for the marker tracker of a phone:
-/// what the camera sees at the top, the markers the device holds (and the
-/// quiz marker) below it; choosing one shows it to the camera, which plays
-/// its video over it, and "Desviar a câmera" (or the back key) looks away.
-/// Its entry on the home sits in the synchronisation row and shows once a
-/// synchronisation has ended, since the view log waits on the same
-/// transport.
+/// The home's camera screen: the live camera picture (or the demo footage
+/// standing in for a camera) across the screen's width; a marker the
+/// tracker finds there shows its video on itself, in perspective, with a
+/// thin outline, and the quiz marker asks its question over it. Where no
+/// camera, footage or tracker works, the screen says why and offers the
+/// markers the device holds (and the quiz marker) as a list instead:
+/// choosing one shows it to the camera, and "Desviar a câmera" (or the back
+/// key) looks away. Its entry on the home sits in the synchronisation row
+/// and shows once a synchronisation has ended, since the view log waits on
+/// the same transport.
 /// </summary>
 internal static class MarkerCamera
 {
@@ -23,10 +27,22 @@ internal static class MarkerCamera
     public const string EntryLabel = "Abrir câmera";
     public const string QuizMarkerName = "Quiz";
     public const string NoMarkers = "Nenhuma marca baixada. Sincronize as marcas na tela inicial.";
+    public const string PointAtMarker = "Aponte a câmera para uma marca.";
+    public const string PreparingFootage = "Preparando a filmagem de demonstração...";
+    public const string NoCamera = "Nenhuma câmera nem filmagem de demonstração abriu. Escolha uma marca abaixo.";
+    public const string NoTracker = "Este aparelho não reconhece marcas. Escolha uma marca abaixo.";
+
+    /// <summary>The live picture's top: right below the title bar, across the whole width.</summary>
+    public const float LiveTop = 56f;
 
     private const float ViewTop = 56f + 16f;
     private const float ViewHeight = 492f * MarkerWorld.ViewHeight / MarkerWorld.ViewWidth;
-    private const float BelowView = ViewTop + ViewHeight + 16f;
+    private const float BelowView = ViewTop + ViewHeight + 16f + 20f;
+
+    /// <summary>The stand-in's view: inside the margins, the list below it.</summary>
+    public const float StandInTop = ViewTop;
+    public const float StandInHeight = ViewHeight;
+    public const float BelowList = BelowView + 48 + 16;
     private const float RowHeight = 64f;
 
     /// <summary>Builds the screen over <paramref name="root"/> and its entry on the home's synchronisation row.</summary>
@@ -36,11 +52,18 @@ internal static class MarkerCamera
         var panel = new SceneObject("CameraPanel", root);
         panel.AddComponent<WidgetRect>().Stretch();
         panel.AddComponent<ImageWidget>().Colour = UiColours.Background;
+        // The camera opens with the screen and is released when it closes.
+        var feed = panel.AddComponent<CameraFeed>();
+        var quizPicture = Engine.Current.Resources.Load<Picture>(MarkerWorld.QuizPicture);
         var tracker = panel.AddComponent<MarkerTracker>();
         tracker.world = world.Root;
         tracker.target = world.Target;
         tracker.quiz = world.Quiz;
+        tracker.feed = feed;
+        tracker.worldCamera = world.Camera;
+        tracker.quizPicture = quizPicture;
         tracker.leave = () => panel.SetActive(false);
+        feed.footagePictures = tracker.FootagePictures;
         TitleBar.Build(panel, Title, () => panel.SetActive(false));
         // The tracker reads the back key: it looks away first, and leaves only with nothing in view.
         panel.GetComponent<BackKeyButton>()!.IsEnabled = false;
@@ -49,10 +72,13 @@ internal static class MarkerCamera
         view.Rect.TopRow(ViewTop, ViewHeight, 24, 24);
         var hint = WidgetFactory.Text(view.SceneObject, "CameraHint", Hint, 16f, alignment: HorizontalAlignment.Centre, colour: Colour.White);
         hint.Rect.BottomRow(12, 24, 12, 12);
+        hint.SceneObject.AddComponent<OutlineEffect>().Colour = new Colour(0, 0, 0, 0.6f);
         var spinnerObject = new SceneObject("CameraLoading", view.SceneObject);
         spinnerObject.AddComponent<WidgetRect>().Place(0.5f, 0.5f, 0, 0, 40, 40);
         var spinner = spinnerObject.AddComponent<Spinner>();
         spinner.Colour = Colour.White;
+        var why = WidgetFactory.Text(panel, "CameraWhy", NoCamera, 14f, colour: UiColours.TextSecondary);
+        why.Rect.TopRow(ViewTop + ViewHeight + 4, 20, 24, 24);
 
         var lookAway = WidgetFactory.Button(panel, "LookAwayButton", LookAwayLabel, tracker.LookAway);
         lookAway.Rect.TopRow(BelowView, 48, 24, 24);
@@ -66,20 +92,24 @@ internal static class MarkerCamera
         // Over the list, below the look-away button: while the question is open the list waits.
         var dialog = QuizDialog.Build(panel, BelowView + 48 + 16, world.Quiz);
 
-        panel.AddComponent(new MarkerCameraScreen
+        var screen = (MarkerCameraScreen)panel.AddComponent(new MarkerCameraScreen
         {
             tracker = tracker,
+            feed = feed,
+            view = view,
             list = list.Content!.SceneObject,
             listView = list.SceneObject,
             heading = heading.SceneObject,
             dialog = dialog,
             empty = empty.SceneObject,
-            hint = hint.SceneObject,
+            hint = hint,
+            why = why,
             lookAway = lookAway.SceneObject,
             spinner = spinnerObject,
             hub = hub,
-            quizPicture = Engine.Current.Resources.Load<Picture>(MarkerWorld.QuizPicture),
+            quizPicture = quizPicture,
         });
+        panel.AddComponent(new MarkerPlacer { tracker = tracker, feed = feed, world = world, resized = screen.LayOutLive });
         panel.SetActive(false);
         world.Root.SetActive(false);
 
@@ -135,22 +165,36 @@ internal static class MarkerCamera
     }
 }
 
-/// <summary>Keeps the camera screen's list and controls in step with the device's markers and what is in view.</summary>
+/// <summary>
+/// Keeps the camera screen in step with what the camera and the tracker do:
+/// the live picture laid out across the width with its hint while tracking,
+/// else the list of the device's markers with the reason there is no camera.
+/// </summary>
 internal sealed class MarkerCameraScreen : Component
 {
     public MarkerTracker? tracker;
+    public CameraFeed? feed;
+    public RawImageWidget? view;
     public SceneObject? list;
     public SceneObject? listView;
     public SceneObject? heading;
     public SceneObject? dialog;
     public SceneObject? empty;
-    public SceneObject? hint;
+    public TextWidget? hint;
+    public TextWidget? why;
     public SceneObject? lookAway;
     public SceneObject? spinner;
     public UIManager? hub;
     public Picture? quizPicture;
 
-    protected override void Enabled() => Refresh();
+    private bool? _live;
+    private float _liveHeight = 540f * MarkerWorld.ViewHeight / MarkerWorld.ViewWidth;
+
+    protected override void Enabled()
+    {
+        _live = null;
+        Refresh();
+    }
 
     /// <summary>Lists the markers again: the quiz marker first, then the data sets whose picture is on the device.</summary>
     public void Refresh()
@@ -172,15 +216,86 @@ internal sealed class MarkerCameraScreen : Component
         empty?.SetActive(markers.Count == 0);
     }
 
+    /// <summary>The camera's frames are <paramref name="width"/> × <paramref name="height"/>: the picture keeps their shape across the width.</summary>
+    public void LayOutLive(int width, int height)
+    {
+        _liveHeight = 540f * height / Math.Max(1, width);
+        _live = null;
+    }
+
     protected override void EveryFrame()
     {
-        var showing = tracker is { IsShowing: true };
-        Show(hint, !showing);
+        if (tracker is null)
+        {
+            return;
+        }
+        // Live while the camera (or its footage) is opening or gives pictures; the list once nothing can.
+        var live = tracker.Why is null;
+        if (live != _live)
+        {
+            _live = live;
+            LayOut(live);
+        }
+        var asking = dialog is { ActiveSelf: true };
+        if (live)
+        {
+            var preparing = feed is { IsPreparing: true } || feed is { HasPicture: false };
+            SetText(hint, feed is { IsPreparing: true } ? MarkerCamera.PreparingFootage : MarkerCamera.PointAtMarker);
+            Show(hint?.SceneObject, (preparing || tracker.InView.Count == 0) && !asking);
+            Show(spinner, preparing || (hub?.loading is { ActiveSelf: true } && tracker.Stage is not null));
+            return;
+        }
+        var showing = tracker.IsShowing;
+        SetText(hint, MarkerCamera.Hint);
+        Show(hint?.SceneObject, !showing);
         Show(lookAway, showing);
         Show(spinner, hub?.loading is { ActiveSelf: true } && showing);
-        var asking = dialog is { ActiveSelf: true };
         Show(listView, !asking);
         Show(heading, !asking);
+    }
+
+    private void LayOut(bool live)
+    {
+        if (view is not null)
+        {
+            if (live)
+            {
+                view.Rect.TopRow(MarkerCamera.LiveTop, _liveHeight, 0, 0);
+            }
+            else
+            {
+                view.Rect.TopRow(MarkerCamera.StandInTop, MarkerCamera.StandInHeight, 24, 24);
+            }
+        }
+        // The question over the marker while live; over the list otherwise.
+        dialog?.GetComponent<WidgetRect>()?.TopRow(live ? MarkerCamera.LiveTop + 16 : MarkerCamera.BelowList, QuizDialog.Height, 24, 24);
+        Show(listView, !live);
+        Show(heading, !live);
+        Show(lookAway, false);
+        Show(empty, !live && tracker!.Available().Count == 0);
+        Show(why?.SceneObject, !live);
+        SetText(why, feed?.Why is null && tracker?.Why is not null ? MarkerCamera.NoTracker : MarkerCamera.NoCamera);
+        if (!live)
+        {
+            Log.Info("The camera screen shows the list: " + tracker?.Why);
+        }
+    }
+
+    /// <summary>Shows <paramref name="value"/> (Portuguese) in the current language, and keeps it so when the language changes.</summary>
+    private static void SetText(TextWidget? text, string value)
+    {
+        if (text is null)
+        {
+            return;
+        }
+        var code = StaticLabels.Prefix + value;
+        var marker = text.GetComponent<LanguageMarker>() ?? LanguageMarker.Attach(text, code);
+        if (marker.code != code || text.Text.Length == 0)
+        {
+            marker.code = code;
+            text.Text = value;
+            marker.ChangeByLanguage();
+        }
     }
 
     private static void Show(SceneObject? obj, bool on)

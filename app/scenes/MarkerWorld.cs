@@ -7,10 +7,12 @@ namespace AppScenes;
 
 /// <summary>
 /// What the marker camera sees, in the world layer: a camera drawing into a
-/// picture the camera screen shows, the place where a downloaded marker
-/// appears (its picture on a quad, its video on a quad just in front), and
-/// the packaged quiz marker with its video. Inactive until the camera
-/// screen opens.
+/// picture the camera screen shows, the live camera picture far behind
+/// everything (filling the camera's view, so the world camera sees what the
+/// real one does, with the tracker's field of view), the place where a
+/// downloaded marker appears (its picture on a quad, its video on a quad just
+/// in front), the packaged quiz marker with its video, and a thin outline
+/// for the marker tracked. Inactive until the camera screen opens.
 /// </summary>
 internal static class MarkerWorld
 {
@@ -25,7 +27,13 @@ internal static class MarkerWorld
     public const string WrongClip = "Marker/errado";
     public const string QuizPicture = "Marker/quiz_marca";
 
-    public sealed record Parts(SceneObject Root, Camera Camera, MarkerTarget Target, TavrinQuiz Quiz);
+    /// <summary>How far behind everything the camera picture hangs, in world units.</summary>
+    public const float PictureDistance = 40f;
+
+    /// <summary>The outline's colour: the app's primary colour, bright on any picture.</summary>
+    public static readonly Colour OutlineColour = new(1f, 0.78f, 0.1f);
+
+    public sealed record Parts(SceneObject Root, Camera Camera, MarkerTarget Target, TavrinQuiz Quiz, MeshVisual CameraPicture, LineVisual Outline);
 
     public static Parts Build()
     {
@@ -34,12 +42,27 @@ internal static class MarkerWorld
         cameraObject.Transform.Position = new Vector3(0, 0, -3);
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColour = Surroundings;
+        camera.FieldOfView = new TrackerSettings().FieldOfViewDegrees;
         camera.Target = Picture.FromPixels("marker-camera", ViewWidth, ViewHeight, new byte[ViewWidth * ViewHeight * 4]);
+        var picture = Quad(cameraObject, "CameraPicture", Vector3.One, PictureDistance, new Material("CameraPictureMaterial"));
+        picture.IsEnabled = false;
+        FitPicture(camera, picture);
 
         var target = BuildTarget(root);
         var quiz = BuildQuizMarker(root);
+        var outline = new SceneObject("MarkerOutline", root).AddComponent<LineVisual>();
+        outline.StartColour = outline.EndColour = OutlineColour;
+        outline.Material = new Material("MarkerOutlineMaterial");
+        outline.IsEnabled = false;
         root.SetActive(false);
-        return new Parts(root, camera, target, quiz);
+        return new Parts(root, camera, target, quiz, picture, outline);
+    }
+
+    /// <summary>Sizes the camera picture's quad to fill the camera's view exactly, at the camera target's shape.</summary>
+    public static void FitPicture(Camera camera, MeshVisual picture)
+    {
+        var height = 2f * PictureDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        picture.Transform.LocalScale = new Vector3(height * camera.Aspect(), height, 1);
     }
 
     private static MarkerTarget BuildTarget(SceneObject root)

@@ -24,6 +24,7 @@ public static class SettingsScene
         ServerSection.Build,
         ContentSection.Build,
         LocationSection.Build,
+        CameraSection.Build,
         RememberedEmailSection.Build,
         ScreenshotSection.Build,
     ];

@@ -39,8 +39,25 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
     {
         var name = Required(rest, "--name");
         if (!ContentFolder.IsPlainName(name)) throw new ArgumentException("A data set name is letters, digits and '_' only (it names files).");
+        byte[]? picture = null;
+        if (Optional(rest, "--picture") is { } path)
+        {
+            picture = File.Exists(path) ? await File.ReadAllBytesAsync(path, ct) : throw new ArgumentException($"No picture file {path}.");
+            var (score, reasons) = PictureRating.Rate(picture);
+            if (score < PictureRating.Minimum)
+            {
+                await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {score:0.0} of 5, below {PictureRating.Minimum:0}: a camera would barely find it. {string.Join("; ", reasons)}"));
+                return 2;
+            }
+            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {score:0.0} of 5."));
+        }
         var row = await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct);
-        await MakeFilesAsync(options, db, ct);
+        if (picture is not null)
+        {
+            // A new picture is a new version of the data set, so devices fetch it (unless a version was given).
+            await Backend.Demo.MarkerFiles.ReplaceAsync(new ContentFolder(Path.GetFullPath(options.DataFolder)), name, picture, ct);
+        }
+        await MakeFilesAsync(options, db, ct, picture is null ? null : [("data", name + ".dat"), ("xml", name + ".xml")]);
         await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
         return 0;
     }

@@ -14,7 +14,8 @@ internal static class CommandLine
         Usage: Backend <command> [options]
           serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
           add-user       --email E --name N [--type cliente|consultor]   (the password is asked for, or read from standard input)
-          dataset        --name N [--version V]              add a data set, or set/bump its version
+          dataset        --name N [--version V] [--picture FILE]   add a data set, or set/bump its version; FILE (PNG or JPEG)
+                         becomes its marker picture unless the tracker's rater scores it below 1 (without it, a texture is made)
           rename-dataset --name N --to M                     rename a data set and its files (its version stays)
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
           vr-video       --video-id ID [--name N] [--date D] [--duration D] [--stereo mono|sbs|tb]   add or change a 360 video
@@ -118,15 +119,18 @@ internal static class CommandLine
     }
 
     /// <summary>Makes the content files that are missing and publishes them to the content store (a shared bucket too).</summary>
-    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct)
+    internal static async Task MakeFilesAsync(BackendOptions options, Database db, CancellationToken ct, IEnumerable<(string Kind, string Name)>? replaced = null)
     {
         var folder = new ContentFolder(Path.GetFullPath(options.DataFolder));
-        await new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
-            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).EnsureFilesAsync(ct);
+        var demo = new DemoContent(options, db, folder, new PasswordHasher(options.PasswordIterations),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        await demo.EnsureFilesAsync(ct);
         var files = ContentFilesFactory.Create(options, folder);
         try
         {
             await files.PublishAsync(folder, ct);
+            foreach (var (kind, name) in demo.Replaced.Concat(replaced ?? []).Distinct())
+                await files.ReplaceAsync(folder, kind, name, ct);
         }
         finally
         {

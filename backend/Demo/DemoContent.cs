@@ -17,6 +17,9 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
     /// <summary>The app's home clip with a green area, served beside the 360 clips.</summary>
     public const string HomeClip = "home_chromakey";
 
+    /// <summary>Content files this run replaced (kind, file name): a shared store must take them too.</summary>
+    public List<(string Kind, string Name)> Replaced { get; } = new();
+
     public async Task EnsureAsync(CancellationToken ct)
     {
         folder.Create();
@@ -52,12 +55,16 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         var datasets = await content.DatasetsAsync(ct);
         foreach (var d in datasets.Where(d => ContentFolder.IsPlainName(d.Name)))
         {
-            var dat = Path.Combine(folder.Data, d.Name + ".dat");
-            if (!File.Exists(dat)) await File.WriteAllBytesAsync(dat, MarkerPicture.Png(d.Name), ct);
-            var xml = Path.Combine(folder.Xml, d.Name + ".xml");
-            if (!File.Exists(xml)) await File.WriteAllTextAsync(xml, MarkerPicture.Xml(d.Name), ct);
+            if (await MarkerFiles.EnsureAsync(folder, d.Name, ct))
+            {
+                Replaced.Add(("data", d.Name + ".dat"));
+                Replaced.Add(("xml", d.Name + ".xml"));
+                // The picture a device holds is not the one served now: a new version makes devices fetch it.
+                var bumped = await content.UpsertDatasetAsync(d.Name, null, ct);
+                log.LogInformation("Data set {Name} has a trackable picture now, version {Version}", d.Name, bumped.Version);
+            }
         }
-        await MarkPictures.EnsureAsync(folder.Root, ct);
+        await MarkPictures.EnsureAsync(folder.Root, folder.Data, ct);
 
         var clips = new ClipMaker(options.Demo, log);
         var jobs = new List<Func<CancellationToken, Task>>();

@@ -4,20 +4,32 @@ using System.Text;
 
 namespace Backend.Demo;
 
-/// <summary>A minimal PNG encoder for 8-bit grey pictures (enough for marker pictures).</summary>
+/// <summary>A minimal PNG encoder for 8-bit grey and RGB pictures (enough for marker pictures).</summary>
 internal static class PngWriter
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static byte[] Grey(int width, int height, Func<int, int, byte> pixel)
     {
+        var pixels = new byte[width * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) pixels[y * width + x] = pixel(x, y);
+        return Encode(width, height, pixels, channels: 1);
+    }
+
+    /// <summary>RGB bytes, rows from the top.</summary>
+    public static byte[] Rgb(int width, int height, byte[] rgb) => Encode(width, height, rgb, channels: 3);
+
+    private static byte[] Encode(int width, int height, byte[] pixels, int channels)
+    {
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
         {
-            var row = new byte[width + 1]; // filter byte 0, then the pixels
+            var stride = width * channels;
+            var row = new byte[stride + 1]; // filter byte 0, then the pixels
             for (var y = 0; y < height; y++)
             {
-                for (var x = 0; x < width; x++) row[x + 1] = pixel(x, y);
+                pixels.AsSpan(y * stride, stride).CopyTo(row.AsSpan(1));
                 z.Write(row);
             }
         }
@@ -27,7 +39,7 @@ internal static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bit depth
-        header[9] = 0; // grey
+        header[9] = channels == 1 ? (byte)0 : (byte)2; // grey or RGB
         WriteChunk(png, "IHDR", header);
         WriteChunk(png, "IDAT", raw.ToArray());
         WriteChunk(png, "IEND", []);

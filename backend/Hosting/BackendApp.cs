@@ -101,8 +101,11 @@ internal static class BackendApp
             if (files is IDisposable disposable) app.Lifetime.ApplicationStopped.Register(disposable.Dispose);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
             await Schema.MigrateAsync(db, ct);
-            await new DemoContent(options, db, folder, hasher, log).EnsureAsync(ct);
+            var demo = new DemoContent(options, db, folder, hasher, log);
+            await demo.EnsureAsync(ct);
             await files.PublishAsync(folder, ct);
+            foreach (var (kind, name) in demo.Replaced)
+                await files.ReplaceAsync(folder, kind, name, ct);
             log.LogInformation("Database: {Database}; data folder: {Folder}; content files: {Files}; app folder: /apps/{App}/",
                 db.Describe(), dataFolder, files.Describe(), options.AppFolder);
 

@@ -20,7 +20,14 @@ internal sealed class ConsoleErrorsLoggerProvider : ILoggerProvider
             if (!IsEnabled(logLevel)) return;
             var firstLine = formatter(state, exception).Split('\n', 2)[0]; // the stack trace stays in the file
             var cause = exception is null ? "" : $" ({exception.GetType().Name}: {LogText.Escape(exception.Message.Split('\n', 2)[0])})";
-            Console.Error.WriteLine($"{(logLevel == LogLevel.Warning ? "warn" : "fail")}: {category}: {firstLine}{cause}");
+            try
+            {
+                Console.Error.WriteLine($"{(logLevel == LogLevel.Warning ? "warn" : "fail")}: {category}: {firstLine}{cause}");
+            }
+            catch (IOException)
+            {
+                // The console is gone or its disk is full: the line is lost, the request is not.
+            }
         }
     }
 }

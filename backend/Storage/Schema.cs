@@ -32,6 +32,12 @@ internal static class Schema
             "CREATE INDEX login_failures_updated ON login_failures (updated_at)",
         ],
         [
+            // Raised by every password or e-mail change: a login checked against older credentials gets no session.
+            "ALTER TABLE users ADD COLUMN credential_generation BIGINT NOT NULL DEFAULT 0",
+            // One row that the readiness check writes, to learn whether the database takes writes.
+            "CREATE TABLE health_probe (id BIGINT PRIMARY KEY, checked_at BIGINT NOT NULL)",
+        ],
+        [
             // How a 360 clip's frames hold its eyes; clips listed before this are single pictures.
             "ALTER TABLE vr_videos ADD COLUMN stereo TEXT NOT NULL DEFAULT 'mono'",
         ],

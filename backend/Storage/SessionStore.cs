@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Backend.Security;
 using Dapper;
 
@@ -9,14 +10,24 @@ internal sealed class SessionStore(Database db, TimeProvider time)
     /// <summary>
     /// Makes a session for a password login and, in the same transaction, ends the one it replaces
     /// (<paramref name="replacedToken"/>): the old session ends only once the new one is stored,
-    /// and a request cancelled before the commit leaves both as they were.
+    /// and a request cancelled before the commit leaves both as they were. The session is stored
+    /// only while the user's credentials are still those of <paramref name="generation"/> (the ones
+    /// the login checked); null when they changed meanwhile. <paramref name="alsoOnSuccess"/> writes in
+    /// the same transaction once the session is stored.
     /// </summary>
-    public Task<string> CreateAsync(long userId, string emailKey, TimeSpan lifetime, string? replacedToken, CancellationToken ct)
+    public Task<string?> CreateAsync(long userId, string emailKey, long generation, TimeSpan lifetime, string? replacedToken,
+        Func<DbConnection, DbTransaction, Task>? alsoOnSuccess, CancellationToken ct)
     {
         var token = SessionToken.NewToken();
         var now = Clock.NowMs(time);
-        return db.WriteAsync(async (c, tx) =>
+        // PostgreSQL: the shared row lock makes a password change that is under way finish first (its
+        // new generation is then read here), or wait for this commit (and then end this session too).
+        // SQLite: the transaction already holds the write lock.
+        var lockRow = db.Kind == DatabaseKind.Postgres ? " FOR SHARE" : "";
+        return db.WriteAsync<string?>(async (c, tx) =>
         {
+            var current = await c.ExecuteScalarAsync<long?>("SELECT credential_generation FROM users WHERE id = @userId" + lockRow, new { userId }, tx);
+            if (current != generation) return null;
             // Keep the table small: a user's dead sessions go when a new one is made.
             await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId AND (revoked = 1 OR expires_at <= @now)", new { userId, now }, tx);
             await c.ExecuteAsync(
@@ -24,6 +35,7 @@ internal sealed class SessionStore(Database db, TimeProvider time)
                 new { hash = SessionToken.HashOf(token), userId, emailKey, now, expires = now + (long)lifetime.TotalMilliseconds }, tx);
             if (!string.IsNullOrEmpty(replacedToken) && replacedToken.Length <= 200)
                 await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE token_hash = @hash", new { hash = SessionToken.HashOf(replacedToken) }, tx);
+            if (alsoOnSuccess is not null) await alsoOnSuccess(c, tx);
             return token;
         }, ct);
     }

@@ -17,6 +17,9 @@ internal sealed class UserRow
     public string Complemento { get; set; } = "";
     public string Extra { get; set; } = "";
 
+    /// <summary>Counts the password and e-mail changes: a session is stored only for the credentials of the current generation.</summary>
+    public long Credential_Generation { get; set; }
+
     /// <summary>The user types: each has its own marker videos ("&lt;name&gt;&lt;area&gt;&lt;type&gt;.mp4"), so no other is accepted.</summary>
     public static readonly string[] Types = ["cliente", "consultor"];
 

@@ -14,7 +14,7 @@ internal enum UpdateOutcome
 
 internal sealed class UserStore(Database db, TimeProvider time)
 {
-    private const string Columns = "id, name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra";
+    private const string Columns = "id, name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra, credential_generation";
 
     public async Task<UserRow?> FindByEmailAsync(string email, CancellationToken ct)
     {
@@ -82,6 +82,9 @@ internal sealed class UserStore(Database db, TimeProvider time)
                 sets.Add("password_hash = @password_hash");
                 args.Add("password_hash", change.PasswordHash);
             }
+            // New credentials: a login that checked the old ones and has not stored its session yet gets none.
+            if (change.PasswordHash is not null || (newKey is not null && newKey != row.Email_Key))
+                sets.Add("credential_generation = credential_generation + 1");
             if (sets.Count > 0)
             {
                 try

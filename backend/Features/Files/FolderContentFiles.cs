@@ -15,5 +15,7 @@ internal sealed class FolderContentFiles(ContentFolder folder) : IContentFiles
 
     public Task PublishAsync(ContentFolder local, CancellationToken ct) => Task.CompletedTask;
 
+    public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) => Task.CompletedTask;
+
     public Task<bool> ReadyAsync(CancellationToken ct) => Task.FromResult(Directory.Exists(folder.Root));
 }

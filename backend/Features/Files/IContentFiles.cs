@@ -17,6 +17,9 @@ internal interface IContentFiles
     /// <summary>Copies the local folder's files that the store does not hold yet.</summary>
     Task PublishAsync(ContentFolder local, CancellationToken ct);
 
+    /// <summary>Puts the local folder's copy of a file the store may hold already in its place (a replaced marker picture).</summary>
+    Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct);
+
     /// <summary>True when the store answers (for the readiness check).</summary>
     Task<bool> ReadyAsync(CancellationToken ct);
 }

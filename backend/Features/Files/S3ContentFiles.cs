@@ -69,6 +69,9 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
         }
     }
 
+    public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) =>
+        UploadAsync(kind, name, Path.Combine(local.Root, kind, name), ct);
+
     /// <summary>Puts one file (an admin's replacement too): the object is replaced whole, so readers see the old or the new one.</summary>
     public async Task UploadAsync(string kind, string name, string path, CancellationToken ct) =>
         await _client.PutObjectAsync(new PutObjectRequest

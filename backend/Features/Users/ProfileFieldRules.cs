@@ -29,6 +29,9 @@ internal sealed class ProfileFieldRules
     public bool TooLong(RawQuery q) =>
         q.Pairs.Count > 60 || q.Pairs.Any(p => p.Value.Length > (p.Key == "email" ? MaxEmailLength : MaxLength));
 
-    /// <summary>True for a request path of the "users" script, whose query is logged field by field.</summary>
-    public static bool IsScript(PathString path) => path.Value?.EndsWith(ScriptPath, StringComparison.Ordinal) == true;
+    /// <summary>True for a request path of the "users" script, whose query is logged field by field. The path
+    /// is compared as the router matches it, in any letter case and with trailing slashes left out (a doubled
+    /// slash before the name ends the same way), so that no other spelling logs a password's tail as a parameter.</summary>
+    public static bool IsScript(PathString path) =>
+        (path.Value ?? "").AsSpan().TrimEnd('/').EndsWith(ScriptPath, StringComparison.OrdinalIgnoreCase);
 }

@@ -86,6 +86,14 @@ internal static class UserFields
     public static string FailedLoginRecord() =>
         ReplyText.Record(("error", "Usuário ou senha inválidos"), ("email", null), ("id", null));
 
+    /// <summary>The reply to a login refused while the account or address must wait: it says so, and for how
+    /// many whole minutes (at least one); the app shows the text.</summary>
+    public static string ThrottledLoginRecord(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (long)Math.Ceiling(wait.TotalMinutes));
+        return ReplyText.Record(("error", $"Muitas tentativas. Tente novamente em {minutes.ToString(System.Globalization.CultureInfo.InvariantCulture)} minutos."), ("email", null), ("id", null));
+    }
+
     // Keys go into the reply unescaped, so only keys the app's parser keeps whole are echoed back.
     private static bool IsPlainKey(string key) =>
         key.Length is > 0 and <= 100 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') && !key.Contains("error", StringComparison.OrdinalIgnoreCase);

@@ -33,25 +33,34 @@ internal sealed class UserService(
 
         var accountKey = LoginThrottle.AccountKey(email);
         var clientKey = LoginThrottle.ClientKey(http);
-        var state = await throttle.CheckAsync(accountKey, clientKey, ct);
-        if (state.Blocked)
+        var wait = await throttle.WaitAsync(accountKey, clientKey, ct);
+        // One password per account at a time; the attempt is counted before the hash, and the count taken back only by a good password.
+        using var turn = wait > TimeSpan.Zero ? null : await throttle.EnterAsync(accountKey, ct);
+        var reservation = turn is null ? default : await throttle.ReserveAsync(accountKey, clientKey, ct);
+        if (!reservation.Allowed)
         {
             log.LogInformation("Login refused for {Email}: too many failed attempts", email);
-            return UserFields.FailedLoginRecord();
+            return UserFields.ThrottledLoginRecord(turn is null ? wait : reservation.Wait);
         }
 
         var user = email.Length == 0 ? null : await users.FindByEmailAsync(email, ct);
         if (!await hasher.VerifyAsync(password, user?.Password_Hash ?? _decoyHash.Value) || user is null)
         {
-            await throttle.RecordFailureAsync(accountKey, clientKey, ct);
             log.LogInformation("Failed login for {Email}", email);
+            await throttle.ForgetOldAsync(ct);
             return UserFields.FailedLoginRecord();
         }
 
-        if (state.AccountHasFailures) await throttle.ForgetAsync(accountKey, ct);
         // The new session is stored before the old one ends, in one transaction, so a reply lost on
-        // the way leaves the device with a session that still works.
-        var token = await sessions.CreateAsync(user.Id, user.Email_Key, cookie.Lifetime, presented, ct);
+        // the way leaves the device with a session that still works. It is stored only if the password
+        // just checked is still the user's: a change committed meanwhile makes this a failed login.
+        var token = await sessions.CreateAsync(user.Id, user.Email_Key, user.Credential_Generation, cookie.Lifetime, presented,
+            (c, tx) => LoginThrottle.SucceededAsync(c, tx, reservation), ct);
+        if (token is null)
+        {
+            log.LogInformation("Failed login for {Email}: the password or e-mail changed while it was checked", email);
+            return UserFields.FailedLoginRecord();
+        }
         cookie.Write(http.Response, token);
         return UserFields.LoginRecord(user, rules);
     }

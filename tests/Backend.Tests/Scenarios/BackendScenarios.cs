@@ -8,8 +8,11 @@ namespace Backend.Tests.Scenarios;
 /// End-to-end behaviour over real HTTPS on 127.0.0.1, each test with a fresh database. The same
 /// scenarios run against SQLite and PostgreSQL (see the two derived classes).
 /// </summary>
-public abstract partial class BackendScenarios
+public abstract partial class BackendScenarios(ITestOutputHelper output)
 {
+    /// <summary>Where a scenario writes the figures it measured (shown with the test's result).</summary>
+    protected ITestOutputHelper Output { get; } = output;
+
     /// <summary>A fresh database: its connection string; where the engine is not installed the scenario is skipped with the reason.
     /// With <paramref name="shareable"/>, one that several servers with different data folders can open.</summary>
     protected abstract Task<string> NewDatabaseAsync(bool shareable = false);
@@ -25,7 +28,7 @@ public abstract partial class BackendScenarios
         b.CallAsync("users", "login", password is null ? Command(("email", email)) : Command(("email", email), ("password", password)), client);
 }
 
-public sealed class SqliteScenarios : BackendScenarios, IDisposable
+public sealed class SqliteScenarios(ITestOutputHelper output) : BackendScenarios(output), IDisposable
 {
     private readonly List<string> _folders = [];
 
@@ -45,13 +48,13 @@ public sealed class SqliteScenarios : BackendScenarios, IDisposable
 }
 
 [Collection(PostgresCollection.Name)]
-public sealed class PostgresScenarios(PostgresCluster cluster, ITestOutputHelper output) : BackendScenarios
+public sealed class PostgresScenarios(PostgresCluster cluster, ITestOutputHelper output) : BackendScenarios(output)
 {
     protected override async Task<string> NewDatabaseAsync(bool shareable = false)
     {
         // Reported as skipped, with the reason, rather than passing without having run.
         Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
-        output.WriteLine("PostgreSQL database for this scenario");
+        Output.WriteLine("PostgreSQL database for this scenario");
         return await cluster.NewDatabaseAsync();
     }
 }

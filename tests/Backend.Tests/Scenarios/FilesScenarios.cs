@@ -16,10 +16,11 @@ public abstract partial class BackendScenarios
 
         foreach (var name in datasets.Select(d => d["name"]))
         {
-            var png = await b.Client.GetByteArrayAsync(b.Url($"data/{name}.dat"));
-            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+            // The marker's picture: a PNG or a JPEG file, described by its target.
+            var picture = await b.Client.GetByteArrayAsync(b.Url($"data/{name}.dat"));
+            Assert.True(picture[..4].SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }) || picture[..3].SequenceEqual(new byte[] { 0xFF, 0xD8, 0xFF }), $"{name}.dat is not a picture");
             var xml = XDocument.Parse(await b.Client.GetStringAsync(b.Url($"xml/{name}.xml")));
-            Assert.Equal(name, xml.Root!.Attribute("name")!.Value);
+            Assert.Equal(name, xml.Root!.Element("target")!.Attribute("name")!.Value);
             for (var area = -1; area < areaCount; area++)
                 foreach (var type in new[] { "cliente", "consultor" })
                 {

@@ -45,6 +45,33 @@ public sealed class S3Scenarios(S3Server s3, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public async Task A_marker_picture_an_admin_replaces_reaches_the_bucket_for_every_instance()
+    {
+        var bucket = await BucketAsync();
+        var folder = Directory.CreateTempSubdirectory("backend-s3-picture-").FullName;
+        try
+        {
+            await using (await TestBackend.StartAsync(dataFolder: folder, configure: o => o.ContentFiles = bucket))
+            {
+            }
+            var picture = Path.Combine(folder, "author.png");
+            File.WriteAllBytes(picture, Backend.Demo.MarkerTexture.Png("outra"));
+            var said = new StringWriter();
+            Assert.Equal(0, await Backend.Admin.CommandLine.RunAsync(["dataset", "--name", "marca_praia", "--picture", picture, "--data", folder],
+                said, TextReader.Null, CancellationToken.None, o => o.ContentFiles = bucket));
+
+            // Another instance, with a folder of its own, serves what the bucket holds.
+            await using var other = await TestBackend.StartAsync(configure: o => o.ContentFiles = bucket);
+            Assert.Equal(File.ReadAllBytes(picture), await other.Client.GetByteArrayAsync(other.Url("data/marca_praia.dat")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task A_file_the_client_already_has_is_not_sent_again_and_a_missing_one_is_404()
     {
         var bucket = await BucketAsync();

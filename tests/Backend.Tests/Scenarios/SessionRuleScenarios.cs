@@ -22,13 +22,13 @@ public abstract partial class BackendScenarios
         var clock = new TestClock();
         await using var b = await StartAsync(Throttle, clock);
         await RegisterAsync(b, "ana@x.com", "pw");
-        var failed = await LoginAsync(b, "ana@x.com", "wrong");
+        await LoginAsync(b, "ana@x.com", "wrong");
         async Task<bool> LogsIn(string password = "pw") => ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", password))["id"] != "null";
 
         Assert.False(await LogsIn("wrong2"));
         Assert.True(await LogsIn()); // two failures are free; a good login clears them
         for (var i = 0; i < 3; i++) Assert.False(await LogsIn("wrong"));
-        Assert.Equal(failed, await LoginAsync(b, "ana@x.com", "pw")); // third failure: the right password waits too, with the usual reply
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"]); // third failure: the right password waits too
         clock.Advance(TimeSpan.FromSeconds(11));
         Assert.True(await LogsIn());
 
@@ -45,7 +45,24 @@ public abstract partial class BackendScenarios
     }
 
     [SkippableFact]
-    public async Task Guessing_many_accounts_from_one_address_locks_that_address_only()
+    public async Task Failures_are_forgotten_once_the_lock_time_has_passed_since_the_last_one()
+    {
+        var clock = new TestClock();
+        await using var b = await StartAsync(Throttle, clock);
+        await RegisterAsync(b, "ana@x.com", "pw");
+        for (var i = 0; i < 4; i++)
+        {
+            await LoginAsync(b, "ana@x.com", "wrong");
+            clock.Advance(TimeSpan.FromSeconds(41)); // past each delay
+        }
+        clock.Advance(TimeSpan.FromMinutes(16));
+
+        await LoginAsync(b, "ana@x.com", "wrong"); // the first of a new count, not the fifth of the old one
+        Assert.NotEqual("null", ClientReplyParser.Single(await LoginAsync(b, "ana@x.com", "pw"))["id"]);
+    }
+
+    [SkippableFact]
+    public async Task Guessing_many_accounts_from_one_address_slows_that_address_only()
     {
         var clock = new TestClock();
         await using var b = await StartAsync(o => { Throttle(o); o.LoginThrottle.ClientFactor = 2; }, clock);

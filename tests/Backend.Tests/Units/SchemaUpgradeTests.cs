@@ -19,7 +19,7 @@ public sealed class SchemaUpgradeTests
             await using (var c = await db.OpenAsync())
             {
                 await c.ExecuteAsync("UPDATE users SET email_key = @old", new { old = "ÉLODIE@x.com".ToLowerInvariant() });
-                await c.ExecuteAsync("DROP TABLE login_failures; ALTER TABLE vr_videos DROP COLUMN stereo; DELETE FROM schema_version WHERE version > 1");
+                await c.ExecuteAsync("DROP TABLE login_failures; DROP TABLE health_probe; ALTER TABLE users DROP COLUMN credential_generation; ALTER TABLE vr_videos DROP COLUMN stereo; DELETE FROM schema_version WHERE version > 1");
             }
             db.ReleaseConnections();
 

@@ -1,0 +1,187 @@
+using OpenCvSharp;
+
+namespace Tracking;
+
+/// <summary>
+/// Follows found markers with pyramidal optical flow against the target's own
+/// picture: the picture is drawn where the marker was last (its level nearest
+/// the marker's size, its brightness matched to the frame's), the points
+/// picked on it are followed from that drawing into the new frame, and a
+/// RANSAC homography over the ones that held is the marker's new placement.
+/// Because every frame is measured against the picture and not against the
+/// frame before, small errors do not pile up into drift; the same step
+/// refines a detection's coarser homography.
+/// </summary>
+internal sealed class FlowFollower : IDisposable
+{
+    private readonly Mat _drawn = new();
+    private readonly Mat _mask = new();
+    private readonly Mat _seen = new();
+    private readonly Mat _halved = new();
+
+    /// <summary>The marker's homography in <paramref name="frame"/> starting from <paramref name="guess"/>, or null when the flow does not hold.</summary>
+    public double[]? Follow(TargetFeatures target, double[] guess, Mat frame)
+    {
+        var corners = Quad.Map(guess, target.Corners);
+        // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
+        const int room = 24;
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - room);
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - room);
+        var right = Math.Min(frame.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + room);
+        var bottom = Math.Min(frame.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + room);
+        if (right - left < 16 || bottom - top < 16)
+        {
+            return null;
+        }
+        // A large marker is followed on the frame halved: a quarter of the pixels to draw and soften, and
+        // its points are still far more than enough (their errors halve back to a fraction of a pixel).
+        var shrink = Math.Sqrt(Quad.Area(corners) / ((double)target.Width * target.Height));
+        var down = shrink * Math.Min(target.Width, target.Height) > TrackingRecipe.HalveAbove ? 2 : 1;
+        if (down == 2)
+        {
+            // Even edges, so the halved region's pixels sit on the frame's even pixels.
+            left &= ~1;
+            top &= ~1;
+            right = Math.Min(frame.Width, right + 1) & ~1;
+            bottom = Math.Min(frame.Height, bottom + 1) & ~1;
+        }
+        var region = new Rect(left, top, right - left, bottom - top);
+        var work = new Size(region.Width / down, region.Height / down);
+        // Frame pixels to the working region's (halving maps pixel 2i to i).
+        var toWork = Quad.Multiply([1.0 / down, 0, -(double)left / down, 0, 1.0 / down, -(double)top / down, 0, 0, 1], guess);
+
+        // The picture's level whose pixels are about the working picture's size on the marker.
+        var level = Math.Clamp((int)Math.Round(Math.Log2(down / Math.Max(shrink, 1e-3))), 0, target.Levels.Count - 1);
+        var factor = Math.Pow(2, level);
+        var picture = target.Levels[level];
+        using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Quad.Multiply(toWork, [factor, 0, 0, 0, factor, 0, 0, 0, 1]));
+        Cv2.WarpPerspective(picture, _drawn, h, work, InterpolationFlags.Linear, BorderTypes.Replicate);
+        _mask.Create(work, MatType.CV_8UC1);
+        _mask.SetTo(Scalar.All(0));
+        _mask.FillConvexPoly(Quad.Map(toWork, target.Corners).Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(255));
+        using var seenRegion = new Mat(frame, region);
+        if (down == 2)
+        {
+            Cv2.PyrDown(seenRegion, _halved, work);
+        }
+        // A camera's picture is softer than the sharp drawing: both are softened alike, so the flow compares like with like.
+        Cv2.GaussianBlur(_drawn, _drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
+        Cv2.GaussianBlur(down == 2 ? _halved : seenRegion, _seen, new Size(5, 5), TrackingRecipe.FlowSoften);
+        var seen = _seen;
+        MatchBrightness(_drawn, seen, _mask);
+
+        var inside = new List<Point2f>();
+        var from = new List<Point2f>();
+        var margin = TrackingRecipe.FlowWindow / 2 + 1;
+        var frameMargin = margin * down;
+        var cell = TrackingRecipe.FlowSpacing;
+        var taken = new HashSet<int>();
+        foreach (var p in target.LevelPoints[level])
+        {
+            var q = Quad.Map(toWork, p);
+            var x = q.X;
+            var y = q.Y;
+            var fx = x * down + left;
+            var fy = y * down + top;
+            // Points a few pixels apart follow the same patch: one is enough.
+            if (taken.Add((int)(y / cell) * 4096 + (int)(x / cell)) && x >= margin && y >= margin && x < work.Width - margin && y < work.Height - margin
+                && fx >= frameMargin && fy >= frameMargin && fx < frame.Width - frameMargin && fy < frame.Height - frameMargin)
+            {
+                inside.Add(p);
+                from.Add(new Point2f(x, y));
+            }
+        }
+        if (inside.Count < TrackingRecipe.MinFlowPoints)
+        {
+            return null;
+        }
+        var start = from.ToArray();
+        var to = (Point2f[])start.Clone();
+        Cv2.CalcOpticalFlowPyrLK(_drawn, seen, start, ref to, out var status, out var error,
+            new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), TrackingRecipe.FlowLevels,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
+        var onTarget = new List<Point2f>(inside.Count);
+        var inFrame = new List<Point2f>(inside.Count);
+        for (var i = 0; i < to.Length; i++)
+        {
+            if (status[i] == 1 && error[i] < TrackingRecipe.FlowMaxError)
+            {
+                onTarget.Add(inside[i]);
+                inFrame.Add(new Point2f(to[i].X * down + left, to[i].Y * down + top));
+            }
+        }
+        var result = Detector.Fit(onTarget, inFrame, target, frame.Width, frame.Height, TrackingRecipe.MinFlowPoints, out var inliers);
+        // Most of the points must agree: a marker covered or gone leaves points sliding on whatever replaced it.
+        return result is not null && inliers * 10 >= inside.Count * 3 ? result : null;
+    }
+
+    // The camera's exposure differs from the picture's: the drawing's grey levels are mapped onto the frame's
+    // by a line fitted over samples of the marker's area, robustly, so a hand over part of it does not skew it.
+    private unsafe void MatchBrightness(Mat drawn, Mat seen, Mat mask)
+    {
+        var width = drawn.Width;
+        var height = drawn.Height;
+        var step = Math.Max(2, (int)Math.Sqrt(width * height / 1500.0));
+        var samples = new List<Point2f>(2048);
+        byte* d = drawn.DataPointer, v = seen.DataPointer, m = mask.DataPointer;
+        long ds = drawn.Step(), vs = seen.Step(), ms = mask.Step();
+        for (var y = step / 2; y < height; y += step)
+        {
+            for (var x = step / 2; x < width; x += step)
+            {
+                if (m[y * ms + x] != 0)
+                {
+                    samples.Add(new Point2f(d[y * ds + x], v[y * vs + x]));
+                }
+            }
+        }
+        if (samples.Count < 50)
+        {
+            return;
+        }
+        var (gain, offset) = RobustLine(samples);
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, offset);
+    }
+
+    // Least squares of seen against drawn grey levels, twice more over the samples near the line: the covered
+    // ones (a hand, a glare) fall away. Starts from the medians and spreads, which a cover barely moves.
+    private static (double Gain, double Offset) RobustLine(List<Point2f> samples)
+    {
+        var xs = samples.Select(p => p.X).Order().ToArray();
+        var ys = samples.Select(p => p.Y).Order().ToArray();
+        double Spread(float[] v) => v[v.Length * 3 / 4] - v[v.Length / 4];
+        var gain = Spread(xs) > 1 ? Spread(ys) / Spread(xs) : 1;
+        var offset = ys[ys.Length / 2] - gain * xs[xs.Length / 2];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+            foreach (var p in samples)
+            {
+                if (Math.Abs(p.Y - (gain * p.X + offset)) < 24)
+                {
+                    n++;
+                    sx += p.X;
+                    sy += p.Y;
+                    sxx += (double)p.X * p.X;
+                    sxy += (double)p.X * p.Y;
+                }
+            }
+            var variance = n * sxx - sx * sx;
+            if (n < 20 || variance < 1e-6)
+            {
+                break;
+            }
+            gain = Math.Clamp((n * sxy - sx * sy) / variance, 0.2, 5);
+            offset = (sy - gain * sx) / n;
+        }
+        return (gain, offset);
+    }
+
+    public void Dispose()
+    {
+        _drawn.Dispose();
+        _mask.Dispose();
+        _seen.Dispose();
+        _halved.Dispose();
+    }
+}

@@ -1,0 +1,228 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+using Platform;
+
+namespace Tracking;
+
+/// <summary>
+/// The marker tracker: searches the frame for every target by its features
+/// while nothing is followed; once a marker is found, follows it by optical
+/// flow (cheap) and looks for the other targets only every few frames. A
+/// marker is found after being detected on consecutive frames (the flow alone
+/// never confirms one: it would follow a false detection faithfully) and lost
+/// after consecutive misses; its corners are smoothed by a One Euro filter and
+/// its pose is solved from the smoothed corners.
+/// </summary>
+public sealed class MarkerTracker : IMarkerTracker
+{
+    /// <summary>Frames are assumed this far apart when filtering (the frame carries no time of its own).</summary>
+    private const double FrameSeconds = 1 / 30.0;
+
+    private readonly TrackerSettings _settings;
+    private readonly FeatureStore _store;
+    private readonly List<Target> _targets = [];
+    private readonly Detector _detector = new();
+    private readonly FlowFollower _follower = new();
+    private Mat _current = new();
+    private long _lastIndex = -1;
+    private int _sinceScan;
+
+    /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
+    public MarkerTracker(TrackerSettings settings, string? featureFolder)
+    {
+        _settings = settings;
+        _store = new FeatureStore(featureFolder);
+    }
+
+    /// <summary>Target pictures analysed by this tracker (the others were read from the feature folder).</summary>
+    internal int PicturesAnalysed => _store.Computed;
+
+    internal int FeaturesReadBack => _store.Loaded;
+
+    public bool AddTarget(string name, byte[] encodedPicture, float printedWidthMetres, out string? error)
+    {
+        var features = _store.Get(encodedPicture, out error);
+        if (features is null)
+        {
+            return false;
+        }
+        Remove(name);
+        _targets.Add(new Target(name, features, printedWidthMetres));
+        return true;
+    }
+
+    public void ClearTargets()
+    {
+        foreach (var t in _targets.ToList())
+        {
+            Remove(t.Name);
+        }
+    }
+
+    public IReadOnlyList<TrackedMarker> Process(CameraFrame frame)
+    {
+        if (frame.TrackWidth <= 0 || frame.TrackHeight <= 0 || frame.Grey.Length < frame.TrackWidth * frame.TrackHeight)
+        {
+            return [];
+        }
+        if (_current.Width != frame.TrackWidth || _current.Height != frame.TrackHeight)
+        {
+            _current.Dispose();
+            _current = new Mat(frame.TrackHeight, frame.TrackWidth, MatType.CV_8UC1);
+            foreach (var t in _targets)
+            {
+                t.Placement = null; // a new size of picture: nothing carries over
+            }
+        }
+        Marshal.Copy(frame.Grey, 0, _current.Data, frame.TrackWidth * frame.TrackHeight);
+        var seconds = _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
+        _lastIndex = frame.Index;
+        var width = frame.TrackWidth;
+        var height = frame.TrackHeight;
+
+        var placements = new Dictionary<Target, double[]?>();
+        foreach (var t in _targets)
+        {
+            placements[t] = t.Found && t.Placement is { } last ? _follower.Follow(t.Features, last, _current) : null;
+        }
+        var anyFollowed = placements.Values.Any(p => p is not null);
+        _sinceScan++;
+        var scan = !anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery;
+        if (scan)
+        {
+            _sinceScan = 0;
+        }
+        var toDetect = _targets.Where(t => scan || t.Hits > 0 || placements[t] is null && t.Found).ToList();
+        if (toDetect.Count > 0)
+        {
+            _detector.Index(_targets.Select(t => t.Features).ToList());
+            _detector.Analyse(_current);
+            foreach (var t in toDetect)
+            {
+                if (_detector.Find(t.Features, width, height) is { } found)
+                {
+                    placements[t] ??= Refine(t.Features, found);
+                    t.Detected = true;
+                }
+            }
+        }
+
+        var result = new List<TrackedMarker>();
+        foreach (var t in _targets)
+        {
+            Update(t, placements[t], width, height, seconds);
+            if (t.Found)
+            {
+                // Pixel centres: tracking pixel i covers display pixels i·s to (i+1)·s.
+                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => (c + 0.5f) * frame.Scale - 0.5f).ToArray(), t.Pose));
+            }
+        }
+        return result;
+    }
+
+    // The features place the marker to a pixel or a few; aligning its picture twice brings that under one.
+    private double[] Refine(TargetFeatures target, double[] found)
+    {
+        var once = _follower.Follow(target, found, _current);
+        return once is null ? found : _follower.Follow(target, once, _current) ?? once;
+    }
+
+    private void Update(Target t, double[]? placement, int width, int height, double seconds)
+    {
+        var detected = t.Detected;
+        t.Detected = false;
+        if (!t.Found)
+        {
+            // Only detections count towards finding a marker.
+            t.Hits = detected ? t.Hits + 1 : 0;
+            if (t.Hits < _settings.FoundAfterFrames)
+            {
+                return;
+            }
+            t.Found = true;
+            t.Hits = 0;
+            t.Misses = 0;
+            t.ResetFilters();
+        }
+        t.Placement = placement;
+        if (placement is null)
+        {
+            t.Misses++;
+            if (t.Misses >= _settings.LostAfterMisses)
+            {
+                t.Found = false;
+                t.Hits = 0;
+            }
+            return;
+        }
+        t.Misses = 0;
+        var corners = Quad.Map(placement, t.Features.Corners);
+        for (var i = 0; i < 4; i++)
+        {
+            t.Corners[i * 2] = (float)t.Filters[i * 2].Filter(corners[i].X, seconds);
+            t.Corners[i * 2 + 1] = (float)t.Filters[i * 2 + 1].Filter(corners[i].Y, seconds);
+        }
+        var smoothed = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smoothed[i] = new Point2f(t.Corners[i * 2], t.Corners[i * 2 + 1]);
+        }
+        t.Pose = t.PrintedWidth > 0
+            ? MarkerPose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
+            : null;
+    }
+
+    private void Remove(string name)
+    {
+        var old = _targets.Find(t => t.Name == name);
+        if (old is null)
+        {
+            return;
+        }
+        _targets.Remove(old);
+        old.Features.Dispose();
+    }
+
+    public void Dispose()
+    {
+        ClearTargets();
+        _detector.Dispose();
+        _follower.Dispose();
+        _current.Dispose();
+    }
+
+    private sealed class Target(string name, TargetFeatures features, float printedWidth)
+    {
+        public string Name { get; } = name;
+
+        public TargetFeatures Features { get; } = features;
+
+        public float PrintedWidth { get; } = printedWidth;
+
+        /// <summary>Consecutive frames detected while not yet found.</summary>
+        public int Hits { get; set; }
+
+        public int Misses { get; set; }
+
+        public bool Found { get; set; }
+
+        /// <summary>The homography from the picture to the last frame, while the marker is placed.</summary>
+        public double[]? Placement { get; set; }
+
+        public bool Detected { get; set; }
+
+        public float[] Corners { get; } = new float[8];
+
+        public float[]? Pose { get; set; }
+
+        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(CornerFilter.MinCutoff, CornerFilter.Beta, CornerFilter.DerivativeCutoff)).ToArray();
+
+        public void ResetFilters()
+        {
+            foreach (var f in Filters)
+            {
+                f.Reset();
+            }
+        }
+    }
+}

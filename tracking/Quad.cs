@@ -1,0 +1,104 @@
+using OpenCvSharp;
+
+namespace Tracking;
+
+/// <summary>Homography arithmetic and the checks a found marker's outline must pass.</summary>
+internal static class Quad
+{
+    /// <summary>Maps points through a 3×3 homography (row-major, nine doubles).</summary>
+    public static Point2f Map(double[] h, Point2f p)
+    {
+        var w = h[6] * p.X + h[7] * p.Y + h[8];
+        return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
+    }
+
+    public static Point2f[] Map(double[] h, Point2f[] points)
+    {
+        var mapped = new Point2f[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            mapped[i] = Map(h, points[i]);
+        }
+        return mapped;
+    }
+
+    /// <summary>The product of two 3×3 matrices (row-major).</summary>
+    public static double[] Multiply(double[] a, double[] b)
+    {
+        var m = new double[9];
+        for (var r = 0; r < 3; r++)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                m[r * 3 + c] = a[r * 3] * b[c] + a[r * 3 + 1] * b[3 + c] + a[r * 3 + 2] * b[6 + c];
+            }
+        }
+        return m;
+    }
+
+    public static double[] ToArray(Mat homography)
+    {
+        var h = new double[9];
+        for (var r = 0; r < 3; r++)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                h[r * 3 + c] = homography.At<double>(r, c);
+            }
+        }
+        return h;
+    }
+
+    /// <summary>
+    /// True when the corners (top-left, top-right, bottom-right, bottom-left)
+    /// make a convex quadrilateral turning the picture's way (not mirrored),
+    /// of a plausible size for the frame, and no steeper than a marker tilted
+    /// well past 60°.
+    /// </summary>
+    public static bool IsPlausible(Point2f[] corners, int frameWidth, int frameHeight)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            // Image rows grow downwards: the picture's corners in order turn clockwise, a positive cross product.
+            if (!(cross > 0) || !float.IsFinite(cross))
+            {
+                return false;
+            }
+        }
+        var area = Area(corners);
+        var frameArea = (double)frameWidth * frameHeight;
+        if (area < frameArea * 0.004 || area > frameArea * 4)
+        {
+            return false;
+        }
+        var sides = new double[4];
+        for (var i = 0; i < 4; i++)
+        {
+            sides[i] = Distance(corners[i], corners[(i + 1) % 4]);
+            if (sides[i] < 8)
+            {
+                return false;
+            }
+        }
+        // Opposite sides shrink with distance, but not by more than a steep tilt explains.
+        return Math.Max(sides[0], sides[2]) < 4 * Math.Min(sides[0], sides[2]) && Math.Max(sides[1], sides[3]) < 4 * Math.Min(sides[1], sides[3]);
+    }
+
+    public static double Area(Point2f[] corners)
+    {
+        double sum = 0;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            sum += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        return Math.Abs(sum) / 2;
+    }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}

@@ -1,0 +1,84 @@
+using OpenCvSharp;
+
+namespace Tracking;
+
+/// <summary>
+/// The numbers the tracker decides by, in one place so the benchmark's plain
+/// loop uses exactly the same ones. The figures behind each choice are in the
+/// commit that set it.
+/// </summary>
+internal static class TrackingRecipe
+{
+    /// <summary>Targets are analysed with their longer side at this many pixels (large enough for a marker filling the frame).</summary>
+    public const int TargetLongSide = 480;
+
+    /// <summary>Features of each octave of the target (the picture, its half, its quarter).</summary>
+    public const int TargetFeatures = 400;
+
+    /// <summary>Four levels of 1.2 fill each octave.</summary>
+    public const int TargetLevels = 4;
+
+    /// <summary>Three octaves reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
+    public const int TargetOctaves = 3;
+
+    public const int FrameFeatures = 1000;
+
+    public const int FrameLevels = 8;
+
+    public const float LevelScale = 1.2f;
+
+    public const int FastThreshold = 30;
+
+    /// <summary>A match is kept when its best distance is under this share of the second best.</summary>
+    public const float Ratio = 0.75f;
+
+    public const int MinMatches = 12;
+
+    public const int MinInliers = 15;
+
+    public const double RansacPixels = 3.0;
+
+    /// <summary>While a marker is followed, the other targets are looked for on every this many frames.</summary>
+    public const int ScanEvery = 20;
+
+    /// <summary>Points the flow follows on each target, picked once from its picture.</summary>
+    public const int TrackPoints = 120;
+
+    public const int FlowWindow = 17;
+
+    public const int FlowLevels = 1;
+
+    /// <summary>A followed point whose window changed more than this (mean grey difference) is dropped.</summary>
+    public const float FlowMaxError = 30f;
+
+    public const int MinFlowPoints = 12;
+
+    /// <summary>A marker whose shorter side spans more tracking pixels than this is followed on the frame halved.</summary>
+    public const int HalveAbove = 200;
+
+    /// <summary>Gaussian sigma (pixels) both the drawn picture and the frame are softened by before the flow.</summary>
+    public const double FlowSoften = 1.2;
+
+    /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
+    public const int FlowSpacing = 6;
+
+    /// <summary>Hash tables, key bits and probe depth of the matching index.</summary>
+    public const int HashTables = 6;
+
+    public const int HashKeyBits = 14;
+
+    public const int HashProbes = 1;
+
+    /// <summary>A matcher over a hashing index; the parameters are handed out too, to live as long as it.</summary>
+    public static FlannBasedMatcher CreateMatcher(out IDisposable[] parameters)
+    {
+        var index = new OpenCvSharp.Flann.LshIndexParams(HashTables, HashKeyBits, HashProbes);
+        var search = new OpenCvSharp.Flann.SearchParams(32);
+        parameters = [index, search];
+        return new FlannBasedMatcher(index, search);
+    }
+
+    public static ORB CreateTargetOrb() => ORB.Create(TargetFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+
+    public static ORB CreateFrameOrb() => ORB.Create(FrameFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+}
