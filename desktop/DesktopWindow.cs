@@ -139,6 +139,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _aspect = (double)engine.Screen.Width / Math.Max(1, engine.Screen.Height);
             Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+            KeepOnScreen(engine.Screen.Width, engine.Screen.Height);
         };
     }
 
@@ -190,6 +191,24 @@ public sealed class DesktopWindow : IDisposable
         Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _fit.Width, -_fit.Height),
             new Rectangle(_fit.X, _fit.Y, _fit.Width, _fit.Height), System.Numerics.Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A window turned on its side (two-eye viewing) is moved back inside its monitor where it would stick out.</summary>
+    private static void KeepOnScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        var x = (int)Math.Clamp(at.X, 0, Math.Max(0, mw - width));
+        var y = (int)Math.Clamp(at.Y, 0, Math.Max(0, mh - height));
+        if (x != (int)at.X || y != (int)at.Y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the engine stops or the frame count is reached; returns the exit code.</summary>
@@ -353,6 +372,12 @@ public sealed class DesktopWindow : IDisposable
             _renderer.Draw(engine);
             return;
         }
+        // Nothing over the world (the viewer's controls hidden): no picture of the widgets to make and lay over each eye.
+        if (WidgetTree.Collect(engine, _eyeItems).Count == 0)
+        {
+            return;
+        }
+        _eyeItems.Clear();
         var w = engine.Screen.Width;
         var h = engine.Screen.Height;
         if (_eyeCanvas.Id == 0 || _eyeCanvas.Texture.Width != w || _eyeCanvas.Texture.Height != h)
@@ -386,6 +411,8 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndBlendMode();
     }
+
+    private readonly List<WidgetItem> _eyeItems = new();
 
     private static Color ToColor(Colour c) => Desktop.VisualDrawers.ToColor(c);
 

@@ -7,23 +7,22 @@ namespace Desktop;
 /// A hash of everything a frame would draw: the screen, the widget list
 /// (each graphic's rectangle, alpha, clip, colours and what it shows) and the
 /// focused field's caret. Two equal signatures mean the same picture, so a
-/// paced window need not draw it again. A world camera or a widget kind it
-/// does not know makes every frame count as changed.
+/// paced window need not draw it again. The world adds its own part
+/// (<see cref="WorldSignature"/>); a visual or widget kind it does not know
+/// makes every frame count as changed.
 /// </summary>
 internal static class FrameSignature
 {
     private static readonly List<WidgetItem> Items = new();
-    private static readonly List<Camera> Cameras = new();
 
     /// <summary>The signature, or null when the frame must be drawn whatever it holds.</summary>
     public static long? Of(Engine engine)
     {
-        if (engine.FindAll(Cameras).Count > 0)
+        var h = new HashCode();
+        if (!WorldSignature.Add(ref h, engine))
         {
-            Cameras.Clear();
             return null;
         }
-        var h = new HashCode();
         h.Add(engine.Screen.Width);
         h.Add(engine.Screen.Height);
         h.Add(engine.Screen.Eyes.Count);

@@ -35,7 +35,8 @@ public sealed unsafe class TextureCache : IDisposable
     /// (once per frame, however often it is drawn); null when the picture
     /// holds no such frame or the video shader is not there.
     /// </summary>
-    internal YuvPlanes? Video(Picture picture)
+    /// <param name="needed">The part a drawer's view can see (only that is uploaded); null for all of it.</param>
+    internal YuvPlanes? Video(Picture picture, UploadRegion? needed = null)
     {
         if (picture.Deferred is not YuvFrame frame || !VideoShader.IsValid)
         {
@@ -61,8 +62,19 @@ public sealed unsafe class TextureCache : IDisposable
         }
         if (planes.Revision != picture.Revision)
         {
-            planes.Upload(frame);
+            planes.Uploaded.Clear();
             planes.Revision = picture.Revision;
+        }
+        if (needed is null)
+        {
+            if (!planes.Uploaded.IsFull)
+            {
+                planes.Upload(frame);
+            }
+        }
+        else
+        {
+            planes.Upload(frame, needed);
         }
         return planes;
     }

@@ -30,10 +30,12 @@ internal sealed class VisualDrawers(WorldRenderer world)
             return;
         }
         var material = visual.Material;
-        var shading = Begin(material, material?.MainPicture);
-        var colour = ToColor(material?.Colour ?? Colour.White);
         var world = visual.Transform.WorldMatrix;
-        var (scale, offset) = UvMap(material);
+        var (scale, offset) = UvMap(material, pass.Eye.Offset);
+        var picture = material?.MainPicture;
+        var needed = picture?.Deferred is YuvFrame ? ViewCoverage.Seen(_seen, ref _clip, mesh, world, pass.Camera, pass.Eye, scale, offset) : null;
+        var shading = Begin(material, picture, needed);
+        var colour = ToColor(material?.Colour ?? Colour.White);
         var v = mesh.Vertices;
         var uv = mesh.Uv;
         var hasUv = uv.Length == v.Length;
@@ -57,6 +59,9 @@ internal sealed class VisualDrawers(WorldRenderer world)
         End(shading);
     }
 
+    private readonly UploadRegion _seen = new();
+    private Vector4[] _clip = [];
+
     public void DrawSprite(SpriteVisual sprite, WorldPass pass)
     {
         var material = sprite.Material;
@@ -64,7 +69,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
         var colour = ToColor((material?.Colour ?? Colour.White).Multiply(sprite.Tint));
         var world = sprite.Transform.WorldMatrix;
         var half = sprite.Size / 2f;
-        var (scale, offset) = UvMap(material);
+        var (scale, offset) = UvMap(material, pass.Eye.Offset);
         float u0 = sprite.MirrorX ? 1 : 0, u1 = 1 - u0, v0 = sprite.MirrorY ? 1 : 0, v1 = 1 - v0;
         // Corners clockwise seen from the front (−Z): bottom-left, top-left, top-right, bottom-right.
         Span<Vector3> corners = [new(-half.X, -half.Y, 0), new(-half.X, half.Y, 0), new(half.X, half.Y, 0), new(half.X, -half.Y, 0)];
@@ -144,16 +149,24 @@ internal sealed class VisualDrawers(WorldRenderer world)
     private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m) =>
         m is null ? (Vector2.One, Vector2.Zero) : (m.MainTextureScale, m.MainTextureOffset);
 
+    /// <summary>The material's mapping, then into the part of a stereo picture this eye is drawn from.</summary>
+    private static (Vector2 Scale, Vector2 Offset) UvMap(Material? m, float eyeOffset)
+    {
+        var (scale, offset) = UvMap(m);
+        var (halfScale, halfOffset) = StereoHalves.For(m?.Stereo ?? StereoLayout.Mono, eyeOffset);
+        return (scale * halfScale, offset * halfScale + halfOffset);
+    }
+
     /// <summary>How a visual's texture is drawn: as it is, keyed, or as video planes (keyed or not).</summary>
     internal enum Shading { Plain, Keyed, Video }
 
     /// <summary>Binds the texture (the plain white one for flat colour or none) and the shader of the material's mode.</summary>
-    private Shading Begin(Material? material, Picture? picture)
+    private Shading Begin(Material? material, Picture? picture, UploadRegion? needed = null)
     {
         uint id = 0;
         var shows = material?.Shading != ShadingMode.FlatColour && picture is not null;
         var keying = material is { Shading: ShadingMode.Chromakey };
-        if (shows && world.Textures.Video(picture!) is { } planes)
+        if (shows && world.Textures.Video(picture!, needed) is { } planes)
         {
             planes.SetWrap(TextureWrap.Repeat);
             world.Textures.VideoShader.Begin(planes, keying ? material : null);

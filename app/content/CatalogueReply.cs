@@ -6,7 +6,7 @@ namespace AppContent;
 
 /// <summary>
 /// Reads the catalogue reply: a JSON array of objects with the text values
-/// "name", "video_id", "date" and "duration". The reply is plain JSON, so
+/// "name", "video_id", "date" and "duration", and optionally "stereo". The reply is plain JSON, so
 /// values are taken as they are (no HTML decoding). What is not an array
 /// gives no videos; an element that is not an object or lacks a value is
 /// left out, so the positions of the others stay without gaps.
@@ -38,7 +38,7 @@ public static class CatalogueReply
             var position = 0;
             foreach (var element in document.RootElement.EnumerateArray())
             {
-                if (TryRead(element, out var video, out var missing))
+                if (TryRead(element, out var video, out var missing, log))
                 {
                     videos.Add(video);
                 }
@@ -52,7 +52,23 @@ public static class CatalogueReply
         return videos;
     }
 
-    private static bool TryRead(JsonElement element, out VRVideo video, out string missing)
+    /// <summary>The optional "stereo" value: entries from before it existed are single pictures, and so is one it does not know (with a warning).</summary>
+    private static StereoLayout StereoOf(JsonElement element, string id, Log log)
+    {
+        if (!element.TryGetProperty("stereo", out var value))
+        {
+            return StereoLayout.Mono;
+        }
+        var word = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        if (StereoHalves.Parse(word) is { } layout)
+        {
+            return layout;
+        }
+        log.Warning($"Catalogue video {id}: unknown stereo layout '{word}', shown as one picture.");
+        return StereoLayout.Mono;
+    }
+
+    private static bool TryRead(JsonElement element, out VRVideo video, out string missing, Log log)
     {
         video = new VRVideo();
         missing = "";
@@ -71,7 +87,7 @@ public static class CatalogueReply
             }
             values[i] = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
         }
-        video = new VRVideo { name = values[0], link = values[1], date = values[2], duration = values[3] };
+        video = new VRVideo { name = values[0], link = values[1], date = values[2], duration = values[3], stereo = StereoOf(element, values[1], log) };
         return true;
     }
 }

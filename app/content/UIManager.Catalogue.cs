@@ -67,6 +67,10 @@ public sealed partial class UIManager
                 SetText(entry.title, video.name);
                 SetText(entry.date, video.date);
                 SetText(entry.duration, video.duration);
+                if (entry.thumbnail is not null && VideoSelector.IsSafeIdentifier(video.link))
+                {
+                    entry.StartTask(LoadThumbnail(entry, video.link));
+                }
             }
             if (template is null)
             {
@@ -80,6 +84,20 @@ public sealed partial class UIManager
                 IsLoadingCatalogue = false;
             }
         }
+    }
+
+    /// <summary>The clip's picture (made once by the back end, "/vr/&lt;id&gt;.jpg"); an entry without one keeps its mark.</summary>
+    private IEnumerator LoadThumbnail(VideoItem entry, string id)
+    {
+        using var request = Engine.Http.Get(ContentAddress("/vr/" + id + ".jpg"));
+        yield return request;
+        if (request.Error is not null || request.StatusCode != 200 || request.Bytes.Length == 0 || entry.thumbnail is not { IsDestroyed: false } image)
+        {
+            yield break;
+        }
+        image.Picture = Picture.FromEncoded("thumbnail:" + id, request.Bytes);
+        image.Colour = Colour.White;
+        entry.thumbnailMark?.SetActive(false);
     }
 
     private static void SetText(TextWidget? widget, string text)

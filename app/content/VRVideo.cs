@@ -11,4 +11,7 @@ public sealed class VRVideo
     public string date = "";
 
     public string duration = "";
+
+    /// <summary>How its frames hold the eyes ("mono", "sbs", "tb" in the catalogue); mono when it does not say.</summary>
+    public Platform.StereoLayout stereo = Platform.StereoLayout.Mono;
 }

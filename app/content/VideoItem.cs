@@ -16,6 +16,12 @@ public sealed class VideoItem : Component
 
     public TextWidget? duration;
 
+    /// <summary>Shows a frame of the clip once the content server has given it.</summary>
+    public ImageWidget? thumbnail;
+
+    /// <summary>Shown over the thumbnail's place until the picture comes.</summary>
+    public SceneObject? thumbnailMark;
+
     public void SelectThis()
     {
         if (VideoSelector.instance is { } selector)

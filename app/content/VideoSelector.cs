@@ -92,6 +92,8 @@ public sealed partial class VideoSelector : Component
             return;
         }
         player.watchAddress = WatchAddress(link);
+        player.title = videos[selectedVideo].name;
+        player.stereo = videos[selectedVideo].stereo;
         player.IsEnabled = false;
         player.IsEnabled = true;
     }

@@ -20,6 +20,15 @@ public sealed class WatchPagePlayer : Component
     /// <summary>The surface the clip plays on (the sphere's material shows it).</summary>
     public VideoSurface? surface;
 
+    /// <summary>The video's title, shown over the view.</summary>
+    public string title = "";
+
+    /// <summary>How the video's frames hold the eyes; the panorama's material draws each eye from its part.</summary>
+    public StereoLayout stereo = StereoLayout.Mono;
+
+    /// <summary>The identifier of the video being played; null when none is.</summary>
+    public string? VideoId { get; private set; }
+
     /// <summary>The clip address being played; null when none is.</summary>
     public string? Source { get; private set; }
 
@@ -51,11 +60,16 @@ public sealed class WatchPagePlayer : Component
             return;
         }
         statusText?.SceneObject.SetActive(false);
+        VideoId = id;
         Source = StreamResolver.ClipAddress(id);
         Starts++;
         Log.Info("Playing " + Source);
         if (surface is not null)
         {
+            if (surface.TargetMaterial is { } panorama)
+            {
+                panorama.Stereo = stereo;
+            }
             surface.Looping = true;
             surface.Address = Source;
             surface.Play();
@@ -67,6 +81,7 @@ public sealed class WatchPagePlayer : Component
     private void Release()
     {
         Source = null;
+        VideoId = null;
         if (surface is not null && !surface.IsDestroyed)
         {
             surface.Address = ""; // lets go of the decoder

@@ -30,22 +30,25 @@ public static class VideoItemTemplate
             Pressed = UiColours.Lighten(UiColours.Primary, 0.82f),
         };
 
-        var badge = WidgetFactory.Image(obj, "Badge", UiColours.Primary);
-        badge.Rect.Place(0, 0.5f, 16, 0, 52, 52);
+        // The clip's picture (2:1, as the panorama), the "360" mark on the primary colour until it comes.
+        var badge = WidgetFactory.Image(obj, "Thumbnail", UiColours.Primary);
+        badge.Rect.Place(0, 0.5f, 12, 0, 112, 56);
         badge.Rect.Pivot = new Vector2(0, 0.5f);
-        badge.CornerRadius = 26;
+        badge.CornerRadius = 6;
         badge.RaycastTarget = false;
         var mark = WidgetFactory.Text(badge.SceneObject, "Mark", "360", 14, bold: true, HorizontalAlignment.Centre, Colour.White);
         mark.Rect.Stretch();
 
         var item = obj.AddComponent<VideoItem>();
+        item.thumbnail = badge;
+        item.thumbnailMark = mark.SceneObject;
         item.title = WidgetFactory.Text(obj, "Title", "", 20, bold: true);
         item.title.Wrap = false;
-        item.title.Rect.TopRow(12, 30, 84, 16);
+        item.title.Rect.TopRow(12, 30, 136, 16);
         item.date = WidgetFactory.Text(obj, "Date", "", 14, colour: UiColours.TextSecondary);
-        item.date.Rect.TopRow(46, 24, 84, 16);
+        item.date.Rect.TopRow(46, 24, 136, 16);
         item.duration = WidgetFactory.Text(obj, "Duration", "", 14, alignment: HorizontalAlignment.Right, colour: UiColours.TextSecondary);
-        item.duration.Rect.TopRow(46, 24, 84, 16);
+        item.duration.Rect.TopRow(46, 24, 136, 16);
         button.Clicked.AddListener(item.SelectThis);
         return obj;
     }

@@ -104,6 +104,20 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         return count > 0 ? 0 : 1;
     }
 
+    /// <summary>Adds a 360 video to the catalogue or changes it; its clip is the content file vr/&lt;id&gt;.mp4.</summary>
+    public async Task<int> VrVideoAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var id = Required(rest, "--video-id");
+        if (!ContentFolder.IsPlainName(id)) throw new ArgumentException("A video id is letters, digits and '_' only (it names the clip's file).");
+        var stereo = Optional(rest, "--stereo");
+        if (stereo is not null && !VrVideoRow.StereoKinds.Contains(stereo))
+            throw new ArgumentException($"--stereo must be one of: {string.Join(", ", VrVideoRow.StereoKinds)}.");
+        var row = await _content.UpsertVrVideoAsync(id, Optional(rest, "--name"), Optional(rest, "--date"), Optional(rest, "--duration"), stereo, ct);
+        await MakeFilesAsync(options, db, ct);
+        await output.WriteLineAsync($"360 video {row.Video_Id} \"{row.Name}\" ({row.Stereo}).");
+        return 0;
+    }
+
     public async Task<int> AddAreaAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
         var (minLat, minLon) = Position(Required(rest, "--min"));
@@ -135,10 +149,29 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         return 0;
     }
 
-    public async Task<int> ReportViewsAsync(CancellationToken ct)
+    public async Task<int> ReportViewsAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
-        var report = ViewReport.Build(await _content.DatasetsAsync(ct), await _content.VideosAsync(ct), await _content.AreasAsync(ct), await new ViewStore(db, TimeProvider.System).AllAsync(ct));
+        var videos = await _content.VideosAsync(ct);
+        var areas = await _content.AreasAsync(ct);
+        var views = await new ViewStore(db, TimeProvider.System).AllAsync(ct);
+        var report = ViewReport.Build(await _content.DatasetsAsync(ct), videos, areas, views);
         await output.WriteAsync(report);
+        if (Optional(rest, "--chart") is not { } chart)
+        {
+            if (rest.ContainsKey("--from") || rest.ContainsKey("--to")) throw new ArgumentException("--from and --to go with --chart FILE.");
+            return 0;
+        }
+        var to = Day(rest, "--to") ?? ViewChart.Today(TimeProvider.System);
+        var from = Day(rest, "--from") ?? to.AddDays(-29);
+        if (from > to) throw new ArgumentException("--from must not be after --to.");
+        if (to.DayNumber - from.DayNumber > 366) throw new ArgumentException("A chart covers a year at most.");
+        await File.WriteAllBytesAsync(chart, ViewChart.Png(videos, areas, views, from, to), ct);
+        await output.WriteLineAsync($"Chart of {from:yyyy-MM-dd} to {to:yyyy-MM-dd}: {Path.GetFullPath(chart)}");
         return 0;
     }
+
+    private static DateOnly? Day(Dictionary<string, string> rest, string name) =>
+        Optional(rest, name) is not { } text ? null
+        : DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day
+        : throw new ArgumentException($"{name} takes a date as YYYY-MM-DD, not '{text}'.");
 }

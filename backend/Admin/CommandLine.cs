@@ -18,10 +18,11 @@ internal static class CommandLine
                          becomes its marker picture unless the tracker's rater scores it below 1 (without it, a texture is made)
           rename-dataset --name N --to M                     rename a data set and its files (its version stays)
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
+          vr-video       --video-id ID [--name N] [--date D] [--duration D] [--stereo mono|sbs|tb]   add or change a 360 video
           add-area       --name N --min LAT;LON --max LAT;LON
           set-flag       --name N --value V
           revoke-sessions --email E
-          report-views
+          report-views   [--chart FILE.png [--from YYYY-MM-DD] [--to YYYY-MM-DD]]   (days in America/Sao_Paulo; default the last 30)
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
         Exit codes: 0 done, 1 refused (e.g. user exists), 2 usage or settings, 3 database unusable or
@@ -61,10 +62,11 @@ internal static class CommandLine
                     "dataset" => await commands.DatasetAsync(rest, ct),
                     "rename-dataset" => await commands.RenameDatasetAsync(rest, ct),
                     "video" => await commands.VideoAsync(rest, ct),
+                    "vr-video" => await commands.VrVideoAsync(rest, ct),
                     "add-area" => await commands.AddAreaAsync(rest, ct),
                     "set-flag" => await commands.SetFlagAsync(rest, ct),
                     "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
-                    "report-views" => await commands.ReportViewsAsync(ct),
+                    "report-views" => await commands.ReportViewsAsync(rest, ct),
                     _ => -1,
                 };
             }

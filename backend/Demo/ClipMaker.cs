@@ -81,6 +81,17 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
         ], ct, HomeSeconds);
     }
 
+    /// <summary>A small JPEG of the clip's frame at one second (its first when shorter); nothing when the clip does not decode.</summary>
+    public async Task ThumbnailAsync(string clip, string picture, CancellationToken ct)
+    {
+        if (!_available || !File.Exists(clip) || File.Exists(picture)) return;
+        var tmp = picture + ".part.jpg";
+        var ok = await RunAsync(["-ss", "1", "-i", clip, "-frames:v", "1", "-vf", "scale=320:-2", "-q:v", "4", "-y", tmp], ct) && new FileInfo(tmp).Length > 0
+              || await RunAsync(["-i", clip, "-frames:v", "1", "-vf", "scale=320:-2", "-q:v", "4", "-y", tmp], ct) && new FileInfo(tmp).Length > 0;
+        if (ok) File.Move(tmp, picture, overwrite: true);
+        else File.Delete(tmp);
+    }
+
     private async Task MakeAsync(string path, string[] input, CancellationToken ct, int seconds = 4)
     {
         if (File.Exists(path)) return;

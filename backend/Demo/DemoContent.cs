@@ -108,11 +108,19 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         }
         var home = Path.Combine(folder.Vr, HomeClip + ".mp4");
         if (!File.Exists(home)) jobs.Add(t => clips.ChromakeyAsync(home, t));
-        if (jobs.Count == 0) return;
+        var thumbnails = (await content.VrVideosAsync(ct)).Where(vr => ContentFolder.IsPlainName(vr.Video_Id))
+            .Select(vr => (Clip: Path.Combine(folder.Vr, vr.Video_Id + ".mp4"), Picture: Path.Combine(folder.Vr, vr.Video_Id + ".jpg")))
+            .Where(t => !File.Exists(t.Picture)).ToList();
+        if (jobs.Count == 0 && thumbnails.Count == 0) return;
         await clips.ProbeAsync(ct);
-        await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct },
-            async (job, t) => await job(t));
-        log.LogInformation("Made {Count} demo clips", jobs.Count);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct };
+        if (jobs.Count > 0)
+        {
+            await Parallel.ForEachAsync(jobs, parallel, async (job, t) => await job(t));
+            log.LogInformation("Made {Count} demo clips", jobs.Count);
+        }
+        // Each catalogue clip's picture for the catalogue, made once: the clips listed later get theirs at the next start or admin change.
+        await Parallel.ForEachAsync(thumbnails, parallel, async (t, c) => await clips.ThumbnailAsync(t.Clip, t.Picture, c));
     }
 
     private async Task EnsureUserAsync(string name, string email, string password, string type, CancellationToken ct)

@@ -38,6 +38,11 @@ internal sealed class VrVideoRow
     public string Video_Id { get; set; } = "";
     public string Date { get; set; } = "";
     public string Duration { get; set; } = "";
+
+    /// <summary>"mono", "sbs" (left eye in the left half) or "tb" (left eye in the top half).</summary>
+    public string Stereo { get; set; } = "mono";
+
+    public static readonly string[] StereoKinds = ["mono", "sbs", "tb"];
 }
 
 internal sealed class PostalCodeRow

@@ -29,7 +29,7 @@ internal sealed class ContentStore(Database db)
     public async Task<IReadOnlyList<VrVideoRow>> VrVideosAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return (await c.QueryAsync<VrVideoRow>("SELECT name, video_id, date, duration FROM vr_videos ORDER BY id")).AsList();
+        return (await c.QueryAsync<VrVideoRow>("SELECT name, video_id, date, duration, stereo FROM vr_videos ORDER BY id")).AsList();
     }
 
     public async Task<string?> FlagAsync(string name, CancellationToken ct = default)
@@ -126,7 +126,30 @@ internal sealed class ContentStore(Database db)
     public async Task AddVrVideoAsync(VrVideoRow v, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync("INSERT INTO vr_videos (name, video_id, date, duration) VALUES (@Name, @Video_Id, @Date, @Duration) ON CONFLICT (video_id) DO NOTHING", v);
+        await c.ExecuteAsync("INSERT INTO vr_videos (name, video_id, date, duration, stereo) VALUES (@Name, @Video_Id, @Date, @Duration, @Stereo) ON CONFLICT (video_id) DO NOTHING", v);
+    }
+
+    /// <summary>Adds a 360 video, or changes the values given of the one with this identifier; the row as it now is.</summary>
+    public async Task<VrVideoRow> UpsertVrVideoAsync(string videoId, string? name, string? date, string? duration, string? stereo, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var row = await c.QuerySingleOrDefaultAsync<VrVideoRow>("SELECT name, video_id, date, duration, stereo FROM vr_videos WHERE video_id = @videoId", new { videoId }, tx);
+        if (row is null)
+        {
+            row = new VrVideoRow { Name = name ?? videoId, Video_Id = videoId, Date = date ?? "", Duration = duration ?? "", Stereo = stereo ?? "mono" };
+            await c.ExecuteAsync("INSERT INTO vr_videos (name, video_id, date, duration, stereo) VALUES (@Name, @Video_Id, @Date, @Duration, @Stereo)", row, tx);
+        }
+        else
+        {
+            row.Name = name ?? row.Name;
+            row.Date = date ?? row.Date;
+            row.Duration = duration ?? row.Duration;
+            row.Stereo = stereo ?? row.Stereo;
+            await c.ExecuteAsync("UPDATE vr_videos SET name = @Name, date = @Date, duration = @Duration, stereo = @Stereo WHERE video_id = @Video_Id", row, tx);
+        }
+        await tx.CommitAsync(ct);
+        return row;
     }
 
     public async Task<PostalCodeRow?> PostalCodeAsync(string digits, CancellationToken ct = default)

@@ -37,6 +37,10 @@ internal static class Schema
             // One row that the readiness check writes, to learn whether the database takes writes.
             "CREATE TABLE health_probe (id BIGINT PRIMARY KEY, checked_at BIGINT NOT NULL)",
         ],
+        [
+            // How a 360 clip's frames hold its eyes; clips listed before this are single pictures.
+            "ALTER TABLE vr_videos ADD COLUMN stereo TEXT NOT NULL DEFAULT 'mono'",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -7,6 +7,9 @@ internal sealed class ViewRow
     public long Video_Id { get; set; }
     public double Latitude { get; set; }
     public double Longitude { get; set; }
+
+    /// <summary>When the view was logged, in milliseconds since 1970 (UTC).</summary>
+    public long Viewed_At { get; set; }
 }
 
 internal sealed class ViewStore(Database db, TimeProvider time)
@@ -24,6 +27,6 @@ internal sealed class ViewStore(Database db, TimeProvider time)
     public async Task<IReadOnlyList<ViewRow>> AllAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return (await c.QueryAsync<ViewRow>("SELECT video_id, latitude, longitude FROM views ORDER BY id")).AsList();
+        return (await c.QueryAsync<ViewRow>("SELECT video_id, latitude, longitude, viewed_at FROM views ORDER BY id")).AsList();
     }
 }

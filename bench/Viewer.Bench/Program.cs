@@ -23,6 +23,15 @@ const double ClipSeconds = 4;
 const float AheadSpeed = 40f;
 const int Rounds = 3;
 
+// The viewer alone, as the child process the cost comparison measures.
+if (args is ["--play", var playClip, var eyes, var playSeconds])
+{
+    return App360.Benchmarks.ViewerRun.Play(playClip, eyes == "--two-eyes", double.Parse(playSeconds, CultureInfo.InvariantCulture));
+}
+// VIEWER_BENCH_PART=throughput or =cost runs one half; VIEWER_BENCH_COST_SECONDS shortens the cost spans (default 30).
+var part = Environment.GetEnvironmentVariable("VIEWER_BENCH_PART") ?? "";
+var costSeconds = double.TryParse(Environment.GetEnvironmentVariable("VIEWER_BENCH_COST_SECONDS"), CultureInfo.InvariantCulture, out var cs) ? cs : 30;
+
 VirtualDisplay? display = null;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -32,7 +41,8 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var folder = Directory.CreateTempSubdirectory("viewer-bench-").FullName;
 try
 {
-    return Run();
+    var code = part == "cost" ? 0 : Run();
+    return code != 0 || part == "throughput" ? code : App360.Benchmarks.CostComparison.Run(folder, costSeconds);
 }
 finally
 {

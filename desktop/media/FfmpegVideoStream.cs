@@ -124,10 +124,14 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private FrameReader StartReader(long frame)
+    private FrameReader StartReader(long frame, FrameReader? replaced = null)
     {
         var f = _facts!;
         var reader = FrameReader.Start(_location.Value, _tls, f.Width, f.Height, f.FrameRate, frame, RingFrames);
+        if (replaced is not null)
+        {
+            reader.Ring.Adopt(replaced.Ring.TakeBuffers());
+        }
         _reader = reader;
         return reader;
     }
@@ -153,8 +157,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
             {
                 return;
             }
-            _reader?.Stop();
-            StartReader(frame);
+            var replaced = _reader;
+            replaced?.Stop();
+            StartReader(frame, replaced);
         }
     }
 

@@ -24,6 +24,31 @@ internal sealed class FrameRing
 
     public int FrameBytes => _frameBytes;
 
+    /// <summary>Gives buffers of another ring (a reader replaced by a seek or a loop) to this one as spares.</summary>
+    public void Adopt(IEnumerable<byte[]> buffers)
+    {
+        foreach (var b in buffers)
+        {
+            Return(b);
+        }
+    }
+
+    /// <summary>
+    /// Takes every buffer this ring holds, decoded frames and spares, out of it: a closed ring's
+    /// buffers go on in the next reader's instead of new ones being allocated while these wait for
+    /// the collector (frame-sized buffers, megabytes each, are what the memory peaks at a loop were).
+    /// </summary>
+    public List<byte[]> TakeBuffers()
+    {
+        lock (_frames)
+        {
+            var all = _frames.Select(f => f.Pixels).Concat(_spare).ToList();
+            _frames.Clear();
+            _spare.Clear();
+            return all;
+        }
+    }
+
     /// <summary>A buffer to decode into (a spare one when there is one).</summary>
     public byte[] Rent()
     {

@@ -10,7 +10,8 @@ namespace Desktop;
 /// </summary>
 internal static class MediaProcess
 {
-    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors)
+    /// <param name="environment">Variables set for the program beyond those it inherits.</param>
+    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -23,6 +24,10 @@ internal static class MediaProcess
         foreach (var a in arguments)
         {
             info.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
         }
         var process = new Process { StartInfo = info };
         var tail = new StderrTail();

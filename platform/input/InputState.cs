@@ -12,6 +12,13 @@ public enum Key
 {
     None, Back, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, Space,
     Shift, Control, A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    J, L, M, R,
+
+    /// <summary>"+": the key with "=" and "+" on it, or the keypad's.</summary>
+    Plus,
+
+    /// <summary>"-": the main one or the keypad's.</summary>
+    Minus,
 }
 
 /// <summary>

@@ -90,6 +90,9 @@ public sealed class Material
 
     public Vector2 MainTextureScale { get; set; } = Vector2.One;
 
+    /// <summary>How the main texture holds the eyes of a stereo picture; each eye is drawn from its own part.</summary>
+    public StereoLayout Stereo { get; set; } = StereoLayout.Mono;
+
     /// <summary>The chroma key's colour, slot "_KeyColor".</summary>
     public Colour KeyColour
     {
@@ -143,6 +146,7 @@ public sealed class Material
         {
             MainTextureOffset = MainTextureOffset,
             MainTextureScale = MainTextureScale,
+            Stereo = Stereo,
             _queue = _queue,
         };
         foreach (var (k, v) in _colours)

@@ -145,7 +145,7 @@ public sealed class VideoSurface : Component
     /// <summary>The player the sound goes through when <see cref="SoundOutput"/> is <see cref="VideoSoundOutput.Player"/>.</summary>
     public AudioPlayer? SoundPlayer;
 
-    /// <summary>Volume of the sound when it goes straight to the mixer.</summary>
+    /// <summary>Volume of the sound when it goes straight to the mixer (0 to 1; a change is heard at the next frame).</summary>
     public float Volume = 1;
 
     /// <summary>Raised once the source is open and its facts are known.</summary>
@@ -322,6 +322,11 @@ public sealed class VideoSurface : Component
         if (!IsPrepared)
         {
             return;
+        }
+        // A change of volume reaches a sound already playing.
+        if (_p.Voice is { } playing && playing.Volume != Volume)
+        {
+            playing.Volume = Volume;
         }
         if (_p.Playing)
         {

@@ -70,6 +70,10 @@ public sealed class HomeViewerWindowTests
 
         var decoder = (FfmpegVideoDecoder)s.Engine.Services.Get<IVideoDecoder>();
         var pids = decoder.RunningProcesses.ToList();
+        // Escape leaves two-eye viewing first, then the viewer.
+        s.Key("Escape");
+        s.Frames(3);
+        Assert.Equal((false, ViewerScene.Name), (s.Engine.Screen.HeadMounted, s.Engine.Scenes.Active.Name));
         s.Key("Escape");
         s.Until(() => s.Engine.Scenes.Active.Name == MainScene.Name && UIManager.instance is { IsDestroyed: false }, "back home");
         s.Frames(5);

@@ -86,6 +86,8 @@ public sealed class WalkthroughWindowTests
             s.Until(() => s.Engine.Screen.HeadMounted, "head-mounted viewing");
             s.Frames(5);
             Step(s, "07-head-mounted");
+            s.Key("Escape"); // leaves two-eye viewing, not yet the viewer
+            s.Until(() => !s.Engine.Screen.HeadMounted && s.Engine.Scenes.Active.Name == ViewerScene.Name, "one view again");
             BackHome(s);
             Assert.False(s.Engine.Screen.HeadMounted);
 

@@ -18,7 +18,7 @@ internal static class CatalogueEndpoints
             var rows = await content.VrVideosAsync(ct);
             var items = rows.Select(r => new Dictionary<string, string>
             {
-                ["name"] = r.Name, ["video_id"] = r.Video_Id, ["date"] = r.Date, ["duration"] = r.Duration,
+                ["name"] = r.Name, ["video_id"] = r.Video_Id, ["date"] = r.Date, ["duration"] = r.Duration, ["stereo"] = r.Stereo,
             });
             return Results.Text(JsonSerializer.Serialize(items, Json), "application/json; charset=utf-8");
         });

@@ -7,8 +7,11 @@ internal static class ContentFileEndpoints
         MapKind(app, "data", ".dat", "application/octet-stream");
         MapKind(app, "xml", ".xml", "application/xml");
         MapKind(app, "videos", ".mp4", "video/mp4");
-        // The 360 clips that the streaming stand-in plays: /vr/<video_id>.mp4.
-        MapKind(app, "vr", ".mp4", "video/mp4");
+        // The 360 clips that the streaming stand-in plays, /vr/<video_id>.mp4, and their catalogue pictures, /vr/<video_id>.jpg.
+        app.MapGet("/vr/{file}", (string file, IContentFiles files, CancellationToken ct) =>
+            ContentFolder.IsFileName(file, ".mp4") ? files.ServeAsync("vr", file, "video/mp4", ct)
+            : ContentFolder.IsFileName(file, ".jpg") ? files.ServeAsync("vr", file, "image/jpeg", ct)
+            : Task.FromResult(Results.NotFound()));
         return app;
     }
 

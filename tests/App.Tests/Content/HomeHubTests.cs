@@ -73,7 +73,8 @@ public class HomeHubTests : HomeTestBase
         Assert.Equal(["Vídeo 0", "Vídeo 1", "Vídeo 2"], first.Select(e => e.title!.Text));
         Assert.Equal(("2024-03-01", "0:03"), (first[2].date!.Text, first[2].duration!.Text));
         Assert.Equal(["aaa", "bbb", "ccc"], VideoSelector.instance!.videos.Select(v => v.link));
-        Assert.EndsWith("/apps/app360/vrvideos.php?action=get", Server.LastTarget);
+        // The catalogue's address (the entries' pictures are asked for after it).
+        Assert.Contains(Server.Targets, t => t.EndsWith("/apps/app360/vrvideos.php?action=get", StringComparison.Ordinal));
 
         Catalogue = CatalogueOf("ddd", "eee");
         Screen.CloseCatalogue();

@@ -72,6 +72,33 @@ public sealed class DemoClipTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_catalogue_clip_gets_one_small_picture_of_a_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("backend-thumb-").FullName;
+        try
+        {
+            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+            await maker.ProbeAsync(CancellationToken.None);
+            var clip = Path.Combine(folder, "p.mp4");
+            await maker.PanoramaAsync(clip, "Praia", CancellationToken.None);
+            Skip.If((await File.ReadAllBytesAsync(clip)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+            var picture = Path.Combine(folder, "p.jpg");
+
+            await maker.ThumbnailAsync(clip, picture, CancellationToken.None);
+            var made = File.GetLastWriteTimeUtc(picture);
+            await maker.ThumbnailAsync(clip, picture, CancellationToken.None);
+
+            using var bitmap = SkiaSharp.SKBitmap.Decode(picture);
+            Assert.Equal((320, 160), (bitmap.Width, bitmap.Height));
+            Assert.Equal(made, File.GetLastWriteTimeUtc(picture));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The picture at <paramref name="seconds"/>, 640 x 360 RGB bytes, decoded by ffmpeg.</summary>
     private static byte[] Frame(string path, double seconds)
     {

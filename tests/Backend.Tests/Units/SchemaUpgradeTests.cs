@@ -19,7 +19,7 @@ public sealed class SchemaUpgradeTests
             await using (var c = await db.OpenAsync())
             {
                 await c.ExecuteAsync("UPDATE users SET email_key = @old", new { old = "ÉLODIE@x.com".ToLowerInvariant() });
-                await c.ExecuteAsync("DROP TABLE login_failures; DROP TABLE health_probe; ALTER TABLE users DROP COLUMN credential_generation; DELETE FROM schema_version WHERE version > 1");
+                await c.ExecuteAsync("DROP TABLE login_failures; DROP TABLE health_probe; ALTER TABLE users DROP COLUMN credential_generation; ALTER TABLE vr_videos DROP COLUMN stereo; DELETE FROM schema_version WHERE version > 1");
             }
             db.ReleaseConnections();
 
@@ -27,6 +27,9 @@ public sealed class SchemaUpgradeTests
 
             Assert.NotEqual("null", ClientReplyParser.Single(await upgraded.CallAsync("users", "login", Command(("email", "ÉLODIE@x.com"), ("password", "pw"))))["id"]);
             Assert.NotEqual("null", ClientReplyParser.Single(await upgraded.CallAsync("users", "login", Command(("email", "Élodie@X.COM"), ("password", "pw"))))["id"]);
+            // 360 videos listed before eyes were told apart are single pictures.
+            Assert.All(System.Text.Json.JsonSerializer.Deserialize<List<Dictionary<string, string>>>(await upgraded.Client.GetStringAsync(upgraded.Url("vrvideos.php?action=get")))!,
+                e => Assert.Equal("mono", e["stereo"]));
         }
         finally
         {
