@@ -7,9 +7,11 @@ namespace Backend.Security;
 /// <summary>
 /// Slows and then stops password guessing (see <see cref="LoginThrottleOptions"/>). An account is
 /// locked by its own failures; a client address is only slowed, since many users may share it.
-/// Each attempt is counted before its password is hashed (<see cref="ReserveAsync"/>), and a good
-/// password takes its count back (<see cref="SucceededAsync"/>), so attempts sent at once cannot
-/// all pass a check made before any of them failed. The counts live in the database, so every
+/// Each attempt on an account is counted before its password is hashed (<see cref="ReserveAsync"/>),
+/// and a good password takes its count back (<see cref="SucceededAsync"/>), so attempts sent at once
+/// cannot all pass a check made before any of them failed. An address counts only the passwords that
+/// failed (<see cref="FailedAsync"/>): counting its attempts in flight would slow a crowd of users
+/// behind one address who all log in at the same moment with the right passwords. The counts live in the database, so every
 /// instance applies the same limits; within one instance one password per account is checked at a
 /// time (<see cref="EnterAsync"/>).
 /// </summary>
@@ -22,7 +24,7 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
 
     /// <summary>An attempt counted in advance; <see cref="Allowed"/> false when the account or address must
     /// first wait <see cref="Wait"/> (nothing was counted then).</summary>
-    public readonly record struct Reservation(bool Allowed, TimeSpan Wait, string AccountKey, string ClientKey, long ClientBlockedUntil);
+    public readonly record struct Reservation(bool Allowed, TimeSpan Wait, string AccountKey, string ClientKey);
 
     public static string AccountKey(string email) => "account:" + UserRow.KeyOf(email);
 
@@ -59,8 +61,8 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
         return turn;
     }
 
-    /// <summary>Counts an attempt on the account and from the address before its password is checked,
-    /// unless either must still wait.</summary>
+    /// <summary>Counts an attempt on the account before its password is checked, unless the account or
+    /// the address must still wait.</summary>
     public Task<Reservation> ReserveAsync(string accountKey, string clientKey, CancellationToken ct)
     {
         var now = Clock.NowMs(time);
@@ -70,23 +72,22 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
             var blockedUntil = await c.ExecuteScalarAsync<long?>(
                 "SELECT MAX(blocked_until) FROM (SELECT blocked_until FROM login_failures WHERE key = @accountKey OR key = @clientKey" + lockRows + ") AS r",
                 new { accountKey, clientKey }, tx) ?? 0;
-            if (blockedUntil > now) return new Reservation(false, TimeSpan.FromMilliseconds(blockedUntil - now), accountKey, clientKey, 0);
+            if (blockedUntil > now) return new Reservation(false, TimeSpan.FromMilliseconds(blockedUntil - now), accountKey, clientKey);
             await CountAsync(c, tx, accountKey, now, ForgetBefore(now), AccountPenalty);
-            var clientBlockedUntil = await CountAsync(c, tx, clientKey, now, ForgetBefore(now), ClientPenalty);
-            return new Reservation(true, TimeSpan.Zero, accountKey, clientKey, clientBlockedUntil);
+            return new Reservation(true, TimeSpan.Zero, accountKey, clientKey);
         }, ct);
     }
 
-    /// <summary>A good password, inside the transaction that stores its session: the account's count is
-    /// cleared and the address's attempt taken back.</summary>
-    public static async Task SucceededAsync(DbConnection c, DbTransaction tx, Reservation r)
+    /// <summary>A password that failed: the address's count grows, and with it the wait of its next attempts.</summary>
+    public Task FailedAsync(Reservation r, CancellationToken ct)
     {
-        await c.ExecuteAsync("DELETE FROM login_failures WHERE key = @AccountKey", new { r.AccountKey }, tx);
-        // The wait this attempt set is lifted, unless a later attempt from the address set another.
-        await c.ExecuteAsync(
-            "UPDATE login_failures SET failures = failures - 1, blocked_until = CASE WHEN blocked_until = @ClientBlockedUntil THEN 0 ELSE blocked_until END " +
-            "WHERE key = @ClientKey AND failures > 0", new { r.ClientKey, r.ClientBlockedUntil }, tx);
+        var now = Clock.NowMs(time);
+        return db.WriteAsync((c, tx) => CountAsync(c, tx, r.ClientKey, now, ForgetBefore(now), ClientPenalty), ct);
     }
+
+    /// <summary>A good password, inside the transaction that stores its session: the account's count is cleared.</summary>
+    public static Task SucceededAsync(DbConnection c, DbTransaction tx, Reservation r) =>
+        c.ExecuteAsync("DELETE FROM login_failures WHERE key = @AccountKey", new { r.AccountKey }, tx);
 
     /// <summary>Drops the counts that ran out, at most once a minute: only to keep the table small, since a
     /// count that ran out starts again anyway. Failures here are harmless (the rows go next time).</summary>

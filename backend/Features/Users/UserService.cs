@@ -47,6 +47,7 @@ internal sealed class UserService(
         if (!await hasher.VerifyAsync(password, user?.Password_Hash ?? _decoyHash.Value) || user is null)
         {
             log.LogInformation("Failed login for {Email}", email);
+            await throttle.FailedAsync(reservation, ct);
             await throttle.ForgetOldAsync(ct);
             return UserFields.FailedLoginRecord();
         }

@@ -82,6 +82,27 @@ public abstract partial class BackendScenarios
     }
 
     [SkippableFact]
+    public async Task Right_logins_sent_at_once_from_one_address_for_many_accounts_are_all_let_in()
+    {
+        // More users behind one address (a school, an office) than the address's free failures, all logging in together.
+        var rules = new BackendOptions().LoginThrottle;
+        var users = rules.FreeFailures * rules.ClientFactor + 20;
+        await using var b = await StartAsync(clock: new TestClock());
+        for (var i = 0; i < users; i++)
+        {
+            await RegisterAsync(b, $"aluno{i}@x.com", "certa");
+        }
+        var clients = await Task.WhenAll(Enumerable.Range(0, users).Select(_ => ConnectedClientAsync(b)));
+        var barrier = new Barrier();
+        var sent = Enumerable.Range(0, users).Select(i => barrier.After(() => LoginAsync(b, $"aluno{i}@x.com", "certa", clients[i]))).ToList();
+        barrier.Open();
+        var refused = (await Task.WhenAll(sent)).Count(r => ClientReplyParser.Single(r)["id"] == "null");
+
+        Output.WriteLine($"{users} right logins at once from one address: {refused} refused");
+        Assert.Equal(0, refused);
+    }
+
+    [SkippableFact]
     public async Task Bad_logins_from_one_address_only_slow_it_and_never_lock_out_the_right_passwords_behind_it()
     {
         var clock = new TestClock();
