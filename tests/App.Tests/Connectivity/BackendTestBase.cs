@@ -16,7 +16,7 @@ public abstract class BackendTestBase : IDisposable
     /// <param name="settles">Whether the host lets background work finish between frames.</param>
     private protected BackendTestBase(bool settles = true)
     {
-        Host = new HeadlessHost { SettlesBackgroundWork = settles };
+        Host = new HeadlessHost { SettlesBackgroundWork = settles, UnsettledFrameTime = UnsettledTestFrames.Time };
         Server = new RecordingServer();
         ConnectivityService.FTPprefix = Server.BaseAddress;
         ConnectivityService.FTPAdress = AppFolder;

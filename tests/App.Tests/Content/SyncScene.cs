@@ -17,7 +17,7 @@ internal sealed class SyncScene : IDisposable
         ARManager.downloadType mode = ARManager.downloadType.Full, float latitude = -23.55f, float longitude = -46.63f,
         bool settles = true)
     {
-        Host = new HeadlessHost(dataFolder) { SettlesBackgroundWork = settles };
+        Host = new HeadlessHost(dataFolder) { SettlesBackgroundWork = settles, UnsettledFrameTime = UnsettledTestFrames.Time };
         trust?.Invoke(Host);
         ConnectivityService.FTPprefix = appsPrefix;
         ConnectivityService.FTPAdress = appFolder + "/";

@@ -11,7 +11,7 @@ public class SceneChangerTests
 
     private HeadlessHost HostWithScenes()
     {
-        var host = new HeadlessHost { SettlesBackgroundWork = Settles };
+        var host = new HeadlessHost { SettlesBackgroundWork = Settles, UnsettledFrameTime = UnsettledTestFrames.Time };
         host.Engine.Scenes.Register("Start", _ => WidgetFactory.Canvas("StartCanvas"));
         host.Engine.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         host.Engine.Scenes.Register("Next", _ => WidgetFactory.Canvas("NextCanvas"));
