@@ -41,7 +41,7 @@ wait "$running"; echo "  $out/03-home-logged-in.png"
 
 # The marker camera (a panel of the home): the next start logs in by itself; open it. Without a
 # camera the app makes its demo footage (a few seconds) and the first marker comes into view.
-app --scene Main --frames 1150 --screenshot "$out/04-marker-camera.png" &
+app --scene Main --frames 1300 --screenshot "$out/04-marker-camera.png" &
 running=$!
 sleep 10
 click 100 614

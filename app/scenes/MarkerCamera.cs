@@ -28,6 +28,9 @@ internal static class MarkerCamera
     public const string QuizMarkerName = "Quiz";
     public const string NoMarkers = "Nenhuma marca baixada. Sincronize as marcas na tela inicial.";
     public const string PointAtMarker = "Aponte a câmera para uma marca.";
+    public const string NothingInView = "Nenhuma marca em vista";
+    public const string MarkerInView = "Marca em vista";
+    public const string LiveGuide = "Cada marca impressa tem o seu vídeo, que toca sobre ela. Ao perder a marca por um instante, o vídeo continua de onde parou.";
     public const string PreparingFootage = "Preparando a filmagem de demonstração...";
     public const string NoCamera = "Nenhuma câmera nem filmagem de demonstração abriu. Escolha uma marca abaixo.";
     public const string NoTracker = "Este aparelho não reconhece marcas. Escolha uma marca abaixo.";
@@ -80,6 +83,11 @@ internal static class MarkerCamera
         var why = WidgetFactory.Text(panel, "CameraWhy", NoCamera, 14f, colour: UiColours.TextSecondary);
         why.Rect.TopRow(ViewTop + ViewHeight + 4, 20, 24, 24);
 
+        // Below the live picture: what the tracker sees, and how the screen works.
+        var state = WidgetFactory.Text(panel, "CameraState", NothingInView, 20f, bold: true);
+        var guide = WidgetFactory.Text(panel, "CameraGuide", LiveGuide, 15f, colour: UiColours.TextSecondary);
+        guide.VerticalAlignment = VerticalAlignment.Top;
+
         var lookAway = WidgetFactory.Button(panel, "LookAwayButton", LookAwayLabel, tracker.LookAway);
         lookAway.Rect.TopRow(BelowView, 48, 24, 24);
         var heading = WidgetFactory.Text(panel, "MarcasTitulo", "Marcas", 20f, bold: true);
@@ -104,6 +112,8 @@ internal static class MarkerCamera
             empty = empty.SceneObject,
             hint = hint,
             why = why,
+            state = state,
+            guide = guide,
             lookAway = lookAway.SceneObject,
             spinner = spinnerObject,
             hub = hub,
@@ -182,6 +192,8 @@ internal sealed class MarkerCameraScreen : Component
     public SceneObject? empty;
     public TextWidget? hint;
     public TextWidget? why;
+    public TextWidget? state;
+    public TextWidget? guide;
     public SceneObject? lookAway;
     public SceneObject? spinner;
     public UIManager? hub;
@@ -243,6 +255,7 @@ internal sealed class MarkerCameraScreen : Component
             SetText(hint, feed is { IsPreparing: true } ? MarkerCamera.PreparingFootage : MarkerCamera.PointAtMarker);
             Show(hint?.SceneObject, (preparing || tracker.InView.Count == 0) && !asking);
             Show(spinner, preparing || (hub?.loading is { ActiveSelf: true } && tracker.Stage is not null));
+            SetText(state, tracker.InView.Count == 0 ? MarkerCamera.NothingInView : MarkerCamera.MarkerInView);
             return;
         }
         var showing = tracker.IsShowing;
@@ -261,6 +274,8 @@ internal sealed class MarkerCameraScreen : Component
             if (live)
             {
                 view.Rect.TopRow(MarkerCamera.LiveTop, _liveHeight, 0, 0);
+                state?.Rect.TopRow(MarkerCamera.LiveTop + _liveHeight + 20, 28, 24, 24);
+                guide?.Rect.TopRow(MarkerCamera.LiveTop + _liveHeight + 20 + 28 + 8, 72, 24, 24);
             }
             else
             {
@@ -274,6 +289,8 @@ internal sealed class MarkerCameraScreen : Component
         Show(lookAway, false);
         Show(empty, !live && tracker!.Available().Count == 0);
         Show(why?.SceneObject, !live);
+        Show(state?.SceneObject, live);
+        Show(guide?.SceneObject, live);
         SetText(why, feed?.Why is null && tracker?.Why is not null ? MarkerCamera.NoTracker : MarkerCamera.NoCamera);
         if (!live)
         {
