@@ -22,12 +22,12 @@ internal static class CostComparison
 
     public sealed record Cost(double CpuPercent, double MeanMegabytes, double PeakMegabytes, int Dropped, string Note);
 
-    public static int Run(string folder, double seconds)
+    public static void Run(string folder, double seconds, Verdict verdict)
     {
         if (!OnPath("ffplay"))
         {
-            Console.WriteLine("cost against ffplay: skipped, ffplay is not installed (Debian package ffmpeg)");
-            return 0;
+            verdict.Skip("viewer CPU, memory and dropped frames / ffplay's", "<= 1", "ffplay is not installed (Debian package ffmpeg)");
+            return;
         }
         Console.WriteLine($"cost against ffplay, view {ViewWidth}x{ViewHeight} at {FieldOfView}°, {seconds:F0} s each, whole process trees from /proc:");
         foreach (var (w, h) in new[] { (2048, 1024), (3840, 1920) })
@@ -39,22 +39,21 @@ internal static class CostComparison
             var two = Viewer(clip, headMounted: true, seconds);
             Console.WriteLine($"  {w}x{h}:");
             Console.WriteLine("    ffplay (v360):   " + Describe(ffplay));
-            Console.WriteLine("    viewer, one view: " + Describe(one) + "  " + Verdict(one, ffplay));
-            Console.WriteLine("    viewer, two eyes: " + Describe(two) + "  " + Verdict(two, ffplay));
+            Console.WriteLine("    viewer, one view: " + Describe(one));
+            Console.WriteLine("    viewer, two eyes: " + Describe(two));
+            Judge(verdict, $"{w}x{h} one view", one, ffplay);
+            Judge(verdict, $"{w}x{h} two eyes", two, ffplay);
         }
-        return 0;
     }
 
     private static string Describe(Cost c) =>
         string.Create(CultureInfo.InvariantCulture, $"CPU {c.CpuPercent,6:F1} %  memory {c.MeanMegabytes,6:F0} MB (peak {c.PeakMegabytes:F0})  dropped {c.Dropped,4}{(c.Note.Length > 0 ? "  " + c.Note : "")}");
 
-    private static string Verdict(Cost viewer, Cost ffplay)
+    private static void Judge(Verdict verdict, string what, Cost viewer, Cost ffplay)
     {
-        string Target(string what, double ratio, bool ok) => string.Create(CultureInfo.InvariantCulture, $"{what} ratio {ratio:F2} (target <= 1.00) {(ok ? "met" : "NOT met")}");
-        var cpu = viewer.CpuPercent / ffplay.CpuPercent;
-        var memory = viewer.PeakMegabytes / ffplay.PeakMegabytes;
-        return Target("CPU", cpu, cpu <= 1) + "; " + Target("memory", memory, memory <= 1) + "; dropped "
-            + (viewer.Dropped <= ffplay.Dropped ? "met" : "NOT met") + $" ({viewer.Dropped} against {ffplay.Dropped})";
+        verdict.AtMost(what + ", CPU / ffplay's", viewer.CpuPercent / ffplay.CpuPercent, 1);
+        verdict.AtMost(what + ", peak memory / ffplay's", viewer.PeakMegabytes / ffplay.PeakMegabytes, 1);
+        verdict.AtMost(what + ", dropped frames - ffplay's", viewer.Dropped - ffplay.Dropped, 0, "F0");
     }
 
     /// <summary>A moving, detailed equirectangular picture (noise on a test pattern), H.264 at about a 360 camera's bitrate (36 Mbit/s at 3840×1920).</summary>

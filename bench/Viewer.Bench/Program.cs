@@ -39,10 +39,18 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     NativeEnvironment.Set("DISPLAY", display.Name);
 }
 var folder = Directory.CreateTempSubdirectory("viewer-bench-").FullName;
+var verdict = new App360.Benchmarks.Verdict();
 try
 {
-    var code = part == "cost" ? 0 : Run();
-    return code != 0 || part == "throughput" ? code : App360.Benchmarks.CostComparison.Run(folder, costSeconds);
+    if (part != "cost" && Run() != 0)
+    {
+        return verdict.CouldNotMeasure("viewer throughput", "the window did not open");
+    }
+    if (part != "throughput")
+    {
+        App360.Benchmarks.CostComparison.Run(folder, costSeconds, verdict);
+    }
+    return verdict.ExitCode;
 }
 finally
 {
@@ -99,6 +107,10 @@ int Run()
     Console.WriteLine($"real time against the clip's {ClipRate} frames/s (paced):");
     Console.WriteLine("  one view:     " + Line(false, false, ClipRate, 0.9));
     Console.WriteLine("  head-mounted: " + Line(true, false, ClipRate, 0.8));
+    verdict.AtLeast("one view, unpaced frames/s / ffmpeg's decode rate", Median(results[(false, true)]) / decode, 0.9);
+    verdict.AtLeast("two eyes, unpaced frames/s / ffmpeg's decode rate", Median(results[(true, true)]) / decode, 0.8);
+    verdict.AtLeast("one view, paced frames/s / the clip's rate", Median(results[(false, false)]) / ClipRate, 0.9);
+    verdict.AtLeast("two eyes, paced frames/s / the clip's rate", Median(results[(true, false)]) / ClipRate, 0.8);
     return 0;
 }
 
