@@ -62,9 +62,12 @@ public sealed class DemoClipTests
             Assert.False(Green(card, 600, 180));
             Assert.True(Green(later, 500, 20) && Green(later, 600, 180) && Green(later, 635, 350));
             Assert.False(Green(later, 100, 180) || Green(later, 400, 180));
-            // It moves: the presentation part changes from one second to the next.
+            // It moves: in the presentation part (left of the keyed third) the discs and the bar are elsewhere a second later.
             var next = Frame(path, 4.5);
-            Assert.True(Enumerable.Range(0, 430 * 3).Count(i => later[i * 150 % (640 * 360 * 3)] != next[i * 150 % (640 * 360 * 3)]) > 50);
+            static bool Differs(byte[] a, byte[] b, int x, int y) =>
+                Enumerable.Range(0, 3).Any(c => Math.Abs(a[(y * 640 + x) * 3 + c] - b[(y * 640 + x) * 3 + c]) > 40);
+            var moved = Enumerable.Range(0, 360).Sum(y => Enumerable.Range(0, 430).Count(x => Differs(later, next, x, y)));
+            Assert.True(moved > 1000, moved + " pixels changed");
         }
         finally
         {
