@@ -11,7 +11,7 @@ namespace Desktop;
 public sealed class FfmpegCameraOpener : ICameraOpener, IDisposable
 {
     private readonly Func<MediaTrust?> _trust;
-    private readonly HashSet<FfmpegCamera> _open = new();
+    private readonly OpenChildren<FfmpegCamera> _open = new(c => c.ProcessId);
 
     /// <param name="trust">The certificates to trust for https, looked up at each opening.</param>
     public FfmpegCameraOpener(Func<MediaTrust?> trust)
@@ -21,50 +21,19 @@ public sealed class FfmpegCameraOpener : ICameraOpener, IDisposable
     }
 
     /// <summary>The cameras' decoding processes running now.</summary>
-    public IReadOnlyList<int> RunningProcesses
-    {
-        get
-        {
-            lock (_open)
-            {
-                return _open.Select(c => c.ProcessId).OfType<int>().ToList();
-            }
-        }
-    }
+    public IReadOnlyList<int> RunningProcesses => _open.RunningProcesses;
 
     public IReadOnlyList<string> Devices => CameraSources.Devices();
 
-    public ICameraSource Open(string source)
-    {
-        var camera = new FfmpegCamera(this, source, _trust());
-        lock (_open)
-        {
-            _open.Add(camera);
-        }
-        return camera;
-    }
+    public ICameraSource Open(string source) => _open.Add(new FfmpegCamera(this, source, _trust()));
 
-    internal void Forget(FfmpegCamera camera)
-    {
-        lock (_open)
-        {
-            _open.Remove(camera);
-        }
-    }
+    internal void Forget(FfmpegCamera camera) => _open.Forget(camera);
 
     private void OnExit(object? sender, EventArgs e) => Dispose();
 
     public void Dispose()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnExit;
-        List<FfmpegCamera> open;
-        lock (_open)
-        {
-            open = _open.ToList();
-        }
-        foreach (var c in open)
-        {
-            c.Dispose();
-        }
+        _open.DisposeAll();
     }
 }

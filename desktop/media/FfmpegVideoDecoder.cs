@@ -11,7 +11,7 @@ namespace Desktop;
 public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
 {
     private readonly Func<MediaTrust?> _trust;
-    private readonly HashSet<FfmpegVideoStream> _open = new();
+    private readonly OpenChildren<FfmpegVideoStream> _open = new(c => c.ProcessId);
 
     /// <param name="trust">The certificates to trust for https, looked up at each opening (a pinned server may start later).</param>
     public FfmpegVideoDecoder(Func<MediaTrust?> trust)
@@ -21,48 +21,17 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
     }
 
     /// <summary>Decoding processes running now.</summary>
-    public IReadOnlyList<int> RunningProcesses
-    {
-        get
-        {
-            lock (_open)
-            {
-                return _open.Select(s => s.ProcessId).OfType<int>().ToList();
-            }
-        }
-    }
+    public IReadOnlyList<int> RunningProcesses => _open.RunningProcesses;
 
-    public IVideoStream Open(VideoLocation location)
-    {
-        var stream = new FfmpegVideoStream(this, location, _trust());
-        lock (_open)
-        {
-            _open.Add(stream);
-        }
-        return stream;
-    }
+    public IVideoStream Open(VideoLocation location) => _open.Add(new FfmpegVideoStream(this, location, _trust()));
 
-    internal void Forget(FfmpegVideoStream stream)
-    {
-        lock (_open)
-        {
-            _open.Remove(stream);
-        }
-    }
+    internal void Forget(FfmpegVideoStream stream) => _open.Forget(stream);
 
     private void OnExit(object? sender, EventArgs e) => Dispose();
 
     public void Dispose()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnExit;
-        List<FfmpegVideoStream> open;
-        lock (_open)
-        {
-            open = _open.ToList();
-        }
-        foreach (var s in open)
-        {
-            s.Dispose();
-        }
+        _open.DisposeAll();
     }
 }
