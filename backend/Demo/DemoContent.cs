@@ -110,7 +110,10 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         if (!File.Exists(home)) jobs.Add(t => clips.ChromakeyAsync(home, t));
         var thumbnails = (await content.VrVideosAsync(ct)).Where(vr => ContentFolder.IsPlainName(vr.Video_Id))
             .Select(vr => (Clip: Path.Combine(folder.Vr, vr.Video_Id + ".mp4"), Picture: Path.Combine(folder.Vr, vr.Video_Id + ".jpg")))
-            .Where(t => !File.Exists(t.Picture)).ToList();
+            // A clip replaced since its picture was made gets a new one: the old picture shows another clip.
+            .Where(t => !File.Exists(t.Picture) || File.Exists(t.Clip) && File.GetLastWriteTimeUtc(t.Picture) < File.GetLastWriteTimeUtc(t.Clip)).ToList();
+        foreach (var t in thumbnails.Where(t => File.Exists(t.Picture)))
+            Replaced.Add(("vr", Path.GetFileName(t.Picture)));
         if (jobs.Count == 0 && thumbnails.Count == 0) return;
         await clips.ProbeAsync(ct);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct };

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Backend.AdminConsole;
 using Backend.Demo;
 using Backend.Features.Address;
 using Backend.Features.Catalogue;
@@ -91,6 +92,7 @@ internal static class BackendApp
         builder.Services.AddSingleton<ViewStore>();
         builder.Services.AddSingleton<SessionCookie>();
         builder.Services.AddSingleton<UserService>();
+        builder.Services.AddConsole();
 
         var app = builder.Build();
         try
@@ -101,6 +103,7 @@ internal static class BackendApp
             if (files is IDisposable disposable) app.Lifetime.ApplicationStopped.Register(disposable.Dispose);
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
             await Schema.MigrateAsync(db, ct);
+            await ConsoleApp.InitialiseConsoleAsync(db, ct);
             var demo = new DemoContent(options, db, folder, hasher, log);
             await demo.EnsureAsync(ct);
             await files.PublishAsync(folder, ct);
@@ -120,6 +123,7 @@ internal static class BackendApp
             apps.MapCatalogue();
             apps.MapContentFiles();
             app.MapHealth();
+            app.MapConsole();
         }
         catch
         {

@@ -1,0 +1,126 @@
+using Backend.Storage;
+using Dapper;
+
+namespace Backend.AdminConsole;
+
+internal sealed class UserListRow
+{
+    public long Id { get; set; }
+    public string Name { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string Type { get; set; } = "";
+    public long? Last_Login { get; set; }
+}
+
+internal readonly record struct ViewCount(long VideoId, long Hour, long Area, long Count);
+
+/// <summary>What the console's pages read: one page of a list at a time, and the views already counted by the database.</summary>
+internal sealed class ConsoleQueries(Database db)
+{
+    public async Task<(IReadOnlyList<DatasetRow> Rows, long Total)> DatasetsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var total = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM datasets");
+        var rows = (await c.QueryAsync<DatasetRow>("SELECT id, name, version FROM datasets ORDER BY name LIMIT @size OFFSET @skip",
+            new { size, skip = (long)page * size })).AsList();
+        return (rows, total);
+    }
+
+    public async Task<DatasetRow?> DatasetAsync(string name, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<DatasetRow>("SELECT id, name, version FROM datasets WHERE name = @name", new { name });
+    }
+
+    public async Task<IReadOnlyList<VideoRow>> VideosOfAsync(long datasetId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<VideoRow>(
+            "SELECT v.id, v.dataset_id, d.name AS dataset_name, v.area_number, v.version, v.type, v.angle FROM videos v JOIN datasets d ON d.id = v.dataset_id " +
+            "WHERE v.dataset_id = @datasetId ORDER BY v.area_number", new { datasetId })).AsList();
+    }
+
+    /// <summary>The labels of the videos named, for the views table.</summary>
+    public async Task<Dictionary<long, (string Dataset, long Area)>> VideoLabelsAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<VideoRow>("SELECT v.id, d.name AS dataset_name, v.area_number FROM videos v JOIN datasets d ON d.id = v.dataset_id");
+        return rows.ToDictionary(r => r.Id, r => (r.Dataset_Name, r.Area_Number));
+    }
+
+    public async Task<(IReadOnlyList<VrVideoRow> Rows, long Total)> VrVideosAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var total = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM vr_videos");
+        var rows = (await c.QueryAsync<VrVideoRow>("SELECT name, video_id, date, duration, stereo FROM vr_videos ORDER BY id LIMIT @size OFFSET @skip",
+            new { size, skip = (long)page * size })).AsList();
+        return (rows, total);
+    }
+
+    public async Task<IReadOnlyList<AreaRow>> AreasAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<AreaRow>("SELECT id, name, min_lat, min_lon, max_lat, max_lon FROM areas ORDER BY id")).AsList();
+    }
+
+    /// <summary>
+    /// Views from <paramref name="fromMs"/> (inclusive) to <paramref name="toMs"/> (exclusive), counted by the
+    /// database per video, hour and area (the first area holding the view's position, as on the device; -1
+    /// for none). Hours, not days: São Paulo's offsets are whole hours, so the page turns them into its days
+    /// exactly, daylight saving of past years included.
+    /// </summary>
+    public async Task<IReadOnlyList<ViewCount>> ViewCountsAsync(long fromMs, long toMs, IReadOnlyList<AreaRow> areas, CancellationToken ct)
+    {
+        var args = new DynamicParameters(new { fromMs, toMs });
+        var cases = new System.Text.StringBuilder();
+        for (var i = 0; i < areas.Count; i++)
+        {
+            cases.Append($" WHEN latitude >= @a{i}s AND latitude <= @a{i}n AND longitude >= @a{i}w AND longitude <= @a{i}e THEN {i}");
+            args.Add($"a{i}s", areas[i].Min_Lat);
+            args.Add($"a{i}n", areas[i].Max_Lat);
+            args.Add($"a{i}w", areas[i].Min_Lon);
+            args.Add($"a{i}e", areas[i].Max_Lon);
+        }
+        var area = areas.Count == 0 ? "-1" : $"CASE{cases} ELSE -1 END";
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<(long, long, long, long)>(
+            $"SELECT video_id, viewed_at / 3600000 AS hour, {area} AS area, COUNT(*) FROM views WHERE viewed_at >= @fromMs AND viewed_at < @toMs " +
+            $"GROUP BY video_id, viewed_at / 3600000, {area}", args);
+        return rows.Select(r => new ViewCount(r.Item1, r.Item2, r.Item3, r.Item4)).ToList();
+    }
+
+    /// <summary>The positions of the latest views of a range, for the plan of the areas.</summary>
+    public async Task<IReadOnlyList<(double Lat, double Lon)>> ViewPositionsAsync(long fromMs, long toMs, int limit, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<(double, double)>(
+            "SELECT latitude, longitude FROM views WHERE viewed_at >= @fromMs AND viewed_at < @toMs ORDER BY viewed_at DESC LIMIT @limit",
+            new { fromMs, toMs, limit })).AsList();
+    }
+
+    /// <summary>App users whose e-mail or name holds <paramref name="search"/> (as typed, no pattern), with their last password login.</summary>
+    public async Task<(IReadOnlyList<UserListRow> Rows, long Total)> UsersAsync(string search, int page, int size, CancellationToken ct)
+    {
+        var pattern = "%" + search.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        var like = db.Kind == DatabaseKind.Postgres ? "ILIKE" : "LIKE";
+        var where = search.Length == 0 ? "" : $"WHERE u.email {like} @pattern ESCAPE '\\' OR u.name {like} @pattern ESCAPE '\\'";
+        await using var c = await db.OpenAsync(ct);
+        var total = await c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM users u {where}", new { pattern });
+        var rows = (await c.QueryAsync<UserListRow>(
+            $"SELECT u.id, u.name, u.email, u.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = u.id) AS last_login FROM users u {where} " +
+            "ORDER BY u.id LIMIT @size OFFSET @skip", new { pattern, size, skip = (long)page * size })).AsList();
+        return (rows, total);
+    }
+
+    public async Task<UserRow?> UserAsync(long id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<UserRow>("SELECT id, name, email, type FROM users WHERE id = @id", new { id });
+    }
+
+    public async Task<string?> FlagAsync(string name, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<string?>("SELECT value FROM flags WHERE name = @name", new { name });
+    }
+}
