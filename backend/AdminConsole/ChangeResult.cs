@@ -15,6 +15,12 @@ internal sealed record ChangeResult(ChangeOutcome Outcome, string Detail = "", I
 {
     public bool Done => Outcome == ChangeOutcome.Done;
 
+    /// <summary>A rated picture's score.</summary>
+    public double? Score { get; init; }
+
+    /// <summary>The version a change published.</summary>
+    public string? Version { get; init; }
+
     public static ChangeResult Ok(string detail = "") => new(ChangeOutcome.Done, detail);
 
     public static ChangeResult Refuse(string detail, IReadOnlyList<string>? reasons = null) => new(ChangeOutcome.Refused, detail, reasons);

@@ -39,15 +39,15 @@ internal sealed class ContentChanges(Database db, ContentPublisher publisher, Au
 
     public async Task<ChangeResult> RevokeSessionsAsync(string actor, long userId, CancellationToken ct)
     {
-        var email = await db.WriteAsync(async (c, tx) =>
+        var (email, count) = await db.WriteAsync(async (c, tx) =>
         {
             var e = await c.ExecuteScalarAsync<string?>("SELECT email FROM users WHERE id = @userId", new { userId }, tx);
-            if (e is not null) await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @userId AND revoked = 0", new { userId }, tx);
-            return e;
+            var n = e is null ? 0 : await c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @userId AND revoked = 0", new { userId }, tx);
+            return (e, n);
         }, ct);
         if (email is null) return ChangeResult.Missing;
-        await audit.WriteAsync(actor, "sessões encerradas", "usuário " + email, "", ct);
-        return ChangeResult.Ok();
+        await audit.WriteAsync(actor, "sessões encerradas", "usuário " + email, count.ToString(Inv) + " sessão(ões)", ct);
+        return ChangeResult.Ok(count.ToString(Inv));
     }
 
     public static string UserStamp(UserRow u) => Stamp.Of("user", u.Id, u.Type, u.Email);
@@ -125,28 +125,37 @@ internal sealed class ContentChanges(Database db, ContentPublisher publisher, Au
     /// with the reasons), stored with its description, then published as the data set's next version.
     /// The staged file is gone afterwards, whatever the outcome.
     /// </summary>
-    public async Task<ChangeResult> PublishPictureAsync(string actor, string dataset, string staged, IPictureRater rater, string? stamp, CancellationToken ct)
+    public async Task<ChangeResult> PublishPictureAsync(string actor, string dataset, string staged, IPictureRater rater, string? stamp, CancellationToken ct,
+        bool create = false, string? version = null)
     {
         try
         {
+            if (!ContentFolder.IsPlainName(dataset)) return ChangeResult.Refuse("o nome de um marcador tem só letras, dígitos e '_'");
             var row = await DatasetAsync(dataset, ct);
-            if (row is null) return ChangeResult.Missing;
-            if (!Stamp.Matches(stamp, DatasetStamp(row))) return ChangeResult.Changed;
+            if (row is null && !create) return ChangeResult.Missing;
+            if (row is not null && !Stamp.Matches(stamp, DatasetStamp(row))) return ChangeResult.Changed;
             var rating = await rater.RateAsync(staged, ct);
             if (rating is null) return ChangeResult.Refuse("a imagem não pôde ser lida (PNG ou JPEG)");
             var (score, reasons) = rating.Value;
             var scoreText = score.ToString("0.0", Inv);
             if (score < Admin.PictureRating.Minimum)
-                return ChangeResult.Refuse($"a imagem tem nota {scoreText} de 5, abaixo de {Admin.PictureRating.Minimum.ToString("0", Inv)}: uma câmera mal a encontraria", reasons);
-            var version = "";
+                return ChangeResult.Refuse($"a imagem tem nota {scoreText} de 5, abaixo de {Admin.PictureRating.Minimum.ToString("0", Inv)}: uma câmera mal a encontraria", reasons)
+                    with { Score = score };
+            var published = "";
             await publisher.StoreThenPublishAsync("data", dataset + ".dat", staged, async t =>
             {
                 var xml = publisher.NewStagedFile(".xml");
                 await File.WriteAllTextAsync(xml, MarkerTexture.Xml(dataset, dataset + ".dat"), t);
-                await publisher.StoreThenPublishAsync("xml", dataset + ".xml", xml, async t2 => version = await BumpDatasetAsync(row.Id, t2), t);
+                await publisher.StoreThenPublishAsync("xml", dataset + ".xml", xml, async t2 =>
+                {
+                    // A new data set starts at its first version; a new picture of one is its next version, so devices fetch it.
+                    published = row is null || version is not null
+                        ? (await new ContentStore(db).UpsertDatasetAsync(dataset, version, t2)).Version
+                        : await BumpDatasetAsync(row.Id, t2);
+                }, t);
             }, ct);
-            await audit.WriteAsync(actor, "imagem do marcador", dataset, $"nota {scoreText}; versão {version}", ct);
-            return ChangeResult.Ok($"nota {scoreText} de 5; versão {version}") with { Reasons = reasons };
+            await audit.WriteAsync(actor, "imagem do marcador", dataset, $"nota {scoreText}; versão {published}", ct);
+            return new ChangeResult(ChangeOutcome.Done, $"nota {scoreText} de 5; versão {published}", reasons) { Score = score, Version = published };
         }
         finally
         {
