@@ -123,7 +123,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             log.LogInformation("Made {Count} demo clips", jobs.Count);
         }
         // Each catalogue clip's picture for the catalogue, made once: the clips listed later get theirs at the next start or admin change.
-        await Parallel.ForEachAsync(thumbnails, parallel, async (t, c) => await clips.ThumbnailAsync(t.Clip, t.Picture, c));
+        await Parallel.ForEachAsync(thumbnails, parallel, async (t, c) => await clips.ThumbnailAsync(t.Clip, t.Picture, c, replace: true));
     }
 
     private async Task EnsureUserAsync(string name, string email, string password, string type, CancellationToken ct)
