@@ -12,7 +12,7 @@ internal sealed class UserListRow
     public long? Last_Login { get; set; }
 }
 
-internal readonly record struct ViewCount(long VideoId, long Hour, long Area, long Count);
+internal readonly record struct ViewCount(long VideoId, DateOnly Day, long Area, long Count);
 
 /// <summary>What the console's pages read: one page of a list at a time, and the views already counted by the database.</summary>
 internal sealed class ConsoleQueries(Database db)
@@ -65,13 +65,21 @@ internal sealed class ConsoleQueries(Database db)
 
     /// <summary>
     /// Views from <paramref name="fromMs"/> (inclusive) to <paramref name="toMs"/> (exclusive), counted by the
-    /// database per video, hour and area (the first area holding the view's position, as on the device; -1
-    /// for none). Hours, not days: São Paulo's offsets are whole hours, so the page turns them into its days
-    /// exactly, daylight saving of past years included.
+    /// database per video, São Paulo day and area (the first area holding the view's position, as on the
+    /// device; -1 for none). Where the zone keeps one offset over the whole range (every range since 2019)
+    /// the database counts whole days; otherwise it counts hours (the zone's offsets are whole hours), which
+    /// become days here, daylight saving of past years included.
     /// </summary>
     public async Task<IReadOnlyList<ViewCount>> ViewCountsAsync(long fromMs, long toMs, IReadOnlyList<AreaRow> areas, CancellationToken ct)
     {
-        var args = new DynamicParameters(new { fromMs, toMs });
+        var zone = Admin.ViewChart.Zone;
+        var offset = zone.GetUtcOffset(DateTimeOffset.FromUnixTimeMilliseconds(fromMs));
+        var constant = offset == zone.GetUtcOffset(DateTimeOffset.FromUnixTimeMilliseconds(toMs - 1))
+                       && !zone.GetAdjustmentRules().Any(r => r.DateEnd >= DateTimeOffset.FromUnixTimeMilliseconds(fromMs).UtcDateTime.Date.AddDays(-1)
+                                                              && r.DateStart <= DateTimeOffset.FromUnixTimeMilliseconds(toMs).UtcDateTime.Date.AddDays(1)
+                                                              && r.DaylightDelta != TimeSpan.Zero);
+        var bucket = constant ? 86_400_000L : 3_600_000L;
+        var args = new DynamicParameters(new { fromMs, toMs, shift = constant ? (long)offset.TotalMilliseconds : 0L, bucket });
         var cases = new System.Text.StringBuilder();
         for (var i = 0; i < areas.Count; i++)
         {
@@ -84,9 +92,11 @@ internal sealed class ConsoleQueries(Database db)
         var area = areas.Count == 0 ? "-1" : $"CASE{cases} ELSE -1 END";
         await using var c = await db.OpenAsync(ct);
         var rows = await c.QueryAsync<(long, long, long, long)>(
-            $"SELECT video_id, viewed_at / 3600000 AS hour, {area} AS area, COUNT(*) FROM views WHERE viewed_at >= @fromMs AND viewed_at < @toMs " +
-            $"GROUP BY video_id, viewed_at / 3600000, {area}", args);
-        return rows.Select(r => new ViewCount(r.Item1, r.Item2, r.Item3, r.Item4)).ToList();
+            $"SELECT video_id, (viewed_at + @shift) / @bucket AS b, {area} AS area, COUNT(*) FROM views WHERE viewed_at >= @fromMs AND viewed_at < @toMs " +
+            $"GROUP BY video_id, (viewed_at + @shift) / @bucket, {area}", args);
+        return rows.Select(r => new ViewCount(r.Item1,
+            constant ? DateOnly.FromDayNumber((int)(r.Item2 + DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber)) : Admin.ViewChart.DayOf(r.Item2 * bucket),
+            r.Item3, r.Item4)).ToList();
     }
 
     /// <summary>The positions of the latest views of a range, for the plan of the areas.</summary>

@@ -33,7 +33,5 @@ internal readonly record struct ViewDays(DateOnly From, DateOnly To)
     private static long Start(DateOnly day) =>
         new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Unspecified), ViewChart.Zone)).ToUnixTimeMilliseconds();
 
-    public static DateOnly DayOfHour(long hour) => ViewChart.DayOf(hour * 3_600_000);
-
     public string Query => string.Create(CultureInfo.InvariantCulture, $"de={From:yyyy-MM-dd}&ate={To:yyyy-MM-dd}");
 }

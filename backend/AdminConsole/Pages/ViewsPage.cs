@@ -34,7 +34,7 @@ internal static class ViewsPage
         long total = 0;
         foreach (var r in rows)
         {
-            var key = (ViewDays.DayOfHour(r.Hour), r.Area);
+            var key = (r.Day, r.Area);
             perDayArea[key] = perDayArea.GetValueOrDefault(key) + r.Count;
             perVideo[r.VideoId] = perVideo.GetValueOrDefault(r.VideoId) + r.Count;
             perArea[r.Area] = perArea.GetValueOrDefault(r.Area) + r.Count;
@@ -127,7 +127,7 @@ internal static class ViewsPage
         var perVideoDay = new Dictionary<(DateOnly, long), long>();
         foreach (var r in await q.ViewCountsAsync(fromMs, toMs, counts.Areas, ct))
         {
-            var key = (ViewDays.DayOfHour(r.Hour), r.VideoId);
+            var key = (r.Day, r.VideoId);
             perVideoDay[key] = perVideoDay.GetValueOrDefault(key) + r.Count;
         }
         var sb = new StringBuilder("\uFEFF");
