@@ -89,11 +89,13 @@ internal sealed class ConsoleQueries(Database db)
             args.Add($"a{i}w", areas[i].Min_Lon);
             args.Add($"a{i}e", areas[i].Max_Lon);
         }
+        // Without areas every view is outside them; a bare number in GROUP BY would name a column.
         var area = areas.Count == 0 ? "-1" : $"CASE{cases} ELSE -1 END";
+        var byArea = areas.Count == 0 ? "" : ", " + area;
         await using var c = await db.OpenAsync(ct);
         var rows = await c.QueryAsync<(long, long, long, long)>(
             $"SELECT video_id, (viewed_at + @shift) / @bucket AS b, {area} AS area, COUNT(*) FROM views WHERE viewed_at >= @fromMs AND viewed_at < @toMs " +
-            $"GROUP BY video_id, (viewed_at + @shift) / @bucket, {area}", args);
+            $"GROUP BY video_id, (viewed_at + @shift) / @bucket{byArea}", args);
         return rows.Select(r => new ViewCount(r.Item1,
             constant ? DateOnly.FromDayNumber((int)(r.Item2 + DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber)) : Admin.ViewChart.DayOf(r.Item2 * bucket),
             r.Item3, r.Item4)).ToList();

@@ -55,6 +55,10 @@ internal static class Uploads
         }
     }
 
+    /// <summary>The limit for the page's script, which says so before sending a file that is too large.</summary>
+    public static Markup LimitAttributes(long bytes) =>
+        Html.H($"data-limite=\"{bytes}\" data-limite-texto=\"{Megabytes(bytes)}\"");
+
     public static string Megabytes(long bytes) => bytes >= 1L << 30
         ? (bytes / (double)(1L << 30)).ToString("0.#", System.Globalization.CultureInfo.GetCultureInfo("pt-BR")) + " GB"
         : (bytes / (double)(1L << 20)).ToString("0.#", System.Globalization.CultureInfo.GetCultureInfo("pt-BR")) + " MB";

@@ -20,6 +20,12 @@
     var input = form.querySelector("input[type=file]");
     var file = input.files[0];
     if (!file) return;
+    var limit = Number(form.dataset.limite || 0);
+    if (limit && file.size > limit) {
+      show(form, { ok: false, message: "O arquivo passa do limite de " + form.dataset.limiteTexto + "; nada foi enviado." });
+      form.dataset.result = "erro";
+      return;
+    }
     var address = form.getAttribute("action");
     var fields = (form.dataset.fields || "").split(" ").filter(Boolean);
     var query = [];

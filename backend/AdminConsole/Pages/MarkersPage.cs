@@ -65,6 +65,7 @@ internal static class MarkersPage
         var areas = await q.AreasAsync(ct);
         string AreaName(long a) => a >= 0 && a < areas.Count ? areas[(int)a].Name : "sem área conhecida";
         var token = Layout.Token(http);
+        var clipLimit = Uploads.LimitAttributes(options.AdminConsole.MaxClipBytes);
         var clips = Join(videos.SelectMany(v => UserRow.Types.Select(type =>
         {
             var file = ContentChanges.ClipName(name, v.Area_Number, type);
@@ -78,7 +79,7 @@ internal static class MarkersPage
                 """);
             return H($"""
                 <tr><td>{AreaName(v.Area_Number)} ({v.Area_Number})</td><td>{type}</td><td>{v.Version}</td><td>{Size(bytes)}</td><td>{preview}</td>
-                <td><form class="envio" data-upload action="{action}?marca={stamp}" method="post">{token}
+                <td><form class="envio" data-upload {clipLimit} action="{action}?marca={stamp}" method="post">{token}
                 <input type="file" name="arquivo" accept="video/mp4" required><button type="submit">{(bytes is null ? "Enviar" : "Substituir")}</button>
                 <progress max="100" value="0" hidden></progress><output></output></form>{remove}</td></tr>
                 """);
@@ -89,7 +90,7 @@ internal static class MarkersPage
             <dt>Rastreabilidade</dt><dd id="nota">{Score(rating)}<ul class="razoes">{reasons}</ul></dd></dl></section>
             <h2>Nova imagem</h2>
             <p>PNG ou JPEG até {Uploads.Megabytes(options.AdminConsole.MaxPictureBytes)}; recusada com nota abaixo de 1. A troca publica uma nova versão, que os aparelhos baixam na próxima sincronização.</p>
-            <form class="envio" id="nova-imagem" data-upload action="/admin/marcadores/{name}/imagem?marca={ContentChanges.DatasetStamp(d)}" method="post">{token}
+            <form class="envio" id="nova-imagem" data-upload {Uploads.LimitAttributes(options.AdminConsole.MaxPictureBytes)} action="/admin/marcadores/{name}/imagem?marca={ContentChanges.DatasetStamp(d)}" method="post">{token}
             <input type="file" name="arquivo" accept="image/png,image/jpeg" required><button type="submit">Enviar imagem</button>
             <progress max="100" value="0" hidden></progress><output></output><ul class="razoes"></ul></form>
             <h2>Clipes por área e tipo de usuário</h2>

@@ -28,6 +28,7 @@ internal static class VrVideosPage
         var size = options.AdminConsole.PageSize;
         var (rows, total) = await q.VrVideosAsync(page, size, ct);
         var token = Layout.Token(http);
+        var clipLimit = Uploads.LimitAttributes(options.AdminConsole.MaxClipBytes);
         var items = Join(rows.Select(v =>
         {
             var stamp = ContentChanges.VrStamp(v);
@@ -41,7 +42,7 @@ internal static class VrVideosPage
                 <label>Data <input name="data" value="{v.Date}" maxlength="40"></label>
                 <label>Duração <input name="duracao" value="{v.Duration}" maxlength="20"></label>
                 <label>Estéreo {StereoSelect(v.Stereo)}</label><button type="submit">Salvar</button></form></td>
-                <td><form class="envio" data-upload action="/admin/videos360/{v.Video_Id}/clipe?marca={stamp}" method="post">{token}
+                <td><form class="envio" data-upload {clipLimit} action="/admin/videos360/{v.Video_Id}/clipe?marca={stamp}" method="post">{token}
                 <input type="file" name="arquivo" accept="video/mp4" required><button type="submit">Substituir clipe</button>
                 <progress max="100" value="0" hidden></progress><output></output></form></td></tr>
                 """);
@@ -51,7 +52,7 @@ internal static class VrVideosPage
             {Layout.Pager("/admin/videos360", "", page, total, size)}
             <h2>Novo vídeo 360</h2>
             <p>MP4 com vídeo H.264, até {Uploads.Megabytes(options.AdminConsole.MaxClipBytes)}; a duração é lida do arquivo e a miniatura feita a partir dele.</p>
-            <form class="envio" id="novo-video" data-upload data-fields="id titulo data estereo marca" action="/admin/videos360/{"{id}"}/clipe" method="post">{token}
+            <form class="envio" id="novo-video" data-upload {clipLimit} data-fields="id titulo data estereo marca" action="/admin/videos360/{"{id}"}/clipe" method="post">{token}
             <input type="hidden" name="marca" value="{ContentChanges.NewItem}">
             <label>Id (letras, dígitos e _) <input name="id" required pattern="[A-Za-z0-9_]{"{1,100}"}"></label>
             <label>Título <input name="titulo" required maxlength="200"></label>
