@@ -27,7 +27,9 @@ internal sealed class MarkerRatings(Database db, ContentFolder folder, ChildProc
         var names = datasets.ToList();
         await using var c = await db.OpenAsync(ct);
         var rows = await c.QueryAsync<(string Name, string File_Stamp, double Score, string Reasons)>(
-            "SELECT name, file_stamp, score, reasons FROM marker_ratings WHERE name IN @names", new { names });
+            // Dapper sends a list as one array to PostgreSQL, and spreads it into parameters for SQLite.
+            "SELECT name, file_stamp, score, reasons FROM marker_ratings WHERE name " + (db.Kind == DatabaseKind.Postgres ? "= ANY(@names)" : "IN @names"),
+            new { names = names.ToArray() });
         return rows.Where(r => r.File_Stamp == FileStamp(PicturePath(r.Name)))
             .ToDictionary(r => r.Name, r => new Rating(r.Score, r.Reasons.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }

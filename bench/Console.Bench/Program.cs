@@ -2,7 +2,7 @@
 // machine has PostgreSQL's binaries) on PostgreSQL: each page's p95 over HTTPS against the p95 of the same
 // data read by plain SQL written here (a plain GROUP BY per video and day for the chart), target <= 2x;
 // then the back end's memory while a 1 GB upload streams in, target < 100 MB of growth.
-// Usage: dotnet run -c Release --project bench/Console.Bench [-- --quick]
+// Usage: dotnet run -c Release --project bench/Console.Bench [-- --quick] [--database SQLite|PostgreSQL]
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -14,8 +14,10 @@ using Backend.Storage;
 using Backend.Tests.Support;
 using ConsoleBench;
 using Dapper;
+using Microsoft.Extensions.Logging;
 
 var quick = args.Contains("--quick");
+var only = Array.IndexOf(args, "--database") is var d and >= 0 && d + 1 < args.Length ? args[d + 1] : null;
 var verdict = new Verdict();
 var kinds = new List<(string Name, Func<Task<string?>> ConnectionString)> { ("SQLite", () => Task.FromResult<string?>("")) };
 PostgresServer? postgres = null;
@@ -28,7 +30,7 @@ kinds.Add(("PostgreSQL", async () =>
 try
 {
     var first = true;
-    foreach (var (name, connect) in kinds)
+    foreach (var (name, connect) in kinds.Where(k => only is null || k.Name.Equals(only, StringComparison.OrdinalIgnoreCase)))
     {
         var cs = await connect();
         if (cs is null)
@@ -56,7 +58,7 @@ async Task RunAsync(string kind, string connectionString, bool measureUpload)
             DataFolder = folder, ConnectionString = connectionString,
             Demo = new DemoOptions { Enabled = false, UseFfmpeg = false },
         };
-        await using var backend = await EmbeddedBackend.StartAsync(options, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None);
+        await using var backend = await EmbeddedBackend.StartAsync(options, new ErrorsToConsole(), CancellationToken.None);
         var db = Database.FromOptions(options);
         var watch = Stopwatch.StartNew();
         await Seed.FillAsync(db, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
@@ -213,6 +215,26 @@ static async Task<HttpClient> SignInAsync(RunningBackend backend, string email, 
     }));
     if (reply.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("sign-in failed: " + reply.StatusCode);
     return client;
+}
+
+/// <summary>The server's errors on the console, so a page that fails says why.</summary>
+internal sealed class ErrorsToConsole : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Errors();
+
+    public void Dispose() { }
+
+    private sealed class Errors : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) Console.Error.WriteLine($"server {logLevel}: {formatter(state, exception)} {exception}");
+        }
+    }
 }
 
 /// <summary>Bytes made as they are read: the client holds no file either.</summary>
