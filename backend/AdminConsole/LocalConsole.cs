@@ -20,7 +20,10 @@ internal static class LocalConsole
     {
         if (string.IsNullOrWhiteSpace(options.Urls))
             options.Urls = $"https://127.0.0.1:{(options.Port == 0 ? DefaultPort : options.Port)}";
+        // The app may not have run yet: its back end's folder is made as the back end makes it.
+        OwnerOnlyFiles.SecureFolder(Path.GetFullPath(options.DataFolder));
         var db = Database.FromOptions(options);
+        if (db.DefaultSqliteFile is { } sqliteFile) OwnerOnlyFiles.SecureSqliteFile(sqliteFile);
         try
         {
             await Schema.MigrateAsync(db, ct);
