@@ -157,6 +157,36 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
     }
 
     [SkippableFact]
+    public async Task A_marker_clip_is_uploaded_previewed_and_removed_each_time_as_a_new_version()
+    {
+        var clip = Clip("marca.mp4", "libx264");
+        await using var tab = await server.OpenAsync();
+        await tab.SignInAsync();
+        await tab.GoAsync("/admin/marcadores/marca_parque");
+        var row = tab.Page.Locator("#clipes tbody tr").Filter(new() { HasText = "São Paulo" }).Filter(new() { HasText = "consultor" });
+        var version = await row.Locator("td").Nth(2).InnerTextAsync();
+        await row.Locator("input[type=file]").SetInputFilesAsync(clip);
+        await row.Locator("form[data-upload] button").ClickAsync();
+        await Assertions.Expect(row.Locator("output")).ToContainTextAsync("Clipe publicado", new() { Timeout = 60_000 });
+
+        await tab.Page.ReloadAsync();
+        var published = await row.Locator("td").Nth(2).InnerTextAsync();
+        Assert.NotEqual(version, published);
+        var preview = row.Locator("video");
+        Assert.EndsWith("/videos/marca_parque0consultor.mp4", await preview.GetAttributeAsync("src"));
+        var (app, _) = await AppUserAsync();
+        Assert.Equal(File.ReadAllBytes(clip), await app.GetByteArrayAsync(server.AppUrl("videos/marca_parque0consultor.mp4")));
+
+        await row.Locator("form.remover button").ClickAsync();
+        Assert.Contains("Alteração salva", await tab.Page.Locator("[role=status]").InnerTextAsync());
+        Assert.NotEqual(published, await row.Locator("td").Nth(2).InnerTextAsync());
+        Assert.Equal(0, await row.Locator("video").CountAsync());
+        using var gone = await app.GetAsync(server.AppUrl("videos/marca_parque0consultor.mp4"));
+        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        Assert.Empty(tab.Errors);
+    }
+
+    [SkippableFact]
     public async Task A_view_the_app_logs_shows_in_the_chart_with_its_number_on_hover()
     {
         await using var tab = await server.OpenAsync();
