@@ -193,8 +193,10 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         screen.Host.Step(30);
         var frame = screen.Surface.Frame;
 
+        // Frames of game time on this host, so the steps follow the grace if it changes.
+        int Frames(double seconds) => (int)Math.Ceiling(seconds / screen.Host.FrameSeconds);
         screen.Tracker.InView.Clear();
-        screen.Host.Step(60); // one second out of view
+        screen.Host.Step(Frames(MarkerTracker.ResumeSeconds / 2)); // out of view, within the grace
         Assert.False(screen.Surface.IsPlaying);
         Assert.False(screen.Markers.IsShowing);
         var paused = screen.Surface.Frame;
@@ -207,7 +209,7 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         Assert.Equal(1, screen.Views);
 
         screen.Tracker.InView.Clear();
-        screen.Host.Step(150); // longer than the grace: put away
+        screen.Host.Step(Frames(MarkerTracker.ResumeSeconds + 0.5)); // longer than the grace: put away
         Assert.Equal(-1, screen.World.Target.Shown);
         screen.Tracker.InView.Add("marca_praia");
         Assert.True(screen.Host.RunUntil(() => screen.Views == 2, 600), "found again after the grace, the video did not start anew");
