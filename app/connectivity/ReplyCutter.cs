@@ -190,7 +190,7 @@ internal static class ReplyCutter
         {
             // Deleted characters at the ends go first: the usual value is a text between quotation marks.
             ReadOnlySpan<char> value = rawValue.Trim(DeletedCharacters);
-            if (!value.ContainsAny(DeletedOrReference))
+            if (!value.ContainsAny(Deleted) && !value.Contains('&'))
             {
                 return new string(value);
             }
@@ -243,8 +243,6 @@ internal static class ReplyCutter
     }
 
     private static bool IsEnd(char ch) => ch is '"' or '[' or ']' or '{' or '}' || char.IsWhiteSpace(ch);
-
-    private static readonly System.Buffers.SearchValues<char> DeletedOrReference = System.Buffers.SearchValues.Create("\"[]{}&");
 
     private const string DeletedCharacters = "\"[]{}";
 
