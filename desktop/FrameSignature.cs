@@ -27,6 +27,8 @@ internal static class FrameSignature
         h.Add(engine.Screen.Width);
         h.Add(engine.Screen.Height);
         h.Add(engine.Screen.Eyes.Count);
+        // The background is cleared in the look's colour, and the caret drawn in its text colour.
+        h.Add(WidgetLook.For(engine));
         WidgetTree.Collect(engine, Items);
         h.Add(Items.Count);
         foreach (var item in Items)

@@ -58,6 +58,7 @@ public class RedrawSignatureTests
         ["material: stereo"] = s => s.Material.Stereo = StereoLayout.TopBottom,
         ["material: shading"] = s => s.Material.Shading = ShadingMode.FlatColour,
         ["material: queue"] = s => s.Material.Queue = Material.TransparentQueue,
+        ["the look"] = s => s.Host.Engine.Services.Set(new WidgetLook { Background = new Colour(0, 0, 0) }),
     };
 
     [Theory]
