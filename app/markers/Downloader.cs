@@ -68,7 +68,7 @@ public sealed partial class Downloader : Component
 
     private static string UserType => ProfileManager.instance?.profile.userType ?? "";
 
-    private static string App => ARManager.instance is { } ar ? ar.baseURL + ar.appName : "";
+    private string App => BackendClient.Of(Engine).ContentFolder;
 
     private string VideoPath(string name) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}{2}{3}.mp4", Folder, name, Decimal(Area), UserType);
 
@@ -183,7 +183,7 @@ public sealed partial class Downloader : Component
             }
             var address = App + folder + name + extension;
             var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}" + extension, Folder, name);
-            fetch = Engine.Http.GetToFile(address, path);
+            fetch = BackendClient.Of(Engine).GetToFile(address, path);
             www = fetch;
             Progress.Current = fetch;
             yield return fetch;
@@ -271,7 +271,7 @@ public sealed partial class Downloader : Component
             var address = App + "/videos/" + db.cloudDB.video[v].name + Decimal(Area) + UserType + ".mp4";
             Log.Info("Downloading video: " + address);
             var path = VideoPath(fileName!);
-            fetch = Engine.Http.GetToFile(address, path);
+            fetch = BackendClient.Of(Engine).GetToFile(address, path);
             www = fetch;
             Progress.Current = fetch;
             yield return fetch;

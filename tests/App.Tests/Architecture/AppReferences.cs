@@ -47,6 +47,45 @@ public sealed class AppReferences
         return reader._found;
     }
 
+    /// <summary>
+    /// Every call in the assembly's method bodies to a member of an outside type (a property reads as
+    /// "get_Name"), as "type: file:line", with the line of the statement.
+    /// </summary>
+    public static IReadOnlyList<(string Type, string File, int Line)> CallsTo(string assemblyPath, string outsideType, string member)
+    {
+        using var pe = new PEReader(File.OpenRead(assemblyPath));
+        var pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
+        using var pdbProvider = File.Exists(pdbPath) ? MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(pdbPath)) : null;
+        var reader = new AppReferences(pe.GetMetadataReader(), pdbProvider?.GetMetadataReader());
+        var md = reader._md;
+        var found = new List<(string, string, int)>();
+        foreach (var type in md.TypeDefinitions)
+        {
+            foreach (var m in md.GetTypeDefinition(type).GetMethods())
+            {
+                var method = md.GetMethodDefinition(m);
+                if (method.RelativeVirtualAddress == 0)
+                    continue;
+                var body = pe.GetMethodBody(method.RelativeVirtualAddress);
+                foreach (var (offset, token) in Tokens(body.GetILBytes() ?? []))
+                {
+                    var handle = MetadataTokens.EntityHandle(token);
+                    if (handle.Kind != HandleKind.MemberReference)
+                        continue;
+                    var reference = md.GetMemberReference((MemberReferenceHandle)handle);
+                    if (md.GetString(reference.Name) != member || reference.Parent.Kind != HandleKind.TypeReference)
+                        continue;
+                    var parent = md.GetTypeReference((TypeReferenceHandle)reference.Parent);
+                    if (md.GetString(parent.Namespace) + "." + md.GetString(parent.Name) != outsideType)
+                        continue;
+                    var (file, line) = reader.LineAt(m, offset, reader.FirstLineOf(m, ("(no source)", 0)));
+                    found.Add((reader.NameOf(type), file, line));
+                }
+            }
+        }
+        return found;
+    }
+
     /// <summary>The namespace a type is declared in; nested and compiler-made types take their outer type's.</summary>
     public static string NamespaceOf(MetadataReader md, TypeDefinitionHandle handle)
     {

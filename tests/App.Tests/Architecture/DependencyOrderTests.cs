@@ -67,4 +67,14 @@ public class DependencyOrderTests
         Assert.Contains(scenes, r => r.Site.EndsWith(" locals", StringComparison.Ordinal));
         Assert.Contains(scenes, r => r.To == "AppMenu" && r.Target == "AppMenu.WarningManager");
     }
+
+    [Fact]
+    public void Only_the_backend_client_reaches_the_engine_http_service()
+    {
+        var calls = AppReferences.CallsTo(typeof(WarningManager).Assembly.Location, "Platform.Engine", "get_Http");
+        // The reader must see the client's own uses, or finding none elsewhere proves nothing.
+        Assert.Contains(calls, c => c.Type == "Connectivity.BackendClient" && c.File == "app/connectivity/BackendClient.cs");
+        var outside = calls.Where(c => c.Type != "Connectivity.BackendClient").Select(c => $"{c.File}:{c.Line}: {c.Type}").Distinct().Order().ToList();
+        Assert.True(outside.Count == 0, $"{outside.Count} uses of Engine.Http outside the client:\n" + string.Join("\n", outside));
+    }
 }
