@@ -62,41 +62,35 @@ public sealed partial class Downloader : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private string Folder => Engine.DataFolder;
+    private ContentPaths? _paths;
 
-    private static int Area => GeoLocalization.instance is { } geo ? geo.myArea : -1;
+    private ContentPaths Paths => _paths ??= new ContentPaths(Engine);
 
-    private static string UserType => ProfileManager.instance?.profile.userType ?? "";
+    private static int Area => ContentPaths.Area;
+
+    private static string UserType => ContentPaths.UserType;
 
     private string App => BackendClient.Of(Engine).ContentFolder;
 
-    private string VideoPath(string name) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}{2}{3}.mp4", Folder, name, Decimal(Area), UserType);
+    private string VideoPath(string name) => Paths.VideoPath(name);
 
     /// <summary>
     /// The file in the data folder of local video entry <paramref name="x"/>
     /// (its name, the device's area and the user's type), or null when there
     /// is no such entry or its name is not a plain file name.
     /// </summary>
-    public string? LocalVideoPath(int x)
-    {
-        var videos = DatabaseManager.instance?.localDB.video;
-        if (videos is null || x < 0 || x >= videos.Count)
-        {
-            return null;
-        }
-        return ContentNames.Refusal(videos[x].name) is null ? VideoPath(videos[x].name!) : null;
-    }
+    public string? LocalVideoPath(int x) => Paths.LocalVideoPath(x);
 
-    /// <summary>The file of a video, or null (and an error line) when the back end's name is not a plain file name.</summary>
-    private string? SafeVideoPath(int x, string? name)
-    {
-        if (ContentNames.Refusal(name) is { } why)
-        {
-            Log.Error("Video " + Decimal(x) + " refused: " + why);
-            return null;
-        }
-        return VideoPath(name!);
-    }
+    private string? SafeVideoPath(int x, string? name) => Paths.SafeVideoPath(x, name);
+
+    /// <summary>Why the file at <paramref name="path"/> must be fetched again, or null when it looks whole (see <see cref="ContentRepair"/>).</summary>
+    public static string? Damage(string path, long? size, bool xml) => ContentRepair.Damage(path, size, xml);
+
+    private string? DataSetDamage(CloudVideosDatabase cloud, int x, string extension) => ContentRepair.DataSetDamage(Paths, cloud, x, extension);
+
+    private static string? VideoDamage(CloudVideosDatabase cloud, int x, string path) => ContentRepair.VideoDamage(cloud, x, path);
+
+    private void FollowRenames(XMLVideosDatabase local, CloudVideosDatabase cloud) => ContentRepair.FollowRenames(Paths, Log, local, cloud);
 
     private void ShowStatus(string text)
     {
@@ -182,7 +176,7 @@ public sealed partial class Downloader : Component
                 yield break;
             }
             var address = App + folder + name + extension;
-            var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}" + extension, Folder, name);
+            var path = Paths.DataSetPath(name!, extension);
             fetch = BackendClient.Of(Engine).GetToFile(address, path);
             www = fetch;
             Progress.Current = fetch;
