@@ -50,8 +50,6 @@ public sealed class MarkerTarget : Component
             }
         }
         StartTask(Play(i));
-        // Whoever recognised it (the stand-in camera or a tracker), a marker in view is a marker found.
-        MarkerEvents.Of(Engine).RaiseFound(picture?.Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The marker leaves the view for a moment: its video pauses and nothing of it is drawn, ready to go on.</summary>

@@ -35,7 +35,7 @@ public sealed class AccountLoginWindow : LoginMenuWindow
         return true;
     }
 
-    protected override void OnFinishAttempt() => _reply = Connectivity.Connectivity.serverLastResponse;
+    protected override void OnFinishAttempt() => _reply = ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "";
 
     protected override void OnFailLogin()
     {

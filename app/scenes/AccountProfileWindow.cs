@@ -22,7 +22,7 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
             WarningManager.instance.DisplayWarning(LogInAgain, 5);
             return;
         }
-        var reply = Connectivity.Connectivity.serverLastResponse.Trim();
+        var reply = (ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "").Trim();
         WarningManager.instance.DisplayWarning(reply.Length == 0
             ? UserTexts.Of("form.update.no.answer", "Motivo: o servidor não respondeu.")
             : UserTexts.Format("form.update.refused", "Motivo: o servidor respondeu \"{0}\".", Shorten(reply)), 5);

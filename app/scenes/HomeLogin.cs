@@ -68,8 +68,7 @@ public sealed class HomeLogin : Component
         engine.Services.Get<ICredentialStore>().Delete(ProfileManager.PasswordCredentialKey);
     }
 
-    // Started after the client's own task, so it resumes in the same frame the reply is judged,
-    // before any later request can replace the reply.
+    // Reads the login request's own reply, whatever other request finished since.
     private IEnumerator ReportRefusal(ProfileManager manager)
     {
         yield return Wait.Until(() => !manager.IsBusy);
@@ -77,7 +76,7 @@ public sealed class HomeLogin : Component
         {
             yield break;
         }
-        if (LoginRefusal.Message(Connectivity.Connectivity.serverLastResponse) is { } message)
+        if (LoginRefusal.Message(manager.LastLogin?.Reply ?? "") is { } message)
         {
             WarningManager.instance.DisplayWarning(message, 5);
         }

@@ -231,6 +231,36 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         Assert.True(screen.Host.RunUntil(() => screen.World.Target.Shown == 2 && screen.Surface.IsPlaying && screen.Views == 2, 600), "the next marker in view did not take the stage");
     }
 
+    [Theory]
+    [InlineData(false, "marca_centro")]
+    [InlineData(true, "marca_centro")]
+    [InlineData(false, MarkerTracker.QuizTarget)]
+    [InlineData(true, MarkerTracker.QuizTarget)]
+    public void A_marker_found_from_the_list_or_by_the_camera_is_told_once_with_its_data_sets_name_and_earns_the_badge(bool byCamera, string marker)
+    {
+        using var screen = Synchronised();
+        Achievment.AchievementBook.Listen(screen.Host.Engine);
+        var found = new List<string>();
+        MarkerEvents.Of(screen.Host.Engine).Found += found.Add;
+
+        if (byCamera)
+        {
+            screen.Tracker.InView.Add(marker);
+        }
+        else if (marker == MarkerTracker.QuizTarget)
+        {
+            screen.Markers.ShowQuiz();
+        }
+        else
+        {
+            screen.Markers.Show(screen.Markers.Available().Single(m => m.Name == marker));
+        }
+        screen.Host.Step(30);
+
+        Assert.Equal([marker], found);
+        Assert.True(Achievment.AchievementBook.Of(screen.Host.Engine).Has(Achievment.Achievement.FirstMarker));
+    }
+
     [Fact]
     public void The_quiz_marker_found_and_lost_is_told_so()
     {
