@@ -70,5 +70,7 @@ public sealed class NoticeBoardTests : IDisposable
         public List<string> Warnings { get; } = new();
 
         public void DisplayWarning(string warning, float seconds) => Warnings.Add(warning);
+
+        public void DisplaySign(string sign, float seconds) { }
     }
 }
