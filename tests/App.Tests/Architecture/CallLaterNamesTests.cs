@@ -8,8 +8,6 @@ namespace App.Tests.Architecture;
 /// </summary>
 public partial class CallLaterNamesTests
 {
-    private static readonly string[] ShippedFolders = ["platform", "app", "desktop", "tracking", "backend"];
-
     [GeneratedRegex(@"\bCallLater\s*\(\s*")]
     private static partial Regex CallLaterCall();
 
@@ -42,24 +40,9 @@ public partial class CallLaterNamesTests
     [Fact]
     public void Every_delayed_call_in_the_shipped_code_names_its_method_with_nameof()
     {
-        var root = RepositoryRoot();
-        var offending = ShippedFolders
-            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
-            .Where(path => !path.Contains("/obj/", StringComparison.Ordinal) && !path.Contains("/bin/", StringComparison.Ordinal))
-            .SelectMany(path => CallsWithoutNameof(File.ReadAllText(path)).Select(line => Path.GetRelativePath(root, path) + ":" + line))
+        var offending = ShippedSources.Files()
+            .SelectMany(file => CallsWithoutNameof(file.Text).Select(line => file.Path + ":" + line))
             .ToList();
         Assert.True(offending.Count == 0, "CallLater without nameof at:\n" + string.Join("\n", offending));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "App360.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("App360.slnx not found above " + AppContext.BaseDirectory);
     }
 }
