@@ -45,8 +45,8 @@ internal sealed class ContentSync(Downloader owner, ContentFetcher fetcher, Cont
             // The video names carry the area: wait until the area search has found it.
             yield return Wait.Until(() => GeoLocalization.instance is not { IsSearchingArea: true });
             owner.StartTask(db.ReadDB());
-            yield return Wait.Until(() => db.cloudRead);
-            if ((db.cloudError ?? PairingError(db.cloudDB)) is { } why)
+            yield return Wait.Until(() => db.CloudRead);
+            if ((db.CloudError ?? PairingError(db.cloudDB)) is { } why)
             {
                 Log.Error("Synchronisation not done: " + why);
                 ShowStatus(Downloader.SyncFailed);

@@ -29,7 +29,7 @@ public sealed class AccountLoginWindow : LoginMenuWindow
     {
         if (LoginRefusal.IsBlank(email) || LoginRefusal.IsBlank(password))
         {
-            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LoginRefusal.EmptyMessage, 5);
             return false;
         }
         return true;
@@ -41,7 +41,7 @@ public sealed class AccountLoginWindow : LoginMenuWindow
     {
         if (LoginRefusal.Message(_reply) is { } message)
         {
-            WarningManager.instance.DisplayWarning(message, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(message, 5);
         }
     }
 

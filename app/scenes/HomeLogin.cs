@@ -33,7 +33,7 @@ public sealed class HomeLogin : Component
         }
         if (LoginRefusal.IsBlank(accounts.login_email) || LoginRefusal.IsBlank(accounts.login_senha))
         {
-            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LoginRefusal.EmptyMessage, 5);
             return;
         }
         var keep = remember is { IsOn: true };
@@ -78,10 +78,10 @@ public sealed class HomeLogin : Component
         }
         if (LoginRefusal.Message(manager.LastLogin?.Reply ?? "") is { } message)
         {
-            WarningManager.instance.DisplayWarning(message, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(message, 5);
         }
     }
 
     private void OnRegistered() =>
-        WarningManager.instance.DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
+        Connectivity.NoticeBoard.Of(Engine).DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
 }

@@ -77,6 +77,8 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         public List<string> Shown { get; } = new();
 
         public void DisplayWarning(string warning, float seconds) => Shown.Add(warning);
+
+        public void DisplaySign(string sign, float seconds) { }
     }
 
     private sealed class FixedFootage(string source) : IFootageMaker
