@@ -39,7 +39,7 @@ internal static class SignInPage
 
         // Counted apart from the app's logins: guessing at the app does not lock an admin out, nor the other way round.
         var accountKey = "console:" + LoginThrottle.AccountKey(email);
-        var clientKey = "console:" + LoginThrottle.ClientKey(http);
+        var clientKey = "console:" + LoginThrottle.ClientKey(http.Connection.RemoteIpAddress);
         var wait = await throttle.WaitAsync(accountKey, clientKey, ct);
         using var turn = wait > TimeSpan.Zero ? null : await throttle.EnterAsync(accountKey, ct);
         var reservation = turn is null ? default : await throttle.ReserveAsync(accountKey, clientKey, ct);
