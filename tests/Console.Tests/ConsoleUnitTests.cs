@@ -80,6 +80,34 @@ public sealed class ConsoleUnitTests : IDisposable
         Assert.All(expected.Keys, d => Assert.InRange(d, range.From, range.To));
     }
 
+    private string Clip(string name, string source)
+    {
+        var path = Path.Combine(_folder, name);
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg",
+            ["-v", "error", "-y", "-f", "lavfi", "-i", source + ":s=320x160:d=2:r=10", "-c:v", "libx264", "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Skip.If(p.ExitCode != 0, "ffmpeg could not make a clip here");
+        return path;
+    }
+
+    [SkippableFact]
+    public async Task A_360_clip_given_again_gets_its_thumbnail_made_again_from_it()
+    {
+        var first = Clip("a.mp4", "color=c=red");
+        var second = Clip("b.mp4", "color=c=blue");
+        var said = new StringWriter();
+        string[] Args(string clip) => ["vr-video", "--video-id", "orla", "--name", "Orla", "--clip", clip, "--data", _folder];
+        Assert.True(await CommandLine.RunAsync(Args(first), said, TextReader.Null) == 0, said.ToString());
+        var thumbnail = Path.Combine(_folder, "content", "vr", "orla.jpg");
+        using (var red = SkiaSharp.SKBitmap.Decode(thumbnail)) Assert.True(red.GetPixel(10, 10).Red > 200, "the first clip's picture is red");
+
+        Assert.True(await CommandLine.RunAsync(Args(second), said, TextReader.Null) == 0, said.ToString());
+        using (var blue = SkiaSharp.SKBitmap.Decode(thumbnail)) Assert.True(blue.GetPixel(10, 10).Blue > 200, "the picture was not made again from the new clip");
+        Assert.Equal(File.ReadAllBytes(second), File.ReadAllBytes(Path.Combine(_folder, "content", "vr", "orla.mp4")));
+        var row = (await new ContentStore(Database.FromOptions(new Backend.BackendOptions { DataFolder = _folder })).VrVideosAsync()).Single(v => v.Video_Id == "orla");
+        Assert.Equal(("Orla", "0:02"), (row.Name, row.Duration));
+    }
+
     [Fact]
     public async Task An_admin_is_made_by_the_command_apart_from_the_app_users_and_commands_are_audited_as_the_system()
     {
