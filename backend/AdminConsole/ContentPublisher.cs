@@ -9,6 +9,9 @@ namespace Backend.AdminConsole;
 /// </summary>
 internal sealed class ContentPublisher(ContentFolder folder, IContentFiles files)
 {
+    // Two uploads of one file at once take turns: each keeps the other's file aside and puts it back on failure.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> _turns = new(StringComparer.Ordinal);
+
     /// <summary>Where uploads are written while they arrive: beside the content folder (one disk, so the
     /// final move is a rename), never inside it (nothing half-written is ever served or published).</summary>
     public string Staging => Path.Combine(Path.GetDirectoryName(folder.Root)!, "uploads");
@@ -22,6 +25,20 @@ internal sealed class ContentPublisher(ContentFolder folder, IContentFiles files
     public string PathOf(string kind, string name) => Path.Combine(folder.Root, kind, name);
 
     public async Task StoreThenPublishAsync(string kind, string name, string staged, Func<CancellationToken, Task> publish, CancellationToken ct)
+    {
+        var turn = _turns.GetOrAdd(kind + "/" + name, _ => new SemaphoreSlim(1, 1));
+        await turn.WaitAsync(ct);
+        try
+        {
+            await StoreThenPublishInTurnAsync(kind, name, staged, publish, ct);
+        }
+        finally
+        {
+            turn.Release();
+        }
+    }
+
+    private async Task StoreThenPublishInTurnAsync(string kind, string name, string staged, Func<CancellationToken, Task> publish, CancellationToken ct)
     {
         folder.Create();
         var target = PathOf(kind, name);
