@@ -66,6 +66,15 @@ internal static class ConsoleApp
             h.XContentTypeOptions = "nosniff";
             h["Referrer-Policy"] = "no-referrer";
             if (!http.Request.Path.StartsWithSegments("/admin/static")) h.CacheControl = "no-store";
+            // Its cookies are Secure: over plain HTTP (a proxy that ends TLS without saying so) nobody could sign in.
+            if (!http.Request.IsHttps)
+            {
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync("O console só abre por HTTPS. Atrás de um proxy que termina o TLS, o proxy deve estar em " +
+                                               "Backend:TrustedProxies e enviar X-Forwarded-Proto.");
+                return;
+            }
             await next(http);
         }));
 

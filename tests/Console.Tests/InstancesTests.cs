@@ -79,3 +79,35 @@ public sealed class InstancesTests : IAsyncLifetime
         Assert.Equal("/admin/entrar", after.Headers.Location?.OriginalString);
     }
 }
+
+/// <summary>Behind a proxy that ends TLS and speaks plain HTTP to the instance, as the deployment runs it.</summary>
+public sealed class BehindProxyTests
+{
+    [Theory]
+    [InlineData("https", 200)]
+    [InlineData(null, 403)]
+    public async Task The_console_works_when_the_trusted_proxy_says_the_client_used_https(string? proto, int status)
+    {
+        var folder = Directory.CreateTempSubdirectory("console-proxy-").FullName;
+        try
+        {
+            await using var server = await EmbeddedBackend.StartAsync(new BackendOptions
+            {
+                DataFolder = folder, Urls = "http://127.0.0.1:0", TrustedProxies = "127.0.0.1",
+                Demo = new DemoOptions { UseFfmpeg = false },
+            }, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None);
+            using var client = new HttpClient { BaseAddress = server.BaseAddress };
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/admin/entrar");
+            request.Headers.Add("X-Forwarded-For", "203.0.113.7");
+            if (proto is not null) request.Headers.Add("X-Forwarded-Proto", proto);
+            using var reply = await client.SendAsync(request);
+            Assert.Equal(status, (int)reply.StatusCode);
+            if (status == 200) Assert.Contains(reply.Headers.GetValues("Set-Cookie"), c => c.Contains("secure", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
