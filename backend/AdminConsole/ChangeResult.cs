@@ -18,6 +18,9 @@ internal sealed record ChangeResult(ChangeOutcome Outcome, string Detail = "", I
     /// <summary>A rated picture's score.</summary>
     public double? Score { get; init; }
 
+    /// <summary>The item's stamp after the change, for the next change from the same page.</summary>
+    public string? NewStamp { get; init; }
+
     /// <summary>The version a change published.</summary>
     public string? Version { get; init; }
 

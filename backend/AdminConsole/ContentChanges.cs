@@ -155,7 +155,11 @@ internal sealed class ContentChanges(Database db, ContentPublisher publisher, Au
                 }, t);
             }, ct);
             await audit.WriteAsync(actor, "imagem do marcador", dataset, $"nota {scoreText}; versão {published}", ct);
-            return new ChangeResult(ChangeOutcome.Done, $"nota {scoreText} de 5; versão {published}", reasons) { Score = score, Version = published };
+            var now = await DatasetAsync(dataset, ct);
+            return new ChangeResult(ChangeOutcome.Done, $"nota {scoreText} de 5; versão {published}", reasons)
+            {
+                Score = score, Version = published, NewStamp = now is null ? null : DatasetStamp(now),
+            };
         }
         finally
         {
@@ -183,7 +187,7 @@ internal sealed class ContentChanges(Database db, ContentPublisher publisher, Au
             await publisher.StoreThenPublishAsync("videos", ClipName(dataset, area, userType), staged, async t => version = await BumpVideoAsync(video.Id, t), ct);
             var detail = $"{ClipProbe.Duration(facts.Seconds)}, {facts.Width}x{facts.Height}; versão {version}";
             await audit.WriteAsync(actor, "clipe do marcador", $"{dataset} área {area} {userType}", detail, ct);
-            return ChangeResult.Ok(detail);
+            return ChangeResult.Ok(detail) with { Version = version, NewStamp = VideoStamp(new VideoRow { Id = video.Id, Version = version }) };
         }
         finally
         {
@@ -223,13 +227,14 @@ internal sealed class ContentChanges(Database db, ContentPublisher publisher, Au
             await clips.ThumbnailAsync(staged, thumbnail, ct);
             var duration = ClipProbe.Duration(facts.Seconds);
             ChangeResult saved = ChangeResult.Ok();
+            VrVideoRow? row = null;
             await publisher.StoreThenPublishAsync("vr", videoId + ".mp4", staged, async t =>
             {
                 if (File.Exists(thumbnail)) await publisher.StoreThenPublishAsync("vr", videoId + ".jpg", thumbnail, _ => Task.CompletedTask, t);
-                (saved, _) = await SaveVrVideoAsync(actor, videoId, name ?? existing?.Name, date ?? existing?.Date, duration, stereo ?? existing?.Stereo, null, t);
+                (saved, row) = await SaveVrVideoAsync(actor, videoId, name ?? existing?.Name, date ?? existing?.Date, duration, stereo ?? existing?.Stereo, null, t);
             }, ct);
             await audit.WriteAsync(actor, "clipe 360", videoId, $"{duration}, {facts.Width}x{facts.Height}", ct);
-            return saved.Done ? ChangeResult.Ok(duration) : saved;
+            return saved.Done ? ChangeResult.Ok(duration) with { NewStamp = row is null ? null : VrStamp(row) } : saved;
         }
         finally
         {

@@ -66,7 +66,7 @@ internal static class Uploads
     /// <summary>The reply an upload's script shows: a message, the reasons of a refusal, whether it was published.</summary>
     public static IResult Reply(ChangeResult r, string done) => r.Outcome switch
     {
-        ChangeOutcome.Done => Results.Json(new { ok = true, message = done + (r.Detail.Length > 0 ? " (" + r.Detail + ")" : ""), reasons = r.Reasons ?? [] }),
+        ChangeOutcome.Done => Results.Json(new { ok = true, message = done + (r.Detail.Length > 0 ? " (" + r.Detail + ")" : ""), reasons = r.Reasons ?? [], marca = r.NewStamp }),
         ChangeOutcome.Conflict => Results.Json(new { ok = false, message = "Outra pessoa alterou este item enquanto você enviava: nada foi publicado. Recarregue a página para ver o estado atual.", reasons = Array.Empty<string>() }, statusCode: StatusCodes.Status409Conflict),
         ChangeOutcome.NotFound => Results.Json(new { ok = false, message = "O item não existe mais.", reasons = Array.Empty<string>() }, statusCode: StatusCodes.Status404NotFound),
         _ => Results.Json(new { ok = false, message = "Recusado: " + r.Detail + ".", reasons = r.Reasons ?? [] }, statusCode: StatusCodes.Status422UnprocessableEntity),

@@ -91,6 +91,13 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         await tab.Page.SetInputFilesAsync("#nova-imagem input[type=file]", picture);
         await tab.Page.ClickAsync("#nova-imagem button");
         await Assertions.Expect(output).ToContainTextAsync("Imagem publicada", new() { Timeout = 60_000 });
+        // A second picture from the same page is this admin's own next change, not someone else's.
+        await Assertions.Expect(output).ToContainTextAsync("versão", new() { Timeout = 5_000 });
+        var firstMessage = await output.InnerTextAsync();
+        await tab.Page.SetInputFilesAsync("#nova-imagem input[type=file]", picture);
+        await tab.Page.ClickAsync("#nova-imagem button");
+        await Assertions.Expect(output).Not.ToHaveTextAsync(firstMessage, new() { Timeout = 60_000 });
+        await Assertions.Expect(output).ToContainTextAsync("Imagem publicada", new() { Timeout = 60_000 });
         await tab.Page.ReloadAsync();
         var after = await tab.Page.Locator("#versao").InnerTextAsync();
         Assert.NotEqual(before, after);

@@ -65,6 +65,12 @@
       try { reply = JSON.parse(xhr.responseText); } catch (e) { reply = { ok: false, message: "Resposta inesperada do servidor (" + xhr.status + ")." }; }
       show(form, reply);
       form.dataset.result = reply.ok ? "ok" : "erro";
+      // The item's new stamp: the next file sent from this form changes what was just published.
+      if (reply.ok && reply.marca && !form.dataset.fields) {
+        var action = new URL(form.getAttribute("action"), location.href);
+        action.searchParams.set("marca", reply.marca);
+        form.setAttribute("action", action.pathname + action.search);
+      }
     });
     xhr.addEventListener("error", function () {
       button.disabled = false;
