@@ -10,6 +10,8 @@ internal sealed class AuditRow
     public string Action { get; set; } = "";
     public string Item { get; set; } = "";
     public string Detail { get; set; } = "";
+
+    public long Total { get; set; }
 }
 
 /// <summary>Who changed what and when: an admin's e-mail, or <see cref="SystemActor"/> for an admin command.</summary>
@@ -25,9 +27,8 @@ internal sealed class AuditLog(Database db, TimeProvider time)
     public async Task<(IReadOnlyList<AuditRow> Rows, long Total)> PageAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var total = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM audit_log");
-        var rows = (await c.QueryAsync<AuditRow>("SELECT at, actor, action, item, detail FROM audit_log ORDER BY id DESC LIMIT @size OFFSET @skip",
+        var rows = (await c.QueryAsync<AuditRow>("SELECT at, actor, action, item, detail, COUNT(*) OVER () AS total FROM audit_log ORDER BY id DESC LIMIT @size OFFSET @skip",
             new { size, skip = (long)page * size })).AsList();
-        return (rows, total);
+        return (rows, await ConsoleQueries.TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM audit_log", null));
     }
 }

@@ -10,6 +10,26 @@ internal sealed class UserListRow
     public string Email { get; set; } = "";
     public string Type { get; set; } = "";
     public long? Last_Login { get; set; }
+
+    public long Total { get; set; }
+}
+
+internal sealed class DatasetListRow
+{
+    public long Id { get; set; }
+    public string Name { get; set; } = "";
+    public string Version { get; set; } = "";
+    public string? File_Stamp { get; set; }
+    public double? Score { get; set; }
+    public string? Reasons { get; set; }
+    public long Total { get; set; }
+
+    public DatasetRow Row => new() { Id = Id, Name = Name, Version = Version };
+}
+
+internal sealed class VrVideoListRow : VrVideoRow
+{
+    public long Total { get; set; }
 }
 
 internal readonly record struct ViewCount(long VideoId, DateOnly Day, long Area, long Count);
@@ -17,14 +37,21 @@ internal readonly record struct ViewCount(long VideoId, DateOnly Day, long Area,
 /// <summary>What the console's pages read: one page of a list at a time, and the views already counted by the database.</summary>
 internal sealed class ConsoleQueries(Database db)
 {
-    public async Task<(IReadOnlyList<DatasetRow> Rows, long Total)> DatasetsAsync(int page, int size, CancellationToken ct)
+    /// <summary>One page of the data sets with the rating last stored for each (its file stamp says whether it is
+    /// still the picture's), and how many there are: one statement, the count by a window over the whole table.</summary>
+    public async Task<(IReadOnlyList<DatasetListRow> Rows, long Total)> DatasetsAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var total = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM datasets");
-        var rows = (await c.QueryAsync<DatasetRow>("SELECT id, name, version FROM datasets ORDER BY name LIMIT @size OFFSET @skip",
+        var rows = (await c.QueryAsync<DatasetListRow>(
+            "SELECT d.id, d.name, d.version, r.file_stamp, r.score, r.reasons, COUNT(*) OVER () AS total FROM datasets d " +
+            "LEFT JOIN marker_ratings r ON r.name = d.name ORDER BY d.name LIMIT @size OFFSET @skip",
             new { size, skip = (long)page * size })).AsList();
-        return (rows, total);
+        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM datasets", null));
     }
+
+    /// <summary>The count a page's window gave, or, for a page past the end, the table's own.</summary>
+    internal static async Task<long> TotalAsync(System.Data.Common.DbConnection c, long? fromWindow, string count, object? args) =>
+        fromWindow ?? await c.ExecuteScalarAsync<long>(count, args);
 
     public async Task<DatasetRow?> DatasetAsync(string name, CancellationToken ct)
     {
@@ -51,10 +78,9 @@ internal sealed class ConsoleQueries(Database db)
     public async Task<(IReadOnlyList<VrVideoRow> Rows, long Total)> VrVideosAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var total = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM vr_videos");
-        var rows = (await c.QueryAsync<VrVideoRow>("SELECT name, video_id, date, duration, stereo FROM vr_videos ORDER BY id LIMIT @size OFFSET @skip",
+        var rows = (await c.QueryAsync<VrVideoListRow>("SELECT name, video_id, date, duration, stereo, COUNT(*) OVER () AS total FROM vr_videos ORDER BY id LIMIT @size OFFSET @skip",
             new { size, skip = (long)page * size })).AsList();
-        return (rows, total);
+        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM vr_videos", null));
     }
 
     public async Task<IReadOnlyList<AreaRow>> AreasAsync(CancellationToken ct)
@@ -117,11 +143,10 @@ internal sealed class ConsoleQueries(Database db)
         var like = db.Kind == DatabaseKind.Postgres ? "ILIKE" : "LIKE";
         var where = search.Length == 0 ? "" : $"WHERE u.email {like} @pattern ESCAPE '\\' OR u.name {like} @pattern ESCAPE '\\'";
         await using var c = await db.OpenAsync(ct);
-        var total = await c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM users u {where}", new { pattern });
         var rows = (await c.QueryAsync<UserListRow>(
-            $"SELECT u.id, u.name, u.email, u.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = u.id) AS last_login FROM users u {where} " +
+            $"SELECT u.id, u.name, u.email, u.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = u.id) AS last_login, COUNT(*) OVER () AS total FROM users u {where} " +
             "ORDER BY u.id LIMIT @size OFFSET @skip", new { pattern, size, skip = (long)page * size })).AsList();
-        return (rows, total);
+        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, $"SELECT COUNT(*) FROM users u {where}", new { pattern }));
     }
 
     public async Task<UserRow?> UserAsync(long id, CancellationToken ct)

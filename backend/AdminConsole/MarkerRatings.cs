@@ -16,6 +16,12 @@ internal sealed class MarkerRatings(Database db, ContentFolder folder, ChildProc
 
     public string PicturePath(string dataset) => Path.Combine(folder.Data, dataset + ".dat");
 
+    /// <summary>A rating read with a data set's row, when it is still the picture's.</summary>
+    public Rating? Current(DatasetListRow row) =>
+        row.Score is { } score && row.File_Stamp is { } stamp && stamp == FileStamp(PicturePath(row.Name))
+            ? new Rating(score, (row.Reasons ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            : null;
+
     private static string? FileStamp(string path)
     {
         var info = new FileInfo(path);

@@ -33,11 +33,10 @@ internal static class MarkersPage
         var page = Layout.PageOf(http);
         var size = options.AdminConsole.PageSize;
         var (rows, total) = await q.DatasetsAsync(page, size, ct);
-        var known = await ratings.KnownAsync(rows.Select(r => r.Name), ct);
         var items = Join(rows.Select(d => H($"""
             <tr><td><img src="/admin/marcadores/{d.Name}/imagem" alt="" width="64" height="48" loading="lazy"></td>
             <td><a href="/admin/marcadores/{d.Name}">{d.Name}</a></td><td>{d.Version}</td><td>{Size(FileSize(ratings.PicturePath(d.Name)))}</td>
-            <td>{Score(known.GetValueOrDefault(d.Name))}</td></tr>
+            <td>{Score(ratings.Current(d))}</td></tr>
             """)));
         return Layout.Page(http, "Marcadores", H($"""
             <table id="marcadores"><thead><tr><th>Imagem</th><th>Marcador</th><th>Versão</th><th>Tamanho</th><th>Rastreabilidade</th></tr></thead><tbody>{items}</tbody></table>
