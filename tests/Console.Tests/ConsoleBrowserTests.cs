@@ -214,6 +214,12 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         await Assertions.Expect(tip).ToBeVisibleAsync();
         Assert.Contains($"(dia: {before + 1})", await tip.InnerTextAsync());
         Assert.Contains($"\"{video.Dataset_Name} área 0\"", await (await tab.Page.APIRequest.GetAsync("/admin/visualizacoes.csv")).TextAsync());
+
+        // One marker's videos instead of the areas: the view is its area-0 video's.
+        await tab.GoAsync("/admin/visualizacoes?marcador=" + video.Dataset_Name);
+        var block = tab.Page.Locator("#grafico rect[data-rotulo]").Last;
+        Assert.StartsWith(DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(DateTimeOffset.UtcNow, Backend.Admin.ViewChart.Zone).DateTime).ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture) +
+            $" · {video.Dataset_Name} · São Paulo: 1", await block.GetAttributeAsync("data-rotulo"));
         Assert.Empty(tab.Errors);
     }
 
