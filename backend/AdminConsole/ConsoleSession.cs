@@ -5,7 +5,7 @@ namespace Backend.AdminConsole;
 /// short-lived (renewed while the admin works). It carries only a random token; the session lives in
 /// the database, so a sign-out ends it on every instance.
 /// </summary>
-internal sealed class ConsoleSession(AdminStore admins, BackendOptions options, Security.PasswordHasher hasher)
+internal sealed class ConsoleSession(AdminStore admins, BackendOptions options, Security.PasswordHasher hasher, TimeProvider time)
 {
     private readonly Lazy<string> _decoy = new(() => hasher.Hash(Guid.NewGuid().ToString()));
 
@@ -39,7 +39,7 @@ internal sealed class ConsoleSession(AdminStore admins, BackendOptions options, 
         var token = Token(http.Request);
         var found = await admins.FindSessionAsync(token, ct);
         if (found is not { } session) return null;
-        var left = DateTimeOffset.FromUnixTimeMilliseconds(session.ExpiresAt) - DateTimeOffset.UtcNow;
+        var left = DateTimeOffset.FromUnixTimeMilliseconds(session.ExpiresAt) - time.GetUtcNow();
         if (left < Lifetime / 2) await RenewAsync(http, ct);
         http.Items[ItemKey] = session.Admin;
         return session.Admin;

@@ -58,6 +58,8 @@ internal static class SignInPage
             return Form(http, "E-mail ou senha incorretos, ou a conta não é de administrador.", StatusCodes.Status401Unauthorized);
         }
         await db.WriteAsync(async (c, tx) => { await LoginThrottle.SucceededAsync(c, tx, reservation); return 0; }, ct);
+        // A session this browser held before (another admin's, or an older one) ends: one sign-in, one session.
+        if (ConsoleSession.Token(http.Request) is { } previous) await admins.EndSessionAsync(previous, ct);
         var token = await admins.CreateSessionAsync(admin.Id, session.Lifetime, ct);
         session.Write(http.Response, token);
         log.LogInformation("Console sign-in of admin {Id}", admin.Id);
