@@ -41,7 +41,8 @@ public sealed class ConsoleServer : IAsyncLifetime
         options.DataFolder = DataFolder;
         options.Port = 0;
         options.Urls = "";
-        options.Demo.UseFfmpeg = false;
+        // Placeholder clips keep the tests quick; the guide's pictures show real ones with their thumbnails.
+        options.Demo.UseFfmpeg = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ConsoleScreens.FolderVariable));
         options.Demo.ClientPassword = AppUserPassword;
         options.Demo.ConsultantPassword = "";
         Server = await EmbeddedBackend.StartAsync(options, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None);
