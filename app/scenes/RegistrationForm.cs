@@ -8,7 +8,7 @@ namespace AppScenes;
 /// The registration form, one for the home and the account screen alike:
 /// name, e-mail, the password twice with a switch that shows it, the postal
 /// code (shaped 00000-000) with "Buscar CEP" filling the address, number and
-/// complement, city and state. How each input reaches its command is the
+/// complement, district, city and state. How each input reaches its command is the
 /// screen's: the account screen puts an input marker on it, the home's
 /// account client reads the inputs it is given. Every input takes no more
 /// than the back end's field limit.
@@ -26,7 +26,7 @@ internal sealed class RegistrationForm
     private readonly Binding? _bind;
 
     public InputFieldWidget Name = null!, Email = null!, Password = null!, Confirmation = null!, Cep = null!,
-        Address = null!, Number = null!, Complement = null!, City = null!, Uf = null!;
+        Address = null!, Number = null!, Complement = null!, Bairro = null!, City = null!, Uf = null!;
 
     public ToggleWidget ShowPassword = null!;
 
@@ -92,9 +92,11 @@ internal sealed class RegistrationForm
         row = Row("NumeroRow");
         Number = Cell(row, 0f, 0.3f, 0f, 6f, ("Número", "Numero"), "number", "Nº", required: false, bound: true);
         Complement = Cell(row, 0.3f, 1f, 6f, 0f, ("Complemento", "Complemento"), "complemento", "Apto, bloco (opcional)", required: false, bound: true);
+        // The district comes with the postal code: shown beside the city, so the user sees what is stored.
         row = Row("CidadeRow");
-        City = Cell(row, 0f, 0.7f, 0f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
-        Uf = Cell(row, 0.7f, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
+        Bairro = Cell(row, 0f, 0.4f, 0f, 6f, ("Bairro", "Bairro"), "bairro", "Seu bairro", required: false, bound: true);
+        City = Cell(row, 0.4f, 0.8f, 6f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
+        Uf = Cell(row, 0.8f, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
 
         Lookup = new GetAdressFromCep
         {
@@ -102,6 +104,7 @@ internal sealed class RegistrationForm
             inputs =
             {
                 new GetAdressFromCep.FillingInputField { fieldName = "address", field = Address },
+                new GetAdressFromCep.FillingInputField { fieldName = "bairro", field = Bairro },
                 new GetAdressFromCep.FillingInputField { fieldName = "city", field = City },
                 new GetAdressFromCep.FillingInputField { fieldName = "uf", field = Uf },
                 new GetAdressFromCep.FillingInputField { fieldName = "cep", field = Cep },
@@ -121,7 +124,20 @@ internal sealed class RegistrationForm
 
     /// <summary>The checks before sending; <paramref name="compare"/> when the form's command does not compare the two passwords itself.</summary>
     public string? Problem(bool compare) =>
-        FormChecks.Problem(new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null);
+        FormChecks.Missing(new("Nome", Name), new("E-mail", Email), new("Senha", Password), new("Confirmar senha", Confirmation)) ??
+        FormChecks.Problem(new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null,
+            new FormChecks.Field("CEP", Cep));
+
+    /// <summary>For "Buscar CEP", before it sends: false, with a notice, unless the code holds its 8 digits.</summary>
+    public bool LookupReady()
+    {
+        if (FormChecks.PostalCodeProblem(new("CEP", Cep)) is { } problem)
+        {
+            Connectivity.NoticeBoard.Of(Lookup.Engine).DisplayWarning(problem, 5);
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>The inputs in the order of the form.</summary>
     public InputFieldWidget[] Inputs => _inputs.ToArray();
