@@ -34,9 +34,6 @@ public sealed class ProfileManager : Component
 
     public InputFieldWidget? ui_name, ui_email, ui_uf, ui_city, ui_cep, ui_address, ui_number, ui_complemento, ui_password, ui_passwordCheck;
 
-    /// <summary>The district, filled by the postal-code lookup; sent after the other fields when the form has one.</summary>
-    public InputFieldWidget? ui_bairro;
-
     /// <summary>On: the new user is a client ("cliente"); off: a consultant ("consultor").</summary>
     public ToggleWidget? ui_cliente;
 
@@ -149,10 +146,6 @@ public sealed class ProfileManager : Component
                 "nome={0}&email={1}&password={2}&type={3}&address={4}&number={9}&cep={5}&uf={6}&city={7}&complemento={8}",
                 TextOf(ui_name), TextOf(ui_email), TextOf(ui_password), type, TextOf(ui_address),
                 TextOf(ui_cep), TextOf(ui_uf), TextOf(ui_city), TextOf(ui_complemento), TextOf(ui_number));
-            if (ui_bairro is not null)
-            {
-                command += "&" + Connectivity.toURLParamenter("bairro", TextOf(ui_bairro));
-            }
             var request = Connectivity.ConnectToDB(command, "insert", "users", true);
             StartTask(request);
             yield return Wait.Until(() => request.IsDone);

@@ -126,6 +126,7 @@ public static class AccountScene
         var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(ProfileLabel), ready: () => Warned(form.Problem(compare: true)));
         var searching = BusyButton.Attach(form.Search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone, form.LookupReady);
         FormKeys.SubmitWith(save, form.Inputs);
+        saving.ignoresDoublePress = true;
         saving.alsoWaitFor = searching;
         searching.alsoWaitFor = saving;
         var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.instance.GoToWindow(LoginLabel));

@@ -7,9 +7,9 @@ namespace AppScenes;
 /// <summary>
 /// Shows that a pressed button's account command is under way: the label
 /// gives way to a spinner and the button takes no second press until the
-/// account manager reports the command done. The second press of a double
-/// click is no new press, even when a quick back end has already answered
-/// the first: the command is sent once.
+/// account manager reports the command done. On a button that sends
+/// something once (a registration), the second press of a double click is no
+/// new press, even when a quick back end has already answered the first.
 /// </summary>
 public sealed class BusyButton : Component
 {
@@ -28,13 +28,16 @@ public sealed class BusyButton : Component
     /// <summary>Within this much real time of a press that started the command, another press is the same one.</summary>
     public const double DoublePressSeconds = 0.5;
 
+    /// <summary>Whether a press within <see cref="DoublePressSeconds"/> of the last one that started the command is ignored.</summary>
+    public bool ignoresDoublePress;
+
     private bool _busy;
 
     private double _pressedAt = double.NegativeInfinity;
 
     public bool IsBusy => _busy;
 
-    private bool IsSecondPressOfDoubleClick => Engine.Time.RealTime - _pressedAt < DoublePressSeconds;
+    private bool IsSecondPressOfDoubleClick => ignoresDoublePress && Engine.Time.RealTime - _pressedAt < DoublePressSeconds;
 
     /// <summary>Called by the button's own click, before the command starts.</summary>
     public void Begin()

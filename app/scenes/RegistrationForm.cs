@@ -24,9 +24,13 @@ internal sealed class RegistrationForm
     private readonly float _gap;
     private readonly string? _namePrefix;
     private readonly Binding? _bind;
+    private readonly bool _withDistrict;
 
     public InputFieldWidget Name = null!, Email = null!, Password = null!, Confirmation = null!, Cep = null!,
-        Address = null!, Number = null!, Complement = null!, Bairro = null!, City = null!, Uf = null!;
+        Address = null!, Number = null!, Complement = null!, City = null!, Uf = null!;
+
+    /// <summary>The district; null when the form has none.</summary>
+    public InputFieldWidget? Bairro;
 
     public ToggleWidget ShowPassword = null!;
 
@@ -43,8 +47,9 @@ internal sealed class RegistrationForm
     /// Null: each input's object bears its caption (the account manager's required-field
     /// notice names it). Otherwise the prefix and a plain name ("Cadastro" gives "CadastroNome").
     /// </param>
-    private RegistrationForm(SceneObject content, float top, float gap, string? namePrefix, Binding? bind)
+    private RegistrationForm(SceneObject content, float top, float gap, string? namePrefix, Binding? bind, bool withDistrict)
     {
+        _withDistrict = withDistrict;
         _content = content;
         Bottom = top;
         _gap = gap;
@@ -52,9 +57,10 @@ internal sealed class RegistrationForm
         _bind = bind;
     }
 
-    public static RegistrationForm Build(SceneObject content, float top, float gap, string? namePrefix, Binding? bind)
+    /// <param name="withDistrict">Whether the form shows (and its command sends) the district the lookup fills.</param>
+    public static RegistrationForm Build(SceneObject content, float top, float gap, string? namePrefix, Binding? bind, bool withDistrict = true)
     {
-        var form = new RegistrationForm(content, top, gap, namePrefix, bind);
+        var form = new RegistrationForm(content, top, gap, namePrefix, bind, withDistrict);
         form.BuildRows();
         return form;
     }
@@ -94,9 +100,15 @@ internal sealed class RegistrationForm
         Complement = Cell(row, 0.3f, 1f, 6f, 0f, ("Complemento", "Complemento"), "complemento", "Apto, bloco (opcional)", required: false, bound: true);
         // The district comes with the postal code: shown beside the city, so the user sees what is stored.
         row = Row("CidadeRow");
-        Bairro = Cell(row, 0f, 0.4f, 0f, 6f, ("Bairro", "Bairro"), "bairro", "Seu bairro", required: false, bound: true);
-        City = Cell(row, 0.4f, 0.8f, 6f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
-        Uf = Cell(row, 0.8f, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
+        var cityFrom = 0f;
+        if (_withDistrict)
+        {
+            Bairro = Cell(row, 0f, 0.4f, 0f, 6f, ("Bairro", "Bairro"), "bairro", "Seu bairro", required: false, bound: true);
+            cityFrom = 0.4f;
+        }
+        var ufFrom = _withDistrict ? 0.8f : 0.7f;
+        City = Cell(row, cityFrom, ufFrom, cityFrom > 0 ? 6f : 0f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
+        Uf = Cell(row, ufFrom, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
 
         Lookup = new GetAdressFromCep
         {
@@ -104,12 +116,15 @@ internal sealed class RegistrationForm
             inputs =
             {
                 new GetAdressFromCep.FillingInputField { fieldName = "address", field = Address },
-                new GetAdressFromCep.FillingInputField { fieldName = "bairro", field = Bairro },
                 new GetAdressFromCep.FillingInputField { fieldName = "city", field = City },
                 new GetAdressFromCep.FillingInputField { fieldName = "uf", field = Uf },
                 new GetAdressFromCep.FillingInputField { fieldName = "cep", field = Cep },
             },
         };
+        if (Bairro is not null)
+        {
+            Lookup.inputs.Insert(1, new GetAdressFromCep.FillingInputField { fieldName = "bairro", field = Bairro });
+        }
         _content.AddComponent(Lookup);
     }
 
