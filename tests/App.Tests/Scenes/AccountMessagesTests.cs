@@ -188,6 +188,8 @@ public sealed class AccountMessagesTests : BackendTestBase
         Host.Click(save);
         // The quick back end has answered before the second press of the double click.
         Assert.True(Host.RunUntil(() => ConnectivityInterfaceManager.instance.isDone && Server.Targets.Count == 1, 20));
+        Host.Step(3);
+        Assert.True(save.Interactable && save.SceneObject.ActiveInHierarchy);
         save.Click();
         OpenWindow(AccountScene.LoginLabel);
 
