@@ -58,7 +58,7 @@ public sealed class HomeLogin : Component
         return problem is null;
     }
 
-    /// <summary>For the "Cadastrar" button: sends the registration; an e-mail already registered is told in the app's words.</summary>
+    /// <summary>For the "Cadastrar" button: sends the registration; its outcome's line is put in the app's words.</summary>
     public void Register()
     {
         if (accounts is null)
@@ -72,14 +72,23 @@ public sealed class HomeLogin : Component
     private static IEnumerator RewordOutcome(ProfileManager manager)
     {
         yield return Wait.Until(() => !manager.IsBusy);
-        if (manager.cadastro_feedback is { } feedback && feedback.Text == ProfileManagerAlreadyRegistered)
+        if (manager.cadastro_feedback is not { } feedback)
+        {
+            yield break;
+        }
+        if (feedback.Text == ProfileManagerAlreadyRegistered)
         {
             feedback.Text = UserTexts.Of("msg.register.exists", AccountRegisterWindow.AlreadyRegistered);
         }
+        else if (feedback.Text == ProfileManagerRegistered)
+        {
+            feedback.Text = UserTexts.Of("msg.register.done", AccountRegisterWindow.Registered);
+        }
     }
 
-    // The account client's feedback for an e-mail already registered.
+    // The account client's feedback lines, in its own words.
     private const string ProfileManagerAlreadyRegistered = "EMAIL já cadastrado!";
+    private const string ProfileManagerRegistered = "Registro efetuado com sucesso.";
 
     /// <summary>The e-mail and the password an earlier login kept ("login" preference, the credential store) are forgotten.</summary>
     public static void ForgetKeptLogin(Engine engine)

@@ -43,6 +43,20 @@ public sealed class HomeRegistrationWordsTests : HomeTestBase
         Assert.Equal("Já existe uma conta com este e-mail.", Accounts.cadastro_feedback!.Text);
     }
 
+    [Fact]
+    public void A_registration_the_back_end_accepts_leaves_the_app_s_words_in_the_line_for_the_next_visit()
+    {
+        var save = OpenFilledRegistration();
+        Users = "success";
+
+        Host.Click(save);
+        Assert.True(Host.RunUntil(() => Inserts == 1 && !Accounts.IsBusy, 300));
+        Host.Step(2);
+
+        Assert.True(Hub.telaLogin!.ActiveSelf);
+        Assert.Equal("Cadastro realizado. Faça login.", Accounts.cadastro_feedback!.Text);
+    }
+
     [Theory]
     [InlineData(" ", "segredo", "Preencha o campo Nome.")]
     [InlineData("Ana Souza", "Segredo", "Os campos Senha e Confirmar senha não são iguais.")]
