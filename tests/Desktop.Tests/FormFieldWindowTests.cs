@@ -5,9 +5,29 @@ using Platform;
 
 namespace Desktop.Tests;
 
-/// <summary>Ctrl+A in a real window: the whole text of a field is drawn selected, and typing replaces it.</summary>
-public sealed class FieldSelectionWindowTests
+/// <summary>
+/// Form fields in a real window, typed into with the keyboard: Ctrl+A draws the whole text selected
+/// and typing replaces it; an emoji, which the window cannot draw, is refused with a notice.
+/// </summary>
+public sealed class FormFieldWindowTests
 {
+    [XvfbFact]
+    public void An_emoji_typed_in_a_field_is_refused_and_the_notice_names_the_field()
+    {
+        using var s = WindowSession.Start(MainScene.Name);
+        var field = ProfileManager.instance!.login_email!;
+        s.Until(() => field.SceneObject.ActiveInHierarchy, "the login form");
+        s.Click(field);
+        s.Until(() => field.IsFocused, "focus on the e-mail");
+
+        s.Type("ana\U0001F600x");
+        s.Until(() => field.Text == "anax", $"the letters typed (it holds '{field.Text}')", 120);
+        s.Until(() => AppMenu.WarningManager.instance is { isDisplaying: true, warningTextBox.Text: var shown }
+                && shown == "Aviso: O campo E-mail não aceita emojis nem símbolos especiais.",
+            $"the notice (showing '{AppMenu.WarningManager.instance.warningTextBox?.Text}')");
+        s.Screenshot("field-emoji-refused");
+    }
+
     [XvfbFact]
     public void Ctrl_a_draws_the_whole_text_selected_and_typing_replaces_it()
     {
