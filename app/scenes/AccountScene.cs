@@ -123,7 +123,7 @@ public static class AccountScene
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
         // Both go through the one transport: while either runs, neither takes a press.
         // The account manager does not compare the two passwords: the check before sending does.
-        var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(ProfileLabel), ready: () => Warned(form.Problem(compare: true)));
+        var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel), ready: () => Warned(form.Problem(compare: true)));
         var searching = BusyButton.Attach(form.Search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone, form.LookupReady);
         FormKeys.SubmitWith(save, form.Inputs);
         saving.ignoresDoublePress = true;
