@@ -50,6 +50,7 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
     private void KeepSavedValues()
     {
         var login = DBProfile.HasData("users") ? DBProfile.GetData("users") : null;
+        var oldEmail = login is not null && login.data.TryGetValue("email", out var before) ? before : null;
         foreach (var shown in SceneObject.GetComponentsInChildren<InputFromProfile>(includeInactive: true))
         {
             var input = shown.GetComponent<InputFieldWidget>();
@@ -78,6 +79,28 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
             if (login.data.TryGetValue("email", out var email))
             {
                 profile.email = email;
+            }
+        }
+        if (oldEmail is not null && login is not null && login.data.TryGetValue("email", out var newEmail))
+        {
+            FollowRememberedEmail(oldEmail, newEmail);
+        }
+    }
+
+    /// <summary>
+    /// A remembered e-mail (the login forms' "Lembrar meu e-mail", the home's kept login) that was the
+    /// old address becomes the new one: the next start's auto-login would otherwise look for an account
+    /// that no longer has it.
+    /// </summary>
+    private void FollowRememberedEmail(string oldEmail, string newEmail)
+    {
+        var preferences = Engine.Preferences;
+        foreach (var key in new[] { RememberInputField.KeyPrefix + "E-mail", ProfileManager.LoginPreferenceKey })
+        {
+            if (preferences.HasKey(key) && string.Equals(preferences.GetString(key).Trim(), oldEmail, StringComparison.OrdinalIgnoreCase)
+                && !string.Equals(oldEmail, newEmail, StringComparison.Ordinal))
+            {
+                preferences.SetString(key, newEmail);
             }
         }
     }

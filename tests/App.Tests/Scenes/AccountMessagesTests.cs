@@ -91,6 +91,24 @@ public sealed class AccountMessagesTests : BackendTestBase
     }
 
     [Fact]
+    public void A_saved_e_mail_becomes_the_remembered_one_so_the_next_start_logs_in_with_it()
+    {
+        // The login window's "Lembrar meu e-mail" on, and the home's kept login of the same address.
+        Host.Click(OpenWindow(AccountScene.LoginLabel).FindNamed<ToggleWidget>("RememberToggle"));
+        Host.Engine.Preferences.SetString(ProfileManager.LoginPreferenceKey, "ana@x.com");
+        var profile = LogIn();
+        Assert.Equal("ana@x.com", Host.Engine.Preferences.GetString("inputfield:E-mail"));
+        Input(profile, "email").Text = " Ana.Nova@X.com";
+        Server.Reply("success");
+
+        Host.Click(profile.FindNamed<ButtonWidget>("SalvarButton"));
+        Assert.True(Host.RunUntil(() => _board.Notices.Contains("S:Dados atualizados."), 300));
+
+        Assert.Equal(("ana.nova@x.com", "ana.nova@x.com", "ana.nova@x.com"),
+            (Host.Engine.Preferences.GetString("inputfield:E-mail"), Host.Engine.Preferences.GetString(ProfileManager.LoginPreferenceKey), ProfileKeeper.Current.email));
+    }
+
+    [Fact]
     public void In_english_the_greeting_and_the_badges_heading_are_translated()
     {
         LogIn();
