@@ -257,16 +257,10 @@ public sealed class InputFieldWidget : Selectable
             }
             accepted.Append(ch);
         }
-        try
+        InsertAccepted(accepted.ToString(), ref refusal);
+        if (refusal is { } reason)
         {
-            InsertAccepted(accepted.ToString(), ref refusal);
-        }
-        finally
-        {
-            if (refusal is { } reason)
-            {
-                Refused.Invoke(reason);
-            }
+            Refused.Invoke(reason);
         }
     }
 
