@@ -170,7 +170,8 @@ public sealed class InputFieldWidget : Selectable
             Blur();
             return;
         }
-        if (input.IsHeld(Key.Control) && input.WasPressed(Key.A))
+        // Control pressed in this frame counts too: a quick Ctrl+A can be over before the frame reads the keys.
+        if ((input.IsHeld(Key.Control) || input.WasPressed(Key.Control)) && input.WasPressed(Key.A))
         {
             SelectAll();
         }

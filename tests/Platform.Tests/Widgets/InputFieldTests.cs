@@ -152,6 +152,15 @@ public class InputFieldTests
         host.TypeText("D");
         Assert.Equal(("DRui", false), (field.Text, field.HasSelection));
 
+        // A quick Ctrl+A, pressed and let go between two frames, selects as well.
+        host.Input.PressKey(Key.Control);
+        host.Input.PressKey(Key.A);
+        host.Input.ReleaseKey(Key.A);
+        host.Input.ReleaseKey(Key.Control);
+        host.Step();
+        Assert.True(field.HasSelection);
+        host.PressKey(Key.End);
+
         // A plain A is a letter, not the shortcut.
         host.PressKey(Key.A);
         Assert.False(field.HasSelection);
