@@ -35,15 +35,19 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
     /// </summary>
     public async Task MarkerClipAsync(string path, string title, string subtitle, int hue, CancellationToken ct)
     {
-        var filter = $"hue=h={hue}";
+        // A light band crossing under the name: the clip visibly plays on the marker.
+        var graph = $"[0]hue=h={hue}[bg];[bg][1]overlay=x='-w+(W+w)*t/{MarkerSeconds}':y=H/2+72";
         if (_font is not null)
         {
-            filter += $",drawtext=fontfile={_font}:text='{Escape(title)}':fontcolor=white:fontsize=56:x=(w-text_w)/2:y=(h-text_h)/2-30"
+            graph += $",drawtext=fontfile={_font}:text='{Escape(title)}':fontcolor=white:fontsize=56:x=(w-text_w)/2:y=(h-text_h)/2-30"
                 + $",drawtext=fontfile={_font}:text='{Escape(subtitle)}':fontcolor=white@0.9:fontsize=24:x=(w-text_w)/2:y=h/2+30";
         }
         await MakeAsync(path,
-            ["-f", "lavfi", "-i", $"gradients=s=480x360:r=15:d={MarkerSeconds}:c0=0x1565C0:c1=0x0D47A1:nb_colors=2:speed=0.01", "-vf", filter],
-            ct, MarkerSeconds);
+        [
+            "-f", "lavfi", "-i", $"gradients=s=480x360:r=15:d={MarkerSeconds}:c0=0x1565C0:c1=0x0D47A1:nb_colors=2:speed=0.01",
+            "-f", "lavfi", "-i", "color=c=white:s=160x16:r=15",
+            "-filter_complex", graph,
+        ], ct, MarkerSeconds);
     }
 
     /// <summary>The card's title for a data set: "marca_praia" reads "Praia".</summary>
