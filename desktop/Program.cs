@@ -26,6 +26,11 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
+        if (options.Help)
+        {
+            Console.Out.Write(HelpText.Text());
+            return 0;
+        }
 
         // The console shows what needs a look; app.log in the data folder keeps every line.
         var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
