@@ -15,7 +15,7 @@ namespace Tracking;
 /// </summary>
 public sealed class MarkerTracker : IMarkerTracker
 {
-    /// <summary>Frames are assumed this far apart when filtering (the frame carries no time of its own).</summary>
+    /// <summary>Frames are taken as this far apart when filtering a source that does not tell when it took them.</summary>
     private const double FrameSeconds = 1 / 30.0;
 
     private readonly TrackerSettings _settings;
@@ -25,6 +25,7 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly FlowFollower _follower = new();
     private Mat _current = new();
     private long _lastIndex = -1;
+    private double _lastCapture = double.NaN;
     private int _sinceScan;
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
@@ -75,8 +76,9 @@ public sealed class MarkerTracker : IMarkerTracker
             }
         }
         Marshal.Copy(frame.Grey, 0, _current.Data, frame.TrackWidth * frame.TrackHeight);
-        var seconds = _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
+        var seconds = Interval(frame);
         _lastIndex = frame.Index;
+        _lastCapture = frame.CaptureSeconds;
         var width = frame.TrackWidth;
         var height = frame.TrackHeight;
 
@@ -118,6 +120,18 @@ public sealed class MarkerTracker : IMarkerTracker
             }
         }
         return result;
+    }
+
+    // The time since the frame before: the frames' own capture times where both have one (a camera that drops
+    // or delays frames is filtered by what really passed), else their distance in frames.
+    private double Interval(CameraFrame frame)
+    {
+        var taken = frame.CaptureSeconds - _lastCapture;
+        if (double.IsFinite(taken) && taken > 0)
+        {
+            return Math.Min(taken, 1.0);
+        }
+        return _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
     }
 
     // The features place the marker to a pixel or a few; aligning its picture twice brings that under one.

@@ -252,7 +252,7 @@ internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
                 }
                 var index = Interlocked.Read(ref _frames);
                 var arrived = Stopwatch.GetTimestamp();
-                var frame = CameraFrames.FromRgba(index, width, height, rgba);
+                var frame = CameraFrames.FromRgba(index, width, height, rgba, (double)arrived / Stopwatch.Frequency);
                 lock (_arrivals)
                 {
                     _arrivals[index % _arrivals.Length] = arrived;

@@ -22,14 +22,15 @@ public static class CameraFrames
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
-    public static CameraFrame FromRgba(long index, int width, int height, byte[] rgba)
+    /// <param name="captureSeconds">When the picture was taken on the camera's steady clock, NaN when unknown.</param>
+    public static CameraFrame FromRgba(long index, int width, int height, byte[] rgba, double captureSeconds = double.NaN)
     {
         if (rgba.Length < width * height * 4)
         {
             throw new ArgumentException($"{width}×{height} wants {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
         }
         var (tw, th) = TrackSize(width, height);
-        return new CameraFrame(index, width, height, rgba, tw, th, Grey(rgba, width, height, tw, th));
+        return new CameraFrame(index, width, height, rgba, tw, th, Grey(rgba, width, height, tw, th)) { CaptureSeconds = captureSeconds };
     }
 
     private static byte[] Grey(byte[] rgba, int width, int height, int tw, int th)
