@@ -65,8 +65,17 @@ internal static class TrackingRecipe
 
     public const double RansacPixels = 3.0;
 
-    /// <summary>While a marker is followed, the other targets are looked for on every this many frames.</summary>
-    public const int ScanEvery = 20;
+    /// <summary>While a marker is followed, the whole frame is searched for every target on every this many frames.</summary>
+    public const int ScanEvery = 12;
+
+    /// <summary>Targets looked for near where they were last, on each frame between whole-frame searches.</summary>
+    public const int NearbyPerFrame = 2;
+
+    /// <summary>A target lost within this many frames is still looked for where it was.</summary>
+    public const int RecentFrames = 150;
+
+    /// <summary>A detection putting a followed marker's corner this far (pixels, x and y summed) from the follow replaces it.</summary>
+    public const double DisagreeBy = 6;
 
     /// <summary>Points the flow follows on each target, picked once from its picture.</summary>
     public const int TrackPoints = 120;
@@ -74,6 +83,14 @@ internal static class TrackingRecipe
     public const int FlowWindow = 17;
 
     public const int FlowLevels = 1;
+
+    /// <summary>Pyramid levels above the frame when the marker moved fast (its predicted corners this far from the last, pixels).</summary>
+    public const int FastFlowLevels = 3;
+
+    public const double FastMove = 8;
+
+    /// <summary>Pixels drawn and followed around the guessed outline (more on a fast move).</summary>
+    public const int FlowRoom = 24;
 
     /// <summary>A followed point whose window changed more than this (mean grey difference) is dropped.</summary>
     public const float FlowMaxError = 30f;
