@@ -32,7 +32,7 @@ internal static class TrackingRecipe
     ];
 
     /// <summary>Features of each steep view.</summary>
-    public const int ViewFeatures = 250;
+    public const int ViewFeatures = 180;
 
     public const int FrameFeatures = 1000;
 
@@ -66,7 +66,7 @@ internal static class TrackingRecipe
     public const double RansacPixels = 3.0;
 
     /// <summary>While a marker is followed, the whole frame is searched for every target on every this many frames.</summary>
-    public const int ScanEvery = 12;
+    public const int ScanEvery = 15;
 
     /// <summary>Targets looked for near where they were last, on each frame between whole-frame searches.</summary>
     public const int NearbyPerFrame = 2;
@@ -87,7 +87,7 @@ internal static class TrackingRecipe
     /// <summary>Pyramid levels above the frame when the marker moved fast (its predicted corners this far from the last, pixels).</summary>
     public const int FastFlowLevels = 3;
 
-    public const double FastMove = 8;
+    public const double FastMove = 12;
 
     /// <summary>Pixels drawn and followed around the guessed outline (more on a fast move).</summary>
     public const int FlowRoom = 24;

@@ -12,6 +12,7 @@ internal sealed class PlainLoop : IDisposable
 {
     private readonly List<(string Name, TargetFeatures Features)> _targets;
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
+    private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly FlannBasedMatcher _matcher;
     private readonly IDisposable[] _parameters;
     private readonly Dictionary<string, double[]> _placed = [];
@@ -51,12 +52,19 @@ internal sealed class PlainLoop : IDisposable
         }
         _sinceScan = 0;
         using var descriptors = new Mat();
-        _orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
+        using var even = new Mat();
+        _equaliser.Apply(grey, even);
+        _orb.DetectAndCompute(even, null, out var keyPoints, descriptors);
         var points = keyPoints.Select(k => { var half = (float)(Math.Pow(TrackingRecipe.LevelScale, k.Octave) - 1) / 2; return new Point2f(k.Pt.X + half, k.Pt.Y + half); }).ToArray();
         var matched = _targets.Select(_ => (From: new List<Point2f>(), To: new List<Point2f>())).ToArray();
-        foreach (var pair in _matcher.KnnMatch(descriptors, 2))
+        foreach (var pair in _matcher.KnnMatch(descriptors, 3))
         {
-            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
+            // The second nearest that counts is another point: the steep views hold each point more than once.
+            var best = pair.Length > 0 ? pair[0] : default;
+            var place = pair.Length > 0 ? _targets[best.ImgIdx].Features.KeyPoints[best.TrainIdx] : default;
+            var rival = pair.Skip(1).Cast<DMatch?>().FirstOrDefault(m => m!.Value.ImgIdx != best.ImgIdx
+                || Math.Abs(_targets[m.Value.ImgIdx].Features.KeyPoints[m.Value.TrainIdx].X - place.X) + Math.Abs(_targets[m.Value.ImgIdx].Features.KeyPoints[m.Value.TrainIdx].Y - place.Y) > TrackingRecipe.SamePoint);
+            if (pair.Length >= 2 && (rival is null || best.Distance < TrackingRecipe.Ratio * rival.Value.Distance))
             {
                 matched[pair[0].ImgIdx].From.Add(_targets[pair[0].ImgIdx].Features.KeyPoints[pair[0].TrainIdx]);
                 matched[pair[0].ImgIdx].To.Add(points[pair[0].QueryIdx]);
@@ -197,6 +205,7 @@ internal sealed class PlainLoop : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
+        _equaliser.Dispose();
         _matcher.Dispose();
         foreach (var p in _parameters)
         {
