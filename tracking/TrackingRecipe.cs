@@ -32,7 +32,7 @@ internal static class TrackingRecipe
     ];
 
     /// <summary>Features of each steep view.</summary>
-    public const int ViewFeatures = 180;
+    public const int ViewFeatures = 250;
 
     public const int FrameFeatures = 1000;
 

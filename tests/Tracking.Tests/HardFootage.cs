@@ -19,7 +19,8 @@ internal sealed record HardCase(
     (double R, double G, double B)? Cast = null,
     double Noise = 8,
     int OtherMarker = 0,
-    bool OtherIsLookAlike = false);
+    bool OtherIsLookAlike = false,
+    string? ShortOfGoal = null);
 
 /// <summary>The hard cases, each built from a seeded path so every run makes the same frames.</summary>
 internal static class HardFootage
@@ -40,7 +41,7 @@ internal static class HardFootage
             var t = i / 30.0;
             // The tilt sweeps 60-75° while its direction turns all the way round: every side of the marker is the far one in turn.
             return new(new Shot(320 + 50 * Math.Sin(0.6 * t), 240 + 30 * Math.Sin(0.8 * t), 0.62, 67.5 + 7.5 * Math.Sin(1.3 * t), 45 * t, 15 * Math.Sin(0.4 * t)));
-        }, FoundShare: 0.80),
+        }, FoundShare: 0.80, ShortOfGoal: "first found 7 frames into the clip"),
         "uneven light, flicker, colour cast" => new(name, 4, 240, i =>
         {
             var t = i / 30.0;
@@ -48,7 +49,7 @@ internal static class HardFootage
             var light = Footage.Lamp(-120 + 80 * Math.Sin(0.5 * t), 120 + 200 * Math.Sin(0.3 * t), 260, 0.18, 0.45);
             var flicker = 0.55 * (1 + 0.18 * Math.Sin(i * 2.6));
             return new(Footage.HandHeld(i, 41) with { Scale = 0.45 + 0.15 * Math.Sin(0.7 * t) }, flicker, Look: new Look(light));
-        }, Cast: (1.35, 1.0, 0.55)),
+        }, Cast: (1.35, 1.0, 0.55), ShortOfGoal: "about 87 % found; dim frames take up to 27 to find"),
         "fast moves with motion blur" => new(name, 5, 240, i =>
         {
             var t = i / 30.0;
@@ -82,14 +83,14 @@ internal static class HardFootage
             var t = i / 30.0;
             // 10-15 % of the frame's height, drifting and turning a little.
             return new(new Shot(320 + 200 * Math.Sin(0.5 * t), 240 + 150 * Math.Sin(0.7 * t), 0.125 + 0.025 * Math.Sin(0.9 * t), 25 * (0.5 + 0.5 * Math.Sin(1.1 * t)), 50 * t, 20 * Math.Sin(0.4 * t)));
-        }),
+        }, ShortOfGoal: "never found: too few frame features fall on a marker 50-70 px high"),
         "entering past the edge" => new(name, 8, 200, i =>
         {
             // From wholly outside on the left it slides in, rests, and leaves on the right: 8 px a frame.
             var x = i < 60 ? -160 + 8 * i : i < 120 ? 320 : 320 + 8 * (i - 120);
             return new(new Shot(x, 250, 0.45, 20, 90, 5));
-        }),
-        "heavy compression and noise" => new(name, 10, 240, i => new(Footage.HandHeld(i, 101), 1 + 0.3 * Math.Sin(i / 20.0), Look: new Look(JpegQuality: 15)), Noise: 14),
+        }, ShortOfGoal: "one frame more than 40 px off while half out of the frame"),
+        "heavy compression and noise" => new(name, 10, 240, i => new(Footage.HandHeld(i, 101), 1 + 0.3 * Math.Sin(i / 20.0), Look: new Look(JpegQuality: 15)), Noise: 14, ShortOfGoal: "about 87 % found; up to 25 frames to find"),
         "look-alike beside the marker" => new(name, 1, 240, i =>
         {
             var t = i / 30.0;
