@@ -4,10 +4,10 @@ using Platform;
 namespace Tracking.Tests;
 
 /// <summary>Where a marker is in one frame: its centre in pixels, its height as a share of the frame's, and how it is turned.</summary>
-internal sealed record Shot(double X, double Y, double Scale, double TiltDegrees, double TiltAxisDegrees, double RollDegrees);
+public sealed record Shot(double X, double Y, double Scale, double TiltDegrees, double TiltAxisDegrees, double RollDegrees);
 
 /// <summary>One made frame and where the marker's corners truly are (top-left, top-right, bottom-right, bottom-left), null when none is shown.</summary>
-internal sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners, double Covered = 0)
+public sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners, double Covered = 0)
 {
     public bool FullyVisible => Corners is { } c && c.All(p => p.X >= 0 && p.Y >= 0 && p.X < Footage.Width && p.Y < Footage.Height);
 
@@ -25,7 +25,7 @@ internal sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners, double C
 /// moving camera (length in pixels along an angle), lossy compression (JPEG
 /// quality, 0 for none) and the sensor noise (null keeps the footage's).
 /// </summary>
-internal sealed record Look(Mat? Light = null, double SmearPixels = 0, double SmearDegrees = 0, int JpegQuality = 0, double? Noise = null);
+public sealed record Look(Mat? Light = null, double SmearPixels = 0, double SmearDegrees = 0, int JpegQuality = 0, double? Noise = null);
 
 /// <summary>
 /// Makes camera frames with known answers: a marker picture seen through a
@@ -33,7 +33,7 @@ internal sealed record Look(Mat? Light = null, double SmearPixels = 0, double Sm
 /// then the camera's faults: gain, blur, noise, and on request a hand-sized
 /// patch covering part of the marker.
 /// </summary>
-internal sealed class Footage : IDisposable
+public sealed class Footage : IDisposable
 {
     public const int Width = 640;
     public const int Height = 480;
