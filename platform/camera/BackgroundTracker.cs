@@ -20,7 +20,7 @@ public sealed record TrackingResult(long FrameIndex, double CaptureSeconds, IRea
 /// frame's small record and the tracker's result. Target changes go through
 /// <see cref="Change"/> and run on the tracker thread between frames.
 /// </remarks>
-public sealed class BackgroundTracker : IDisposable
+public sealed class BackgroundTracker : ITrackerRun
 {
     private readonly IMarkerTracker _tracker;
     private readonly Thread _thread;
