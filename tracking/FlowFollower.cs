@@ -19,6 +19,15 @@ internal sealed class FlowFollower : IDisposable
     private readonly Mat _seen = new();
     private readonly Mat _halved = new();
 
+    // Working lists kept from follow to follow: a marker is followed every frame, and these would otherwise
+    // be tens of kilobytes of garbage each time.
+    private readonly List<Point2f> _inside = new(256);
+    private readonly List<Point2f> _from = new(256);
+    private readonly List<Point2f> _onTarget = new(256);
+    private readonly List<Point2f> _inFrame = new(256);
+    private readonly HashSet<int> _taken = new(512);
+    private readonly List<(float X, float Y, float Drawn, float Seen)> _samples = new(2048);
+
     /// <summary>
     /// The marker's homography in <paramref name="frame"/> starting from <paramref name="guess"/> (where it
     /// was, or where its motion says it is now), or null when the flow does not hold. A fast move is followed
@@ -73,12 +82,15 @@ internal sealed class FlowFollower : IDisposable
         var seen = _seen;
         MatchBrightness(_drawn, seen, _mask);
 
-        var inside = new List<Point2f>();
-        var from = new List<Point2f>();
+        var inside = _inside;
+        var from = _from;
+        inside.Clear();
+        from.Clear();
         var margin = TrackingRecipe.FlowWindow / 2 + 1;
         var frameMargin = margin * down;
         var cell = TrackingRecipe.FlowSpacing;
-        var taken = new HashSet<int>();
+        var taken = _taken;
+        taken.Clear();
         foreach (var p in target.LevelPoints[level])
         {
             var q = Quad.Map(toWork, p);
@@ -103,8 +115,10 @@ internal sealed class FlowFollower : IDisposable
         Cv2.CalcOpticalFlowPyrLK(_drawn, seen, start, ref to, out var status, out var error,
             new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
-        var onTarget = new List<Point2f>(inside.Count);
-        var inFrame = new List<Point2f>(inside.Count);
+        var onTarget = _onTarget;
+        var inFrame = _inFrame;
+        onTarget.Clear();
+        inFrame.Clear();
         for (var i = 0; i < to.Length; i++)
         {
             if (status[i] == 1 && error[i] < TrackingRecipe.FlowMaxError)
@@ -127,7 +141,8 @@ internal sealed class FlowFollower : IDisposable
         var width = drawn.Width;
         var height = drawn.Height;
         var step = Math.Max(2, (int)Math.Sqrt(width * height / 1500.0));
-        var samples = new List<(float X, float Y, float Drawn, float Seen)>(2048);
+        var samples = _samples;
+        samples.Clear();
         byte* d = drawn.DataPointer, v = seen.DataPointer, m = mask.DataPointer;
         long ds = drawn.Step(), vs = seen.Step(), ms = mask.Step();
         var (cx, cy, sx, sy) = (width / 2f, height / 2f, 2f / Math.Max(1, width), 2f / Math.Max(1, height));

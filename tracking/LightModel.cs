@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tracking;
 
 /// <summary>
@@ -20,11 +22,23 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     /// </summary>
     public static LightModel Fit(List<(float X, float Y, float Drawn, float Seen)> samples)
     {
-        var xs = samples.Select(p => p.Drawn).Order().ToArray();
-        var ys = samples.Select(p => p.Seen).Order().ToArray();
-        double Spread(float[] v) => v[v.Length * 3 / 4] - v[v.Length / 4];
-        var gain = Spread(xs) > 1 ? Spread(ys) / Spread(xs) : 1;
-        var model = new LightModel(gain, 0, 0, ys[ys.Length / 2] - gain * xs[xs.Length / 2], 0, 0);
+        var count = samples.Count;
+        // Sorted in rented arrays: this runs on every followed frame.
+        var xs = ArrayPool<float>.Shared.Rent(count);
+        var ys = ArrayPool<float>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
+        {
+            xs[i] = samples[i].Drawn;
+            ys[i] = samples[i].Seen;
+        }
+        Array.Sort(xs, 0, count);
+        Array.Sort(ys, 0, count);
+        var spreadX = xs[count * 3 / 4] - xs[count / 4];
+        var spreadY = ys[count * 3 / 4] - ys[count / 4];
+        var gain = spreadX > 1 ? spreadY / spreadX : 1;
+        var model = new LightModel(gain, 0, 0, ys[count / 2] - gain * xs[count / 2], 0, 0);
+        ArrayPool<float>.Shared.Return(xs);
+        ArrayPool<float>.Shared.Return(ys);
         Span<double> a = stackalloc double[36];
         Span<double> b = stackalloc double[6];
         Span<double> row = stackalloc double[6];

@@ -53,7 +53,10 @@ internal sealed class TargetFeatures : IDisposable
     /// <summary>The points the flow follows on each level, in the full picture's pixels.</summary>
     public List<Point2f[]> LevelPoints { get; }
 
-    public Point2f[] Corners => [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
+    /// <summary>The picture's corners, top-left, top-right, bottom-right, bottom-left (one array, read every frame: not to be written).</summary>
+    public Point2f[] Corners => _corners ??= [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
+
+    private Point2f[]? _corners;
 
     /// <summary>
     /// Analyses a grey picture (any size): scaled to the analysis size, then ORB of it face-on per octave and,

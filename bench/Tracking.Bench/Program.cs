@@ -30,7 +30,7 @@ catch (Exception ex) when (ex is OpenCVException or DllNotFoundException or Type
 }
 
 // The camera screen's side: a 1280×720 camera at 30 frames a second whose
-// frames (grey copy into one of three reused buffers) are handed to the tracker
+// frames (into the camera's ring of three reused buffer sets) are handed to the tracker
 // on its own thread, the screen taking the newest result each frame. Measured:
 // the frame thread's handing over and taking (drawing not counted), how many
 // frames the result shown is behind the picture shown, and the bytes allocated
@@ -42,7 +42,6 @@ void CameraScreen(Verdict verdict, List<MadeFrame> locked, List<byte[]> encoded)
     const int CameraHeight = 720;
     var frames = quick ? 90 : 240;
     var (tw, th) = CameraFrames.TrackSize(CameraWidth, CameraHeight);
-    var rgba = new byte[CameraWidth * CameraHeight * 4];
     // The camera's picture: the locked footage scaled up to the camera's size, made before the clock starts.
     var pictures = new List<byte[]>();
     foreach (var made in locked.Take(60))
@@ -56,7 +55,7 @@ void CameraScreen(Verdict verdict, List<MadeFrame> locked, List<byte[]> encoded)
         System.Runtime.InteropServices.Marshal.Copy(colour.Data, bytes, 0, bytes.Length);
         pictures.Add(bytes);
     }
-    var greyBuffers = Enumerable.Range(0, 3).Select(_ => new byte[tw * th]).ToArray();
+    var ring = new CameraFrameRing();
     var tracker = new MarkerTracker(new TrackerSettings(), null);
     for (var i = 0; i < encoded.Count; i++)
     {
@@ -76,10 +75,12 @@ void CameraScreen(Verdict verdict, List<MadeFrame> locked, List<byte[]> encoded)
         {
             allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         }
-        // The camera: its own buffers, in turn (pictures[...] stands for the decoder's reused output).
+        // The camera, as the ffmpeg camera does it: the decoder's picture into the ring's buffers for the camera.
+        var (rgba, grey) = ring.Writable(CameraWidth * CameraHeight * 4, tw * th);
         Buffer.BlockCopy(pictures[i % pictures.Count], 0, rgba, 0, rgba.Length);
-        var frame = CameraFrames.FromRgba(i, CameraWidth, CameraHeight, rgba, steady.Elapsed.TotalSeconds, greyBuffers[i % 3]);
-        // The screen's frame: hand the frame over, take the newest result.
+        ring.Put(CameraFrames.FromRgba(i, CameraWidth, CameraHeight, rgba, steady.Elapsed.TotalSeconds, grey));
+        // The screen's frame: take the newest picture (drawn from its buffers, not counted), hand it over, take the newest result.
+        var frame = ring.Take()!;
         var start = Stopwatch.GetTimestamp();
         background.Offer(frame);
         var result = background.Latest;
