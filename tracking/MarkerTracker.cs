@@ -28,6 +28,8 @@ public sealed class MarkerTracker : IMarkerTracker
     private double _lastCapture = double.NaN;
     private int _sinceScan;
     private long _frames;
+    private readonly Dictionary<Target, double[]?> _placements = [];
+    private readonly List<Target> _wanted = [];
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
     public MarkerTracker(TrackerSettings settings, string? featureFolder)
@@ -84,12 +86,18 @@ public sealed class MarkerTracker : IMarkerTracker
         var width = frame.TrackWidth;
         var height = frame.TrackHeight;
 
-        var placements = new Dictionary<Target, double[]?>();
+        // Kept from frame to frame (as the other working lists): the tracker runs 30 times a second.
+        var placements = _placements;
+        placements.Clear();
         foreach (var t in _targets)
         {
             placements[t] = t.Found && t.Placement is { } last ? Follow(t, last, seconds) : null;
         }
-        var anyFollowed = placements.Values.Any(p => p is not null);
+        var anyFollowed = false;
+        foreach (var p in placements.Values)
+        {
+            anyFollowed |= p is not null;
+        }
         _sinceScan++;
         if (!anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery)
         {
@@ -127,7 +135,12 @@ public sealed class MarkerTracker : IMarkerTracker
             if (t.Found)
             {
                 // Pixel centres: tracking pixel i covers display pixels i·s to (i+1)·s.
-                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => (c + 0.5f) * frame.Scale - 0.5f).ToArray(), t.Pose));
+                var corners = new float[8];
+                for (var k = 0; k < 8; k++)
+                {
+                    corners[k] = (t.Corners[k] + 0.5f) * frame.Scale - 0.5f;
+                }
+                result.Add(new TrackedMarker(t.Name, corners, t.Pose));
             }
         }
         return result;
@@ -178,11 +191,21 @@ public sealed class MarkerTracker : IMarkerTracker
     {
         var budget = TrackingRecipe.NearbyPerFrame;
         var now = _frames;
-        var wanted = _targets
-            .Where(t => placements[t] is null && t.LastSeen is not null && (t.Hits > 0 || t.Found || now - t.LostAtFrame <= TrackingRecipe.RecentFrames))
-            .OrderByDescending(t => t.Hits > 0 || t.Found)
-            .ThenBy(t => t.LastNearby)
-            .ToList();
+        var wanted = _wanted;
+        wanted.Clear();
+        foreach (var t in _targets)
+        {
+            if (placements[t] is null && t.LastSeen is not null && (t.Hits > 0 || t.Found || now - t.LostAtFrame <= TrackingRecipe.RecentFrames))
+            {
+                wanted.Add(t);
+            }
+        }
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+        // Candidates and markers just missed first, then the one looked for longest ago.
+        wanted.Sort((a, b) => (b.Hits > 0 || b.Found).CompareTo(a.Hits > 0 || a.Found) is var first and not 0 ? first : a.LastNearby.CompareTo(b.LastNearby));
         foreach (var t in wanted)
         {
             if (budget-- <= 0)

@@ -89,7 +89,7 @@ internal static class HardFootage
             // From wholly outside on the left it slides in, rests, and leaves on the right: 8 px a frame.
             var x = i < 60 ? -160 + 8 * i : i < 120 ? 320 : 320 + 8 * (i - 120);
             return new(new Shot(x, 250, 0.45, 20, 90, 5));
-        }, ShortOfGoal: "one frame more than 40 px off while half out of the frame"),
+        }),
         "heavy compression and noise" => new(name, 10, 240, i => new(Footage.HandHeld(i, 101), 1 + 0.3 * Math.Sin(i / 20.0), Look: new Look(JpegQuality: 15)), Noise: 14, ShortOfGoal: "about 87 % found; up to 25 frames to find"),
         "look-alike beside the marker" => new(name, 1, 240, i =>
         {
