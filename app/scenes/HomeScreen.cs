@@ -61,7 +61,9 @@ public sealed class HomeScreen : Component
         if (greeting is not null && hub?.telaInstruct is { ActiveSelf: true })
         {
             var profile = ProfileKeeper.Current;
-            var text = profile.IsLoggedIn && profile.name.Length > 0 ? "Olá, " + profile.name + "!" : "Olá!";
+            var text = profile.IsLoggedIn && profile.name.Length > 0
+                ? UserTexts.Format("msg.home.hello", "Olá, {0}!", profile.name)
+                : UserTexts.Of("msg.home.hello.plain", "Olá!");
             if (greeting.Text != text)
             {
                 greeting.Text = text;
@@ -73,7 +75,7 @@ public sealed class HomeScreen : Component
             catalogueSpinner?.SetActive(loading);
             if (_wasLoading && !loading)
             {
-                catalogueEmpty?.SetActive(VideoSelector.instance is null || VideoSelector.instance.videos.Count == 0);
+                catalogueEmpty?.SetActive(VideoSelector.Of(Engine) is not { } selector || selector.videos.Count == 0);
             }
             _wasLoading = loading;
         }

@@ -68,6 +68,8 @@ public sealed class BackendOptions
 
     public DemoOptions Demo { get; set; } = new();
 
+    public ConsoleOptions AdminConsole { get; set; } = new();
+
     internal BackendOptions Copy() => new()
     {
         Urls = Urls, Port = Port, DataFolder = DataFolder, ConnectionString = ConnectionString, AppFolder = AppFolder,
@@ -77,6 +79,7 @@ public sealed class BackendOptions
         LoginThrottle = LoginThrottle is null ? null! : LoginThrottle.Copy(),
         ContentFiles = ContentFiles is null ? null! : ContentFiles.Copy(),
         StopSeconds = StopSeconds, TrustedProxies = TrustedProxies,
+        AdminConsole = AdminConsole is null ? null! : AdminConsole.Copy(),
         Demo = Demo is null ? null! : new DemoOptions
         {
             Enabled = Demo.Enabled, UseFfmpeg = Demo.UseFfmpeg, FfmpegPath = Demo.FfmpegPath,

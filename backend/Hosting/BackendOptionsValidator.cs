@@ -62,6 +62,10 @@ internal static partial class BackendOptionsValidator
             problems.Add("Backend:Demo is missing.");
         else if (o.Demo.Enabled && string.IsNullOrWhiteSpace(o.Demo.FfmpegPath))
             problems.Add("Backend:Demo:FfmpegPath is empty.");
+        if (o.AdminConsole is null)
+            problems.Add("Backend:AdminConsole is missing.");
+        else if (o.AdminConsole.SessionMinutes < 1 || o.AdminConsole.MaxClipBytes < 1 || o.AdminConsole.MaxPictureBytes < 1 || o.AdminConsole.PageSize is < 1 or > 1000)
+            problems.Add("Backend:AdminConsole: SessionMinutes, MaxClipBytes and MaxPictureBytes must be positive, PageSize 1 to 1000.");
         return problems;
     }
 

@@ -1,3 +1,4 @@
+using Backend.AdminConsole;
 using Backend.Features.Files;
 using Backend.Features.Users;
 using Backend.Security;
@@ -39,6 +40,7 @@ internal static class BackendServices
         services.AddSingleton<ViewStore>();
         services.AddSingleton<SessionCookie>();
         services.AddSingleton<UserService>();
+        services.AddConsole();
         return new BackendResources(db, hashPool, files, fileLog);
     }
 }

@@ -17,5 +17,8 @@ internal sealed class FolderContentFiles(ContentFolder folder) : IContentFiles
 
     public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) => Task.CompletedTask;
 
+    // The folder is the store: the caller removed the file from it already.
+    public Task DeleteAsync(string kind, string name, CancellationToken ct) => Task.CompletedTask;
+
     public Task<bool> ReadyAsync(CancellationToken ct) => Task.FromResult(Directory.Exists(folder.Root));
 }

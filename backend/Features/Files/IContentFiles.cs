@@ -20,6 +20,9 @@ internal interface IContentFiles
     /// <summary>Puts the local folder's copy of a file the store may hold already in its place (a replaced marker picture).</summary>
     Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct);
 
+    /// <summary>Takes one file out of the store (an admin removed a clip); nothing when it is not there.</summary>
+    Task DeleteAsync(string kind, string name, CancellationToken ct);
+
     /// <summary>True when the store answers (for the readiness check).</summary>
     Task<bool> ReadyAsync(CancellationToken ct);
 }

@@ -81,6 +81,9 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
             UseChunkEncoding = false,
         }, ct);
 
+    public async Task DeleteAsync(string kind, string name, CancellationToken ct) =>
+        await _client.DeleteObjectAsync(new DeleteObjectRequest { BucketName = _options.S3Bucket, Key = Key(kind, name) }, ct);
+
     public async Task<bool> ReadyAsync(CancellationToken ct)
     {
         try
