@@ -85,6 +85,12 @@ internal static class ConsoleApp
         pages.AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
+            if (HttpMethods.IsGet(http.Request.Method) && http.GetEndpoint()?.Metadata.GetMetadata<SessionInPageQuery>() is not null)
+            {
+                // The page's own statements looked the session up; its answer leaves only when they found it.
+                var answer = await next(context);
+                return ConsoleSession.IsSignedIn(http) ? answer : Results.Redirect("/admin/entrar");
+            }
             var session = http.RequestServices.GetRequiredService<ConsoleSession>();
             if (await session.CheckAsync(http, http.RequestAborted) is null)
             {
