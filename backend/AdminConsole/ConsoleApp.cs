@@ -20,12 +20,13 @@ internal static class ConsoleApp
     public static IServiceCollection AddConsole(this IServiceCollection services)
     {
         services.AddDataProtection().SetApplicationName("app360-console");
-        // The ring signs only the antiforgery tokens (a console session is a random token whose hash is
-        // in the database), so it is kept like the rest of the database, without a key of its own to
-        // encrypt it: the framework's warning about that at every start says nothing to act on.
-        services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error));
-        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp =>
-            new ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = new DatabaseKeyRing(sp.GetRequiredService<Database>())));
+        // The ring's keys sign the console's forms: stored in the database for every instance, encrypted there.
+        services.AddSingleton(sp => KeyRingKey.Of(sp.GetRequiredService<BackendOptions>().AdminConsole, sp.GetRequiredService<BackendOptions>().DataFolder));
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new DatabaseKeyRing(sp.GetRequiredService<Database>());
+            o.XmlEncryptor = new KeyRingEncryptor(sp.GetRequiredService<KeyRingKey>());
+        }));
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "app360_console_form";
