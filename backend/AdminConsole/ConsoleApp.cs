@@ -3,6 +3,8 @@ using Backend.Features.Files;
 using Backend.Storage;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.AuthenticatedEncryption;
+using Microsoft.AspNetCore.DataProtection.AuthenticatedEncryption.ConfigurationModel;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.Options;
 
@@ -19,9 +21,22 @@ internal static class ConsoleApp
 
     public static IServiceCollection AddConsole(this IServiceCollection services)
     {
-        services.AddDataProtection().SetApplicationName("app360-console");
+        // AES-256-GCM rather than the default CBC with HMAC: as strong, and it halves the cost of the two
+        // operations every page's antiforgery token takes (the cookie's token read, the form's made).
+        services.AddDataProtection().SetApplicationName("app360-console").UseCryptographicAlgorithms(new AuthenticatedEncryptorConfiguration
+        {
+            EncryptionAlgorithm = EncryptionAlgorithm.AES_256_GCM,
+        });
         // The ring's keys sign the console's forms: stored in the database for every instance, encrypted there.
-        services.AddSingleton(sp => KeyRingKey.Of(sp.GetRequiredService<BackendOptions>().AdminConsole, sp.GetRequiredService<BackendOptions>().DataFolder));
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<BackendOptions>();
+            if (string.IsNullOrEmpty(options.AdminConsole.KeyRingSecret) && sp.GetRequiredService<Database>().Kind == DatabaseKind.Postgres)
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Console").LogWarning(
+                    "Backend:AdminConsole:KeyRingSecret is not set: the console's key ring is encrypted with this instance's own key " +
+                    "(in its data folder); other instances on this database cannot read the keys it makes.");
+            return KeyRingKey.Of(options.AdminConsole, options.DataFolder);
+        });
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
         {
             o.XmlRepository = new DatabaseKeyRing(sp.GetRequiredService<Database>());

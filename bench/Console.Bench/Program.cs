@@ -184,10 +184,11 @@ async Task UploadAsync(HttpClient client)
     verdict.Judge("1 GB upload: back end's memory growth (MB)", growth.ToString("F1", CultureInfo.InvariantCulture), "< 100", growth < 100 && said.Contains("Recusado", StringComparison.Ordinal));
 }
 
-// A page of the markers shows each data set's stored rating beside its name and version.
+// A page of the markers shows each data set's stored rating beside its name and version: the page's rows
+// by the name's index, then their ratings.
 static string Markers(int offset) =>
-    "SELECT d.id, d.name, d.version, r.file_stamp, r.score, r.reasons FROM datasets d LEFT JOIN marker_ratings r ON r.name = d.name " +
-    $"ORDER BY d.name LIMIT 25 OFFSET {offset}";
+    $"SELECT p.id, p.name, p.version, r.file_stamp, r.score, r.reasons FROM (SELECT id, name, version FROM datasets ORDER BY name LIMIT 25 OFFSET {offset}) p " +
+    "LEFT JOIN marker_ratings r ON r.name = p.name ORDER BY p.name";
 
 static double P95(List<double> values)
 {
