@@ -3,7 +3,7 @@ using Platform;
 namespace Desktop;
 
 /// <summary>
-/// The window host's video decoder: one ffmpeg process per surface (see
+/// The window host's video decoder: one ffmpeg process per opened source (see
 /// <see cref="FfmpegVideoStream"/>). Every stream still open is ended when
 /// the decoder is disposed (the window closes) and, failing that, when the
 /// process exits, so no ffmpeg outlives the app.
@@ -23,7 +23,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
     /// <summary>Decoding processes running now.</summary>
     public IReadOnlyList<int> RunningProcesses => _open.RunningProcesses;
 
-    public IVideoStream Open(VideoLocation location) => _open.Add(new FfmpegVideoStream(this, location, _trust()));
+    public IVideoStream Open(VideoLocation location, bool looping = false, bool withSound = true) =>
+        _open.Add(new FfmpegVideoStream(this, location, _trust(), looping, withSound));
 
     internal void Forget(FfmpegVideoStream stream) => _open.Forget(stream);
 

@@ -95,11 +95,17 @@ internal sealed class FrameRing
     /// every older one (their buffers go back to the spares); null when the
     /// oldest frame waiting is later than that, or none is waiting.
     /// </summary>
-    public (long Index, byte[] Pixels)? TakeDue(long due)
+    public (long Index, byte[] Pixels)? TakeDue(long due, long notBefore = long.MinValue)
     {
         lock (_frames)
         {
             (long, byte[])? found = null;
+            // Frames of a turn the clock has already left are never shown.
+            while (_frames.Count > 0 && _frames.Peek().Index < notBefore)
+            {
+                _spare.Push(_frames.Dequeue().Pixels);
+                Monitor.PulseAll(_frames);
+            }
             while (_frames.Count > 0 && _frames.Peek().Index <= due)
             {
                 if (found is { } older)
