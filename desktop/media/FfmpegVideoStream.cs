@@ -76,9 +76,33 @@ internal sealed class FfmpegVideoStream : IVideoStream
     /// headless host waits for between frames, at the opening, after a seek
     /// and whenever the surface found no frame due.
     /// </summary>
-    public bool IsDone => _opened.Task.IsCompleted && (CurrentReader()?.Ring.IsSettled ?? true);
+    public bool IsDone => _opened.Task.IsCompleted && (CurrentReader()?.Ring.IsSettled ?? true) && SoundSettled();
 
-    public Task Completion => !_opened.Task.IsCompleted ? _opened.Task : CurrentReader()?.Ring.Settled() ?? Task.CompletedTask;
+    public Task Completion
+    {
+        get
+        {
+            if (!_opened.Task.IsCompleted)
+            {
+                return _opened.Task;
+            }
+            if (CurrentReader()?.Ring is { IsSettled: false } ring)
+            {
+                return ring.Settled();
+            }
+            return SoundSettled() ? Task.CompletedTask : SoundStream?.Ahead(SoundLead) ?? Task.CompletedTask;
+        }
+    }
+
+    /// <summary>Sound a waiting host lets the decoder give past the place being heard.</summary>
+    private const double SoundLead = 0.1;
+
+    /// <summary>
+    /// The sound is ahead of its reader, has ended, or cannot move on: the frames wait to be taken
+    /// (ffmpeg gives both in the order of the file, so waiting longer would wait for ever).
+    /// </summary>
+    private bool SoundSettled() =>
+        SoundStream is not { } sound || sound.IsAhead(SoundLead) || CurrentReader()?.Ring is not { } ring || ring.IsFull || ring.IsClosedOrEnded;
 
     /// <summary>The id of the decoding process now running, if any (for tests that look for leftovers).</summary>
     public int? ProcessId

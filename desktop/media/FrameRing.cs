@@ -134,6 +134,30 @@ internal sealed class FrameRing
         }
     }
 
+    /// <summary>The ring holds all the frames it can: its reader waits for one to be taken.</summary>
+    public bool IsFull
+    {
+        get
+        {
+            lock (_frames)
+            {
+                return _frames.Count >= _capacity;
+            }
+        }
+    }
+
+    /// <summary>No more frames will come.</summary>
+    public bool IsClosedOrEnded
+    {
+        get
+        {
+            lock (_frames)
+            {
+                return _ended || _closed;
+            }
+        }
+    }
+
     /// <summary>Whether a frame is waiting or none will come: nothing to wait for.</summary>
     public bool IsSettled
     {

@@ -4,7 +4,8 @@ namespace Desktop;
 
 /// <summary>
 /// Reads a decoder's sound from its FIFO into a bounded <see cref="SoundStream"/> on a thread of its
-/// own ("ffmpeg sound"), chunk by chunk, as the decoder gives it.
+/// own ("ffmpeg sound"), chunk by chunk, as the decoder gives it; while the window is full the
+/// decoder waits.
 /// </summary>
 internal sealed class SoundFeed
 {
@@ -44,7 +45,10 @@ internal sealed class SoundFeed
                 held += got;
                 var whole = held / (sizeof(float) * AudioMixer.Channels) * sizeof(float) * AudioMixer.Channels;
                 Buffer.BlockCopy(bytes, 0, samples, 0, whole);
-                Stream.Append(samples.AsSpan(0, whole / sizeof(float)));
+                if (!Stream.Append(samples.AsSpan(0, whole / sizeof(float))))
+                {
+                    break;
+                }
                 Buffer.BlockCopy(bytes, whole, bytes, 0, held - whole);
                 held -= whole;
             }
@@ -63,6 +67,7 @@ internal sealed class SoundFeed
     public void Stop()
     {
         _stopped = true;
+        Stream.Close();
         DecoderLaunch.WakeSoundPipe(_pipe);
     }
 }

@@ -6,7 +6,9 @@ namespace Platform;
 /// decoder gave. The decoder appends on its own thread; the mixer reads at a
 /// voice's place and lets go of what it passed. The window never holds more
 /// than its capacity: when the reader falls that far behind (nobody plays
-/// the sound), the oldest frames are dropped and read as silence.
+/// the sound), the decoder waits, so the sound is never read further ahead
+/// than that (ffmpeg then waits too, and the picture with it, as it would
+/// for a frame nobody takes).
 /// </summary>
 public sealed class SoundStream
 {
@@ -16,6 +18,9 @@ public sealed class SoundStream
     private long _end;
     private long _peak;
     private bool _ended;
+    private bool _closed;
+    private long _awaited = long.MaxValue;
+    private TaskCompletionSource? _arrival;
 
     /// <param name="seconds">How much sound is held at most.</param>
     public SoundStream(int sampleRate, int channels, double seconds)
@@ -69,20 +74,45 @@ public sealed class SoundStream
         }
     }
 
-    /// <summary>Adds whole sample frames (channels interleaved), dropping the oldest past the capacity.</summary>
-    public void Append(ReadOnlySpan<float> samples)
+    /// <summary>
+    /// Adds whole sample frames (channels interleaved), waiting while the window is full; false when
+    /// the stream was closed meanwhile.
+    /// </summary>
+    public bool Append(ReadOnlySpan<float> samples)
     {
         var frames = samples.Length / Channels;
         lock (_ring)
         {
             for (var i = 0; i < frames; i++)
             {
+                while (_end - _start >= _capacity && !_closed)
+                {
+                    Monitor.Wait(_ring);
+                }
+                if (_closed)
+                {
+                    return false;
+                }
                 var at = (int)(_end % _capacity) * Channels;
                 samples.Slice(i * Channels, Channels).CopyTo(_ring.AsSpan(at, Channels));
                 _end++;
+                _peak = Math.Max(_peak, _end - _start);
             }
-            _start = Math.Max(_start, _end - _capacity);
-            _peak = Math.Max(_peak, _end - _start);
+            if (_end >= _awaited)
+            {
+                Arrived();
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Wakes and stops a decoder waiting for room; nothing more is taken.</summary>
+    public void Close()
+    {
+        lock (_ring)
+        {
+            _closed = true;
+            Monitor.PulseAll(_ring);
         }
     }
 
@@ -91,7 +121,42 @@ public sealed class SoundStream
         lock (_ring)
         {
             _ended = true;
+            Arrived();
         }
+    }
+
+    /// <summary>
+    /// Whether the sound reaches <paramref name="seconds"/> past the place last read (or has ended):
+    /// what a headless host waits for, as it waits for a frame, so the mixer never outruns the decoder.
+    /// </summary>
+    public bool IsAhead(double seconds)
+    {
+        lock (_ring)
+        {
+            return _ended || _end >= _start + (long)(seconds * SampleRate);
+        }
+    }
+
+    /// <summary>Completes once <see cref="IsAhead"/> holds.</summary>
+    public Task Ahead(double seconds)
+    {
+        lock (_ring)
+        {
+            if (_ended || _end >= _start + (long)(seconds * SampleRate))
+            {
+                return Task.CompletedTask;
+            }
+            _awaited = _start + (long)(seconds * SampleRate);
+            _arrival ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _arrival.Task;
+        }
+    }
+
+    private void Arrived()
+    {
+        _awaited = long.MaxValue;
+        _arrival?.TrySetResult();
+        _arrival = null;
     }
 
     /// <summary>
@@ -125,7 +190,7 @@ public sealed class SoundStream
                 }
                 frame += step;
             }
-            _start = Math.Clamp((long)frame, _start, _end);
+            LetGo(frame);
             return !(_ended && (long)frame >= _end);
         }
     }
@@ -135,8 +200,18 @@ public sealed class SoundStream
     {
         lock (_ring)
         {
-            _start = Math.Clamp((long)frame, _start, _end);
+            LetGo(frame);
             return !(_ended && (long)frame >= _end);
+        }
+    }
+
+    private void LetGo(double frame)
+    {
+        var start = Math.Clamp((long)frame, _start, _end);
+        if (start != _start)
+        {
+            _start = start;
+            Monitor.PulseAll(_ring);
         }
     }
 }

@@ -303,6 +303,11 @@ public sealed class VideoSurface : Component
         if (_p.Clock.Running)
         {
             _p.Sound.Mix(this);
+            if (!_p.Stream!.IsDone)
+            {
+                // The sound may be behind the clock: a headless host waits for it, as for a frame.
+                Engine.TrackBackgroundWork(_p.Stream);
+            }
         }
         if (_p.Stream!.Error is { } broken)
         {
