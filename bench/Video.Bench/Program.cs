@@ -124,7 +124,8 @@ static double Baseline(string clip)
 static double DecoderAlone(string clip, int frames)
 {
     using var host = new HeadlessHost();
-    using var decoder = new FfmpegVideoDecoder(() => null);
+    // Decoded as fast as it can be, as in an unpaced window.
+    using var decoder = new FfmpegVideoDecoder(() => null, () => true);
     host.Engine.Services.Set<IVideoDecoder>(decoder);
     var surface = new SceneObject("Video").AddComponent<VideoSurface>();
     surface.Address = clip;

@@ -75,7 +75,8 @@ internal static partial class DecoderLaunch
     /// <summary>
     /// Threads decoding in parallel while playing: each holds frames of its own, so every thread past
     /// those needed to keep ahead of real time (with room for a busy machine) only costs memory. One
-    /// thread decodes about two megapixels at 30 frames/s here; a 3840×1920 frame is seven.
+    /// thread decodes about two megapixels at 30 frames/s here; a 3840×1920 frame is seven. Before the
+    /// size is known (the first decoder of a source) it is the larger count.
     /// </summary>
     internal static int PlayingThreads(int width, int height) => (long)width * height > 4_000_000 ? 3 : 2;
 

@@ -191,7 +191,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return null;
             }
             EndCurrent();
-            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, 2);
+            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts));
             _run = run;
         }
         if (!run.Header.Facts.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
@@ -270,7 +270,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
             var replaced = _reader;
             EndCurrent();
-            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, 2);
+            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts));
             _run = run;
             StartReading(frame, run, replaced);
         }
