@@ -52,9 +52,9 @@ internal static partial class DecoderLaunch
         }
         args.AddRange(["-threads", threads.ToString(CultureInfo.InvariantCulture)]);
         args.AddRange(MediaInput.Arguments(location, trust));
-        // Planar YUV 4:2:0 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
+        // YUV 4:2:0 as NV12 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
         // Every decoded frame goes out once: the frame count of a turn is the clip's own, so turns never drift.
-        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "nv12", "pipe:1"]);
         if (pipe is not null)
         {
             args.AddRange(["-map", "0:a:0", "-vn", "-sn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(CultureInfo.InvariantCulture),
