@@ -50,9 +50,9 @@ internal sealed class VideoSoundLink
                 break;
             case VideoSoundOutput.Player when surface.SoundPlayer is { } player:
                 player.Clip = sound;
-                player.Loop = surface.Looping;
+                player.Loop = surface.Looping && sound.Stream is null;
                 player.Play();
-                player.Position = seconds;
+                player.Position = sound.Stream is null ? seconds : Math.Max(0, seconds - sound.StartSeconds);
                 break;
         }
     }
