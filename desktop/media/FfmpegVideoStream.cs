@@ -280,7 +280,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         lock (_gate)
         {
-            if (_looping && _reader is { Failure: null } && _facts is { } facts)
+            // A decoder that stopped anyway (a source that cannot be read again from the front) is started again.
+            if (_looping && _reader is { Failure: null, HasEnded: false } && _facts is { } facts)
             {
                 // The decoder goes round by itself: the next turn's frames follow this one's.
                 _turnStart += facts.FrameCount;
