@@ -72,7 +72,7 @@ internal static class CostComparison
     private static Cost FfPlay(string clip, double seconds)
     {
         var hFov = 2 * Math.Atan(Math.Tan(FieldOfView * Math.PI / 360) * ViewWidth / ViewHeight) * 180 / Math.PI;
-        var filter = LookPath.SendCommands() + string.Create(CultureInfo.InvariantCulture, $",v360=input=e:output=flat:v_fov={FieldOfView}:h_fov={hFov:F2}:w={ViewWidth}:h={ViewHeight}");
+        var filter = LookPath.SendCommands(ClipSeconds) + string.Create(CultureInfo.InvariantCulture, $",v360=input=e:output=flat:v_fov={FieldOfView}:h_fov={hFov:F2}:w={ViewWidth}:h={ViewHeight}");
         var info = new ProcessStartInfo("ffplay") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         foreach (var a in new[] { "-hide_banner", "-an", "-loop", "0", "-x", $"{ViewWidth}", "-y", $"{ViewHeight}", "-vf", filter, clip })
         {

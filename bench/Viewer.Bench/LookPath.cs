@@ -35,13 +35,18 @@ internal static class LookPath
         return (look.Yaw, look.Pitch);
     }
 
-    /// <summary>The path as a sendcmd filter for the v360 after it.</summary>
-    public static string SendCommands()
+    /// <summary>
+    /// The path as a sendcmd filter for the v360 after it, each look an interval that ends where the
+    /// next begins (the last at the clip's end), so it is entered again at every turn of the clip.
+    /// </summary>
+    public static string SendCommands(double clipSeconds)
     {
         var c = new StringBuilder();
-        foreach (var (at, yaw, pitch) in Looks)
+        for (var i = 0; i < Looks.Length; i++)
         {
-            c.Append(CultureInfo.InvariantCulture, $"{at} v360 yaw {yaw}, v360 pitch {pitch};");
+            var (at, yaw, pitch) = Looks[i];
+            var end = i + 1 < Looks.Length ? Looks[i + 1].At : clipSeconds;
+            c.Append(CultureInfo.InvariantCulture, $"{at}-{end} [enter] v360 yaw {yaw}, [enter] v360 pitch {pitch};");
         }
         return "sendcmd=c='" + c + "'";
     }
