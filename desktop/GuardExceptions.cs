@@ -5,6 +5,8 @@ using System.Diagnostics.CodeAnalysis;
 
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Desktop.FfmpegVideoStream.Open",
     Justification = "Runs on the stream's opening thread, never the frame thread; bounded by FirstFrameSeconds.")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:Desktop.FfmpegVideoStream.Launch(System.Double,System.String@)~Platform.VideoFacts",
+    Justification = "Runs on the stream's opening thread, never the frame thread; waits for facts the header already gave, bounded by FirstFrameSeconds.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Desktop.FontSet.Preparing",
     Justification = "Start-up, before the first frame: the window needs the font atlases it began building.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Desktop.SecretToolCredentials",

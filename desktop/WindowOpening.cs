@@ -26,6 +26,7 @@ internal static class WindowOpening
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The glyphs are drawn into their atlases while the window opens.
         var preparing = FontSet.Prepare();
+        RendererThreads.Choose();
         Raylib.InitWindow(options.Width, options.Height, DesktopWindow.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -3,28 +3,27 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The GPU side of a picture showing YUV 4:2:0 video frames: the three
-/// planes as single-channel textures (1.5 bytes a pixel instead of RGBA's
-/// 4, and nothing converted on the CPU), uploaded once per new frame
+/// The GPU side of a picture showing YUV 4:2:0 video frames (NV12): the luma
+/// plane as a single-channel texture and the interleaved U,V plane as a
+/// two-channel one (1.5 bytes a pixel instead of RGBA's 4, nothing converted
+/// on the CPU, two fetches a pixel to draw), uploaded once per new frame
 /// however many times it is drawn, whole or only the parts the views drawn
 /// from it can see (<see cref="UploadRegion"/>); <see cref="VideoShader"/> turns them
 /// into colour as they are drawn.
 /// </summary>
 internal sealed unsafe class YuvPlanes
 {
-    private YuvPlanes(Texture2D y, Texture2D u, Texture2D v)
+    private YuvPlanes(Texture2D y, Texture2D uv)
     {
         Y = y;
-        U = u;
-        V = v;
+        UV = uv;
     }
 
     /// <summary>Full size; what a drawer binds as the texture and measures source rectangles on.</summary>
     public Texture2D Y { get; }
 
-    public Texture2D U { get; }
-
-    public Texture2D V { get; }
+    /// <summary>U in its first channel, V in its second (read as alpha, see <see cref="VideoShader"/>).</summary>
+    public Texture2D UV { get; }
 
     public int Revision { get; set; } = -1;
 
@@ -34,8 +33,8 @@ internal sealed unsafe class YuvPlanes
 
     public static YuvPlanes? Make(YuvFrame frame)
     {
-        var planes = new YuvPlanes(Plane(frame.Width, frame.Height), Plane(frame.ChromaWidth, frame.ChromaHeight), Plane(frame.ChromaWidth, frame.ChromaHeight));
-        if (planes.Y.Id == 0 || planes.U.Id == 0 || planes.V.Id == 0)
+        var planes = new YuvPlanes(Plane(frame.Width, frame.Height, 1), Plane(frame.ChromaWidth, frame.ChromaHeight, 2));
+        if (planes.Y.Id == 0 || planes.UV.Id == 0)
         {
             planes.Unload();
             return null;
@@ -43,13 +42,14 @@ internal sealed unsafe class YuvPlanes
         return planes;
     }
 
-    private static Texture2D Plane(int width, int height)
+    private static Texture2D Plane(int width, int height, int channels)
     {
-        var empty = new byte[width * height];
+        var empty = new byte[width * height * channels];
         fixed (byte* data = empty)
         {
             // One level, no mipmaps: an upload is the plane's bytes and nothing worked out from them.
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var format = channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
@@ -66,8 +66,7 @@ internal sealed unsafe class YuvPlanes
         fixed (byte* data = frame.Data)
         {
             Raylib.UpdateTexture(Y, data);
-            Raylib.UpdateTexture(U, data + frame.UStart);
-            Raylib.UpdateTexture(V, data + frame.VStart);
+            Raylib.UpdateTexture(UV, data + frame.ChromaStart);
         }
         Uploaded.MarkAll();
     }
@@ -82,16 +81,15 @@ internal sealed unsafe class YuvPlanes
             var x1 = Math.Min(frame.Width, (c1 * frame.Width / UploadRegion.Columns + 1) & ~1);
             var y0 = r0 * frame.Height / UploadRegion.Rows & ~1;
             var y1 = Math.Min(frame.Height, (r1 * frame.Height / UploadRegion.Rows + 1) & ~1);
-            Part(Y, frame.Data, 0, frame.Width, x0, x1, y0, y1);
+            Part(Y, frame.Data, 0, frame.Width, 1, x0, x1, y0, y1);
             var (cx0, cx1, cy0, cy1) = (x0 / 2, Math.Min(frame.ChromaWidth, (x1 + 1) / 2), y0 / 2, Math.Min(frame.ChromaHeight, (y1 + 1) / 2));
-            Part(U, frame.Data, frame.UStart, frame.ChromaWidth, cx0, cx1, cy0, cy1);
-            Part(V, frame.Data, frame.VStart, frame.ChromaWidth, cx0, cx1, cy0, cy1);
+            Part(UV, frame.Data, frame.ChromaStart, frame.ChromaWidth, 2, cx0, cx1, cy0, cy1);
         }
         Uploaded.Add(wanted);
     }
 
-    /// <summary>One rectangle of one plane, its rows gathered into one block first (the upload takes no row stride).</summary>
-    private void Part(Texture2D plane, byte[] data, int start, int stride, int x0, int x1, int y0, int y1)
+    /// <summary>One rectangle of one plane (texels of <paramref name="texel"/> bytes), its rows gathered into one block first (the upload takes no row stride).</summary>
+    private void Part(Texture2D plane, byte[] data, int start, int width, int texel, int x0, int x1, int y0, int y1)
     {
         var w = x1 - x0;
         var h = y1 - y0;
@@ -99,13 +97,14 @@ internal sealed unsafe class YuvPlanes
         {
             return;
         }
-        if (_staging.Length < w * h)
+        var row = w * texel;
+        if (_staging.Length < row * h)
         {
-            _staging = new byte[w * h];
+            _staging = new byte[row * h];
         }
         for (var y = 0; y < h; y++)
         {
-            Buffer.BlockCopy(data, start + (y0 + y) * stride + x0, _staging, y * w, w);
+            Buffer.BlockCopy(data, start + ((y0 + y) * width + x0) * texel, _staging, y * row, row);
         }
         fixed (byte* block = _staging)
         {
@@ -116,21 +115,18 @@ internal sealed unsafe class YuvPlanes
     public void SetWrap(TextureWrap wrap)
     {
         Raylib.SetTextureWrap(Y, wrap);
-        Raylib.SetTextureWrap(U, wrap);
-        Raylib.SetTextureWrap(V, wrap);
+        Raylib.SetTextureWrap(UV, wrap);
     }
 
     public void SetFilter(TextureFilter filter)
     {
         Raylib.SetTextureFilter(Y, filter);
-        Raylib.SetTextureFilter(U, filter);
-        Raylib.SetTextureFilter(V, filter);
+        Raylib.SetTextureFilter(UV, filter);
     }
 
     public void Unload()
     {
         Raylib.UnloadTexture(Y);
-        Raylib.UnloadTexture(U);
-        Raylib.UnloadTexture(V);
+        Raylib.UnloadTexture(UV);
     }
 }

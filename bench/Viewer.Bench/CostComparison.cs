@@ -29,7 +29,8 @@ internal static class CostComparison
             verdict.Skip("viewer CPU, memory and dropped frames / ffplay's", "<= 1", "ffplay is not installed (Debian package ffmpeg)");
             return;
         }
-        Console.WriteLine($"cost against ffplay, view {ViewWidth}x{ViewHeight} at {FieldOfView}°, {seconds:F0} s each, whole process trees from /proc:");
+        Console.WriteLine($"cost against ffplay, view {ViewWidth}x{ViewHeight} at {FieldOfView}°, {seconds:F0} s each, whole process trees from /proc,");
+        Console.WriteLine($"both turned through the same looks on the clip's time: {string.Join(" ", LookPath.Looks.Select(l => $"{l.At}s:{l.Yaw},{l.Pitch}"))}");
         foreach (var (w, h) in new[] { (2048, 1024), (3840, 1920) })
         {
             var clip = Path.Combine(folder, $"pano{w}.mp4");
@@ -71,7 +72,7 @@ internal static class CostComparison
     private static Cost FfPlay(string clip, double seconds)
     {
         var hFov = 2 * Math.Atan(Math.Tan(FieldOfView * Math.PI / 360) * ViewWidth / ViewHeight) * 180 / Math.PI;
-        var filter = string.Create(CultureInfo.InvariantCulture, $"v360=input=e:output=flat:v_fov={FieldOfView}:h_fov={hFov:F2}:w={ViewWidth}:h={ViewHeight}");
+        var filter = LookPath.SendCommands(ClipSeconds) + string.Create(CultureInfo.InvariantCulture, $",v360=input=e:output=flat:v_fov={FieldOfView}:h_fov={hFov:F2}:w={ViewWidth}:h={ViewHeight}");
         var info = new ProcessStartInfo("ffplay") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         foreach (var a in new[] { "-hide_banner", "-an", "-loop", "0", "-x", $"{ViewWidth}", "-y", $"{ViewHeight}", "-vf", filter, clip })
         {

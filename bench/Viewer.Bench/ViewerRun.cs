@@ -12,7 +12,7 @@ namespace App360.Benchmarks;
 /// with the clip looping on its sphere (no back end, no sound) in a paced 540×960 window (960×540, two eyes, in head-mounted viewing), field of
 /// view 75°. Prints "measuring" once it plays steadily, then after the given seconds "shown N due M
 /// painted P": distinct clip frames drawn, frames the clip's clock asked for meanwhile, and frames the
-/// window drew (the others it showed again unchanged).
+/// window drew (the others it showed again unchanged). The look follows <see cref="LookPath"/> on the clip's time.
 /// </summary>
 internal static class ViewerRun
 {
@@ -59,15 +59,26 @@ internal static class ViewerRun
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 3)
             {
+                if (engine.Find<AppContent.LookAround>() is { } l)
+                {
+                    var (y, p) = LookPath.At(surface.Position);
+                    l.LookAt(y, p);
+                }
                 window.RunFrame(engine);
             }
             Console.WriteLine("measuring");
             var shown = 0;
             var painted = window.FramesPainted;
             var last = surface.Picture.Revision;
+            var look = engine.Find<AppContent.LookAround>();
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed.TotalSeconds < seconds)
             {
+                var (yaw, pitch) = LookPath.At(surface.Position);
+                if (look is not null && (look.yaw != yaw || look.pitch != pitch))
+                {
+                    look.LookAt(yaw, pitch);
+                }
                 window.RunFrame(engine);
                 if (surface.Picture.Revision != last)
                 {

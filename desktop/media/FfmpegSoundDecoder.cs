@@ -12,25 +12,15 @@ public sealed class FfmpegSoundDecoder : ISoundDecoder
             error = "file not found: " + filePath;
             return null;
         }
-        return DecodeLocation(filePath, [], out error);
-    }
-
-    /// <summary>The sound of a file or address (the first audio stream), or null with the reason.</summary>
-    internal static PcmSamples? DecodeLocation(string location, IReadOnlyList<string> tlsOptions, out string? error, CancellationToken cancel = default)
-    {
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
-        args.AddRange(tlsOptions);
-        if (location.Contains("://", StringComparison.Ordinal))
-        {
-            args.AddRange(["-rw_timeout", "15000000"]);
-        }
-        args.AddRange(["-i", location, "-map", "0:a:0", "-vn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(), "-ar", AudioMixer.SampleRate.ToString(), "pipe:1"]);
+        args.AddRange(MediaInput.Arguments(filePath, null));
+        args.AddRange(["-map", "0:a:0", "-vn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(), "-ar", AudioMixer.SampleRate.ToString(), "pipe:1"]);
         var bytes = MediaProcess.Run("ffmpeg", args, o =>
         {
             var buffer = new MemoryStream();
             o.CopyTo(buffer);
             return buffer;
-        }, cancel, out error);
+        }, CancellationToken.None, out error);
         if (bytes is null)
         {
             return null;

@@ -3,39 +3,44 @@ using Platform;
 namespace Desktop;
 
 /// <summary>
-/// A source opened by <see cref="FfmpegVideoDecoder"/>: its facts are read
-/// with ffprobe and one ffmpeg process decodes it (a seek starts a new one
-/// at that frame), all off the main thread; the main thread only takes the
-/// frame due into the surface's picture, swapping buffers instead of
-/// copying them.
+/// A source opened by <see cref="FfmpegVideoDecoder"/>: one ffmpeg process
+/// (<see cref="DecoderLaunch"/>) gives its facts, its frames and its sound,
+/// read off the main thread. A looping source goes round inside that
+/// process, frames numbered on across turns; a seek starts one decoder at
+/// the seek point. The main thread only takes the frame due into the
+/// surface's picture, swapping buffers instead of copying them.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
     /// <summary>Frames decoded ahead of the clock at most.</summary>
     private const int RingFrames = 4;
 
-    /// <summary>How long the first frame may take before the source counts as failed.</summary>
+    /// <summary>How long the facts and the first frame may take before the source counts as failed.</summary>
     private const int FirstFrameSeconds = 30;
 
     private readonly FfmpegVideoDecoder _owner;
     private readonly VideoLocation _location;
-    private readonly IReadOnlyList<string> _tls;
     private readonly MediaTrust? _trust;
+    private readonly bool _looping;
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource _cancel = new();
     private readonly object _gate = new();
+    private bool _withSound;
     private FrameReader? _reader;
+    private SoundFeed? _sound;
+    private DecoderLaunch.Run? _run;
+    // The reader's number of frame 0 of the turn the clock is in.
+    private long _turnStart;
     private volatile VideoFacts? _facts;
     private volatile string? _openError;
-    private volatile Sound? _sound;
     private bool _disposed;
 
-    public FfmpegVideoStream(FfmpegVideoDecoder owner, VideoLocation location, MediaTrust? trust)
+    public FfmpegVideoStream(FfmpegVideoDecoder owner, VideoLocation location, MediaTrust? trust, bool looping, bool withSound)
     {
         _owner = owner;
         _location = location;
         _trust = trust;
-        _tls = MediaTrust.OptionsFor(trust, location.Value);
+        _looping = looping;
+        _withSound = withSound;
         _ = Task.Run(Open);
     }
 
@@ -43,19 +48,85 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     public string? Error => _openError ?? CurrentReader()?.Failure;
 
-    public Sound? Sound => _sound;
+    public Sound? Sound
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sound?.Sound;
+            }
+        }
+    }
+
+    /// <summary>The sound being read now (for tests that look at what it holds).</summary>
+    internal SoundStream? SoundStream
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sound?.Stream;
+            }
+        }
+    }
 
     /// <summary>
     /// Opened, and a decoded frame is waiting (or none will come): what a
     /// headless host waits for between frames, at the opening, after a seek
     /// and whenever the surface found no frame due.
     /// </summary>
-    public bool IsDone => _opened.Task.IsCompleted && (CurrentReader()?.Ring.IsSettled ?? true);
+    public bool IsDone => _opened.Task.IsCompleted && (CurrentReader()?.Ring.IsSettled ?? true) && SoundSettled();
 
-    public Task Completion => !_opened.Task.IsCompleted ? _opened.Task : CurrentReader()?.Ring.Settled() ?? Task.CompletedTask;
+    public Task Completion
+    {
+        get
+        {
+            if (!_opened.Task.IsCompleted)
+            {
+                return _opened.Task;
+            }
+            if (CurrentReader()?.Ring is { IsSettled: false } ring)
+            {
+                return ring.Settled();
+            }
+            return SoundSettled() ? Task.CompletedTask : SoundStream?.Ahead(SoundLead) ?? Task.CompletedTask;
+        }
+    }
+
+    /// <summary>Sound a waiting host lets the decoder give past the place being heard.</summary>
+    private const double SoundLead = 0.1;
+
+    /// <summary>
+    /// The sound is ahead of its reader, has ended, or cannot move on: the frames wait to be taken
+    /// (ffmpeg gives both in the order of the file, so waiting longer would wait for ever).
+    /// </summary>
+    private bool SoundSettled() =>
+        SoundStream is not { } sound || sound.IsAhead(SoundLead) || CurrentReader()?.Ring is not { } ring || ring.IsFull || ring.IsClosedOrEnded;
 
     /// <summary>The id of the decoding process now running, if any (for tests that look for leftovers).</summary>
-    public int? ProcessId => CurrentReader() is { HasEnded: false } r ? r.ProcessId : null;
+    public int? ProcessId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _run is { } r && _reader is not { HasEnded: true } ? SafeId(r) : null;
+            }
+        }
+    }
+
+    private static int? SafeId(DecoderLaunch.Run run)
+    {
+        try
+        {
+            return run.Process.HasExited ? null : run.Process.Id;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     private void Open()
     {
@@ -66,7 +137,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 _openError = "file not found: " + _location.Value;
                 return;
             }
-            var facts = MediaProbe.Read(_location.Value, _trust, out var error, _cancel.Token);
+            var facts = Launch(0, out var error);
+            if (facts is { HasSound: false } && _withSound)
+            {
+                // ffmpeg refuses a sound output with nothing to put in it: read the silent clip without one.
+                _withSound = false;
+                facts = Launch(0, out error);
+            }
             if (facts is null)
             {
                 _openError = error ?? "the source could not be read";
@@ -80,7 +157,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                     return;
                 }
                 _facts = facts;
-                reader = StartReader(0);
+                reader = StartReading(0, _run!);
             }
             if (!reader.FirstFrame.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
             {
@@ -90,19 +167,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
             if (reader.Failure is { } failure)
             {
                 _openError = failure;
-                return;
-            }
-            if (facts.HasSound)
-            {
-                // A file's sound decodes in a moment and is part of preparing; an address's follows in the background.
-                if (_location.IsRemote)
-                {
-                    _ = Task.Run(DecodeSound);
-                }
-                else
-                {
-                    DecodeSound();
-                }
             }
         }
         catch (Exception ex) when (ex is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -115,24 +179,54 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private void DecodeSound()
+    /// <summary>Starts the first decoder and waits for what it says of the source; null with the reason.</summary>
+    private VideoFacts? Launch(double startSeconds, out string? error)
     {
-        var pcm = FfmpegSoundDecoder.DecodeLocation(_location.Value, _tls, out _, _cancel.Token);
-        if (pcm is not null && !_cancel.IsCancellationRequested)
+        DecoderLaunch.Run run;
+        lock (_gate)
         {
-            _sound = Platform.Sound.FromSamples("sound of " + Path.GetFileName(_location.Value), pcm.SampleRate, pcm.Channels, pcm.Samples);
+            if (_disposed)
+            {
+                error = "closed";
+                return null;
+            }
+            EndCurrent();
+            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts));
+            _run = run;
         }
+        if (!run.Header.Facts.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
+        {
+            error = $"the source was not described within {FirstFrameSeconds} s";
+            return null;
+        }
+        var facts = run.Header.Facts.Result;
+        if (facts is null)
+        {
+            // Give the error stream a moment to carry ffmpeg's own last words.
+            run.Process.WaitForExit(2000);
+            error = run.Errors.Text(run.Header.Problem ?? "the source could not be read");
+            if (run.Header.Problem is { } problem && !run.Process.HasExited)
+            {
+                error = problem;
+            }
+            return null;
+        }
+        error = null;
+        return facts;
     }
 
-    private FrameReader StartReader(long frame, FrameReader? replaced = null)
+    /// <summary>Reads the frames (and sound) of a started decoder; called under the gate.</summary>
+    private FrameReader StartReading(long frame, DecoderLaunch.Run run, FrameReader? replaced = null)
     {
         var f = _facts!;
-        var reader = FrameReader.Start(_location.Value, _tls, f.Width, f.Height, f.FrameRate, frame, RingFrames);
+        var reader = FrameReader.Start(run, f.Width, f.Height, frame, RingFrames);
         if (replaced is not null)
         {
             reader.Ring.Adopt(replaced.Ring.TakeBuffers());
         }
+        _sound = run.Sound;
         _reader = reader;
+        _turnStart = 0;
         return reader;
     }
 
@@ -144,6 +238,23 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
+    /// <summary>Ends the decoder now running and its readers; called under the gate.</summary>
+    private void EndCurrent()
+    {
+        _sound = null;
+        if (_reader is { } r)
+        {
+            r.Stop();
+        }
+        else if (_run is { } run)
+        {
+            MediaProcess.End(run.Process);
+        }
+        _run?.Sound?.Stop();
+        _run = null;
+        _reader = null;
+    }
+
     public void Seek(long frame)
     {
         lock (_gate)
@@ -153,21 +264,44 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return;
             }
             // A reader that starts at this very frame and has given nothing yet is already where it should be.
-            if (_reader is { } r && r.StartIndex == frame && r.Failure is null && r.Ring.Count == r.FramesRead)
+            if (_reader is { } r && r.StartIndex == frame && _turnStart == 0 && r.Failure is null && r.Ring.Count == r.FramesRead)
             {
                 return;
             }
             var replaced = _reader;
-            replaced?.Stop();
-            StartReader(frame, replaced);
+            EndCurrent();
+            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts));
+            _run = run;
+            StartReading(frame, run, replaced);
         }
+    }
+
+    public void WentRound(long frame)
+    {
+        lock (_gate)
+        {
+            // A decoder that stopped anyway (a source that cannot be read again from the front) is started again.
+            if (_looping && _reader is { Failure: null, HasEnded: false } && _facts is { } facts)
+            {
+                // The decoder goes round by itself: the next turn's frames follow this one's.
+                _turnStart += facts.FrameCount;
+                return;
+            }
+        }
+        Seek(frame);
     }
 
     public bool TryTakeFrame(long frame, Picture into, out long shown)
     {
         shown = -1;
-        var reader = CurrentReader();
-        if (reader?.Ring.TakeDue(frame) is not { } taken)
+        FrameReader? reader;
+        long turn;
+        lock (_gate)
+        {
+            reader = _reader;
+            turn = _turnStart;
+        }
+        if (reader?.Ring.TakeDue(turn + frame, turn) is not { } taken)
         {
             return false;
         }
@@ -181,7 +315,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             reader.Ring.Return(old.Data);
         }
-        shown = taken.Index;
+        shown = taken.Index - turn;
         return true;
     }
 
@@ -194,8 +328,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return;
             }
             _disposed = true;
-            _cancel.Cancel();
-            _reader?.Stop();
+            EndCurrent();
             _reader = null;
         }
         _owner.Forget(this);

@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
 
 namespace Desktop;
 
 /// <summary>
-/// One ffmpeg process decoding a source from one frame on, as raw YUV
-/// through its output pipe, read on a background thread into YUV frames in
-/// a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
+/// The frames of one decoder (<see cref="DecoderLaunch"/>) from one frame on,
+/// raw YUV through its output pipe, read on a background thread into YUV
+/// frames in a <see cref="FrameRing"/>. Stopping closes the ring and ends the process
 /// through its own handle.
 /// </summary>
 internal sealed partial class FrameReader
@@ -48,40 +47,14 @@ internal sealed partial class FrameReader
 
     public int ProcessId => _process.Id;
 
-    public static FrameReader Start(string location, IReadOnlyList<string> tlsOptions, int width, int height, double frameRate, long startIndex, int ringFrames)
+    /// <summary>Reads the frames of a started decoder, numbered from <paramref name="startIndex"/> on.</summary>
+    public static FrameReader Start(DecoderLaunch.Run run, int width, int height, long startIndex, int ringFrames)
     {
-        var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
-        args.AddRange(tlsOptions);
-        if (location.Contains("://", StringComparison.Ordinal))
-        {
-            args.AddRange(["-rw_timeout", "15000000"]);
-        }
-        if (startIndex > 0)
-        {
-            args.AddRange(["-ss", (startIndex / frameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
-        }
-        args.AddRange(["-threads", DecodingThreads(width, height).ToString(CultureInfo.InvariantCulture)]);
-        // Planar YUV 4:2:0 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
-        args.AddRange(["-i", location, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{width}x{height}", "pipe:1"]);
-        var process = MediaProcess.Start("ffmpeg", args, out var errors, DecoderEnvironment);
-        var reader = new FrameReader(process, errors, new FrameRing(ringFrames, Yuv420Converter.FrameBytes(width, height)), startIndex);
+        var reader = new FrameReader(run.Process, run.Errors, new FrameRing(ringFrames, Yuv420Converter.FrameBytes(width, height)), startIndex);
         var thread = new Thread(reader.ReadAll) { IsBackground = true, Name = "ffmpeg frames" };
         thread.Start();
         return reader;
     }
-
-    /// <summary>
-    /// Threads decoding in parallel: each holds frames of its own, so every thread past those needed
-    /// to keep ahead of real time (with room for a busy machine) only costs memory. One thread decodes
-    /// about two megapixels at 30 frames/s here; a 3840×1920 frame is seven.
-    /// </summary>
-    internal static int DecodingThreads(int width, int height) => (long)width * height > 4_000_000 ? 3 : 2;
-
-    /// <summary>
-    /// One malloc arena for the decoder: with one per thread, each keeps the frame-sized blocks its
-    /// thread freed, and a 3840×1920 decoder grows to three times the memory for nothing.
-    /// </summary>
-    private static readonly Dictionary<string, string> DecoderEnvironment = new() { ["MALLOC_ARENA_MAX"] = "1" };
 
     private void ReadAll()
     {

@@ -95,11 +95,17 @@ internal sealed class FrameRing
     /// every older one (their buffers go back to the spares); null when the
     /// oldest frame waiting is later than that, or none is waiting.
     /// </summary>
-    public (long Index, byte[] Pixels)? TakeDue(long due)
+    public (long Index, byte[] Pixels)? TakeDue(long due, long notBefore = long.MinValue)
     {
         lock (_frames)
         {
             (long, byte[])? found = null;
+            // Frames of a turn the clock has already left are never shown.
+            while (_frames.Count > 0 && _frames.Peek().Index < notBefore)
+            {
+                _spare.Push(_frames.Dequeue().Pixels);
+                Monitor.PulseAll(_frames);
+            }
             while (_frames.Count > 0 && _frames.Peek().Index <= due)
             {
                 if (found is { } older)
@@ -124,6 +130,30 @@ internal sealed class FrameRing
             lock (_frames)
             {
                 return _frames.Count;
+            }
+        }
+    }
+
+    /// <summary>The ring holds all the frames it can: its reader waits for one to be taken.</summary>
+    public bool IsFull
+    {
+        get
+        {
+            lock (_frames)
+            {
+                return _frames.Count >= _capacity;
+            }
+        }
+    }
+
+    /// <summary>No more frames will come.</summary>
+    public bool IsClosedOrEnded
+    {
+        get
+        {
+            lock (_frames)
+            {
+                return _ended || _closed;
             }
         }
     }

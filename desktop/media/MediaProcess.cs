@@ -11,7 +11,8 @@ namespace Desktop;
 internal static class MediaProcess
 {
     /// <param name="environment">Variables set for the program beyond those it inherits.</param>
-    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="lines">Told every line the program writes to its error stream (on a pool thread), then null at its end.</param>
+    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors, IReadOnlyDictionary<string, string>? environment = null, Action<string?>? lines = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -31,7 +32,11 @@ internal static class MediaProcess
         }
         var process = new Process { StartInfo = info };
         var tail = new StderrTail();
-        process.ErrorDataReceived += (_, e) => tail.Add(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            tail.Add(e.Data);
+            lines?.Invoke(e.Data);
+        };
         process.Start();
         process.BeginErrorReadLine();
         errors = tail;

@@ -4,10 +4,10 @@ using System.Runtime.Intrinsics;
 namespace Desktop;
 
 /// <summary>
-/// Turns a planar YUV 4:2:0 frame (what H.264 decodes to) into RGBA, rows in
-/// parallel. ffmpeg would do it too, but on one thread and then pushing
-/// 2.7 times the bytes through the pipe; YUV is what crosses the pipe and
-/// this does the rest. Coefficients: ITU-R BT.601, limited range, chroma
+/// Turns a YUV 4:2:0 frame in NV12 (the luma plane, then one plane of U and V
+/// interleaved) into RGBA, rows in parallel. ffmpeg would do it too, but on one
+/// thread and then pushing 2.7 times the bytes through the pipe; YUV is what
+/// crosses the pipe and this does the rest. Coefficients: ITU-R BT.601, limited range, chroma
 /// taken from the nearest sample, as ffmpeg's own conversion does by default.
 /// </summary>
 internal static class Yuv420Converter
@@ -21,8 +21,7 @@ internal static class Yuv420Converter
     public static void ToRgba(byte[] yuv, byte[] rgba, int width, int height)
     {
         var cw = ChromaWidth(width);
-        var uStart = width * height;
-        var vStart = uStart + cw * ChromaHeight(height);
+        var uvStart = width * height;
         // Pairs of rows share a chroma row; bands of them go to the thread pool.
         var pairs = ChromaHeight(height);
         var bands = Math.Min(Environment.ProcessorCount, Math.Max(1, pairs / 16));
@@ -32,35 +31,37 @@ internal static class Yuv420Converter
             var to = pairs * (band + 1) / bands;
             for (var pair = from; pair < to; pair++)
             {
-                var uRow = uStart + pair * cw;
-                var vRow = vStart + pair * cw;
+                var uvRow = uvStart + pair * cw * 2;
                 for (var y = pair * 2; y < Math.Min(height, pair * 2 + 2); y++)
                 {
-                    ConvertRow(yuv.AsSpan(y * width, width), yuv.AsSpan(uRow, cw), yuv.AsSpan(vRow, cw), rgba.AsSpan(y * width * 4, width * 4));
+                    ConvertRow(yuv.AsSpan(y * width, width), yuv.AsSpan(uvRow, cw * 2), rgba.AsSpan(y * width * 4, width * 4));
                 }
             }
         });
     }
 
-    private static unsafe void ConvertRow(ReadOnlySpan<byte> ys, ReadOnlySpan<byte> us, ReadOnlySpan<byte> vs, Span<byte> output)
+    private static unsafe void ConvertRow(ReadOnlySpan<byte> ys, ReadOnlySpan<byte> uvs, Span<byte> output)
     {
         var width = ys.Length;
-        fixed (byte* yp = ys, up = us, vp = vs, op = output)
+        fixed (byte* yp = ys, uvp = uvs, op = output)
         {
             var o = (uint*)op;
             var x = 0;
             if (Vector256.IsHardwareAccelerated)
             {
                 // Eight pixels at a time, the same arithmetic as below in 32-bit lanes.
-                var duplicate = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 0, 0, 0, 0, 0, 0, 0, 0);
+                // Four U,V pairs serve eight pixels: each U (even bytes) and V (odd bytes) twice.
+                var pickU = Vector128.Create((byte)0, 0, 2, 2, 4, 4, 6, 6, 0, 0, 0, 0, 0, 0, 0, 0);
+                var pickV = Vector128.Create((byte)1, 1, 3, 3, 5, 5, 7, 7, 0, 0, 0, 0, 0, 0, 0, 0);
                 var alpha = Vector256.Create(unchecked((int)0xFF000000));
                 var zero = Vector256<int>.Zero;
                 var max = Vector256.Create(255);
                 for (; x + 8 <= width; x += 8)
                 {
                     var y = Widen(Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(yp + x)).AsByte());
-                    var u = Widen(Vector128.Shuffle(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(up + (x >> 1))).AsByte(), duplicate));
-                    var v = Widen(Vector128.Shuffle(Vector128.CreateScalar(Unsafe.ReadUnaligned<uint>(vp + (x >> 1))).AsByte(), duplicate));
+                    var uv = Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(uvp + x)).AsByte();
+                    var u = Widen(Vector128.Shuffle(uv, pickU));
+                    var v = Widen(Vector128.Shuffle(uv, pickV));
                     var c = (y - Vector256.Create(16)) * 298 + Vector256.Create(128);
                     var d = u - Vector256.Create(128);
                     var e = v - Vector256.Create(128);
@@ -73,8 +74,8 @@ internal static class Yuv420Converter
             for (; x < width; x += 2)
             {
                 // One chroma sample serves two pixels: its three terms are worked out once.
-                var d = up[x >> 1] - 128;
-                var e = vp[x >> 1] - 128;
+                var d = uvp[x & ~1] - 128;
+                var e = uvp[(x & ~1) + 1] - 128;
                 var r = 409 * e + 128;
                 var g = -100 * d - 208 * e + 128;
                 var b = 516 * d + 128;

@@ -40,7 +40,18 @@ public sealed class AudioVoice
     /// <summary>Adds this voice to <paramref name="output"/> (stereo, interleaved) and moves on.</summary>
     internal void MixInto(Span<float> output, int outputRate)
     {
-        if (IsFinished || IsPaused || Sound.Samples is not { } samples)
+        if (IsFinished || IsPaused)
+        {
+            return;
+        }
+        if (Sound.Stream is { } stream)
+        {
+            var frame = Frame;
+            IsFinished = !stream.MixInto(ref frame, (double)stream.SampleRate / outputRate * Speed, Volume, output);
+            Frame = frame;
+            return;
+        }
+        if (Sound.Samples is not { } samples)
         {
             return;
         }
@@ -78,7 +89,17 @@ public sealed class AudioVoice
     /// <summary>Moves on without adding anything (time the mixer skipped).</summary>
     internal void Skip(long outputFrames, int outputRate)
     {
-        if (IsFinished || IsPaused || Sound.FrameCount == 0)
+        if (IsFinished || IsPaused)
+        {
+            return;
+        }
+        if (Sound.Stream is { } stream)
+        {
+            Frame += outputFrames * (double)Sound.SampleRate / outputRate * Speed;
+            IsFinished = !stream.Skip(Frame);
+            return;
+        }
+        if (Sound.FrameCount == 0)
         {
             return;
         }

@@ -8,8 +8,10 @@ namespace Platform;
 /// </summary>
 public sealed class Sound
 {
-    private Sound(string name, string? filePath, int sampleRate, int channels, float[]? samples)
+    private Sound(string name, string? filePath, int sampleRate, int channels, float[]? samples, SoundStream? stream = null, double startSeconds = 0)
     {
+        Stream = stream;
+        StartSeconds = startSeconds;
         Name = name;
         FilePath = filePath;
         SampleRate = sampleRate;
@@ -29,7 +31,13 @@ public sealed class Sound
     /// <summary>The samples, channels interleaved; null until decoded.</summary>
     public float[]? Samples { get; private set; }
 
-    public bool IsDecoded => Samples is not null;
+    public bool IsDecoded => Samples is not null || Stream is not null;
+
+    /// <summary>The sound as it arrives, when it is read while it plays (then <see cref="Samples"/> is null).</summary>
+    public SoundStream? Stream { get; }
+
+    /// <summary>Where a streamed sound's first frame lies in its clip, in seconds.</summary>
+    public double StartSeconds { get; }
 
     /// <summary>Why the file could not be decoded; null while it could (or was not tried).</summary>
     public string? Error { get; private set; }
@@ -49,13 +57,17 @@ public sealed class Sound
         return new Sound(name, null, sampleRate, channels, samples);
     }
 
+    /// <summary>A sound read while it plays, its first frame at <paramref name="startSeconds"/> into its clip.</summary>
+    public static Sound FromStream(string name, SoundStream stream, double startSeconds) =>
+        new(name, null, stream.SampleRate, stream.Channels, null, stream, startSeconds);
+
     /// <summary>A sound decoded from this file on first use.</summary>
     public static Sound FromFile(string name, string filePath) => new(name, filePath, 0, 0, null);
 
     /// <summary>Decodes the file once; false (with <see cref="Error"/>) when it cannot be.</summary>
     public bool EnsureDecoded(ISoundDecoder decoder)
     {
-        if (Samples is not null)
+        if (Samples is not null || Stream is not null)
         {
             return true;
         }

@@ -29,7 +29,7 @@ public sealed class ClockVideoDecoder : IVideoDecoder
     /// <summary>Makes this location fail with the message (an undecodable file, a refused certificate).</summary>
     public void Refuse(string location, string message) => _refused[location] = message;
 
-    public IVideoStream Open(VideoLocation location)
+    public IVideoStream Open(VideoLocation location, bool looping = false, bool withSound = true)
     {
         ClockVideoStream stream;
         var key = KeyFor(location.Value);

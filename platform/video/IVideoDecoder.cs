@@ -12,7 +12,9 @@ public interface IVideoDecoder
     /// source: a missing, undecodable or refused one ends as the stream's
     /// <see cref="IVideoStream.Error"/>.
     /// </summary>
-    IVideoStream Open(VideoLocation location);
+    /// <param name="looping">The clip will be played round and round: a decoder may loop inside one reading.</param>
+    /// <param name="withSound">The sound is wanted (a surface whose sound goes nowhere needs none decoded).</param>
+    IVideoStream Open(VideoLocation location, bool looping = false, bool withSound = true);
 }
 
 /// <summary>
@@ -31,8 +33,14 @@ public interface IVideoStream : ISettlingWork, IDisposable
     /// <summary>The clip's sound, when it has one and it is decoded; null otherwise.</summary>
     Sound? Sound { get; }
 
-    /// <summary>Makes the next frames come from this frame on (a seek, a restart, a loop).</summary>
+    /// <summary>Makes the next frames come from this frame on (a seek, a restart).</summary>
     void Seek(long frame);
+
+    /// <summary>
+    /// The clock went past the end and round to this frame: a decoder reading round and round
+    /// goes on where it is; any other starts again there.
+    /// </summary>
+    void WentRound(long frame) => Seek(frame);
 
     /// <summary>
     /// Puts into <paramref name="into"/> the newest decoded frame at or before

@@ -27,14 +27,21 @@ internal sealed class VideoSoundLink
         switch (surface.SoundOutput)
         {
             case VideoSoundOutput.Mixer:
-                if (_voice is { IsFinished: false } voice)
+                if (_voice is { IsFinished: false } voice && ReferenceEquals(voice.Sound, sound))
                 {
                     voice.IsPaused = false;
-                    voice.Seconds = seconds;
+                    if (sound.Stream is null)
+                    {
+                        voice.Seconds = seconds;
+                    }
                 }
                 else
                 {
-                    _voice = surface.Engine.Audio.Start(sound, surface.Volume, surface.Looping, seconds);
+                    _voice?.Stop();
+                    // A streamed sound is read from where its decoder began, and loops with it.
+                    _voice = sound.Stream is null
+                        ? surface.Engine.Audio.Start(sound, surface.Volume, surface.Looping, seconds)
+                        : surface.Engine.Audio.Start(sound, surface.Volume, false, Math.Max(0, seconds - sound.StartSeconds));
                     if (_voice is not null)
                     {
                         _voice.Speed = surface.Speed;
@@ -43,9 +50,9 @@ internal sealed class VideoSoundLink
                 break;
             case VideoSoundOutput.Player when surface.SoundPlayer is { } player:
                 player.Clip = sound;
-                player.Loop = surface.Looping;
+                player.Loop = surface.Looping && sound.Stream is null;
                 player.Play();
-                player.Position = seconds;
+                player.Position = sound.Stream is null ? seconds : Math.Max(0, seconds - sound.StartSeconds);
                 break;
         }
     }
@@ -74,10 +81,32 @@ internal sealed class VideoSoundLink
         }
     }
 
+    /// <summary>
+    /// The decoder reads the sound with the picture and has begun a new reading (a seek): the
+    /// voice playing the old one is stale.
+    /// </summary>
+    public bool IsStale(IVideoStream? stream) => _voice is { Sound.Stream: not null } v && stream?.Sound is { } s && !ReferenceEquals(v.Sound, s);
+
+    /// <summary>A streamed sound is mixed as the picture goes, not only when a player looks.</summary>
+    public void Mix(VideoSurface surface)
+    {
+        if (_voice is { Sound.Stream: not null, IsPaused: false, IsFinished: false })
+        {
+            surface.Engine.Audio.Update();
+        }
+    }
+
     /// <summary>Moves the sound to seconds into the clip.</summary>
     public void Seek(VideoSurface surface, double seconds, bool playing)
     {
-        if (_voice is not null)
+        if (_voice is { Sound.Stream: not null } streamed)
+        {
+            // The decoder starts a new reading at the seek point; it joins once there.
+            streamed.Stop();
+            _voice = null;
+            Pending = playing;
+        }
+        else if (_voice is not null)
         {
             _voice.Seconds = seconds;
         }
@@ -90,7 +119,8 @@ internal sealed class VideoSoundLink
     /// <summary>Follows the clock after it went round to the front.</summary>
     public void Looped(double seconds)
     {
-        if (_voice is not null)
+        // A streamed sound goes round inside its decoder, with the picture.
+        if (_voice is { Sound.Stream: null })
         {
             _voice.Seconds = seconds;
         }

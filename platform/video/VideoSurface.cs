@@ -209,7 +209,7 @@ public sealed class VideoSurface : Component
         Error = null;
         try
         {
-            _p.Stream = Engine.Services.Get<IVideoDecoder>().Open(_source.Location);
+            _p.Stream = Engine.Services.Get<IVideoDecoder>().Open(_source.Location, Looping, SoundOutput != VideoSoundOutput.None);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
@@ -293,13 +293,22 @@ public sealed class VideoSurface : Component
         if (_p.Clock.Running)
         {
             Advance(Time.RealDeltaTime * _speed);
-            if (_p.Sound.Pending && _p.Stream!.Sound is not null)
+            if ((_p.Sound.Pending && _p.Stream!.Sound is not null) || _p.Sound.IsStale(_p.Stream))
             {
                 // The decoder finished the sound after playing began: it joins at the clock's place.
                 StartSound();
             }
         }
         ShowDueFrame();
+        if (_p.Clock.Running)
+        {
+            _p.Sound.Mix(this);
+            if (!_p.Stream!.IsDone)
+            {
+                // The sound may be behind the clock: a headless host waits for it, as for a frame.
+                Engine.TrackBackgroundWork(_p.Stream);
+            }
+        }
         if (_p.Stream!.Error is { } broken)
         {
             Fail(broken);
@@ -369,7 +378,7 @@ public sealed class VideoSurface : Component
         switch (_p.Clock.Advance(seconds, _p.Facts!, SkipFramesToKeepTime, Looping))
         {
             case VideoClock.Step.Looped:
-                _p.Stream!.Seek(Frame);
+                _p.Stream!.WentRound(Frame);
                 _p.Sound.Looped(_p.Clock.Seconds);
                 EndReached?.Invoke(this);
                 break;

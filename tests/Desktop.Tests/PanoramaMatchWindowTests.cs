@@ -84,7 +84,8 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
         {
             var clip = StillClip(folder);
             using var v = Open(clip);
-            foreach (var (yaw, pitch, fov) in new[] { (0f, 0f, 75f), (40f, 20f, 75f), (-120f, -10f, 50f) })
+            // Straight ahead, off to a side, behind (the seam of the panorama) and near both poles.
+            foreach (var (yaw, pitch, fov) in new[] { (0f, 0f, 75f), (40f, 20f, 75f), (-120f, -10f, 50f), (180f, 0f, 75f), (30f, 80f, 75f), (-60f, -80f, 75f) })
             {
                 v.Look.LookAt(yaw, pitch);
                 v.Look.SetFieldOfView(fov);
@@ -97,6 +98,31 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [XvfbFact]
+    public void In_the_middle_of_a_drag_the_view_is_what_v360_shows_at_that_look()
+    {
+        var folder = Directory.CreateTempSubdirectory("panorama-drag-").FullName;
+        try
+        {
+            var clip = StillClip(folder);
+            using var v = Open(clip);
+            // Across the seam: from looking just short of behind, dragged half the screen to the side and a little down.
+            v.Look.LookAt(170f, 0f);
+            v.Session.Frames(2);
+            v.Session.Hold(new System.Numerics.Vector2(Width * 0.75f, Height * 0.5f), new System.Numerics.Vector2(Width * 0.25f, Height * 0.6f));
+            Assert.True(Math.Abs(Wrapped(v.Look.yaw)) < 170f, $"the drag did not cross the seam (yaw {v.Look.yaw})");
+            Assert.NotEqual(170f, v.Look.yaw);
+            MatchV360(v, folder, clip, Wrapped(v.Look.yaw), v.Look.pitch, v.Camera.FieldOfView);
+            v.Session.Release();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static float Wrapped(float yaw) => ((yaw % 360f) + 540f) % 360f - 180f;
 
     [XvfbFact]
     public void A_wheel_turn_narrows_the_view_to_what_v360_shows_at_the_narrower_field()

@@ -144,6 +144,25 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>Presses and moves in steps, leaving the button down (the middle of a drag); <see cref="Release"/> ends it.</summary>
+    public void Hold(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 6)
+    {
+        Xdotool("mousemove", At(from.X), At(from.Y), "mousedown", "1", "sleep", "0.1");
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = System.Numerics.Vector2.Lerp(from, to, i / (float)steps);
+            Xdotool("mousemove", At(p.X), At(p.Y), "sleep", "0.03");
+        }
+        Frames(2);
+    }
+
+    /// <summary>Lets the button go where the pointer is.</summary>
+    public void Release()
+    {
+        Xdotool("mouseup", "1");
+        Frames(2);
+    }
+
     /// <summary>One more frame, read back before it is shown.</summary>
     public Picture Capture()
     {

@@ -67,7 +67,7 @@ public class YuvConversionTests
     private static byte[] FfmpegRgba(byte[] yuv, int width, int height)
     {
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{width}x{height}", "-i", "pipe:0", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-f", "rawvideo", "-pix_fmt", "nv12", "-s", $"{width}x{height}", "-i", "pipe:0", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
         {
             info.ArgumentList.Add(a);
         }
