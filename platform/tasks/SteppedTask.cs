@@ -21,7 +21,8 @@ public sealed class SteppedTask : IBackgroundWork
     internal IBackgroundWork? WaitWork;
     internal long LastStepFrame = -1;
     internal bool InEndOfFrameList;
-    internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled list
+    internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled lane
+    internal int LaneIndex = -1; // its entry in the polled lane, once merged into it
     internal long Sequence; // start order; tasks resume in this order within a frame
 
     internal SteppedTask(SteppedTaskRunner scheduler, Component owner)
