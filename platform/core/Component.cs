@@ -42,7 +42,9 @@ public abstract class Component
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
     internal bool MarkedForDestruction;
-    internal List<SteppedTask>? RunningTasks;
+    // The tasks running on this component: most have one, which takes no list of its own.
+    internal SteppedTask? FirstTask;
+    internal List<SteppedTask>? MoreTasks;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");

@@ -16,7 +16,6 @@ public sealed class SteppedTask : IBackgroundWork
 
     // The current wait, resolved when it was yielded.
     internal Wait.Kind WaitKind;
-    internal double WaitUntilTime;
     internal Func<bool>? WaitCondition;
     internal IBackgroundWork? WaitWork;
     internal long LastStepFrame = -1;

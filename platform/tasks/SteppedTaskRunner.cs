@@ -57,7 +57,14 @@ internal sealed class SteppedTaskRunner
         }
         task.Push(routine);
         _running.Add(task);
-        (owner.RunningTasks ??= new List<SteppedTask>()).Add(task);
+        if (owner.FirstTask is null)
+        {
+            owner.FirstTask = task;
+        }
+        else
+        {
+            (owner.MoreTasks ??= new List<SteppedTask>()).Add(task);
+        }
         Step(task);
         return task;
     }
@@ -452,7 +459,15 @@ internal sealed class SteppedTaskRunner
         task.IsDone = true;
         _lane.Forget(task);
         _running.Remove(task);
-        task.Owner.RunningTasks?.Remove(task);
+        var owner = task.Owner;
+        if (owner.FirstTask == task)
+        {
+            owner.FirstTask = null;
+        }
+        else
+        {
+            owner.MoreTasks?.Remove(task);
+        }
         while (task.Pop() is { } routine)
         {
             try
@@ -468,11 +483,22 @@ internal sealed class SteppedTaskRunner
 
     public void StopAllOf(Component component)
     {
-        if (component.RunningTasks is not { Count: > 0 } running)
+        if (component.MoreTasks is not { Count: > 0 } more)
         {
+            if (component.FirstTask is { } only)
+            {
+                End(only);
+            }
             return;
         }
-        foreach (var task in running.ToList())
+        var all = new List<SteppedTask>(more.Count + 1);
+        if (component.FirstTask is { } first)
+        {
+            all.Add(first);
+        }
+        all.AddRange(more);
+        all.Sort(BySequence); // they end in the order they started
+        foreach (var task in all)
         {
             End(task);
         }
