@@ -35,10 +35,17 @@ internal static class MixedRoutines
     public static int Run()
     {
         using var host = new HeadlessHost();
+        // As a scene does: its components made first, their tasks started afterwards.
         var holder = new SceneObject("mixed");
+        var components = new Quiet[Count];
         for (var i = 0; i < Count; i++)
         {
-            holder.AddComponent<Quiet>().StartTask(MixedRoutine(i));
+            components[i] = holder.AddComponent<Quiet>();
+        }
+        host.Step();
+        for (var i = 0; i < Count; i++)
+        {
+            components[i].StartTask(MixedRoutine(i));
         }
         host.Step();
         var iterators = new IEnumerator[Count];

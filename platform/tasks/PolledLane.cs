@@ -17,6 +17,8 @@ internal sealed class PolledLane
         public SteppedTask Task;
     }
 
+
+
     private readonly List<SteppedTask> _incoming = new();
     private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
 
@@ -26,7 +28,7 @@ internal sealed class PolledLane
     /// <summary>A task that became polled; it joins the lane at the start of the next pass.</summary>
     public void Add(SteppedTask task) => _incoming.Add(task);
 
-    /// <summary>The routine the entry may move next frame without the general checks, or null.</summary>
+    /// <summary>The routine the entry may move in this frame's pass without the general checks, or null.</summary>
     public static IEnumerator? FastRoutine(SteppedTask task, long frame) =>
         task.WaitKind == Wait.Kind.NextFrame && task.LastStepFrame < frame ? task.Top : null;
 

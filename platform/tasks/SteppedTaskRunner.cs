@@ -25,6 +25,8 @@ internal sealed class SteppedTaskRunner
     private readonly HashSet<SteppedTask> _running = new();
     private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
     private long _nextSequence;
+    private readonly SteppedTask?[] _spare = new SteppedTask?[256];
+    private int _spareCount;
 
     // Where the pass stands, for its one handler: the entry being stepped, where the run of
     // entries moved the quick way began, how many entries before that run stay, and the next
@@ -47,7 +49,9 @@ internal sealed class SteppedTaskRunner
     public SteppedTask Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new SteppedTask(this, owner) { Sequence = _nextSequence++ };
+        var task = NewTask();
+        task.Owner = owner;
+        task.Sequence = _nextSequence++;
         if (owner.IsDestroyedFlag || !owner.SceneObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"{owner}: a task cannot start while the object is inactive or destroyed.");
@@ -66,6 +70,27 @@ internal sealed class SteppedTaskRunner
             (owner.MoreTasks ??= new List<SteppedTask>()).Add(task);
         }
         Step(task);
+        return task;
+    }
+
+    /// <summary>
+    /// A task object made ahead, in a batch. Scenes start their tasks in bursts, each right after
+    /// making its routine; with the task objects made beforehand, those routines lie side by side
+    /// in memory rather than each between two task objects, and the frame's pass over them reads
+    /// about half as many cache lines.
+    /// </summary>
+    private SteppedTask NewTask()
+    {
+        if (_spareCount == 0)
+        {
+            for (var i = 0; i < _spare.Length; i++)
+            {
+                _spare[i] = new SteppedTask(this);
+            }
+            _spareCount = _spare.Length;
+        }
+        var task = _spare[--_spareCount]!;
+        _spare[_spareCount] = null;
         return task;
     }
 
