@@ -4,25 +4,18 @@ namespace Platform;
 
 /// <summary>
 /// The tasks whose wait is checked every frame (next frame, a condition, background work), in
-/// start order, as an array of small structs. An entry keeps the routine to move next when the
-/// task simply waits for the next frame, so the frame's pass resumes such a task without reading
-/// the task object at all; every other entry has none and goes the general way. Each task knows
-/// its entry's index, so ending a task anywhere clears its entry at once.
+/// start order, in two arrays side by side: the tasks, and for each the routine to move next when
+/// the task simply waits for the next frame. The frame's pass resumes such a task from the array
+/// of routines alone, without reading the task object; an entry without a routine goes the
+/// general way. Each task knows its index, so ending a task anywhere clears its routine at once.
 /// </summary>
 internal sealed class PolledLane
 {
-    internal struct Entry
-    {
-        public IEnumerator? NextFrame; // the running routine, when the task waits for the next frame and may step now
-        public SteppedTask Task;
-    }
-
-
-
     private readonly List<SteppedTask> _incoming = new();
     private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
 
-    internal Entry[] Entries = new Entry[16];
+    internal IEnumerator?[] Routines = new IEnumerator?[16];
+    internal SteppedTask[] Tasks = new SteppedTask[16];
     internal int Count;
 
     /// <summary>A task that became polled; it joins the lane at the start of the next pass.</summary>
@@ -37,7 +30,7 @@ internal sealed class PolledLane
     {
         if (task.LaneIndex >= 0)
         {
-            Entries[task.LaneIndex].NextFrame = null;
+            Routines[task.LaneIndex] = null;
             task.LaneIndex = -1;
         }
     }
@@ -58,24 +51,29 @@ internal sealed class PolledLane
             _incoming.Sort(BySequence);
         }
         var total = Count + _incoming.Count;
-        if (total > Entries.Length)
+        if (total > Tasks.Length)
         {
-            Array.Resize(ref Entries, Math.Max(total, Entries.Length * 2));
+            var size = Math.Max(total, Tasks.Length * 2);
+            Array.Resize(ref Tasks, size);
+            Array.Resize(ref Routines, size);
         }
-        var entries = Entries;
+        var tasks = Tasks;
+        var routines = Routines;
         int a = Count - 1, b = _incoming.Count - 1, w = total - 1;
         while (b >= 0)
         {
-            if (a >= 0 && entries[a].Task.Sequence > _incoming[b].Sequence)
+            if (a >= 0 && tasks[a].Sequence > _incoming[b].Sequence)
             {
-                entries[w] = entries[a--];
+                tasks[w] = tasks[a];
+                routines[w] = routines[a--];
             }
             else
             {
                 var task = _incoming[b--];
-                entries[w] = new Entry { Task = task, NextFrame = FastRoutine(task, frame) };
+                tasks[w] = task;
+                routines[w] = FastRoutine(task, frame);
             }
-            entries[w].Task.LaneIndex = w;
+            tasks[w].LaneIndex = w;
             w--;
         }
         Count = total;
@@ -89,7 +87,7 @@ internal sealed class PolledLane
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (Entries[mid].Task.Sequence < sequence)
+            if (Tasks[mid].Sequence < sequence)
             {
                 lo = mid + 1;
             }
@@ -101,12 +99,31 @@ internal sealed class PolledLane
         return lo;
     }
 
-    /// <summary>Ends a pass that kept the first <paramref name="kept"/> entries; the rest of the array lets go of its tasks.</summary>
+    /// <summary>
+    /// Keeps the entries from <paramref name="from"/> up to <paramref name="to"/>, moved down to
+    /// <paramref name="kept"/> when some left before them; returns the new count kept.
+    /// </summary>
+    public int Keep(int from, int to, int kept)
+    {
+        if (kept != from)
+        {
+            Array.Copy(Routines, from, Routines, kept, to - from);
+            Array.Copy(Tasks, from, Tasks, kept, to - from);
+            for (var i = kept; i < kept + to - from; i++)
+            {
+                Tasks[i].LaneIndex = i;
+            }
+        }
+        return kept + to - from;
+    }
+
+    /// <summary>Ends a pass that kept the first <paramref name="kept"/> entries; the rest of the arrays let go of their tasks.</summary>
     public void Shrink(int kept)
     {
         if (kept < Count)
         {
-            Array.Clear(Entries, kept, Count - kept);
+            Array.Clear(Routines, kept, Count - kept);
+            Array.Clear(Tasks, kept, Count - kept);
             Count = kept;
         }
     }
@@ -116,9 +133,10 @@ internal sealed class PolledLane
     {
         for (var i = 0; i < Count; i++)
         {
-            Entries[i].Task.LaneIndex = -1;
+            Tasks[i].LaneIndex = -1;
         }
-        Array.Clear(Entries, 0, Count);
+        Array.Clear(Routines, 0, Count);
+        Array.Clear(Tasks, 0, Count);
         Count = 0;
         if (andIncoming)
         {

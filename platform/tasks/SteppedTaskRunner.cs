@@ -124,9 +124,8 @@ internal sealed class SteppedTaskRunner
                 catch (Exception ex)
                 {
                     // Thrown by the routine the pass was moving; the entries before it are settled.
-                    var entries = _lane.Entries;
-                    _passKept = Keep(entries, _passRunStart, _passAt, _passKept);
-                    Fail(entries[_passAt].Task, ex);
+                    _passKept = _lane.Keep(_passRunStart, _passAt, _passKept);
+                    Fail(_lane.Tasks[_passAt], ex);
                     _passAt++;
                 }
             }
@@ -145,7 +144,7 @@ internal sealed class SteppedTaskRunner
 
     private void RunPass(long frame)
     {
-        var entries = _lane.Entries;
+        var routines = _lane.Routines;
         var count = _lane.Count;
         var p = _passAt;
         var kept = _passKept;
@@ -157,17 +156,17 @@ internal sealed class SteppedTaskRunner
             {
                 _passRunStart = p;
                 _passKept = kept;
-                var q = MoveQuickly(entries, p, stop);
-                kept = Keep(entries, p, q, kept);
+                var q = MoveQuickly(routines, p, stop);
+                kept = _lane.Keep(p, q, kept);
                 if (q == stop)
                 {
                     break;
                 }
                 _passRunStart = q;
                 _passKept = kept;
-                if (Settle(ref entries[q], _quickStop, frame))
+                if (Settle(q, _quickStop, frame))
                 {
-                    kept = Keep(entries, q, q + 1, kept);
+                    kept = _lane.Keep(q, q + 1, kept);
                 }
                 p = q + 1;
             }
@@ -182,17 +181,17 @@ internal sealed class SteppedTaskRunner
     }
 
     /// <summary>
-    /// Moves the routines of entries that wait for the next frame and yield null again, from
+    /// Moves the routines of tasks that wait for the next frame and yield null again, from
     /// <paramref name="from"/> on; returns the first entry that needs more (<paramref name="stop"/>
     /// when none), and how it stopped in <see cref="_quickStop"/>. This is the frame's hot loop:
-    /// it reads the entries alone, never the tasks.
+    /// it reads the array of routines alone, never the tasks.
     /// </summary>
-    private int MoveQuickly(PolledLane.Entry[] entries, int from, int stop)
+    private int MoveQuickly(IEnumerator?[] routines, int from, int stop)
     {
         for (var p = from; p < stop; p++)
         {
             _passAt = p;
-            var routine = entries[p].NextFrame;
+            var routine = routines[p];
             if (routine is null)
             {
                 _quickStop = QuickStop.NotMoved;
@@ -212,33 +211,19 @@ internal sealed class SteppedTaskRunner
         return stop;
     }
 
-    /// <summary>Keeps the entries from <paramref name="from"/> up to <paramref name="to"/>, moved down to <paramref name="kept"/> when some left before them; returns the new count kept.</summary>
-    private static int Keep(PolledLane.Entry[] entries, int from, int to, int kept)
-    {
-        if (kept != from)
-        {
-            Array.Copy(entries, from, entries, kept, to - from);
-            for (var i = kept; i < kept + to - from; i++)
-            {
-                entries[i].Task.LaneIndex = i;
-            }
-        }
-        return kept + to - from;
-    }
-
     /// <summary>
     /// Finishes the step of an entry the quick way could not: a routine that ended or yielded
     /// something other than null, a wait other than the next frame, a task that ended or already
     /// stepped this frame. True when the entry stays in the lane.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the pass loop, whose registers it would take
-    private bool Settle(ref PolledLane.Entry entry, QuickStop how, long frame)
+    private bool Settle(int index, QuickStop how, long frame)
     {
-        var task = entry.Task;
+        var task = _lane.Tasks[index];
         if (how != QuickStop.NotMoved)
         {
             task.LastStepFrame = frame;
-            if (!AfterMove(task, entry.NextFrame!, how == QuickStop.Yielded))
+            if (!AfterMove(task, _lane.Routines[index]!, how == QuickStop.Yielded))
             {
                 Drive(task);
             }
@@ -249,7 +234,7 @@ internal sealed class SteppedTaskRunner
         }
         if (!task.IsDone && task.IsPolled)
         {
-            entry.NextFrame = task.WaitKind == Wait.Kind.NextFrame ? task.Top : null;
+            _lane.Routines[index] = task.WaitKind == Wait.Kind.NextFrame ? task.Top : null;
             return true;
         }
         task.LaneIndex = -1;
