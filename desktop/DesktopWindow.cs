@@ -1,3 +1,4 @@
+using AppScenes;
 using Raylib_cs;
 using Platform;
 
@@ -65,6 +66,30 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Milliseconds from the process's start to the first picture shown (the splash's, or the engine's first frame).</summary>
+    public double? FirstShownAfter { get; private set; }
+
+    /// <summary>Milliseconds from the process's start to the engine's first frame shown.</summary>
+    public double? EngineFrameShownAfter { get; private set; }
+
+    /// <summary>
+    /// Shows the splash's picture before any engine exists, and logs it as the first frame through
+    /// <paramref name="info"/> (the engine's log does not exist yet).
+    /// </summary>
+    public void ShowSplash(SplashLook look, Action<string> info)
+    {
+        SplashPicture.Show(_fonts, look);
+        FirstShownAfter = SinceStart();
+        info(FirstFrameLine("First frame", FirstShownAfter.Value));
+    }
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static string FirstFrameLine(string what, double ms) => $"{what} after {ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms";
+
+    // The scenes whose first drawn frame was logged.
+    private readonly HashSet<string> _scenesDrawn = new();
 
     /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
     public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error) =>
@@ -139,8 +164,15 @@ public sealed class DesktopWindow : IDisposable
         _painting = null;
         if (FramesDrawn == 1)
         {
-            var started = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            engine.Log.Info($"First frame after {started.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms");
+            var shown = SinceStart();
+            EngineFrameShownAfter = shown;
+            // After the splash's picture, this is the engine's first frame over it.
+            engine.Log.Info(FirstFrameLine(FirstShownAfter is null ? "First frame" : "First engine frame", shown));
+            FirstShownAfter ??= shown;
+        }
+        if (_painted && engine.Scenes.Active is { } active && _scenesDrawn.Add(active.Name))
+        {
+            engine.Log.Info(FirstFrameLine($"Scene {active.Name} first drawn", SinceStart()));
         }
         _pacer.WaitForNextFrame();
     }

@@ -29,17 +29,28 @@ public static class Program
 
         // The console shows what needs a look; app.log in the data folder keeps every line.
         var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
+        var phases = new LaunchPhases();
+        phases.Mark("main");
         using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
         if (window is null)
         {
             Console.Error.WriteLine("App 360: " + error);
             return 2;
         }
+        phases.Mark("window");
+        // The splash is on the screen while the engine, the back end and the first scene are made.
+        if (StartsAtSplash(options))
+        {
+            window.ShowSplash(SplashScene.Look, text => console.Write(LogLevel.Info, text));
+            phases.Mark("splash");
+        }
 
         using var engine = CreateEngine(console);
+        phases.Mark("engine");
         // The back end starts while the splash shows; it is needed only once
         // the first scene hands over to the next one.
         var starting = EmbeddedServer.Begin(engine);
+        phases.Mark("server begun");
         EmbeddedServer? backend = null;
         var failed = false;
         bool BackendUp()
@@ -61,6 +72,12 @@ public static class Program
         void BeforeEachFrame()
         {
             frameCount?.Count(window.FramesDrawn);
+            if (window.FramesDrawn == 1 && phases is { } launched)
+            {
+                launched.Mark("engine frame", window.EngineFrameShownAfter);
+                engine.Log.Info("Launch phases: " + launched.Describe());
+                phases = null;
+            }
             // Ready, or a scene that may talk to it is about to be built (any but the splash's
             // own first load): then the frame waits for the server.
             var splash = SplashName(engine);
@@ -85,6 +102,7 @@ public static class Program
         {
             return 3;
         }
+        phases.Mark("scenes registered");
         StartFirstScene(engine, options);
         try
         {
@@ -113,6 +131,10 @@ public static class Program
     /// </summary>
     internal static LogLevel ConsoleLevel(string? setting) =>
         Enum.TryParse<LogLevel>(setting, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : LogLevel.Warning;
+
+    /// <summary>Whether the run opens on the splash: no other scene asked for, no viewer, one picture for both eyes.</summary>
+    private static bool StartsAtSplash(WindowHostOptions options) =>
+        (options.StartScene is null || options.StartScene == SplashScene.Name) && !WantsViewer(options) && !options.HeadMounted;
 
     private static string SplashName(Engine engine) => engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : "";
 
