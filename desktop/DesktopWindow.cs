@@ -73,17 +73,6 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Milliseconds from the process's start to the engine's first frame shown.</summary>
     public double? EngineFrameShownAfter { get; private set; }
 
-    /// <summary>
-    /// Shows the splash's picture before any engine exists, and logs it as the first frame through
-    /// <paramref name="info"/> (the engine's log does not exist yet).
-    /// </summary>
-    public void ShowSplash(SplashLook look, Action<string> info)
-    {
-        SplashPicture.Show(_fonts, look);
-        FirstShownAfter = SinceStart();
-        info(FirstFrameLine("First frame", FirstShownAfter.Value));
-    }
-
     private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static string FirstFrameLine(string what, double ms) => $"{what} after {ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms";
@@ -91,9 +80,25 @@ public sealed class DesktopWindow : IDisposable
     // The scenes whose first drawn frame was logged.
     private readonly HashSet<string> _scenesDrawn = new();
 
-    /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
-    public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error) =>
-        WindowOpening.TryOpen(options, warn, out error) is { } opened ? new DesktopWindow(opened.Fonts, opened.Audio) : null;
+    /// <summary>
+    /// Opens the window, or says why it cannot (no display, no GL, no font). With a
+    /// <paramref name="splash"/>, its picture is shown as soon as the fonts are there, before any
+    /// engine exists, and logged as the first frame through <paramref name="info"/> (the engine's
+    /// log does not exist yet).
+    /// </summary>
+    public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error, SplashLook? splash = null, Action<string>? info = null)
+    {
+        double? shown = null;
+        Action<FontSet>? first = splash is null ? null : fonts =>
+        {
+            SplashPicture.Show(fonts, splash);
+            shown = SinceStart();
+            info?.Invoke(FirstFrameLine("First frame", shown.Value));
+        };
+        return WindowOpening.TryOpen(options, warn, out error, first) is { } opened
+            ? new DesktopWindow(opened.Fonts, opened.Audio) { FirstShownAfter = shown }
+            : null;
+    }
 
     /// <summary>Lets the engine reach the window: screen capture (with the picture codec) and orientation.</summary>
     public void Connect(Engine engine)

@@ -11,18 +11,21 @@ namespace Desktop;
 internal sealed class LaunchPhases
 {
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
-    private readonly List<(string Name, double Ms)> _marks = new();
+    // A class, not a tuple: a list of a value type of our own is code compiled at run time.
+    private sealed record Step(string Name, double Ms, long Compiled);
+
+    private readonly List<Step> _marks = new();
 
     /// <summary>Milliseconds since the process started.</summary>
     public double Now => (DateTime.Now - _processStart).TotalMilliseconds;
 
-    public void Mark(string name, double? ms = null) => _marks.Add((name, ms ?? Now));
+    public void Mark(string name, double? ms = null) => _marks.Add(new Step(name, ms ?? Now, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)));
 
-    /// <summary>"window 118.2, splash 126.0, … ms; compiled at run time on this thread: N methods, M ms".</summary>
+    /// <summary>"window 118.2 (8), splash 126.0 (31), … ms (methods compiled by then); compiled at run time on this thread: N methods, M ms".</summary>
     public string Describe()
     {
-        var marks = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Ms.ToString("F1", CultureInfo.InvariantCulture)}"));
+        var marks = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Ms.ToString("F1", CultureInfo.InvariantCulture)} ({m.Compiled})"));
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
-        return $"{marks} ms; compiled at run time on this thread: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {jit.ToString("F1", CultureInfo.InvariantCulture)} ms";
+        return $"{marks} ms (methods compiled by then); compiled at run time on this thread: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {jit.ToString("F1", CultureInfo.InvariantCulture)} ms";
     }
 }

@@ -31,19 +31,19 @@ public static class Program
         var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
         var phases = new LaunchPhases();
         phases.Mark("main");
-        using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
+        // The splash is on the screen while the sound device, the engine, the back end and the first scene are made.
+        using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error,
+            StartsAtSplash(options) ? SplashScene.Look : null, text => console.Write(LogLevel.Info, text));
         if (window is null)
         {
             Console.Error.WriteLine("App 360: " + error);
             return 2;
         }
-        phases.Mark("window");
-        // The splash is on the screen while the engine, the back end and the first scene are made.
-        if (StartsAtSplash(options))
+        if (window.FirstShownAfter is { } splashShown)
         {
-            window.ShowSplash(SplashScene.Look, text => console.Write(LogLevel.Info, text));
-            phases.Mark("splash");
+            phases.Mark("splash", splashShown);
         }
+        phases.Mark("window and sound");
 
         using var engine = CreateEngine(console);
         phases.Mark("engine");
