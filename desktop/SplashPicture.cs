@@ -16,16 +16,22 @@ internal static class SplashPicture
     private const float ReferenceWidth = 540f;
     private const float ReferenceHeight = 960f;
 
-    /// <summary>Where a line's box lies on a screen of this size, in pixels, and the canvas's pixels per reference unit.</summary>
-    public static (ScreenRect Box, float Scale) Place(SplashLine line, int width, int height)
+    /// <summary>The canvas's pixels per reference unit on a screen of this size.</summary>
+    public static float Scale(int width, int height)
     {
         var scale = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
-        scale = scale > 0 ? scale : 1f;
+        return scale > 0 ? scale : 1f;
+    }
+
+    /// <summary>Where a line's box lies on a screen of this size, in pixels.</summary>
+    public static ScreenRect Place(SplashLine line, int width, int height)
+    {
+        var scale = Scale(width, height);
         var w = line.Width * scale;
         var h = line.Height * scale;
         var cx = width / 2f;
         var cy = height / 2f + line.OffsetY * scale;
-        return (new ScreenRect(cx - w / 2f, cy - h / 2f, w, h), scale);
+        return new ScreenRect(cx - w / 2f, cy - h / 2f, w, h);
     }
 
     /// <summary>Draws the picture into the window and shows it.</summary>
@@ -37,8 +43,8 @@ internal static class SplashPicture
         Raylib.ClearBackground(VisualDrawers.ToColor(look.Background));
         foreach (var line in look.Lines)
         {
-            var (box, scale) = Place(line, width, height);
-            var layout = TextLayout.Build(fonts, [new RichRun(line.Text, line.Bold, false, null, null)], line.Size, scale, box.Width, wrap: true, lineSpacing: 1.2f);
+            var box = Place(line, width, height);
+            var layout = TextLayout.Build(fonts, [new RichRun(line.Text, line.Bold, false, null, null)], line.Size, Scale(width, height), box.Width, wrap: true, lineSpacing: 1.2f);
             var top = box.Y + (box.Height - layout.Height) / 2f;
             for (var i = 0; i < layout.Runs.Count; i++)
             {

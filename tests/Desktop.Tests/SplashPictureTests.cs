@@ -20,7 +20,8 @@ public class SplashPictureTests
         foreach (var line in SplashScene.Look.Lines)
         {
             var text = host.Engine.FindObject(line.Name)!.GetComponent<TextWidget>()!;
-            var (box, scale) = SplashPicture.Place(line, width, height);
+            var box = SplashPicture.Place(line, width, height);
+            var scale = SplashPicture.Scale(width, height);
             var drawn = text.Rect.ScreenRect;
             Assert.Equal((drawn.X, drawn.Y, drawn.Width, drawn.Height), (box.X, box.Y, box.Width, box.Height), new NearlyEqual());
             Assert.Equal(text.Rect.DrawScale, scale, 4);
