@@ -46,6 +46,10 @@ public static class Program
         phases.Mark("window and sound");
 
         using var engine = CreateEngine(console);
+        if (window.FirstShownAfter is { } shownAt)
+        {
+            engine.State<Presentation.SplashShown>().SecondsBeforeEngine = (phases.Now - shownAt) / 1000;
+        }
         phases.Mark("engine");
         // The back end starts while the splash shows; it is needed only once
         // the first scene hands over to the next one.
