@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Platform;
 using Presentation;
 
@@ -32,7 +33,7 @@ public static class SplashScene
 }
 
 /// <summary>The splash's picture: a background colour and lines of text centred on the screen.</summary>
-public sealed record SplashLook(Colour Background, IReadOnlyList<SplashLine> Lines);
+public sealed record SplashLook(Colour Background, ImmutableArray<SplashLine> Lines);
 
 /// <summary>One centred line of the splash, placed in reference units from the screen's centre (y down).</summary>
 public sealed record SplashLine(string Name, string Text, float Size, bool Bold, Colour Colour, float OffsetY, float Width, float Height);
