@@ -1,3 +1,4 @@
+using AppScenes;
 using Raylib_cs;
 using Platform;
 
@@ -66,9 +67,38 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
-    public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error) =>
-        WindowOpening.TryOpen(options, warn, out error) is { } opened ? new DesktopWindow(opened.Fonts, opened.Audio) : null;
+    /// <summary>Milliseconds from the process's start to the first picture shown (the splash's, or the engine's first frame).</summary>
+    public double? FirstShownAfter { get; private set; }
+
+    /// <summary>Milliseconds from the process's start to the engine's first frame shown.</summary>
+    public double? EngineFrameShownAfter { get; private set; }
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static string FirstFrameLine(string what, double ms) => $"{what} after {ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms";
+
+    // The scenes whose first drawn frame was logged.
+    private readonly HashSet<string> _scenesDrawn = new();
+
+    /// <summary>
+    /// Opens the window, or says why it cannot (no display, no GL, no font). With a
+    /// <paramref name="splash"/>, its picture is shown as soon as the fonts are there, before any
+    /// engine exists, and logged as the first frame through <paramref name="info"/> (the engine's
+    /// log does not exist yet).
+    /// </summary>
+    public static DesktopWindow? TryOpen(WindowHostOptions options, Action<string> warn, out string? error, SplashLook? splash = null, Action<string>? info = null)
+    {
+        double? shown = null;
+        Action<FontSet>? first = splash is null ? null : fonts =>
+        {
+            SplashPicture.Show(fonts, splash);
+            shown = SinceStart();
+            info?.Invoke(FirstFrameLine("First frame", shown.Value));
+        };
+        return WindowOpening.TryOpen(options, warn, out error, first) is { } opened
+            ? new DesktopWindow(opened.Fonts, opened.Audio) { FirstShownAfter = shown }
+            : null;
+    }
 
     /// <summary>Lets the engine reach the window: screen capture (with the picture codec) and orientation.</summary>
     public void Connect(Engine engine)
@@ -139,8 +169,15 @@ public sealed class DesktopWindow : IDisposable
         _painting = null;
         if (FramesDrawn == 1)
         {
-            var started = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            engine.Log.Info($"First frame after {started.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms");
+            var shown = SinceStart();
+            EngineFrameShownAfter = shown;
+            // After the splash's picture, this is the engine's first frame over it.
+            engine.Log.Info(FirstFrameLine(FirstShownAfter is null ? "First frame" : "First engine frame", shown));
+            FirstShownAfter ??= shown;
+        }
+        if (_painted && engine.Scenes.Active is { } active && _scenesDrawn.Add(active.Name))
+        {
+            engine.Log.Info(FirstFrameLine($"Scene {active.Name} first drawn", SinceStart()));
         }
         _pacer.WaitForNextFrame();
     }

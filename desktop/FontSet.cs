@@ -7,7 +7,7 @@ namespace Desktop;
 /// DejaVu Sans in its four faces, loaded with an explicit list of codepoints
 /// (Latin-1, Latin Extended-A and the punctuation and arrows the app uses),
 /// so accented Portuguese draws as such. The atlases are drawn scaled, with
-/// mipmaps for small sizes.
+/// mipmaps for small sizes, made with the atlases off the window's thread.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -144,11 +144,14 @@ public sealed class FontSet : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
+            // The smaller levels for small text, made here on the processor: asked of the GPU
+            // they cost the window's thread about 47 ms under a software renderer.
+            Raylib.ImageMipmaps(ref atlas);
             return new Face(path, glyphs, recs, atlas, codepoints.Length);
         }
     }
 
-    /// <summary>The atlas made a texture with mipmaps (the window's thread).</summary>
+    /// <summary>The atlas and its mipmaps made a texture (the window's thread).</summary>
     private static unsafe Font Upload(Face face)
     {
         var font = new Font { BaseSize = AtlasSize, GlyphCount = face.Count, GlyphPadding = Padding, Glyphs = face.Glyphs, Recs = face.Recs };
@@ -159,7 +162,6 @@ public sealed class FontSet : IDisposable
             Raylib.UnloadFont(font);
             throw new InvalidDataException("Font " + face.Path + " could not be loaded.");
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }

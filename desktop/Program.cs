@@ -34,17 +34,32 @@ public static class Program
 
         // The console shows what needs a look; app.log in the data folder keeps every line.
         var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
-        using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error);
+        var phases = new LaunchPhases();
+        phases.Mark("main");
+        // The splash is on the screen while the sound device, the engine, the back end and the first scene are made.
+        using var window = DesktopWindow.TryOpen(options, text => console.Write(LogLevel.Warning, text), out var error,
+            StartsAtSplash(options) ? SplashScene.Look : null, text => console.Write(LogLevel.Info, text));
         if (window is null)
         {
             Console.Error.WriteLine("App 360: " + error);
             return 2;
         }
+        if (window.FirstShownAfter is { } splashShown)
+        {
+            phases.Mark("splash", splashShown);
+        }
+        phases.Mark("window and sound");
 
         using var engine = CreateEngine(console);
+        if (window.FirstShownAfter is { } shownAt)
+        {
+            engine.State<Presentation.SplashShown>().SecondsBeforeEngine = (phases.Now - shownAt) / 1000;
+        }
+        phases.Mark("engine");
         // The back end starts while the splash shows; it is needed only once
         // the first scene hands over to the next one.
         var starting = EmbeddedServer.Begin(engine);
+        phases.Mark("server begun");
         EmbeddedServer? backend = null;
         var failed = false;
         bool BackendUp()
@@ -66,6 +81,12 @@ public static class Program
         void BeforeEachFrame()
         {
             frameCount?.Count(window.FramesDrawn);
+            if (window.FramesDrawn == 1 && phases is { } launched)
+            {
+                launched.Mark("engine frame", window.EngineFrameShownAfter);
+                engine.Log.Info("Launch phases: " + launched.Describe());
+                phases = null;
+            }
             // Ready, or a scene that may talk to it is about to be built (any but the splash's
             // own first load): then the frame waits for the server.
             var splash = SplashName(engine);
@@ -90,6 +111,7 @@ public static class Program
         {
             return 3;
         }
+        phases.Mark("scenes registered");
         StartFirstScene(engine, options);
         try
         {
@@ -118,6 +140,10 @@ public static class Program
     /// </summary>
     internal static LogLevel ConsoleLevel(string? setting) =>
         Enum.TryParse<LogLevel>(setting, ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : LogLevel.Warning;
+
+    /// <summary>Whether the run opens on the splash: no other scene asked for, no viewer, one picture for both eyes.</summary>
+    private static bool StartsAtSplash(WindowHostOptions options) =>
+        (options.StartScene is null || options.StartScene == SplashScene.Name) && !WantsViewer(options) && !options.HeadMounted;
 
     private static string SplashName(Engine engine) => engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : "";
 

@@ -5,7 +5,8 @@ using Platform;
 namespace Desktop;
 
 /// <summary>A piece of text in one style, placed on a line.</summary>
-public readonly record struct PlacedRun(string Text, Font Font, float Size, Colour? Colour, Vector2 Offset, float Width);
+// A class: a list of a value type of our own is code compiled at run time, on the first text drawn.
+public sealed record PlacedRun(string Text, Font Font, float Size, Colour? Colour, Vector2 Offset, float Width);
 
 /// <summary>
 /// Breaks a text widget's runs into lines that fit its width (at spaces and
@@ -78,7 +79,10 @@ public sealed class TextLayout
             {
                 layout.Utf8.Add(System.Text.Encoding.UTF8.GetBytes(r.Text + "\0"));
             }
-            layout.LineOf.AddRange(Enumerable.Repeat(i, lines[i].Count));
+            for (var r = 0; r < lines[i].Count; r++)
+            {
+                layout.LineOf.Add(i);
+            }
             y += height;
         }
         layout.Height = y;

@@ -9,8 +9,11 @@ namespace Desktop;
 /// </summary>
 internal static class WindowOpening
 {
-    /// <summary>Opens the window, or says why it cannot (no display, no GL, no font).</summary>
-    public static (FontSet Fonts, bool Audio)? TryOpen(WindowHostOptions options, Action<string> warn, out string? error)
+    /// <summary>
+    /// Opens the window, or says why it cannot (no display, no GL, no font). <paramref name="first"/>
+    /// draws the first picture once the fonts are there, before the sound device is looked for.
+    /// </summary>
+    public static (FontSet Fonts, bool Audio)? TryOpen(WindowHostOptions options, Action<string> warn, out string? error, Action<FontSet>? first = null)
     {
         error = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -50,6 +53,7 @@ internal static class WindowOpening
             error = ex.Message;
             return null;
         }
+        first?.Invoke(fonts);
         // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
         SoundLibraryErrors.RouteAway();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

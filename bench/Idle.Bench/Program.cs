@@ -13,12 +13,18 @@ using static App360.Benchmarks.Rounds;
 //  - frames per second on one software-rendering thread (LP_NUM_THREADS=1;
 //    target: 60, as the bare window);
 //  - launch to first frame drawn, the app published with ReadyToRun as it is
-//    installed (target: ratio <= 1.5).
+//    installed, each launch from a data folder of its own as on a first start
+//    (target: ratio <= 1.5);
+//  - launch to the home screen's first frame, printed beside it: a faster first
+//    frame must not come from a later home screen.
 // Without a desktop it starts its own Xvfb. "--bare S" is the bare window itself.
 const double IdleSeconds = 20;
 // After the first frame: the splash's few seconds, then the home screen settles.
 const double SettleSeconds = 8;
 const int Launches = 7;
+// Frames of a timed launch: past the splash's three seconds, so the home screen is drawn too.
+const int LaunchFrames = 300;
+const string Home = "Main";
 
 if (args is ["--bare", var secondsText])
 {
@@ -32,6 +38,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     NativeEnvironment.Set("DISPLAY", display.Name);
 }
 var data = Directory.CreateTempSubdirectory("idle-bench-").FullName;
+var launches = 0;
 try
 {
     // The app as it is installed: published with its code compiled ahead of time (ReadyToRun).
@@ -47,10 +54,21 @@ try
     // Launches alternate, a few of each, and the median of each counts: one launch is at the mercy of the machine's other work.
     var appStarts = new List<double>();
     var bareStarts = new List<double>();
+    var homeStarts = new List<double>();
+    var phases = new List<string>();
     for (var i = 0; i < Launches; i++)
     {
-        appStarts.Add(FirstFrame([app, "--frames", "3"]));
-        bareStarts.Add(FirstFrame([self, "--bare", "0.3"]));
+        var (first, home, launchPhases) = FirstFrame([app, "--frames", LaunchFrames.ToString(CultureInfo.InvariantCulture)], home: true);
+        appStarts.Add(first);
+        if (home is { } h)
+        {
+            homeStarts.Add(h);
+        }
+        if (launchPhases is not null)
+        {
+            phases.Add(launchPhases);
+        }
+        bareStarts.Add(FirstFrame([self, "--bare", "0.3"], home: false).First);
     }
     var appStart = Median(appStarts);
     var bareStart = Median(bareStarts);
@@ -62,7 +80,14 @@ try
     Console.WriteLine($"idle CPU over {IdleSeconds:F0} s (home screen vs bare window): {appCpu:F1} % vs {bareCpu:F1} % of a core, ratio {appCpu / Math.Max(0.1, bareCpu):F2}");
     Console.WriteLine($"frames per second with LP_NUM_THREADS=1: app {appFps:F1}, bare {bareFps:F1}");
     Console.WriteLine($"app: {how}");
-    Console.WriteLine($"launch to first frame, median of {Launches} alternating launches: app {appStart * 1e3:F0} ms (from {appStarts.Min() * 1e3:F0} to {appStarts.Max() * 1e3:F0}) vs bare {bareStart * 1e3:F0} ms (from {bareStarts.Min() * 1e3:F0} to {bareStarts.Max() * 1e3:F0}), ratio {appStart / bareStart:F2}");
+    Console.WriteLine($"launch to first frame, median of {Launches} alternating launches, each from a fresh data folder: app {appStart * 1e3:F0} ms (from {appStarts.Min() * 1e3:F0} to {appStarts.Max() * 1e3:F0}) vs bare {bareStart * 1e3:F0} ms (from {bareStarts.Min() * 1e3:F0} to {bareStarts.Max() * 1e3:F0}), ratio {appStart / bareStart:F2}");
+    Console.WriteLine(homeStarts.Count > 0
+        ? $"launch to the home screen's first frame, median of {homeStarts.Count}: {Median(homeStarts) * 1e3:F0} ms (from {homeStarts.Min() * 1e3:F0} to {homeStarts.Max() * 1e3:F0})"
+        : "launch to the home screen's first frame: not reported by this build");
+    if (phases.Count > 0)
+    {
+        Console.WriteLine($"launch phases of the median launch: {phases[appStarts.IndexOf(appStart) < phases.Count ? appStarts.IndexOf(appStart) : 0]}");
+    }
     var verdict = new Verdict();
     verdict.AtMost("idle CPU / bare window", appCpu / Math.Max(0.1, bareCpu), 1.3);
     verdict.AtLeast("frames/s on one rendering thread / bare window", appFps / bareFps, 0.97);
@@ -99,14 +124,34 @@ finally
     }
 }
 
-// Seconds from a window program's start to its first drawn frame (it ends by itself soon after).
-double FirstFrame(string[] arguments)
+// Seconds from a window program's start to its first drawn frame and, asked for, to the home
+// screen's first frame, with the app's own line of launch phases (it ends by itself soon after).
+(double First, double? Home, string? Phases) FirstFrame(string[] arguments, bool home)
 {
     var lines = new ConcurrentQueue<(double At, string Line)>();
-    using var p = Launch(arguments, new(), lines, Stopwatch.StartNew());
+    using var p = Launch(arguments, new(), lines, Stopwatch.StartNew(), freshData: true);
     try
     {
-        return WaitForLine(p, lines, "First frame", 120);
+        var first = WaitForLine(p, lines, "First frame", 120);
+        double? homeAt = null;
+        string? phases = null;
+        if (home)
+        {
+            p.WaitForExit(60_000);
+            p.WaitForExit(); // and the output read to its end
+            foreach (var (_, line) in lines)
+            {
+                if (line.Contains($"Scene {Home} first drawn", StringComparison.Ordinal) && TryReadSeconds(line, out var s))
+                {
+                    homeAt = s;
+                }
+                if (line.IndexOf("Launch phases:", StringComparison.Ordinal) is var at and >= 0)
+                {
+                    phases = line[(at + "Launch phases:".Length)..].Trim();
+                }
+            }
+        }
+        return (first, homeAt, phases);
     }
     finally
     {
@@ -188,14 +233,16 @@ double Fps(string[] arguments, Dictionary<string, string> env)
     throw new InvalidOperationException("no frame count from " + file);
 }
 
-Process Launch(string[] arguments, Dictionary<string, string> env, ConcurrentQueue<(double, string)> lines, Stopwatch clock)
+// A launch from a fresh data folder starts as on a first start: nothing made by an earlier launch
+// (the back end's content and keys, preferences) is there to reuse.
+Process Launch(string[] arguments, Dictionary<string, string> env, ConcurrentQueue<(double, string)> lines, Stopwatch clock, bool freshData = false)
 {
     var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in arguments)
     {
         info.ArgumentList.Add(a);
     }
-    info.Environment["APP360_DATA"] = Path.Combine(data, "app");
+    info.Environment["APP360_DATA"] = freshData ? Directory.CreateDirectory(Path.Combine(data, $"launch-{++launches}")).FullName : Path.Combine(data, "app");
     info.Environment["APP360_FRAME_COUNT_DIR"] = data;
     info.Environment["APP360_CONSOLE"] = "info"; // the "First frame" line is an info line
     foreach (var (k, v) in env)

@@ -11,9 +11,17 @@ using Platform;
 //  2. the same 10,000 components with 10,000 tasks resuming every frame,
 //     against the same hook calls plus MoveNext on the same kind of iterators
 //     (target <= 1.5);
-//  3. bytes allocated per steady frame: no more than the bare loop.
+//  3. 10,000 tasks of eight routine types (a real scene has many) resuming
+//     every frame, against MoveNext on the same kinds of iterators, in a
+//     process of its own (see MixedRoutines);
+//  4. bytes allocated per steady frame: no more than the bare loop.
 // Rounds of every loop alternate and the median of each is kept, so a burst
 // of other work on the machine does not decide a ratio.
+if (args is ["--mixed"])
+{
+    return MixedRoutines.Run();
+}
+
 const int Count = 10_000;
 const int MinWarmFrames = 20_000;
 const int Frames = 500;
@@ -105,7 +113,7 @@ var worstEngineBytes = Math.Max(bytes[0], bytes[3]) / (double)Frames;
 // The smallest object takes 24 bytes: under 8 more a frame than the bare loop means no object made
 // every frame (the counter also sees the odd one-off, such as a list growing once).
 verdict.AtMost("bytes per steady frame over the bare loop's", worstEngineBytes - bytes[2] / (double)Frames, 8, "F1");
-return verdict.ExitCode;
+return Math.Max(verdict.ExitCode, MixedRoutines.RunApart());
 
 static Ticking[] AddComponents(HeadlessHost host, int count)
 {

@@ -23,7 +23,7 @@ public abstract class Component
         set
         {
             _isLive = value;
-            RunsEveryFrame = _isLive && _hasStarted;
+            UpdateRunsEveryFrame();
         }
     }
 
@@ -33,16 +33,36 @@ public abstract class Component
         set
         {
             _hasStarted = value;
-            RunsEveryFrame = _isLive && _hasStarted;
+            UpdateRunsEveryFrame();
         }
     }
 
-    // Kept in step with the two above so the frame loop reads one field.
+    // Kept in step with the two above; the engine's array of hooks follows it, so the frame's loop
+    // calls every entry without a test.
     internal bool RunsEveryFrame;
+
+    /// <summary>This component's place in the engine's array of hooks (-1: it has no hook there).</summary>
+    internal int HookIndex = -1;
+
+    private void UpdateRunsEveryFrame()
+    {
+        var runs = _isLive && _hasStarted;
+        if (runs == RunsEveryFrame)
+        {
+            return;
+        }
+        RunsEveryFrame = runs;
+        if (HookIndex >= 0)
+        {
+            Engine.Lifecycle.HookChanged(this);
+        }
+    }
     internal bool InStartQueue;
     internal bool IsDestroyedFlag;
     internal bool MarkedForDestruction;
-    internal List<SteppedTask>? RunningTasks;
+    // The tasks running on this component: most have one, which takes no list of its own.
+    internal SteppedTask? FirstTask;
+    internal List<SteppedTask>? MoreTasks;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
@@ -54,6 +74,7 @@ public abstract class Component
     {
         _owner = null;
         _enabled = enabled;
+        HookIndex = -1; // made without its field initialisers
     }
 
     public Transform Transform => SceneObject.Transform;

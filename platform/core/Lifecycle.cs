@@ -10,6 +10,12 @@ internal sealed class Lifecycle
     private readonly Engine _engine;
     private readonly List<Component> _all = new();
     private readonly List<Component> _everyFrame = new();
+    // Beside _everyFrame, index for index: the component when it runs its hook this frame, else a
+    // component whose hook does nothing. The frame's loop then calls every entry with no test; a
+    // component switched on or off changes its entry at once, as the test in the loop did.
+    private Component[] _hooks = new Component[16];
+    private Component[]? _walking; // the array the loop walks, when an entry added in its hooks made _hooks anew
+    private readonly Component _idle = new IdleHook();
     private readonly Queue<Component> _startQueue = new();
     private readonly List<object> _marked = new();
     private readonly List<(object Target, double Due)> _delayed = new();
@@ -25,8 +31,29 @@ internal sealed class Lifecycle
         _all.Add(component);
         if (OverridesEveryFrame(component.GetType()))
         {
+            component.HookIndex = _everyFrame.Count;
             _everyFrame.Add(component);
+            if (_hooks.Length < _everyFrame.Count)
+            {
+                Array.Resize(ref _hooks, _hooks.Length * 2);
+            }
+            _hooks[component.HookIndex] = component.RunsEveryFrame ? component : _idle;
         }
+    }
+
+    /// <summary>The component started or stopped running its hook every frame.</summary>
+    public void HookChanged(Component component)
+    {
+        var hook = component.RunsEveryFrame ? component : _idle;
+        _hooks[component.HookIndex] = hook;
+        if (_walking is { } walking && walking != _hooks && component.HookIndex < walking.Length)
+        {
+            walking[component.HookIndex] = hook;
+        }
+    }
+
+    private sealed class IdleHook : Component
+    {
     }
 
     private bool OverridesEveryFrame(Type type)
@@ -188,13 +215,14 @@ internal sealed class Lifecycle
     {
         var count = _everyFrame.Count;
         var next = 0;
+        _walking = _hooks;
         while (next < count)
         {
             // One protected region for the whole run; a throwing hook is logged
             // and the loop goes on with the component after it.
             try
             {
-                RunEveryFrameFrom(next, count);
+                RunEveryFrameFrom(_walking, next, count);
                 next = count;
             }
             catch (Exception ex)
@@ -203,6 +231,7 @@ internal sealed class Lifecycle
                 next = _runningIndex + 1;
             }
         }
+        _walking = null;
     }
 
     // The position of the hook being called, for the handler above. A field
@@ -211,17 +240,12 @@ internal sealed class Lifecycle
     // loop's time with thousands of components.
     private int _runningIndex;
 
-    private void RunEveryFrameFrom(int start, int count)
+    private void RunEveryFrameFrom(Component[] hooks, int start, int count)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_everyFrame)[..count];
-        for (var i = start; i < span.Length; i++)
+        for (var i = start; i < count; i++)
         {
             _runningIndex = i;
-            var c = span[i];
-            if (c.RunsEveryFrame)
-            {
-                c.EveryFrame();
-            }
+            hooks[i].EveryFrame();
         }
     }
 
@@ -318,9 +342,31 @@ internal sealed class Lifecycle
         if (_needsCompaction)
         {
             _all.RemoveAll(c => c.IsDestroyedFlag);
-            _everyFrame.RemoveAll(c => c.IsDestroyedFlag);
+            CompactHooks();
             _needsCompaction = false;
         }
+    }
+
+    /// <summary>Drops the destroyed from the components with a hook, their array beside them in step.</summary>
+    private void CompactHooks()
+    {
+        var count = _everyFrame.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _everyFrame[i];
+            if (c.IsDestroyedFlag)
+            {
+                c.HookIndex = -1;
+                continue;
+            }
+            c.HookIndex = kept;
+            _everyFrame[kept] = c;
+            _hooks[kept] = c.RunsEveryFrame ? c : _idle;
+            kept++;
+        }
+        _everyFrame.RemoveRange(kept, count - kept);
+        Array.Clear(_hooks, kept, count - kept);
     }
 
     public void DestroyNow(SceneObject obj)

@@ -13,8 +13,11 @@ public sealed class HttpService : IDisposable
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, string> _pins = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HttpClient _client;
+    private readonly object _making = new();
+    private CookieStore? _cookies;
+    private HttpClient? _client;
     private bool _cookiesChanged;
+    private bool _disposed;
 
     internal HttpService(Engine engine, IReadOnlyDictionary<string, string>? pins)
     {
@@ -26,7 +29,31 @@ public sealed class HttpService : IDisposable
                 Pin(host, hash);
             }
         }
-        Cookies = new CookieStore(Path.Combine(engine.DataFolder, "cookies.json"), engine.Log, engine.Clock);
+    }
+
+    // The cookie file and the HTTP stack are made on first use: most launches send nothing for
+    // seconds, and making them cost the start about 6 ms before the first frame.
+    private HttpClient Client
+    {
+        get
+        {
+            lock (_making)
+            {
+                // After the engine stopped, a request fails as on a closed client, as it always did.
+                return _client ??= _disposed ? Closed() : MakeClient();
+            }
+        }
+    }
+
+    private static HttpClient Closed()
+    {
+        var client = new HttpClient();
+        client.Dispose();
+        return client;
+    }
+
+    private HttpClient MakeClient()
+    {
         var handler = new SocketsHttpHandler
         {
             CookieContainer = Cookies.Container,
@@ -36,7 +63,7 @@ public sealed class HttpService : IDisposable
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Validate },
         };
         // Time limits are the transfer's own: a total one for in-memory replies, a stall limit for downloads.
-        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>The default of <see cref="RequestTimeout"/>, in seconds.</summary>
@@ -48,7 +75,17 @@ public sealed class HttpService : IDisposable
     /// <summary>How long a download to a file may go without a byte before it ends with an error.</summary>
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
 
-    public CookieStore Cookies { get; }
+    /// <summary>The cookies every request shares, read from their file when first needed.</summary>
+    public CookieStore Cookies
+    {
+        get
+        {
+            lock (_making)
+            {
+                return _cookies ??= new CookieStore(Path.Combine(_engine.DataFolder, "cookies.json"), _engine.Log, _engine.Clock);
+            }
+        }
+    }
 
     /// <summary>
     /// How long a download to a file may go without receiving a byte (the
@@ -88,11 +125,13 @@ public sealed class HttpService : IDisposable
         }
         else if (fetch.FilePath is { } path)
         {
-            fetch.Begin(f => TransferToFile(f, uri, path));
+            var client = Client;
+            fetch.Begin(f => TransferToFile(f, uri, path, client));
         }
         else
         {
-            fetch.Begin(f => Transfer(f, uri));
+            var client = Client;
+            fetch.Begin(f => Transfer(f, uri, client));
         }
         _engine.TrackBackgroundWork(fetch);
         return fetch;
@@ -105,14 +144,14 @@ public sealed class HttpService : IDisposable
         return colon > 0 ? trimmed : "https://" + trimmed;
     }
 
-    private async Task Transfer(HttpFetch fetch, Uri uri)
+    private async Task Transfer(HttpFetch fetch, Uri uri, HttpClient client)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(fetch.CancelToken);
         var timeout = RequestTimeout;
         limit.CancelAfter(timeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             Answered(fetch, response);
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream(fetch.TotalBytes is > 0 and < int.MaxValue ? (int)fetch.TotalBytes.Value : 4096);
@@ -132,14 +171,14 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    private async Task TransferToFile(HttpFetch fetch, Uri uri, string path)
+    private async Task TransferToFile(HttpFetch fetch, Uri uri, string path, HttpClient client)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(fetch.CancelToken);
         var stallTimeout = StallTimeout;
         stall.CancelAfter(stallTimeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             Answered(fetch, response);
             if (fetch.IsHttpError)
             {
@@ -265,13 +304,18 @@ public sealed class HttpService : IDisposable
         if (_cookiesChanged)
         {
             _cookiesChanged = false;
-            Cookies.Save();
+            _cookies?.Save();
         }
     }
 
     public void Dispose()
     {
-        Cookies.Save();
-        _client.Dispose();
+        // Cookies never read were never changed: their file stays as it is.
+        lock (_making)
+        {
+            _disposed = true;
+            _cookies?.Save();
+            _client?.Dispose();
+        }
     }
 }

@@ -16,21 +16,18 @@ public sealed class SteppedTask : IBackgroundWork
 
     // The current wait, resolved when it was yielded.
     internal Wait.Kind WaitKind;
-    internal double WaitUntilTime;
     internal Func<bool>? WaitCondition;
     internal IBackgroundWork? WaitWork;
     internal long LastStepFrame = -1;
     internal bool InEndOfFrameList;
-    internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled list
+    internal bool IsPolled; // its wait is checked every frame, so it belongs in the polled lane
+    internal int LaneIndex = -1; // its entry in the polled lane, once merged into it
     internal long Sequence; // start order; tasks resume in this order within a frame
 
-    internal SteppedTask(SteppedTaskRunner scheduler, Component owner)
-    {
-        _scheduler = scheduler;
-        Owner = owner;
-    }
+    internal SteppedTask(SteppedTaskRunner scheduler) => _scheduler = scheduler;
 
-    public Component Owner { get; }
+    /// <summary>The component the task runs on; set once, when the runner hands the task out.</summary>
+    public Component Owner { get; internal set; } = null!;
 
     /// <summary>Runs <paramref name="routine"/> in place of the current one, which goes on when it ends.</summary>
     internal void Push(IEnumerator routine)

@@ -1,11 +1,12 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
 /// <summary>
 /// Steps the running tasks. Waits that must be checked every frame (next
-/// frame, a condition, background work) sit in a list in start order; waits
-/// for seconds sit in two timer queues, so a task waiting on time costs
+/// frame, a condition, background work) sit in the polled lane in start order;
+/// waits for seconds sit in two timer queues, so a task waiting on time costs
 /// nothing until it falls due. Within a frame, tasks resume in the order they
 /// were started. A task never takes two ordinary steps in one frame; only a
 /// wait for the end of the frame resumes it later in the frame it yielded in.
@@ -14,9 +15,7 @@ namespace Platform;
 internal sealed class SteppedTaskRunner
 {
     private readonly Engine _engine;
-    private List<SteppedTask> _polled = new();
-    private List<SteppedTask> _merged = new();
-    private readonly List<SteppedTask> _incoming = new();
+    private readonly PolledLane _lane = new();
     private readonly PriorityQueue<SteppedTask, double> _gameTimers = new();
     private readonly PriorityQueue<SteppedTask, double> _realTimers = new();
     private readonly List<SteppedTask> _due = new();
@@ -26,6 +25,22 @@ internal sealed class SteppedTaskRunner
     private readonly HashSet<SteppedTask> _running = new();
     private static readonly Comparison<SteppedTask> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
     private long _nextSequence;
+    private readonly SteppedTask?[] _spare = new SteppedTask?[256];
+    private int _spareCount;
+
+    // Where the pass stands, for its one handler: the entry being stepped, where the run of
+    // entries moved the quick way began, how many entries before that run stay, and the next
+    // due timer. Fields rather than locals the handler reads: the
+    // compiler keeps such locals on the stack through the whole loop.
+    private int _passAt;
+    private int _passRunStart;
+    private int _passKept;
+    private int _passDue;
+    private QuickStop _quickStop;
+
+    private enum QuickStop { NotMoved, Ended, Yielded }
+    private bool _inPass;
+    private bool _stoppedInPass;
 
     public SteppedTaskRunner(Engine engine) => _engine = engine;
 
@@ -34,7 +49,9 @@ internal sealed class SteppedTaskRunner
     public SteppedTask Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new SteppedTask(this, owner) { Sequence = _nextSequence++ };
+        var task = NewTask();
+        task.Owner = owner;
+        task.Sequence = _nextSequence++;
         if (owner.IsDestroyedFlag || !owner.SceneObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"{owner}: a task cannot start while the object is inactive or destroyed.");
@@ -44,84 +61,201 @@ internal sealed class SteppedTaskRunner
         }
         task.Push(routine);
         _running.Add(task);
-        (owner.RunningTasks ??= new List<SteppedTask>()).Add(task);
+        if (owner.FirstTask is null)
+        {
+            owner.FirstTask = task;
+        }
+        else
+        {
+            (owner.MoreTasks ??= new List<SteppedTask>()).Add(task);
+        }
         Step(task);
         return task;
     }
 
-    /// <summary>Phase 4. One pass over the polled list steps what is due and keeps, in order, what still waits on something checked every frame.</summary>
+    /// <summary>
+    /// A task object made ahead, in a batch. Scenes start their tasks in bursts, each right after
+    /// making its routine; with the task objects made beforehand, those routines lie side by side
+    /// in memory rather than each between two task objects, and the frame's pass over them reads
+    /// about half as many cache lines.
+    /// </summary>
+    private SteppedTask NewTask()
+    {
+        if (_spareCount == 0)
+        {
+            for (var i = 0; i < _spare.Length; i++)
+            {
+                _spare[i] = new SteppedTask(this);
+            }
+            _spareCount = _spare.Length;
+        }
+        var task = _spare[--_spareCount]!;
+        _spare[_spareCount] = null;
+        return task;
+    }
+
+    /// <summary>
+    /// Phase 4. One pass over the polled lane, interleaved with the timers that fell due, steps
+    /// what is due and keeps, in order, what still waits on something checked every frame. The
+    /// pass has one handler: a task that throws fails alone and the pass goes on after it.
+    /// </summary>
     public void ResumeWaiting()
     {
-        MergeIncoming();
-        CollectDueTimers();
         var frame = _engine.Time.FrameCount;
-        var polled = _polled;
-        var count = polled.Count;
-        int p = 0, d = 0, kept = 0;
+        _lane.MergeIncoming(frame);
+        CollectDueTimers();
+        if (_lane.Count == 0 && _due.Count == 0)
+        {
+            return;
+        }
+        _passAt = 0;
+        _passKept = 0;
+        _passDue = 0;
+        _inPass = true;
         try
         {
-            // A task that stops everything empties the list: the pass ends there.
-            while ((p < count || d < _due.Count) && polled.Count == count)
+            while (true)
             {
-                if (d >= _due.Count || (p < count && polled[p].Sequence < _due[d].Sequence))
+                try
                 {
-                    var task = polled[p++];
-                    if (!task.IsDone && task.IsPolled && task.LastStepFrame < frame && (task.WaitKind == Wait.Kind.NextFrame || PolledWaitHolds(task)))
-                    {
-                        Step(task, frame);
-                    }
-                    if (!task.IsDone && task.IsPolled)
-                    {
-                        polled[kept++] = task;
-                    }
+                    RunPass(frame);
+                    break;
                 }
-                else
+                catch (Exception ex)
                 {
-                    var task = _due[d++];
-                    if (!task.IsDone)
-                    {
-                        Step(task, frame);
-                    }
+                    // Thrown by the routine the pass was moving; the entries before it are settled.
+                    _passKept = _lane.Keep(_passRunStart, _passAt, _passKept);
+                    Fail(_lane.Tasks[_passAt], ex);
+                    _passAt++;
                 }
             }
         }
         finally
         {
+            _inPass = false;
             _due.Clear();
-            if (polled.Count == count)
+            if (_stoppedInPass)
             {
-                while (p < count)
-                {
-                    polled[kept++] = polled[p++]; // not reached (a hook threw past its handler): kept as they were
-                }
-                polled.RemoveRange(kept, count - kept);
+                _stoppedInPass = false;
+                _lane.Clear(andIncoming: false);
             }
         }
     }
 
-    private void MergeIncoming()
+    private void RunPass(long frame)
     {
-        if (_incoming.Count == 0)
+        var routines = _lane.Routines;
+        var count = _lane.Count;
+        var p = _passAt;
+        var kept = _passKept;
+        while (true)
+        {
+            // Up to the next due timer's place in start order, the lane alone.
+            var stop = _passDue < _due.Count ? _lane.FirstAfter(p, _due[_passDue].Sequence) : count;
+            while (p < stop)
+            {
+                _passRunStart = p;
+                _passKept = kept;
+                var q = MoveQuickly(routines, p, stop);
+                kept = _lane.Keep(p, q, kept);
+                if (q == stop)
+                {
+                    break;
+                }
+                _passRunStart = q;
+                _passKept = kept;
+                if (Settle(q, _quickStop, frame))
+                {
+                    kept = _lane.Keep(q, q + 1, kept);
+                }
+                p = q + 1;
+            }
+            p = stop;
+            if (_passDue >= _due.Count)
+            {
+                break;
+            }
+            StepDue(_due[_passDue++], frame);
+        }
+        _lane.Shrink(kept);
+    }
+
+    /// <summary>
+    /// Moves the routines of tasks that wait for the next frame and yield null again, from
+    /// <paramref name="from"/> on; returns the first entry that needs more (<paramref name="stop"/>
+    /// when none), and how it stopped in <see cref="_quickStop"/>. This is the frame's hot loop:
+    /// it reads the array of routines alone, never the tasks.
+    /// </summary>
+    private int MoveQuickly(IEnumerator?[] routines, int from, int stop)
+    {
+        for (var p = from; p < stop; p++)
+        {
+            _passAt = p;
+            var routine = routines[p];
+            if (routine is null)
+            {
+                _quickStop = QuickStop.NotMoved;
+                return p;
+            }
+            if (!routine.MoveNext())
+            {
+                _quickStop = QuickStop.Ended;
+                return p;
+            }
+            if (routine.Current is not null)
+            {
+                _quickStop = QuickStop.Yielded;
+                return p;
+            }
+        }
+        return stop;
+    }
+
+    /// <summary>
+    /// Finishes the step of an entry the quick way could not: a routine that ended or yielded
+    /// something other than null, a wait other than the next frame, a task that ended or already
+    /// stepped this frame. True when the entry stays in the lane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the pass loop, whose registers it would take
+    private bool Settle(int index, QuickStop how, long frame)
+    {
+        var task = _lane.Tasks[index];
+        if (how != QuickStop.NotMoved)
+        {
+            task.LastStepFrame = frame;
+            if (!AfterMove(task, _lane.Routines[index]!, how == QuickStop.Yielded))
+            {
+                Drive(task);
+            }
+        }
+        else if (!task.IsDone && task.IsPolled && task.LastStepFrame < frame && (task.WaitKind == Wait.Kind.NextFrame || PolledWaitHolds(task)))
+        {
+            Step(task, frame);
+        }
+        if (!task.IsDone && task.IsPolled)
+        {
+            _lane.Routines[index] = task.WaitKind == Wait.Kind.NextFrame ? task.Top : null;
+            return true;
+        }
+        task.LaneIndex = -1;
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepDue(SteppedTask task, long frame)
+    {
+        if (task.IsDone)
         {
             return;
         }
-        _incoming.Sort(BySequence);
-        _merged.Clear();
-        int a = 0, b = 0;
-        while (a < _polled.Count || b < _incoming.Count)
+        try
         {
-            if (b >= _incoming.Count || (a < _polled.Count && _polled[a].Sequence < _incoming[b].Sequence))
-            {
-                _merged.Add(_polled[a++]);
-            }
-            else
-            {
-                _merged.Add(_incoming[b++]);
-            }
+            Step(task, frame);
         }
-        _incoming.Clear();
-        (_polled, _merged) = (_merged, _polled);
-        _merged.Clear();
+        catch (Exception ex)
+        {
+            Fail(task, ex);
+        }
     }
 
     private void CollectDueTimers()
@@ -205,6 +339,12 @@ internal sealed class SteppedTaskRunner
     private void Step(SteppedTask task, long frame)
     {
         task.LastStepFrame = frame;
+        Drive(task);
+    }
+
+    /// <summary>Moves the task's routines until one waits or the task ends.</summary>
+    private void Drive(SteppedTask task)
+    {
         while (!task.IsDone && task.Top is { } routine)
         {
             bool more;
@@ -217,27 +357,7 @@ internal sealed class SteppedTaskRunner
                 Fail(task, ex);
                 return;
             }
-            if (task.IsDone)
-            {
-                return; // the routine stopped its own task
-            }
-            if (!more)
-            {
-                task.Pop();
-                (routine as IDisposable)?.Dispose();
-                continue; // the routine that yielded it goes on at once
-            }
-            var yielded = routine.Current;
-            if (yielded is null)
-            {
-                // The most common wait, the next frame, without the general dispatch below.
-                task.WaitWork = null;
-                task.WaitCondition = null;
-                task.WaitKind = Wait.Kind.NextFrame;
-                MakePolled(task);
-                return;
-            }
-            if (Accept(task, yielded))
+            if (AfterMove(task, routine, more))
             {
                 return;
             }
@@ -246,6 +366,32 @@ internal sealed class SteppedTaskRunner
         {
             End(task);
         }
+    }
+
+    /// <summary>After a move of the running routine: true when the step is over, false when a routine is to move now.</summary>
+    private bool AfterMove(SteppedTask task, IEnumerator routine, bool more)
+    {
+        if (task.IsDone)
+        {
+            return true; // the routine stopped its own task
+        }
+        if (!more)
+        {
+            task.Pop();
+            (routine as IDisposable)?.Dispose();
+            return false; // the routine that yielded it goes on at once
+        }
+        var yielded = routine.Current;
+        if (yielded is null)
+        {
+            // The most common wait, the next frame, without the general dispatch below.
+            task.WaitWork = null;
+            task.WaitCondition = null;
+            task.WaitKind = Wait.Kind.NextFrame;
+            MakePolled(task);
+            return true;
+        }
+        return Accept(task, yielded);
     }
 
     /// <summary>Records the wait and files the task where it will be found; false for a nested routine to run now.</summary>
@@ -304,7 +450,7 @@ internal sealed class SteppedTaskRunner
             return; // still in the polled list from its last wait
         }
         task.IsPolled = true;
-        _incoming.Add(task);
+        _lane.Add(task);
     }
 
     private void Fail(SteppedTask task, Exception ex)
@@ -321,8 +467,17 @@ internal sealed class SteppedTaskRunner
             return;
         }
         task.IsDone = true;
+        _lane.Forget(task);
         _running.Remove(task);
-        task.Owner.RunningTasks?.Remove(task);
+        var owner = task.Owner;
+        if (owner.FirstTask == task)
+        {
+            owner.FirstTask = null;
+        }
+        else
+        {
+            owner.MoreTasks?.Remove(task);
+        }
         while (task.Pop() is { } routine)
         {
             try
@@ -338,11 +493,22 @@ internal sealed class SteppedTaskRunner
 
     public void StopAllOf(Component component)
     {
-        if (component.RunningTasks is not { Count: > 0 } running)
+        if (component.MoreTasks is not { Count: > 0 } more)
         {
+            if (component.FirstTask is { } only)
+            {
+                End(only);
+            }
             return;
         }
-        foreach (var task in running.ToList())
+        var all = new List<SteppedTask>(more.Count + 1);
+        if (component.FirstTask is { } first)
+        {
+            all.Add(first);
+        }
+        all.AddRange(more);
+        all.Sort(BySequence); // they end in the order they started
+        foreach (var task in all)
         {
             End(task);
         }
@@ -354,8 +520,15 @@ internal sealed class SteppedTaskRunner
         {
             End(task);
         }
-        _polled.Clear();
-        _incoming.Clear();
+        if (_inPass)
+        {
+            _stoppedInPass = true; // the pass is walking the lane; it empties it when it ends
+            _lane.ClearIncoming();
+        }
+        else
+        {
+            _lane.Clear(andIncoming: true);
+        }
         _gameTimers.Clear();
         _realTimers.Clear();
         _endOfFrame.Clear();

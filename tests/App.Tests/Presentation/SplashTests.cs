@@ -25,4 +25,21 @@ public class SplashTests
         Assert.NotNull(host.Engine.Scenes.GetLoaded("Home"));
         Assert.Null(host.Engine.Scenes.GetLoaded("Splash"));
     }
+
+    [Fact]
+    public void A_splash_shown_before_the_engine_existed_counts_that_time_in_its_seconds()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.State<SplashShown>().SecondsBeforeEngine = 0.5;
+        host.Engine.Scenes.Register("Splash", _ => new SceneObject("Splash").AddComponent<Splash>());
+        host.Engine.Scenes.Register("Home", _ => new SceneObject("Home"));
+        host.Engine.Scenes.Load(0);
+        host.Step();
+
+        host.Advance(2.4);
+        Assert.Null(host.Engine.Scenes.GetLoaded("Home"));
+        host.Advance(0.1);
+        host.Step(2);
+        Assert.NotNull(host.Engine.Scenes.GetLoaded("Home"));
+    }
 }

@@ -246,6 +246,80 @@ public class TaskTests
     }
 
     [Fact]
+    public void When_one_task_throws_the_others_still_resume_that_frame_in_start_order()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        IEnumerator Named(string name, int throwAt, int pauseAt)
+        {
+            while (true)
+            {
+                var frame = host.Engine.Time.FrameCount;
+                journal.Add($"{frame}{name}");
+                if (frame == throwAt)
+                {
+                    throw new InvalidOperationException("broken " + name);
+                }
+                yield return frame == pauseAt ? Wait.Seconds(0.04) : null;
+            }
+        }
+        var runner = NewRunner();
+        var tasks = new[]
+        {
+            runner.StartTask(Named("a", throwAt: -1, pauseAt: -1)),
+            runner.StartTask(Named("b", throwAt: -1, pauseAt: 2)), // leaves just before the next one throws; back in its place later
+            runner.StartTask(Named("c", throwAt: 2, pauseAt: -1)),
+            runner.StartTask(Named("d", throwAt: 3, pauseAt: -1)), // throws in a frame where none left before it
+            runner.StartTask(Named("e", throwAt: -1, pauseAt: -1)),
+        };
+        journal.Clear();
+        host.Step(5);
+        Assert.Equal(
+            ["1a", "1b", "1c", "1d", "1e", "2a", "2b", "2c", "2d", "2e", "3a", "3d", "3e", "4a", "4e", "5a", "5b", "5e"],
+            journal);
+        Assert.Equal([false, false, true, true, false], tasks.Select(t => t.IsDone));
+        Assert.Equal(2, host.LogCapture.Lines(LogLevel.Error).Count(l => l.Contains("broken")));
+    }
+
+    [Fact]
+    public void A_task_stopped_by_another_in_the_same_frame_does_not_resume_again()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var runner = NewRunner();
+        var tasks = new SteppedTask?[4];
+        IEnumerator Named(int index, Func<int, bool>? stopsOthersAt = null)
+        {
+            try
+            {
+                while (true)
+                {
+                    var frame = (int)host.Engine.Time.FrameCount;
+                    journal.Add($"{frame}:{index}");
+                    if (stopsOthersAt?.Invoke(frame) == true)
+                    {
+                        tasks[0]!.Stop(); // already resumed this frame
+                        tasks[3]!.Stop(); // not yet resumed this frame
+                    }
+                    yield return null;
+                }
+            }
+            finally
+            {
+                journal.Add($"end {index}");
+            }
+        }
+        tasks[0] = runner.StartTask(Named(0));
+        tasks[1] = runner.StartTask(Named(1));
+        tasks[2] = runner.StartTask(Named(2, f => f == 2));
+        tasks[3] = runner.StartTask(Named(3));
+        journal.Clear();
+        host.Step(3);
+        Assert.Equal(["1:0", "1:1", "1:2", "1:3", "2:0", "2:1", "2:2", "end 0", "end 3", "3:1", "3:2"], journal);
+        Assert.Equal(2, host.Engine.Tasks.RunningCount);
+    }
+
+    [Fact]
     public void An_unknown_yielded_value_is_an_error_that_ends_the_task()
     {
         using var host = new HeadlessHost();

@@ -61,6 +61,10 @@ public class HttpFetchTests
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             }
+            using (var idle = new HeadlessHost(folder))
+            {
+                idle.Step(3); // a run that sends nothing keeps them for the next
+            }
             using (var host = new HeadlessHost(folder))
             {
                 var next = host.Engine.Http.Get($"http://127.0.0.1:{server.Port}/next");
