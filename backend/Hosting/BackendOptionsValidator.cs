@@ -75,6 +75,6 @@ internal static partial class BackendOptionsValidator
     public static IEnumerable<string> SplitUrls(string? urls) =>
         (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}\z")]
     private static partial Regex AppFolderPattern();
 }
