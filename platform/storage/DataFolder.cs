@@ -29,13 +29,37 @@ public static class DataFolder
         path = Path.GetFullPath(path);
         try
         {
-            Directory.CreateDirectory(path);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(path);
+            }
+            else
+            {
+                Directory.CreateDirectory(path, OwnerOnly);
+                KeepToOwner(path);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
         return path;
     }
+
+    /// <summary>The folder holds the log, the preferences, cookies and downloads: nobody but its owner reads
+    /// it. A folder made open by an older build loses its group and other rights (never gains any: a
+    /// read-only folder stays read-only).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void KeepToOwner(string path)
+    {
+        var mode = File.GetUnixFileMode(path);
+        var narrowed = mode & OwnerOnly;
+        if (narrowed != mode)
+        {
+            File.SetUnixFileMode(path, narrowed);
+        }
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>Whether a file can be created in the folder: writes and removes a probe file of its own.</summary>
     public static bool CanWrite(string path)
