@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Backend.Demo;
 using Backend.Features.Address;
 using Backend.Features.Catalogue;
@@ -50,15 +51,18 @@ internal static class BackendApp
 
         var certificate = SelfSignedCertificate.LoadOrCreate(dataFolder);
         builder.WebHost.UseKestrelHttpsConfiguration();
+        var connections = new ConnectionLimits(options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            connections.ApplyTo(k);
             foreach (var url in ListenUrls(options))
             {
                 var u = new Uri(url);
                 void Configure(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions l)
                 {
-                    if (u.Scheme == "https") l.UseHttps(certificate);
+                    connections.ApplyTo(l);
+                    if (u.Scheme == "https") l.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificate = certificate, HandshakeTimeout = connections.Headers });
                 }
                 if (u.Host == "localhost") k.ListenLocalhost(u.Port, Configure);
                 else if (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip)) k.Listen(ip, u.Port, Configure);
@@ -75,6 +79,7 @@ internal static class BackendApp
         var hasher = new PasswordHasher(options.PasswordIterations, hashPool);
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(connections);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(folder);
         builder.Services.AddSingleton(files);
