@@ -51,13 +51,12 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
             }
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {score:0.0} of 5."));
         }
-        var row = await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct);
-        if (picture is not null)
-        {
-            // A new picture is a new version of the data set, so devices fetch it (unless a version was given).
-            await Backend.Demo.MarkerFiles.ReplaceAsync(new ContentFolder(Path.GetFullPath(options.DataFolder)), name, picture, ct);
-        }
-        await MakeFilesAsync(options, db, ct, picture is null ? null : [("data", name + ".dat"), ("xml", name + ".xml")]);
+        // A new picture is a new version of the data set, so devices fetch it (unless a version was given);
+        // the store takes the files before the database publishes that version.
+        var row = picture is null
+            ? await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct)
+            : await new DatasetPicture(options, db).PublishAsync(name, picture, Optional(rest, "--version"), ct);
+        await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
         return 0;
     }

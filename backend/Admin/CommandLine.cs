@@ -26,7 +26,8 @@ internal static class CommandLine
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
         Exit codes: 0 done, 1 refused (e.g. user exists), 2 usage or settings, 3 database unusable or
-        unreachable, 4 address in use or not allowed, 5 data folder or certificate unusable.
+        unreachable, 4 address in use or not allowed, 5 data folder or certificate unusable, 6 content
+        store (S3 bucket) unusable or unreachable.
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>

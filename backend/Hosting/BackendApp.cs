@@ -96,6 +96,8 @@ internal static class BackendApp
         builder.Services.AddSingleton<ViewStore>();
         builder.Services.AddSingleton<SessionCookie>();
         builder.Services.AddSingleton<UserService>();
+        builder.Services.AddSingleton<ContentRepair>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<ContentRepair>());
 
         var app = builder.Build();
         try

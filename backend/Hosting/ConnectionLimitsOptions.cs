@@ -14,7 +14,7 @@ public sealed class ConnectionLimitsOptions
 
     /// <summary>Connections one client address may hold at once (TLS handshakes included). The addresses
     /// of <see cref="BackendOptions.TrustedProxies"/> are exempt: every client behind them shares them.</summary>
-    public int MaxPerClient { get; set; } = 256;
+    public int MaxPerClient { get; set; } = 1024;
 
     /// <summary>How long a connection may wait idle for its next request.</summary>
     public int KeepAliveSeconds { get; set; } = 20;

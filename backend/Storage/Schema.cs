@@ -41,6 +41,10 @@ internal static class Schema
             // How a 360 clip's frames hold its eyes; clips listed before this are single pictures.
             "ALTER TABLE vr_videos ADD COLUMN stereo TEXT NOT NULL DEFAULT 'mono'",
         ],
+        [
+            // What each content file must be (size and SHA-256), so a store that missed a change is put right after start.
+            "CREATE TABLE IF NOT EXISTS content_files (kind TEXT NOT NULL, name TEXT NOT NULL, size BIGINT NOT NULL, sha256 TEXT NOT NULL, PRIMARY KEY (kind, name))",
+        ],
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -63,6 +67,13 @@ internal static class Schema
         }
     }
 
+    /// <summary>From this version on, the sizes and hashes of the content files are recorded as they are published.</summary>
+    private const int ContentFilesRecorded = 5;
+
+    /// <summary>The flag that asks the first start after the upgrade to record the files as this database's
+    /// instance served them until then (their sizes were what the lists said).</summary>
+    public const string RecordContentFilesFlag = "content_files_unrecorded";
+
     public static async Task MigrateAsync(Database db, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
@@ -79,6 +90,8 @@ internal static class Schema
             foreach (var statement in Steps[step])
                 await connection.ExecuteAsync(statement.Replace(IdColumn, id), transaction: tx);
             if (step + 1 == EmailKeysFoldAsciiOnly) await RekeyEmailsAsync(connection, tx);
+            if (step + 1 == ContentFilesRecorded && current > 0)
+                await connection.ExecuteAsync("INSERT INTO flags (name, value) VALUES (@name, '1') ON CONFLICT (name) DO NOTHING", new { name = RecordContentFilesFlag }, tx);
             await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step + 1 }, tx);
         }
         await tx.CommitAsync(ct);

@@ -32,10 +32,13 @@ internal static class FloodBench
             process.Refresh();
             var before = process.WorkingSet64;
 
-            // One address, ten times its share; then as many addresses as the files of this process allow,
-            // each with its whole share (client and server ends are both in this process).
-            var addresses = quick ? 4 : Math.Max(1, (int)Math.Min(30, (Hosting.ConnectionLimits.OpenFileLimit() - 4000) / 2 / perClient) - 1);
-            await OpenAsync(flood, "127.0.3.1", perClient * 10, backend.BaseAddress.Port);
+            // One address past its share as far as the files of this process allow (client and server ends
+            // are both in this process: ten times its share where the file limit has room for it), then
+            // further addresses with their whole share each.
+            var room = (int)Math.Min(int.MaxValue, (Hosting.ConnectionLimits.OpenFileLimit() - 4000) / 2);
+            var fromOne = quick ? perClient * 2 : Math.Min(perClient * 10, room);
+            var addresses = quick ? 1 : Math.Max(0, (room - fromOne) / perClient);
+            await OpenAsync(flood, "127.0.3.1", fromOne, backend.BaseAddress.Port);
             for (var a = 0; a < addresses; a++)
                 await OpenAsync(flood, $"127.0.4.{a + 1}", perClient, backend.BaseAddress.Port);
             await Task.Delay(500);
@@ -47,7 +50,7 @@ internal static class FloodBench
 
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Format(inv, "flood: {0} connections opened ({1} from one address), {2} held; limits {3} in all, {4} per address",
-                flood.Count, perClient * 10, held, total, perClient));
+                flood.Count, fromOne, held, total, perClient));
             Console.WriteLine(string.Format(inv, "fresh client answered in {0:0.00} ms idle, {1:0.00} ms during the flood; memory +{2:0} MB ({3:0.0} KB per held connection)",
                 idle, during, grown, held == 0 ? 0 : grown * 1024 / held));
             verdict.Judge("flood: connections held", held.ToString(inv), "<= " + (perClient * (addresses + 1)).ToString(inv), held <= perClient * (addresses + 1));

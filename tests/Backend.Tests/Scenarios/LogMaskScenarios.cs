@@ -38,6 +38,9 @@ public sealed class LogMaskScenarios
         var address = b.Server.AppsPrefix + b.Server.AppFolder + "/" + script + "?action=login&email=ana@x.com&password=Se&gr=edo1&tail=Vk9&type=cliente";
 
         using var reply = await b.Client.GetAsync(new Uri(address));
+        // The request's line is written once its reply has gone out.
+        for (var i = 0; i < 100 && !b.Logs.Lines.Any(l => l.Contains("&type=cliente", StringComparison.Ordinal)); i++)
+            await Task.Delay(20);
 
         Assert.Contains(b.Logs.Lines, l => l.Contains("password=***", StringComparison.Ordinal) && l.Contains("&type=cliente", StringComparison.Ordinal));
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("edo1", StringComparison.Ordinal) || l.Contains("Vk9", StringComparison.Ordinal));
