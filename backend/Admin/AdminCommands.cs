@@ -18,6 +18,8 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
             throw new ArgumentException("add-user does not take --password: type the password when asked, or pipe it on standard input.");
         var email = Required(rest, "--email").Trim();
         if (!UserFields.LooksLikeEmail(email)) throw new ArgumentException($"'{email}' is not an e-mail address.");
+        if (AccountKey.HasInvisible(email))
+            throw new ArgumentException($"The e-mail holds characters that show nothing (a zero-width space, a soft hyphen, ...): {Logging.LogText.Escape(string.Concat(email.Select(c => char.IsAscii(c) ? c.ToString() : $"<U+{(int)c:X4}>")))}.");
         var type = Optional(rest, "--type") ?? "cliente";
         if (!UserRow.IsKnownType(type)) throw new ArgumentException($"--type must be one of: {string.Join(", ", UserRow.Types)}.");
         var name = Required(rest, "--name");
@@ -132,6 +134,16 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
     {
         await _content.SetFlagAsync(Required(rest, "--name"), Required(rest, "--value"), ct);
         await output.WriteLineAsync("Flag set.");
+        return 0;
+    }
+
+    /// <summary>Lists the accounts whose e-mails give one key under the NFKC case fold; each kept its own key and logs in as before.</summary>
+    public async Task<int> KeyCollisionsAsync(CancellationToken ct)
+    {
+        var rows = await new UserStore(db, TimeProvider.System).KeyCollisionsAsync(ct);
+        foreach (var group in rows.GroupBy(r => r.NewKey))
+            await output.WriteLineAsync($"{string.Join(", ", group.Select(r => $"user {r.UserId} <{r.Email}>"))}: one address under the new key; each keeps its own account");
+        await output.WriteLineAsync($"{rows.Count} account(s) in {rows.Select(r => r.NewKey).Distinct().Count()} group(s).");
         return 0;
     }
 

@@ -22,6 +22,7 @@ internal static class CommandLine
           add-area       --name N --min LAT;LON --max LAT;LON
           set-flag       --name N --value V
           revoke-sessions --email E
+          key-collisions                                     list accounts whose e-mails are one address under the new key
           report-views   [--chart FILE.png [--from YYYY-MM-DD] [--to YYYY-MM-DD]]   (days in America/Sao_Paulo; default the last 30)
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
@@ -67,6 +68,7 @@ internal static class CommandLine
                     "add-area" => await commands.AddAreaAsync(rest, ct),
                     "set-flag" => await commands.SetFlagAsync(rest, ct),
                     "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
+                    "key-collisions" => await commands.KeyCollisionsAsync(ct),
                     "report-views" => await commands.ReportViewsAsync(rest, ct),
                     _ => -1,
                 };
