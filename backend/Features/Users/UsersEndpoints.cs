@@ -14,6 +14,7 @@ internal static class UsersEndpoints
                 "login" => await users.LoginAsync(q, http, ct),
                 "insert" => await users.InsertAsync(q, ct),
                 "update" => await users.UpdateAsync(q, http, ct),
+                SignOut.Action => await SignOut.EndAsync(http, ct),
                 _ => ReplyText.Error,
             };
             return AppReplies.Text(reply);
