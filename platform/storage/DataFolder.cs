@@ -61,14 +61,23 @@ public static class DataFolder
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// <summary>Whether a file can be created in the folder: writes and removes a probe file of its own.</summary>
+    /// <summary>Room a start needs: what the preferences, the log and the embedded back end's first writes take.</summary>
+    private const int ProbeBytes = 256 * 1024;
+
+    /// <summary>
+    /// Whether files can be written in the folder: writes, flushes to the disk and removes a probe file of
+    /// its own. A full disk still lets an empty file be made, so the probe holds some bytes: on a disk
+    /// without room for them the app runs without saving instead of failing at its first write.
+    /// </summary>
     public static bool CanWrite(string path)
     {
         var probe = Path.Combine(path, $".write-probe.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
+                f.Write(new byte[ProbeBytes]);
+                f.Flush(flushToDisk: true);
             }
             return true;
         }
