@@ -5,8 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// A hash of everything a frame would draw: the screen, the widget list
-/// (each graphic's rectangle, alpha, clip, colours and what it shows) and the
-/// focused field's caret. Two equal signatures mean the same picture, so a
+/// (each graphic's rectangle, alpha and clip from the layout, its revision,
+/// which every setter of what it draws bumps, and the content of the pictures
+/// it shows) and the focused field's caret. Two equal signatures mean the same picture, so a
 /// paced window need not draw it again. The world adds its own part
 /// (<see cref="WorldSignature"/>); a visual or widget kind it does not know
 /// makes every frame count as changed.
@@ -26,6 +27,8 @@ internal static class FrameSignature
         h.Add(engine.Screen.Width);
         h.Add(engine.Screen.Height);
         h.Add(engine.Screen.Eyes.Count);
+        // The background is cleared in the look's colour, and the caret drawn in its text colour.
+        h.Add(WidgetLook.For(engine));
         WidgetTree.Collect(engine, Items);
         h.Add(Items.Count);
         foreach (var item in Items)
@@ -35,8 +38,8 @@ internal static class FrameSignature
             h.Add(item.Rect);
             h.Add(item.Alpha);
             h.Add(item.Clip);
-            h.Add(g.Colour);
-            h.Add(g.Tint);
+            // Every setter of what a graphic draws bumps its revision: no list of properties here.
+            h.Add(g.Revision);
             if (g.GetComponent<OutlineEffect>() is { IsEnabled: true } outline)
             {
                 h.Add(outline.Colour);
@@ -45,15 +48,6 @@ internal static class FrameSignature
             switch (g)
             {
                 case TextWidget t:
-                    h.Add(t.Text);
-                    h.Add(t.FontSize);
-                    h.Add(t.Bold);
-                    h.Add(t.Italic);
-                    h.Add(t.Alignment);
-                    h.Add(t.VerticalAlignment);
-                    h.Add(t.Wrap);
-                    h.Add(t.RichText);
-                    h.Add(t.LineSpacing);
                     if (t.SceneObject.Parent?.GetComponent<InputFieldWidget>() is { } field && field.TextComponent == t)
                     {
                         h.Add(field.CaretVisible);
@@ -62,23 +56,13 @@ internal static class FrameSignature
                     break;
                 case ImageWidget i:
                     AddPicture(ref h, i.Picture);
-                    h.Add(i.FillMethod);
-                    h.Add(i.FillAmount);
-                    h.Add(i.CornerRadius);
-                    h.Add(i.PreserveAspect);
                     break;
                 case RawImageWidget r:
                     AddPicture(ref h, r.ShownPicture);
-                    h.Add(r.UvRect);
-                    if (r.Material is { } m)
-                    {
-                        h.Add(m.Colour);
-                        h.Add(m.MainTextureOffset);
-                        h.Add(m.MainTextureScale);
-                        h.Add(m.Shading);
-                    }
+                    h.Add(r.Material?.Revision ?? 0);
                     break;
                 default:
+                    // A kind the renderers do not know: its look cannot be told from its state.
                     Items.Clear();
                     return null;
             }

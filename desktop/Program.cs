@@ -64,8 +64,10 @@ public static class Program
                 return false;
             }
         }
+        var frameCount = FrameCountReport.FromEnvironment();
         void BeforeEachFrame()
         {
+            frameCount?.Count(window.FramesDrawn);
             // Ready, or a scene that may talk to it is about to be built (any but the splash's
             // own first load): then the frame waits for the server.
             var splash = SplashName(engine);

@@ -6,8 +6,8 @@ namespace Desktop;
 /// <summary>
 /// The world's part of a frame's signature: every enabled camera (where it stands and looks, its
 /// lens, viewport, clear colour and target), the eyes of the screen, and every mesh shown (where it
-/// stands, its mesh and that mesh's version, its material's mode, slots and pictures with their
-/// revisions). A 360 clip on a sphere thus changes the signature when a new frame comes in or the
+/// stands, its mesh and that mesh's version, its material's revision and the content of its
+/// pictures). A 360 clip on a sphere thus changes the signature when a new frame comes in or the
 /// view moves, and at no other time. A visual of another kind makes it unknown: such a frame is
 /// always drawn.
 /// </summary>
@@ -72,21 +72,9 @@ internal static class WorldSignature
             return;
         }
         h.Add(RuntimeHelpers.GetHashCode(m));
-        h.Add(m.Shading);
-        h.Add(m.Queue);
-        h.Add(m.MainTextureOffset);
-        h.Add(m.MainTextureScale);
-        h.Add(m.Stereo);
-        var mode = ShadingMode.Named(m.Shading);
-        foreach (var slot in mode.Colours)
-        {
-            h.Add(m.GetColour(slot));
-        }
-        foreach (var slot in mode.Numbers)
-        {
-            h.Add(m.GetNumber(slot));
-        }
-        foreach (var slot in mode.Textures)
+        // The material's setters bump its revision; the pictures in its slots count their own content.
+        h.Add(m.Revision);
+        foreach (var slot in ShadingMode.Named(m.Shading).Textures)
         {
             AddPicture(ref h, m.GetPicture(slot));
         }

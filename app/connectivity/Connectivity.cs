@@ -32,10 +32,10 @@ public static class Connectivity
     private const string Cyan = "#11FFFFFF";
 
     /// <summary>The back end's base address (path "/apps/"); see <see cref="ConnectivitySettings"/>.</summary>
-    public static string FTPprefix { get => Kept.FTPprefix; set => Kept.FTPprefix = value; }
+    public static string FTPprefix { get => BackendClient.Current.BaseAddress; set => BackendClient.Current.BaseAddress = value; }
 
     /// <summary>The app's folder under the base address: empty or ending in "/".</summary>
-    public static string FTPAdress { get => Kept.FTPAdress; set => Kept.FTPAdress = value; }
+    public static string FTPAdress { get => BackendClient.Current.AppFolder; set => BackendClient.Current.AppFolder = value; }
 
     public static string scriptSufix { get => Kept.scriptSufix; set => Kept.scriptSufix = value; }
 
@@ -62,8 +62,6 @@ public static class Connectivity
 
     private sealed class TransportState
     {
-        public string FTPprefix = ConnectivitySettings.BaseAddress;
-        public string FTPAdress = ConnectivitySettings.AppFolder;
         public string scriptSufix = ".php?";
         public string serverLastResponse = "";
         public bool gotInfo;
@@ -107,7 +105,7 @@ public static class Connectivity
 
     /// <summary>The address of a request, unescaped.</summary>
     public static string ComposeAddress(string? command, string? action, string? scriptName) =>
-        FTPprefix + FTPAdress + scriptName + scriptSufix + "action=" + action + "&" + command;
+        BackendClient.Current.ScriptAddress(scriptName ?? "", scriptSufix, action ?? "", command ?? "");
 
     /// <summary>The steps of a request: its turn, the transfer, the reply read into its own outcome and the shared one.</summary>
     internal static IEnumerator Run(BackendRequest request)
@@ -124,7 +122,7 @@ public static class Connectivity
             var command = request.Command;
             var action = request.Action;
             var scriptName = request.ScriptName;
-            fetch = Engine.Current.Http.Get(TextCoding.EscapeAddress(ComposeAddress(command, action, scriptName)));
+            fetch = BackendClient.Current.Get(TextCoding.EscapeAddress(ComposeAddress(command, action, scriptName)));
             if (isDebugging)
             {
                 var shown = PasswordMask.Apply(command);

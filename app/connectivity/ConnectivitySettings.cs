@@ -27,39 +27,34 @@ public static class ConnectivitySettings
     public const string BaseAddressKey = "connectivity.baseAddress";
     public const string AppFolderKey = "connectivity.appFolder";
 
-    /// <summary>The back end's base address; always ends in "/".</summary>
-    public static string BaseAddress { get => Kept.BaseAddress; private set => Kept.BaseAddress = value; }
+    /// <summary>The back end's base address, as the engine's <see cref="BackendClient"/> holds it.</summary>
+    public static string BaseAddress => BackendClient.Current.BaseAddress;
 
     /// <summary>The app's folder under the base address: empty or ending in "/".</summary>
-    public static string AppFolder { get => Kept.AppFolder; private set => Kept.AppFolder = value; }
+    public static string AppFolder => BackendClient.Current.AppFolder;
 
-    // Each engine starts from the environment; what the host or the settings
-    // screen configures holds for that engine only.
-    private static Addresses Kept => Engine.Current.State<Addresses>();
+    // Each engine's client starts from the environment; what the host or the
+    // settings screen configures holds for that engine only.
+    internal static string StartingBaseAddress() =>
+        TryNormaliseBaseAddress(Environment.GetEnvironmentVariable(BaseAddressVariable)) ?? EmbeddedBaseAddress;
 
-    private sealed class Addresses
-    {
-        public string BaseAddress = TryNormaliseBaseAddress(Environment.GetEnvironmentVariable(BaseAddressVariable)) ?? EmbeddedBaseAddress;
-
-        public string AppFolder = Environment.GetEnvironmentVariable(AppFolderVariable) is { } folder ? NormaliseAppFolder(folder) : DefaultAppFolder;
-    }
+    internal static string StartingAppFolder() =>
+        Environment.GetEnvironmentVariable(AppFolderVariable) is { } folder ? NormaliseAppFolder(folder) : DefaultAppFolder;
 
     /// <summary>
-    /// Sets the base address (and, when given, the app folder) and applies
-    /// them to the transport at once. A base address without a path gets
+    /// Sets the base address (and, when given, the app folder) for the engine's client. A base address without a path gets
     /// "/apps/"; any other path is kept and closed with "/". Only http and
     /// https addresses are accepted.
     /// </summary>
     public static void Configure(string baseAddress, string? appFolder = null)
     {
-        BaseAddress = TryNormaliseBaseAddress(baseAddress)
+        var client = BackendClient.Current;
+        client.BaseAddress = TryNormaliseBaseAddress(baseAddress)
             ?? throw new ArgumentException($"Not an http or https address: '{baseAddress}'.", nameof(baseAddress));
         if (appFolder is not null)
         {
-            AppFolder = NormaliseAppFolder(appFolder);
+            client.AppFolder = NormaliseAppFolder(appFolder);
         }
-        Connectivity.FTPprefix = BaseAddress;
-        Connectivity.FTPAdress = AppFolder;
     }
 
     /// <summary>

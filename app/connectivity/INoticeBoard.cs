@@ -1,11 +1,15 @@
 namespace Connectivity;
 
 /// <summary>
-/// Shows warnings to the user. The network layer sits below the menus that own the notice box, so it
-/// knows the box only through this board, registered on the engine (see <see cref="NoticeBoard"/>).
+/// Shows notices to the user: the one way app code shows one (<c>NoticeBoard.Of(engine)</c>). The layers
+/// below the menus that own the notice box know it only through this board, registered on the engine
+/// (see <see cref="NoticeBoard"/>).
 /// </summary>
 public interface INoticeBoard
 {
     /// <summary>Shows <paramref name="warning"/> as a warning (the board adds "Aviso: ") for that many seconds.</summary>
     void DisplayWarning(string warning, float seconds);
+
+    /// <summary>Shows <paramref name="sign"/> as given (no prefix) for that many seconds.</summary>
+    void DisplaySign(string sign, float seconds);
 }

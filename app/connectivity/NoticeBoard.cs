@@ -24,9 +24,9 @@ public static class NoticeBoard
 
     /// <summary>
     /// Makes <paramref name="board"/> the engine's board unless another real board is registered;
-    /// returns the warnings held so far (oldest first) for the new board to show.
+    /// returns the notices held so far (oldest first) for the new board to show.
     /// </summary>
-    public static IReadOnlyList<(string Warning, float Seconds)> Offer(Engine engine, INoticeBoard board)
+    public static IReadOnlyList<HeldNotice> Offer(Engine engine, INoticeBoard board)
     {
         var current = engine.Services.Find<INoticeBoard>();
         if (current is not null and not HeldNotices)
@@ -37,18 +37,24 @@ public static class NoticeBoard
         return current is HeldNotices held ? held.TakeAll() : [];
     }
 
-    /// <summary>Warnings kept, in order, while no board is registered.</summary>
+    /// <summary>Notices kept, in order, while no board is registered.</summary>
     private sealed class HeldNotices(Log log) : INoticeBoard
     {
-        private readonly List<(string Warning, float Seconds)> _held = new();
+        private readonly List<HeldNotice> _held = new();
 
         public void DisplayWarning(string warning, float seconds)
         {
             log.Warning("Notice held until a notice box is shown: " + warning);
-            _held.Add((warning, seconds));
+            _held.Add(new HeldNotice(warning, seconds, IsSign: false));
         }
 
-        public IReadOnlyList<(string Warning, float Seconds)> TakeAll()
+        public void DisplaySign(string sign, float seconds)
+        {
+            log.Info("Notice held until a notice box is shown: " + sign);
+            _held.Add(new HeldNotice(sign, seconds, IsSign: true));
+        }
+
+        public IReadOnlyList<HeldNotice> TakeAll()
         {
             var all = _held.ToList();
             _held.Clear();

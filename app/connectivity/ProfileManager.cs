@@ -84,6 +84,9 @@ public sealed class ProfileManager : Component
     /// <summary>True when the password and its check are exactly equal.</summary>
     public bool CheckPassword() => string.Equals(TextOf(ui_password), TextOf(ui_passwordCheck), StringComparison.Ordinal);
 
+    /// <summary>The request of the latest login attempt, with its own reply (another request finishing meanwhile cannot stand in for it).</summary>
+    public BackendRequest? LastLogin { get; private set; }
+
     private IEnumerator LoginTask()
     {
         IsBusy = true;
@@ -91,6 +94,7 @@ public sealed class ProfileManager : Component
         {
             var command = string.Format(CultureInfo.InvariantCulture, "email={0}&password={1}", TextOf(login_email), TextOf(login_senha));
             var request = Connectivity.ConnectToDB(command, "login", "users", true);
+            LastLogin = request;
             StartTask(request);
             yield return Wait.Until(() => request.IsDone);
 

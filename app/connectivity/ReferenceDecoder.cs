@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Connectivity;
 
 /// <summary>
@@ -11,34 +9,36 @@ namespace Connectivity;
 /// </summary>
 internal static class ReferenceDecoder
 {
-    public static string Decode(string text) => text.Contains('&') ? Decode(text.AsSpan()) : text;
-
-    /// <summary>The text with its references decoded, as a new string.</summary>
-    public static string Decode(ReadOnlySpan<char> source)
+    /// <summary>
+    /// Writes the text with its references decoded into <paramref name="target"/>
+    /// (as long as the text at least; it may be the text itself, as a decoded
+    /// text is never longer); returns the decoded length, or -1 when a
+    /// reference is not one decoded here, for the caller to hand the original
+    /// to the standard decoder.
+    /// </summary>
+    public static int Decode(ReadOnlySpan<char> text, Span<char> target)
     {
-        var buffer = source.Length <= 512 ? stackalloc char[source.Length] : new char[source.Length];
         var length = 0;
-        var rest = source;
-        while (true)
+        var read = 0;
+        while (read < text.Length)
         {
-            var at = rest.IndexOf('&');
-            if (at < 0)
+            var ch = text[read];
+            if (ch != '&')
             {
-                rest.CopyTo(buffer[length..]);
-                length += rest.Length;
-                return buffer[..length].ToString();
+                target[length++] = ch;
+                read++;
+                continue;
             }
-            rest[..at].CopyTo(buffer[length..]);
-            length += at;
-            rest = rest[(at + 1)..];
+            var rest = text[(read + 1)..];
             var end = rest.IndexOfAny(';', '&');
             if (end <= 0 || rest[end] != ';' || !TryReference(rest[..end], out var decoded))
             {
-                return TextCoding.HtmlDecode(source.ToString());
+                return -1;
             }
-            buffer[length++] = decoded;
-            rest = rest[(end + 1)..];
+            target[length++] = decoded;
+            read += end + 2;
         }
+        return length;
     }
 
     /// <summary>The character a reference's name (between "&amp;" and ";") stands for, when it is one decoded here.</summary>

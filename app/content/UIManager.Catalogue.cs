@@ -32,16 +32,10 @@ public sealed partial class UIManager
             var selector = VideoSelector.instance;
             selector?.videos.Clear();
 
-            using var request = Engine.Http.Get(ContentAddress("/vrvideos.php?action=get"));
-            yield return request;
-            if (load != _catalogueLoad)
+            var catalogue = new CatalogueLoad();
+            yield return StartTask(catalogue.Run(Engine));
+            if (load != _catalogueLoad || catalogue.Videos is null)
             {
-                yield break;
-            }
-            // An error status is an answer too (its body is read); only a failure without one ends here.
-            if (request is { IsNetworkError: true, Error: { } error })
-            {
-                Log.Info(error);
                 yield break;
             }
             if (selector is null)
@@ -50,7 +44,7 @@ public sealed partial class UIManager
                 yield break;
             }
             var template = Engine.Resources.Load<Template>(VideoItem.TemplatePath);
-            foreach (var video in CatalogueReply.Read(request.Text, Log))
+            foreach (var video in catalogue.Videos)
             {
                 var id = selector.videos.Count;
                 selector.videos.Add(video);
@@ -89,7 +83,7 @@ public sealed partial class UIManager
     /// <summary>The clip's picture (made once by the back end, "/vr/&lt;id&gt;.jpg"); an entry without one keeps its mark.</summary>
     private IEnumerator LoadThumbnail(VideoItem entry, string id)
     {
-        using var request = Engine.Http.Get(ContentAddress("/vr/" + id + ".jpg"));
+        using var request = Connectivity.BackendClient.Of(Engine).Get(Connectivity.BackendClient.Of(Engine).ThumbnailAddress(id));
         yield return request;
         if (request.Error is not null || request.StatusCode != 200 || request.Bytes.Length == 0 || entry.thumbnail is not { IsDestroyed: false } image)
         {

@@ -139,7 +139,7 @@ public sealed partial class UIManager : Component
     /// <summary>Reads the mini-game switch from the content server.</summary>
     public IEnumerator GetText()
     {
-        using var request = Engine.Http.Get(ContentAddress("/flags.php?action=get&name=minigame"));
+        using var request = BackendClient.Of(Engine).GetContent("/flags.php?action=get&name=minigame");
         yield return request;
         // An error status is an answer too (its body is read); only a failure without one ends here.
         if (request is { IsNetworkError: true, Error: { } error })
@@ -164,15 +164,6 @@ public sealed partial class UIManager : Component
         }
     }
 
-    /// <summary>The content server's address of a script path ("/vrvideos.php?...") under the current settings.</summary>
-    internal string ContentAddress(string path)
-    {
-        var settings = ARManager.instance;
-        if (settings is null)
-        {
-            Log.Warning("No content server settings (ARManager) in the scene; using the back end's.");
-            return Connectivity.ConnectivitySettings.BaseAddress + Connectivity.ConnectivitySettings.AppFolder.TrimEnd('/') + path;
-        }
-        return settings.AppFolderAddress + path;
-    }
+    /// <summary>The content server's address of a script path ("/vrvideos.php?..."); the engine's client says where.</summary>
+    internal string ContentAddress(string path) => BackendClient.Of(Engine).ContentAddress(path);
 }

@@ -92,6 +92,7 @@ public sealed partial class VideoSelector : Component
             return;
         }
         player.watchAddress = WatchAddress(link);
+        player.videoId = link!;
         player.title = videos[selectedVideo].name;
         player.stereo = videos[selectedVideo].stereo;
         player.IsEnabled = false;

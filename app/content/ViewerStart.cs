@@ -49,18 +49,10 @@ public sealed class ViewerStart : Component
     private IEnumerator LoadCatalogueThenViewer(int position)
     {
         var selector = VideoSelector.instance is { IsDestroyed: false } kept ? kept : new SceneObject(nameof(VideoSelector)).AddComponent<VideoSelector>();
-        using var request = Engine.Http.Get(StreamResolver.ContentFolder() + "/vrvideos.php?action=get");
-        yield return request;
+        var catalogue = new CatalogueLoad();
+        yield return StartTask(catalogue.Run(Engine));
         selector.videos.Clear();
-        // An error status is an answer too (its body is read); only a failure without one ends here.
-        if (request is { IsNetworkError: true, Error: { } error })
-        {
-            Log.Info(error);
-        }
-        else
-        {
-            selector.videos.AddRange(CatalogueReply.Read(request.Text, Log));
-        }
+        selector.videos.AddRange(catalogue.Videos ?? []);
         selector.selectedVideo = position;
         Engine.Scenes.Load(VideoSelector.ViewerScene);
     }

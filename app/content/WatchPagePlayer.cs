@@ -4,8 +4,8 @@ namespace AppContent;
 
 /// <summary>
 /// The viewer's player, standing in for a streaming kit: it holds a watch
-/// address and, each time it is switched on, resolves it to the content
-/// server's 360 clip and plays that. Switched off it lets go of the clip,
+/// address and, each time it is switched on, resolves the identifier handed over with it to
+/// the content server's 360 clip and plays that. Switched off it lets go of the clip,
 /// so an off/on pair leaves exactly one clip open. An empty address does
 /// nothing; one that names no usable video shows "Vídeo indisponível.".
 /// </summary>
@@ -13,6 +13,9 @@ public sealed class WatchPagePlayer : Component
 {
     /// <summary>The watch address to play ("…/watch?v=" + identifier).</summary>
     public string watchAddress = "";
+
+    /// <summary>The identifier the watch address names, handed over with it so nothing parses the address back.</summary>
+    public string videoId = "";
 
     /// <summary>Where the player says that nothing can be played.</summary>
     public TextWidget? statusText;
@@ -52,8 +55,8 @@ public sealed class WatchPagePlayer : Component
         {
             return;
         }
-        var id = StreamResolver.IdentifierOf(watchAddress);
-        if (id is null)
+        var id = videoId;
+        if (!VideoSelector.IsSafeIdentifier(id))
         {
             Log.Warning("The watch address names no usable video: '" + watchAddress + "'.");
             ShowUnavailable();

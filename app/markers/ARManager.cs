@@ -4,11 +4,10 @@ using Platform;
 namespace ARKIT;
 
 /// <summary>
-/// The content server's settings: its base address, the app's folder on it
-/// (joined to the base address with nothing between, so without a trailing
-/// "/") and whether content synchronisation also fetches the marker videos.
-/// The defaults are the back end the app talks to for everything else, so
-/// content and accounts come from the same (pinned) host.
+/// The content settings: whether content synchronisation also fetches the
+/// marker videos. Its address names read and write the engine's
+/// <see cref="BackendClient"/>, so content and accounts come from the same
+/// (pinned) host, stated once.
 /// </summary>
 public sealed class ARManager : Component
 {
@@ -27,14 +26,22 @@ public sealed class ARManager : Component
 
     public downloadType downloadMode = downloadType.Full;
 
-    /// <summary>First piece of every content-server address; ends with "/apps/".</summary>
-    public string baseURL = ConnectivitySettings.BaseAddress;
+    /// <summary>First piece of every content-server address (the client's base address).</summary>
+    public string baseURL
+    {
+        get => BackendClient.Current.BaseAddress;
+        set => BackendClient.Current.BaseAddress = value;
+    }
 
-    /// <summary>The app's folder on the content server, without a trailing "/".</summary>
-    public string appName = ConnectivitySettings.AppFolder.TrimEnd('/');
+    /// <summary>The app's folder on the content server, without a trailing "/" (the client's app folder).</summary>
+    public string appName
+    {
+        get => BackendClient.Current.AppFolder.TrimEnd('/');
+        set => BackendClient.Current.AppFolder = ConnectivitySettings.NormaliseAppFolder(value);
+    }
 
-    /// <summary>The app folder on the content server: <see cref="baseURL"/> followed directly by <see cref="appName"/>.</summary>
-    public string AppFolderAddress => baseURL + appName;
+    /// <summary>The app folder on the content server (the client's content folder).</summary>
+    public string AppFolderAddress => BackendClient.Current.ContentFolder;
 
     protected override void Created() => instance = this;
 

@@ -30,10 +30,10 @@ public partial class DatabaseManager : Component
     public CloudVideosDatabase cloudDB = new();
 
     /// <summary>Why the last <see cref="ReadDB"/> gave no usable lists; null while none failed.</summary>
-    public string? cloudError { get; private set; }
+    public string? CloudError { get; private set; }
 
-    /// <summary>Whether the last <see cref="ReadDB"/> has finished, with lists or with <see cref="cloudError"/>.</summary>
-    public bool cloudRead { get; private set; }
+    /// <summary>Whether the last <see cref="ReadDB"/> has finished, with lists or with <see cref="CloudError"/>.</summary>
+    public bool CloudRead { get; private set; }
 
     protected override void Created() => instance = this;
 
@@ -105,13 +105,13 @@ public partial class DatabaseManager : Component
     /// Fills the cloud database from the back end's "dataset" and "videos"
     /// lists. A list that failed or holds an incomplete record fails the whole
     /// read (skipping a record would shift every later position): the cloud
-    /// lists are then left empty and <see cref="cloudError"/> says why.
+    /// lists are then left empty and <see cref="CloudError"/> says why.
     /// </summary>
     public IEnumerator ReadDB()
     {
         cloudDB = new CloudVideosDatabase();
-        cloudError = null;
-        cloudRead = false;
+        CloudError = null;
+        CloudRead = false;
         var fresh = new CloudVideosDatabase();
 
         var setsRequest = Connectivity.Connectivity.ConnectToDBArray("", "get", "dataset", true);
@@ -119,7 +119,7 @@ public partial class DatabaseManager : Component
         yield return Wait.Until(() => setsRequest.IsDone);
         if (!TryReadList(setsRequest, out var sets) || !TryFill(sets, fresh.data, ToDataVersion, "dataset"))
         {
-            Fail(cloudError ?? "the data-set list did not arrive");
+            Fail(CloudError ?? "the data-set list did not arrive");
             yield break;
         }
 
@@ -142,14 +142,14 @@ public partial class DatabaseManager : Component
             fresh.video.Add(video);
         }
         cloudDB = fresh;
-        cloudRead = true;
+        CloudRead = true;
     }
 
     private void Fail(string why)
     {
-        cloudError = why;
+        CloudError = why;
         cloudDB = new CloudVideosDatabase();
-        cloudRead = true;
+        CloudRead = true;
     }
 
     // Only this request's own records count: a reply that did not parse files
@@ -171,7 +171,7 @@ public partial class DatabaseManager : Component
         {
             if (read(records[i]) is not { } item)
             {
-                cloudError = $"{script} record {i} is incomplete";
+                CloudError = $"{script} record {i} is incomplete";
                 return false;
             }
             into.Add(item);

@@ -86,7 +86,7 @@ public sealed class GeoLocalization : Component
         StartTask(GetAreaList());
     }
 
-    private static void AskForSynchronisation(float seconds) => DatabaseManager.instance?.CallLater("LoadXML", seconds);
+    private static void AskForSynchronisation(float seconds) => DatabaseManager.instance?.CallLater(nameof(DatabaseManager.LoadXML), seconds);
 
     /// <summary>Fetches the areas, appends them in the back end's order and finds <see cref="myArea"/>.</summary>
     public IEnumerator GetAreaList()

@@ -50,8 +50,6 @@ public sealed class MarkerTarget : Component
             }
         }
         StartTask(Play(i));
-        // Whoever recognised it (the stand-in camera or a tracker), a marker in view is a marker found.
-        MarkerEvents.Of(Engine).RaiseFound(picture?.Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The marker leaves the view for a moment: its video pauses and nothing of it is drawn, ready to go on.</summary>
@@ -122,7 +120,7 @@ public sealed class MarkerTarget : Component
 
     private IEnumerator Play(int i)
     {
-        if (surface is null || controller is null || Downloader.instance is not { } downloader)
+        if (surface is null || controller is null || Engine.Find<Downloader>(includeInactive: true) is not { } downloader)
         {
             Log.Error("The marker has no surface, controller or downloader: nothing played");
             yield break;
@@ -140,12 +138,12 @@ public sealed class MarkerTarget : Component
             if (downloader.LastVideoError is not null || path is null || !File.Exists(path))
             {
                 Log.Error("The video of marker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " could not be fetched: " + (downloader.LastVideoError ?? "no file"));
-                WarningManager.instance.DisplayWarning(FetchFailed);
+                Connectivity.NoticeBoard.Of(Engine).DisplayWarning(FetchFailed, 5f);
                 Loading(false);
                 yield break;
             }
             // The version of the fetched file is remembered, so the next synchronisation does not fetch it again.
-            DatabaseManager.instance?.SaveXML();
+            Engine.Find<DatabaseManager>(includeInactive: true)?.SaveXML();
         }
         surface.Address = path;
         controller.StartTask(controller.PlayDelayedVideo(i, delay));

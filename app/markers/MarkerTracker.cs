@@ -131,6 +131,7 @@ public sealed class MarkerTracker : Component
     {
         LookAway();
         target?.Show(entry.Index, PictureOf(entry));
+        Found(entry.Name);
     }
 
     /// <summary>The marker's picture, or null (and a warning) when its file cannot be read.</summary>
@@ -159,8 +160,16 @@ public sealed class MarkerTracker : Component
         }
         QuizShown = true;
         quiz.Found();
-        MarkerEvents.Of(Engine).RaiseFound("Quiz");
+        Found(QuizTarget);
     }
+
+    /// <summary>
+    /// The one place that says a marker was found, whoever recognised it (the
+    /// list's stand-in or the camera's tracker): the data set's name, or
+    /// <see cref="QuizTarget"/> for the quiz marker. A marker back within its
+    /// grace time is the same sighting and says nothing again.
+    /// </summary>
+    private void Found(string name) => MarkerEvents.Of(Engine).RaiseFound(name);
 
     /// <summary>Turns the camera away from whatever marker is in view.</summary>
     public void LookAway()
@@ -305,6 +314,7 @@ public sealed class MarkerTracker : Component
             _stage = name;
             QuizShown = true;
             quiz.Found();
+            Found(QuizTarget);
             return true;
         }
         if (target is null || !_datasets.TryGetValue(name, out var index))
@@ -320,6 +330,7 @@ public sealed class MarkerTracker : Component
         else
         {
             target.Show(index, null);
+            Found(name);
         }
         _lostAt = -1;
         return true;

@@ -76,7 +76,7 @@ public class LoginMenuWindow : MenuWindow
     {
         var accessFields = ConnectivityInterfaceManager.instance.accessFields;
         var fieldName = accessFields.Count > 0 ? accessFields[0].fieldName : "";
-        WarningManager.instance.DisplayWarning(fieldName + " não encontrado em nosso banco de dados.", 5);
+        Connectivity.NoticeBoard.Of(Engine).DisplayWarning(fieldName + " não encontrado em nosso banco de dados.", 5);
     }
 
     protected void SucessfullMessage()
@@ -84,7 +84,7 @@ public class LoginMenuWindow : MenuWindow
         var users = LoginRecord();
         if (users is not null && users.data.TryGetValue("name", out var name))
         {
-            WarningManager.instance.DisplaySign("Seja bem vindo, " + name + ".", 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplaySign("Seja bem vindo, " + name + ".", 5);
         }
     }
 

@@ -55,11 +55,11 @@ public class RegisterMenuWindow : MenuWindow
         SucessfullMessage();
     }
 
-    protected void FailMessage() => WarningManager.instance.DisplayWarning("Registro falhou.", 5);
+    protected void FailMessage() => Connectivity.NoticeBoard.Of(Engine).DisplayWarning("Registro falhou.", 5);
 
-    protected void AlreadyExistMessage() => WarningManager.instance.DisplayWarning("Cadastro ja existe.", 4);
+    protected void AlreadyExistMessage() => Connectivity.NoticeBoard.Of(Engine).DisplayWarning("Cadastro ja existe.", 4);
 
-    protected void SucessfullMessage() => WarningManager.instance.DisplayWarning("Registro bem sucedido. Por favor, tente entrar.", 4);
+    protected void SucessfullMessage() => Connectivity.NoticeBoard.Of(Engine).DisplayWarning("Registro bem sucedido. Por favor, tente entrar.", 4);
 
     protected virtual void ConfigBeforeRegister()
     {

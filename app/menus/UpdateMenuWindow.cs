@@ -34,7 +34,7 @@ public class UpdateMenuWindow : MenuWindow
         if (manager.gotError)
         {
             manager.gotError = false;
-            WarningManager.instance.DisplaySign("Erro na cnx: " + ConnectivityService.serverLastResponse, 4);
+            Connectivity.NoticeBoard.Of(Engine).DisplaySign("Erro na cnx: " + ConnectivityService.serverLastResponse, 4);
         }
         else if ((manager.LastRequest?.Reply ?? "").ToLowerInvariant().Trim() == "success")
         {
@@ -52,9 +52,9 @@ public class UpdateMenuWindow : MenuWindow
         SucessfullMessage();
     }
 
-    protected void FailMessage() => WarningManager.instance.DisplayWarning("Registro falhou.", 5);
+    protected void FailMessage() => Connectivity.NoticeBoard.Of(Engine).DisplayWarning("Registro falhou.", 5);
 
-    protected void SucessfullMessage() => WarningManager.instance.DisplayWarning("Registro bem sucedido. Por favor, tente entrar.", 4);
+    protected void SucessfullMessage() => Connectivity.NoticeBoard.Of(Engine).DisplayWarning("Registro bem sucedido. Por favor, tente entrar.", 4);
 
     protected virtual void ConfigBeforeUpdate()
     {

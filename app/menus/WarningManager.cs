@@ -84,9 +84,16 @@ public class WarningManager : Component
 
     protected override void Created()
     {
-        foreach (var (warning, seconds) in MenuNoticeBoard.Offer(Engine))
+        foreach (var notice in MenuNoticeBoard.Offer(Engine))
         {
-            DisplayWarning(warning, seconds);
+            if (notice.IsSign)
+            {
+                DisplaySign(notice.Text, notice.Seconds);
+            }
+            else
+            {
+                DisplayWarning(notice.Text, notice.Seconds);
+            }
         }
     }
 

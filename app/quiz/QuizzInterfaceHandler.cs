@@ -56,7 +56,7 @@ public class QuizzInterfaceHandler : Component
         if (!TrySetQuestion())
         {
             SceneObject.SetActive(false);
-            AppMenu.WarningManager.instance.DisplayWarning(UnavailableNotice);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(UnavailableNotice, 5f);
             return;
         }
         window?.OpenWindow();

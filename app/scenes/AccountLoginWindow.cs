@@ -29,19 +29,19 @@ public sealed class AccountLoginWindow : LoginMenuWindow
     {
         if (LoginRefusal.IsBlank(email) || LoginRefusal.IsBlank(password))
         {
-            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LoginRefusal.EmptyMessage, 5);
             return false;
         }
         return true;
     }
 
-    protected override void OnFinishAttempt() => _reply = Connectivity.Connectivity.serverLastResponse;
+    protected override void OnFinishAttempt() => _reply = ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "";
 
     protected override void OnFailLogin()
     {
         if (LoginRefusal.Message(_reply) is { } message)
         {
-            WarningManager.instance.DisplayWarning(message, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(message, 5);
         }
     }
 

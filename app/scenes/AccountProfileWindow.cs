@@ -19,11 +19,11 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
         base.OnFailUpdate();
         if (AsksForRecentLogin())
         {
-            WarningManager.instance.DisplayWarning(LogInAgain, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LogInAgain, 5);
             return;
         }
-        var reply = Connectivity.Connectivity.serverLastResponse.Trim();
-        WarningManager.instance.DisplayWarning(reply.Length == 0
+        var reply = (ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "").Trim();
+        Connectivity.NoticeBoard.Of(Engine).DisplayWarning(reply.Length == 0
             ? UserTexts.Of("form.update.no.answer", "Motivo: o servidor não respondeu.")
             : UserTexts.Format("form.update.refused", "Motivo: o servidor respondeu \"{0}\".", Shorten(reply)), 5);
     }

@@ -73,7 +73,7 @@ public static class AccountScene
     {
         if (problem is not null)
         {
-            WarningManager.instance.DisplayWarning(problem, 5);
+            Connectivity.NoticeBoard.Of(Engine.Current).DisplayWarning(problem, 5);
         }
         return problem is null;
     }

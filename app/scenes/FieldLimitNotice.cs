@@ -31,7 +31,7 @@ public sealed class FieldLimitNotice : Component
         if (!_told && Engine.Input.TypedText.Length > 0 && input.Text.Length >= input.CharacterLimit)
         {
             _told = true;
-            WarningManager.instance.DisplayWarning(
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(
                 UserTexts.Format("form.too.long", "O campo {0} aceita no máximo {1} caracteres.", UserTexts.Caption(caption), input.CharacterLimit), 5);
         }
     }

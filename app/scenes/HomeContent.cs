@@ -5,10 +5,10 @@ using Platform;
 namespace AppScenes;
 
 /// <summary>
-/// The home's marker content: the version database, the downloader and the
-/// geolocation (they live as long as the home), the synchronisation started
-/// after a login, its progress bar under the status text, and a link that
-/// synchronises again.
+/// The home's view of the marker content: the run's content (the version
+/// database, the downloader, the geolocation and the synchronisation started
+/// after a login, made once and kept across screens by <see cref="MarkerContent"/>),
+/// its progress bar under the status text, and a link that synchronises again.
 /// </summary>
 internal static class HomeContent
 {
@@ -17,16 +17,18 @@ internal static class HomeContent
     /// <summary>Builds the managers at the scene's root and the bar and link at <paramref name="top"/> of <paramref name="panel"/>.</summary>
     public static void Build(SceneObject panel, float top)
     {
-        var managers = new SceneObject("Conteudo");
-        managers.AddComponent<DatabaseManager>();
-        managers.AddComponent<Downloader>();
-        var geo = (GeoLocalization)managers.AddComponent(new GeoLocalization
+        MarkerContent.Of(panel.Engine).Ensure(panel.Engine, managers =>
         {
-            // The location service decides: switched off (the default on a desktop), this position is used.
-            useRealGPS = true,
-            fakeGPS = new FakeGPS { latitude = (float)LocationSettings.DefaultLatitude, longitude = (float)LocationSettings.DefaultLongitude },
+            managers.AddComponent<DatabaseManager>();
+            managers.AddComponent<Downloader>();
+            var geo = (GeoLocalization)managers.AddComponent(new GeoLocalization
+            {
+                // The location service decides: switched off (the default on a desktop), this position is used.
+                useRealGPS = true,
+                fakeGPS = new FakeGPS { latitude = (float)LocationSettings.DefaultLatitude, longitude = (float)LocationSettings.DefaultLongitude },
+            });
+            managers.AddComponent(new SyncStarter { geo = geo });
         });
-        managers.AddComponent(new SyncStarter { geo = geo });
 
         var row = new SceneObject("SyncRow", panel);
         row.AddComponent<WidgetRect>().TopRow(top, Height, 24f, 24f);

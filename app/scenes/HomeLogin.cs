@@ -33,7 +33,7 @@ public sealed class HomeLogin : Component
         }
         if (LoginRefusal.IsBlank(accounts.login_email) || LoginRefusal.IsBlank(accounts.login_senha))
         {
-            WarningManager.instance.DisplayWarning(LoginRefusal.EmptyMessage, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LoginRefusal.EmptyMessage, 5);
             return;
         }
         var keep = remember is { IsOn: true };
@@ -68,8 +68,7 @@ public sealed class HomeLogin : Component
         engine.Services.Get<ICredentialStore>().Delete(ProfileManager.PasswordCredentialKey);
     }
 
-    // Started after the client's own task, so it resumes in the same frame the reply is judged,
-    // before any later request can replace the reply.
+    // Reads the login request's own reply, whatever other request finished since.
     private IEnumerator ReportRefusal(ProfileManager manager)
     {
         yield return Wait.Until(() => !manager.IsBusy);
@@ -77,12 +76,12 @@ public sealed class HomeLogin : Component
         {
             yield break;
         }
-        if (LoginRefusal.Message(Connectivity.Connectivity.serverLastResponse) is { } message)
+        if (LoginRefusal.Message(manager.LastLogin?.Reply ?? "") is { } message)
         {
-            WarningManager.instance.DisplayWarning(message, 5);
+            Connectivity.NoticeBoard.Of(Engine).DisplayWarning(message, 5);
         }
     }
 
     private void OnRegistered() =>
-        WarningManager.instance.DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
+        Connectivity.NoticeBoard.Of(Engine).DisplaySign(UserTexts.Of("form.registered", "Conta criada! Agora é só entrar com o seu e-mail e a senha."), 5);
 }

@@ -35,7 +35,6 @@ public static class ViewerScene
 
     public static void Build(Scene scene)
     {
-        new SceneObject("ARManager").AddComponent<ARManager>();
         new SceneObject("VRInputManager").AddComponent<VRInputManager>();
 
         var panorama = Sphere();

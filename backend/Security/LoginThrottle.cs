@@ -28,7 +28,7 @@ internal sealed class LoginThrottle(Database db, TimeProvider time, BackendOptio
 
     public static string AccountKey(string email) => "account:" + UserRow.KeyOf(email);
 
-    public static string ClientKey(HttpContext http) => "client:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+    public static string ClientKey(System.Net.IPAddress? client) => "client:" + (client?.ToString() ?? "unknown");
 
     /// <summary>How long the account or address must still wait (zero: an attempt may be made). A read only, so a
     /// flood of attempts on a locked account is refused without queueing for its turn or for a write.</summary>

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace App360.Benchmarks;
 
 /// <summary>The baseline of the download benchmarks: curl fetching files one after another, in one process.</summary>
-internal static class CurlBaseline
+public static class CurlBaseline
 {
     /// <summary>Fetches every (address, file) pair trusting <paramref name="certificate"/> (PEM); returns <paramref name="totalBytes"/> per second.</summary>
     public static double Fetch(IEnumerable<(string Address, string File)> files, string certificate, long totalBytes)

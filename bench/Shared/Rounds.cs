@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace App360.Benchmarks;
 
 /// <summary>Timing helpers the benchmarks share: frames timed in a batch, and the median of rounds.</summary>
-internal static class Rounds
+public static class Rounds
 {
     /// <summary>Seconds per call over a batch of calls, after a full collection; the bytes the batch allocated.</summary>
     public static double Measure(Action frame, int frames, out long bytes)

@@ -9,7 +9,7 @@ namespace App360.Benchmarks;
 /// <see cref="ExitCode"/> is 0 when every target was met, 1 when one was missed, 2 when one could
 /// not be measured and none was missed.
 /// </summary>
-internal sealed class Verdict
+public sealed class Verdict
 {
     private int _missed;
     private int _skipped;

@@ -39,14 +39,12 @@ try
     names = names.Take(sets).ToList();
     var content = Path.Combine(serverData, "content");
     var random = new Random(7);
-    var body = new byte[size];
     var files = new List<(string Path, string Address)>();
     foreach (var name in names)
     {
         foreach (var (folder, file) in new[] { ("data", name + ".dat"), ("xml", name + ".xml"), ("videos", name + "0cliente.mp4") })
         {
-            random.NextBytes(body);
-            File.WriteAllBytes(Path.Combine(content, folder, file), body);
+            File.WriteAllBytes(Path.Combine(content, folder, file), folder == "xml" ? Description(random, size) : Noise(random, size));
             files.Add((Path.Combine(content, folder, file), backend.AppsPrefix + backend.AppFolder + "/" + folder + "/" + file));
         }
     }
@@ -116,4 +114,25 @@ finally
 {
     Directory.Delete(serverData, recursive: true);
     Directory.Delete(work, recursive: true);
+}
+
+// Random bytes: files the device stores as they come.
+static byte[] Noise(Random random, int size)
+{
+    var bytes = new byte[size];
+    random.NextBytes(bytes);
+    return bytes;
+}
+
+// A description of the same size that is well-formed XML, as the device checks it on arrival
+// (random bytes would be fetched again as damaged, every round).
+static byte[] Description(Random random, int size)
+{
+    var head = "<?xml version=\"1.0\" encoding=\"UTF-8\"?><Bench><![CDATA["u8.ToArray();
+    var tail = "]]></Bench>"u8.ToArray();
+    var bytes = new byte[size];
+    head.CopyTo(bytes, 0);
+    for (var i = head.Length; i < size - tail.Length; i++) bytes[i] = (byte)random.Next('a', 'z' + 1);
+    tail.CopyTo(bytes, size - tail.Length);
+    return bytes;
 }

@@ -87,7 +87,7 @@ public sealed class EmbeddedServer : IDisposable
                 logs?.Dispose();
                 throw;
             }
-            engine.Http.Pin(backend.BaseAddress.Authority, backend.CertificateSha256);
+            BackendClient.Of(engine).Trust(backend.BaseAddress.Authority, backend.CertificateSha256);
             // Videos from the back end are read by ffmpeg, which must trust the same certificate and nothing else there.
             var trust = engine.Services.Find<MediaTrust>() ?? new MediaTrust(Path.Combine(Path.GetDirectoryName(dataFolder)!, "certificates"));
             trust.Pin(backend.BaseAddress.Authority, backend.Certificate);

@@ -18,6 +18,9 @@ internal sealed partial class FrameReader
     private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _stopped;
     private long _read;
+    // Both are written on the reading thread and read on the frame thread.
+    private volatile string? _failure;
+    private volatile bool _ended;
 
     private FrameReader(Process process, StderrTail errors, FrameRing ring, long startIndex)
     {
@@ -38,9 +41,10 @@ internal sealed partial class FrameReader
     public Task FirstFrame => _firstFrame.Task;
 
     /// <summary>Why decoding failed (set when ffmpeg ended with an error before we stopped it).</summary>
-    public string? Failure { get; private set; }
+    public string? Failure => _failure;
 
-    public bool HasEnded { get; private set; }
+    /// <summary>The reading thread is done; <see cref="Failure"/> is final from then on.</summary>
+    public bool HasEnded => _ended;
 
     public int ProcessId => _process.Id;
 
@@ -105,17 +109,17 @@ internal sealed partial class FrameReader
         {
             if (!_stopped && _process.WaitForExit(5000) && _process.ExitCode != 0)
             {
-                Failure = _errors.Text($"ffmpeg ended with code {_process.ExitCode}");
+                _failure = _errors.Text($"ffmpeg ended with code {_process.ExitCode}");
             }
         }
         catch (InvalidOperationException)
         {
         }
-        if (!_stopped && FramesRead == 0 && Failure is null)
+        if (!_stopped && FramesRead == 0 && _failure is null)
         {
-            Failure = _errors.Text("the source gave no frames");
+            _failure = _errors.Text("the source gave no frames");
         }
-        HasEnded = true;
+        _ended = true;
         Ring.MarkEnded();
         _firstFrame.TrySetResult();
     }

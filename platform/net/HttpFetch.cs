@@ -114,9 +114,10 @@ public sealed class HttpFetch : ISettlingWork, IDisposable
     internal void Fail(string error) => Error ??= error;
 
     /// <summary>
-    /// Aborts a transfer still running and releases it. A download to a file
-    /// is given a moment to delete its partial file, so none is left once
-    /// this returns; the file under <see cref="FilePath"/> is left as it was.
+    /// Aborts a transfer still running and releases it, without waiting: the
+    /// frame thread calls this. A download to a file deletes its partial file
+    /// as it winds down, before <see cref="IsDone"/> turns true; the file under
+    /// <see cref="FilePath"/> is left as it was.
     /// </summary>
     public void Dispose()
     {
@@ -128,17 +129,6 @@ public sealed class HttpFetch : ISettlingWork, IDisposable
         if (!_done)
         {
             _cancel.Cancel();
-            if (FilePath is not null)
-            {
-                try
-                {
-                    Completion.Wait(TimeSpan.FromSeconds(5));
-                }
-                catch (AggregateException)
-                {
-                    // The transfer keeps its own outcome in Error.
-                }
-            }
         }
     }
 

@@ -27,6 +27,10 @@ public sealed class Material
     private readonly Dictionary<string, float> _numbers = new(StringComparer.Ordinal);
     private ShadingMode _shading;
     private int? _queue;
+    private Vector2 _offset;
+    private Vector2 _scale = Vector2.One;
+    private StereoLayout _stereo = StereoLayout.Mono;
+    private long _revision;
 
     public Material(string name, string shading = ShadingMode.Textured)
     {
@@ -59,6 +63,7 @@ public sealed class Material
             }
             _shading = next;
             ResetSlots();
+            _revision++;
         }
     }
 
@@ -69,7 +74,14 @@ public sealed class Material
     public int Queue
     {
         get => _queue ?? _shading.DefaultQueue;
-        set => _queue = value;
+        set
+        {
+            if (Queue != value)
+            {
+                _revision++;
+            }
+            _queue = value;
+        }
     }
 
     /// <summary>The main colour, slot "_MainColor" (white when the mode has none).</summary>
@@ -86,12 +98,50 @@ public sealed class Material
         set => SetPicture(ShadingMode.MainTexture, value);
     }
 
-    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureOffset
+    {
+        get => _offset;
+        set => Drawn(ref _offset, value);
+    }
 
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Vector2 MainTextureScale
+    {
+        get => _scale;
+        set => Drawn(ref _scale, value);
+    }
 
     /// <summary>How the main texture holds the eyes of a stereo picture; each eye is drawn from its own part.</summary>
-    public StereoLayout Stereo { get; set; } = StereoLayout.Mono;
+    public StereoLayout Stereo
+    {
+        get => _stereo;
+        set => Drawn(ref _stereo, value);
+    }
+
+    /// <summary>
+    /// Counts the changes of what the material draws (mode, queue, slots,
+    /// offset, scale, stereo layout): the window tells a changed frame by it.
+    /// A picture's own content counts apart (<see cref="Picture.Revision"/>).
+    /// </summary>
+    public long Revision => _revision;
+
+    private void Drawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _revision++;
+        }
+    }
+
+    // A slot the mode does not have is not set.
+    private void Slot<T>(Dictionary<string, T> slots, string slot, T value)
+    {
+        if (slots.TryGetValue(slot, out var was) && !EqualityComparer<T>.Default.Equals(was, value))
+        {
+            slots[slot] = value;
+            _revision++;
+        }
+    }
 
     /// <summary>The chroma key's colour, slot "_KeyColor".</summary>
     public Colour KeyColour
@@ -113,30 +163,21 @@ public sealed class Material
 
     public void SetColour(string slot, Colour colour)
     {
-        if (_colours.ContainsKey(slot))
-        {
-            _colours[slot] = colour;
-        }
+        Slot(_colours, slot, colour);
     }
 
     public Picture? GetPicture(string slot) => _pictures.GetValueOrDefault(slot);
 
     public void SetPicture(string slot, Picture? picture)
     {
-        if (_pictures.ContainsKey(slot))
-        {
-            _pictures[slot] = picture;
-        }
+        Slot(_pictures, slot, picture);
     }
 
     public float GetNumber(string slot) => _numbers.GetValueOrDefault(slot);
 
     public void SetNumber(string slot, float value)
     {
-        if (_numbers.ContainsKey(slot))
-        {
-            _numbers[slot] = value;
-        }
+        Slot(_numbers, slot, value);
     }
 
     /// <summary>A separate material with the same mode, slots, offset, scale and queue; pictures are shared, not duplicated. The copy is not packaged.</summary>

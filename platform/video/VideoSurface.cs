@@ -1,18 +1,5 @@
 namespace Platform;
 
-/// <summary>Where a surface's sound goes.</summary>
-public enum VideoSoundOutput
-{
-    /// <summary>No sound.</summary>
-    None,
-
-    /// <summary>Straight into the engine's mixer.</summary>
-    Mixer,
-
-    /// <summary>Through <see cref="VideoSurface.SoundPlayer"/> (its volume applies).</summary>
-    Player,
-}
-
 /// <summary>
 /// Plays a video into a picture it owns, shown by a material (a sphere, a
 /// quad) or a raw image. The source is a packaged clip, a file path or an
@@ -32,24 +19,26 @@ public enum VideoSoundOutput
 /// stops it and releases the decoder; switching it on again prepares from
 /// the source again, and plays by itself only when
 /// <see cref="PlayWhenEnabled"/> is on. With no source it does nothing.</para>
+/// <para>The surface ties together its source (<see cref="VideoSource"/>), its
+/// clock (<see cref="VideoClock"/>), its sound (<see cref="VideoSoundLink"/>)
+/// and where its picture shows (<see cref="VideoOutputs"/>).</para>
 /// </remarks>
 public sealed class VideoSurface : Component
 {
-    private VideoClip? _clip;
-    private string _address = "";
+    private VideoSource _source = VideoSource.None;
+    private VideoOutputs _outputs = new();
     private Playback _p = new();
 
     /// <summary>Whether the source is the packaged clip or the address (the last one given).</summary>
-    public bool SourceIsClip { get; private set; }
+    public bool SourceIsClip => _source.IsClip;
 
     /// <summary>A packaged clip as the source; setting it releases what played before.</summary>
     public VideoClip? Clip
     {
-        get => _clip;
+        get => _source.Clip;
         set
         {
-            _clip = value;
-            SourceIsClip = true;
+            _source = _source with { Clip = value, IsClip = true };
             Release();
         }
     }
@@ -57,17 +46,16 @@ public sealed class VideoSurface : Component
     /// <summary>A file path or an address as the source; setting it releases what played before.</summary>
     public string Address
     {
-        get => _address;
+        get => _source.Address;
         set
         {
-            _address = value ?? "";
-            SourceIsClip = false;
+            _source = _source with { Address = value ?? "", IsClip = false };
             Release();
         }
     }
 
     /// <summary>Whether there is a source to prepare.</summary>
-    public bool HasSource => SourceIsClip ? _clip is not null : !string.IsNullOrWhiteSpace(_address);
+    public bool HasSource => _source.HasSource;
 
     /// <summary>Prepares and plays when switched on (the 360 player); off for surfaces that play when told.</summary>
     public bool PlayWhenEnabled;
@@ -84,15 +72,9 @@ public sealed class VideoSurface : Component
         set
         {
             _speed = Math.Max(0, value);
-            if (_p.Voice is not null)
-            {
-                _p.Voice.Speed = _speed;
-            }
+            _p.Sound.SetSpeed(_speed);
         }
     }
-
-    private Material? _targetMaterial;
-    private RawImageWidget? _targetImage;
 
     /// <summary>
     /// On (the default), a decoder that falls behind the clock has frames
@@ -101,8 +83,6 @@ public sealed class VideoSurface : Component
     /// </summary>
     public bool SkipFramesToKeepTime = true;
 
-    private Visual? _targetVisual;
-
     /// <summary>
     /// Shows the video as the main picture of this visual's own material (a
     /// sphere, a quad). Prefer it to <see cref="TargetMaterial"/> for a visual:
@@ -110,33 +90,33 @@ public sealed class VideoSurface : Component
     /// </summary>
     public Visual? TargetVisual
     {
-        get => _targetVisual;
+        get => _outputs.Visual;
         set
         {
-            _targetVisual = value;
-            ConnectOutputs();
+            _outputs.Visual = value;
+            _outputs.Show(_p.Picture);
         }
     }
 
     /// <summary>Shows the video as its main picture.</summary>
     public Material? TargetMaterial
     {
-        get => _targetMaterial;
+        get => _outputs.Material;
         set
         {
-            _targetMaterial = value;
-            ConnectOutputs();
+            _outputs.Material = value;
+            _outputs.Show(_p.Picture);
         }
     }
 
     /// <summary>Shows the video (and, when the image has a material, through that material).</summary>
     public RawImageWidget? TargetImage
     {
-        get => _targetImage;
+        get => _outputs.Image;
         set
         {
-            _targetImage = value;
-            ConnectOutputs();
+            _outputs.Image = value;
+            _outputs.Show(_p.Picture);
         }
     }
 
@@ -163,7 +143,7 @@ public sealed class VideoSurface : Component
     public bool IsPreparing => _p.Stream is not null && _p.Facts is null && !_p.Failed;
 
     /// <summary>Playing (also at the end of a clip that does not loop, until paused or stopped).</summary>
-    public bool IsPlaying => _p.Playing;
+    public bool IsPlaying => _p.Clock.Running;
 
     /// <summary>The last failure's reason; null when none since the source was last prepared.</summary>
     public string? Error
@@ -187,32 +167,23 @@ public sealed class VideoSurface : Component
     /// <summary>The current frame index; setting it seeks (clamped to 0..<see cref="FrameCount"/>).</summary>
     public long Frame
     {
-        get
-        {
-            if (FrameRate <= 0)
-            {
-                return _p.PendingFrame ?? 0;
-            }
-            var f = (long)Math.Floor(_p.Seconds * FrameRate + 1e-6);
-            return Math.Min(f, FrameCount);
-        }
+        get => _p.Facts is { } facts ? _p.Clock.Frame(facts) : _p.Clock.PendingFrame ?? 0;
         set
         {
             if (FrameRate <= 0)
             {
                 // Not prepared yet: remembered, applied once the rate is known.
-                _p.PendingFrame = Math.Max(0, value);
+                _p.Clock.PendingFrame = Math.Max(0, value);
                 return;
             }
             SeekTo(Math.Clamp(value, 0, FrameCount) / FrameRate);
         }
     }
 
-
     /// <summary>Seconds into the clip; setting it seeks.</summary>
     public double Position
     {
-        get => FrameRate > 0 ? _p.Seconds : 0;
+        get => FrameRate > 0 ? _p.Clock.Seconds : 0;
         set
         {
             if (FrameRate > 0)
@@ -236,10 +207,9 @@ public sealed class VideoSurface : Component
         }
         _p.Failed = false;
         Error = null;
-        var location = SourceIsClip ? new VideoLocation(_clip!.FilePath, false) : VideoLocation.FromText(_address);
         try
         {
-            _p.Stream = Engine.Services.Get<IVideoDecoder>().Open(location);
+            _p.Stream = Engine.Services.Get<IVideoDecoder>().Open(_source.Location);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
@@ -267,28 +237,24 @@ public sealed class VideoSurface : Component
         {
             SeekTo(0);
         }
-        _p.Playing = true;
+        _p.Clock.Running = true;
         StartSound();
     }
 
     /// <summary>Stops the clock where it is.</summary>
     public void Pause()
     {
-        _p.Playing = false;
+        _p.Clock.Running = false;
         _p.PlayWhenReady = false;
-        PauseSound();
+        _p.Sound.Pause(this, _p.Stream);
     }
 
     /// <summary>Stops and goes back to frame 0 (the decoder stays open).</summary>
     public void Stop()
     {
-        _p.Playing = false;
         _p.PlayWhenReady = false;
-        StopSound();
-        _p.Seconds = 0;
-        _p.EndRaised = false;
-        _p.PendingFrame = null;
-        _p.ShownFrame = -1;
+        _p.Sound.Stop(this, _p.Stream);
+        _p.Clock.Reset();
         if (IsPrepared)
         {
             _p.Stream!.Seek(0);
@@ -323,15 +289,11 @@ public sealed class VideoSurface : Component
         {
             return;
         }
-        // A change of volume reaches a sound already playing.
-        if (_p.Voice is { } playing && playing.Volume != Volume)
-        {
-            playing.Volume = Volume;
-        }
-        if (_p.Playing)
+        _p.Sound.KeepVolume(Volume);
+        if (_p.Clock.Running)
         {
             Advance(Time.RealDeltaTime * _speed);
-            if (_p.SoundPending && _p.Stream!.Sound is not null)
+            if (_p.Sound.Pending && _p.Stream!.Sound is not null)
             {
                 // The decoder finished the sound after playing began: it joins at the clock's place.
                 StartSound();
@@ -375,17 +337,21 @@ public sealed class VideoSurface : Component
         }
         if (facts.FrameCount <= 0 || facts.FrameRate <= 0 || facts.Width <= 0 || facts.Height <= 0)
         {
-            Fail($"the source has no video frames: {Describe()}");
+            Fail($"the source has no video frames: {_source.Describe()}");
             return;
         }
         _p.Facts = facts;
-        ConnectPicture(facts);
-        if (_p.PendingFrame is { } frame)
+        if (_p.Picture is null || _p.Picture.Width != facts.Width || _p.Picture.Height != facts.Height)
         {
-            _p.PendingFrame = null;
-            _p.Seconds = Math.Min(frame, facts.FrameCount) / facts.FrameRate;
+            _p.Picture = Picture.FromPixels("video:" + SceneObject.Name, facts.Width, facts.Height, new byte[facts.Width * facts.Height * 4]);
         }
-        if (_p.Seconds > 0)
+        _outputs.Show(_p.Picture);
+        if (_p.Clock.PendingFrame is { } frame)
+        {
+            _p.Clock.PendingFrame = null;
+            _p.Clock.Seconds = Math.Min(frame, facts.FrameCount) / facts.FrameRate;
+        }
+        if (_p.Clock.Seconds > 0)
         {
             _p.Stream.Seek(Frame);
         }
@@ -398,112 +364,42 @@ public sealed class VideoSurface : Component
         }
     }
 
-    private void ConnectPicture(VideoFacts facts)
-    {
-        if (_p.Picture is null || _p.Picture.Width != facts.Width || _p.Picture.Height != facts.Height)
-        {
-            _p.Picture = Picture.FromPixels("video:" + SceneObject.Name, facts.Width, facts.Height, new byte[facts.Width * facts.Height * 4]);
-        }
-        ConnectOutputs();
-    }
-
-    private void ConnectOutputs()
-    {
-        if (_p.Picture is null)
-        {
-            return;
-        }
-        if (_targetMaterial is not null)
-        {
-            _targetMaterial.MainPicture = _p.Picture;
-        }
-        if (_targetVisual is not null)
-        {
-            _targetVisual.Material ??= new Material("video");
-            _targetVisual.Material.MainPicture = _p.Picture;
-        }
-        if (_targetImage is not null)
-        {
-            _targetImage.Picture = _p.Picture;
-            if (_targetImage.Material is { } m)
-            {
-                m.MainPicture = _p.Picture;
-            }
-        }
-    }
-
     private void Advance(double seconds)
     {
-        if (seconds <= 0)
+        switch (_p.Clock.Advance(seconds, _p.Facts!, SkipFramesToKeepTime, Looping))
         {
-            return;
-        }
-        var duration = Duration;
-        _p.Seconds += seconds;
-        if (!SkipFramesToKeepTime && _p.ShownFrame >= 0)
-        {
-            // Every frame in order: the clock goes no further than the frame after the one shown.
-            _p.Seconds = Math.Min(_p.Seconds, (_p.ShownFrame + 1.999) / FrameRate);
-        }
-        if (_p.Seconds * FrameRate + 1e-6 < FrameCount)
-        {
-            return;
-        }
-        if (Looping)
-        {
-            _p.Seconds %= duration;
-            _p.ShownFrame = -1;
-            _p.Stream!.Seek(Frame);
-            if (_p.Voice is not null)
-            {
-                _p.Voice.Seconds = _p.Seconds;
-            }
-            EndReached?.Invoke(this);
-            return;
-        }
-        _p.Seconds = duration;
-        if (!_p.EndRaised)
-        {
-            _p.EndRaised = true;
-            EndReached?.Invoke(this);
+            case VideoClock.Step.Looped:
+                _p.Stream!.Seek(Frame);
+                _p.Sound.Looped(_p.Clock.Seconds);
+                EndReached?.Invoke(this);
+                break;
+            case VideoClock.Step.Ended:
+                EndReached?.Invoke(this);
+                break;
         }
     }
 
     private void SeekTo(double seconds)
     {
-        _p.Seconds = seconds;
-        _p.ShownFrame = -1;
-        _p.EndRaised = false;
+        _p.Clock.SeekTo(seconds);
         if (!IsPrepared)
         {
             return;
         }
         _p.Stream!.Seek(Math.Min(Frame, FrameCount - 1));
-        if (_p.Voice is not null)
-        {
-            _p.Voice.Seconds = seconds;
-        }
-        else if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _p.Playing)
-        {
-            SoundPlayer.Position = seconds;
-        }
+        _p.Sound.Seek(this, seconds, _p.Clock.Running);
         ShowDueFrame();
     }
 
     private void ShowDueFrame()
     {
-        if (_p.Picture is null || _p.Stream is null)
+        if (_p.Picture is null || _p.Stream is null || _p.Facts is not { } facts)
         {
             return;
         }
-        var due = Math.Min(Frame, FrameCount - 1);
-        if (!SkipFramesToKeepTime && _p.ShownFrame >= 0)
+        if (_p.Stream.TryTakeFrame(_p.Clock.Due(facts, SkipFramesToKeepTime), _p.Picture, out var shown))
         {
-            due = Math.Min(due, _p.ShownFrame + 1);
-        }
-        if (_p.Stream.TryTakeFrame(due, _p.Picture, out var shown))
-        {
-            _p.ShownFrame = shown;
+            _p.Clock.ShownFrame = shown;
         }
         else
         {
@@ -512,97 +408,37 @@ public sealed class VideoSurface : Component
         }
     }
 
-    private void StartSound()
-    {
-        _p.SoundPending = _p.Stream?.Facts is { HasSound: true } && _p.Stream.Sound is null && SoundOutput != VideoSoundOutput.None;
-        if (_p.Stream?.Sound is not { } sound || _p.Seconds >= Duration)
-        {
-            return;
-        }
-        switch (SoundOutput)
-        {
-            case VideoSoundOutput.Mixer:
-                if (_p.Voice is { IsFinished: false } voice)
-                {
-                    voice.IsPaused = false;
-                    voice.Seconds = _p.Seconds;
-                }
-                else
-                {
-                    _p.Voice = Engine.Audio.Start(sound, Volume, Looping, _p.Seconds);
-                    if (_p.Voice is not null)
-                    {
-                        _p.Voice.Speed = _speed;
-                    }
-                }
-                break;
-            case VideoSoundOutput.Player when SoundPlayer is not null:
-                SoundPlayer.Clip = sound;
-                SoundPlayer.Loop = Looping;
-                SoundPlayer.Play();
-                SoundPlayer.Position = _p.Seconds;
-                break;
-        }
-    }
-
-    private void PauseSound()
-    {
-        _p.SoundPending = false;
-        if (_p.Voice is not null)
-        {
-            _p.Voice.IsPaused = true;
-        }
-        if (SoundOutput == VideoSoundOutput.Player && SoundPlayer is not null && _p.Stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s))
-        {
-            SoundPlayer.Pause();
-        }
-    }
-
-    private void StopSound()
-    {
-        _p.SoundPending = false;
-        _p.Voice?.Stop();
-        _p.Voice = null;
-        if (SoundPlayer is not null && _p.Stream?.Sound is { } s && ReferenceEquals(SoundPlayer.Clip, s) && !SoundPlayer.IsDestroyed)
-        {
-            SoundPlayer.Stop();
-        }
-    }
+    private void StartSound() => _p.Sound.Start(this, _p.Stream, _p.Clock.Seconds, Duration);
 
     private void Fail(string message)
     {
-        _p.Playing = false;
+        _p.Clock.Running = false;
         _p.PlayWhenReady = false;
-        StopSound();
+        _p.Sound.Stop(this, _p.Stream);
         Error = message;
         ReleaseStream();
         _p.Failed = true;
-        Log.Warning($"Video '{Describe()}' cannot be played: {message}");
+        Log.Warning($"Video '{_source.Describe()}' cannot be played: {message}");
         Failed?.Invoke(this, message);
     }
 
     /// <summary>Stops and ends the decoder; the next prepare opens the source again.</summary>
     private void Release()
     {
-        _p.Playing = false;
         _p.PlayWhenReady = false;
-        _p.Seconds = 0;
-        _p.EndRaised = false;
-        _p.PendingFrame = null;
-        StopSound();
+        _p.Clock.Reset();
+        _p.Sound.Stop(this, _p.Stream);
         ReleaseStream();
         _p.Failed = false;
     }
 
     private void ReleaseStream()
     {
-        _p.ShownFrame = -1;
+        _p.Clock.ShownFrame = -1;
         _p.Stream?.Dispose();
         _p.Stream = null;
         _p.Facts = null;
     }
-
-    private string Describe() => SourceIsClip ? _clip?.Name ?? "" : _address;
 
     /// <summary>
     /// What the surface is doing now: its decoder, clock and sound. A copy of
@@ -613,16 +449,11 @@ public sealed class VideoSurface : Component
         public IVideoStream? Stream;
         public VideoFacts? Facts;
         public Picture? Picture;
-        public AudioVoice? Voice;
-        public double Seconds;
-        public bool Playing;
+        public readonly VideoClock Clock = new();
+        public readonly VideoSoundLink Sound = new();
         public bool PlayWhenReady;
-        public bool EndRaised;
         public bool Failed;
         public bool SawFirstFrame;
-        public bool SoundPending;
-        public long ShownFrame = -1;
-        public long? PendingFrame;
         public string? Error;
 
         public object CopyFor(Func<object?, object?> remap) => new Playback();

@@ -9,21 +9,42 @@ public enum FillMethod { None, Horizontal, Vertical }
 /// </summary>
 public sealed class ImageWidget : Graphic
 {
-    public Picture? Picture;
+    private Picture? _picture;
+    private FillMethod _fillMethod = FillMethod.None;
+    private float _cornerRadius;
+    private bool _preserveAspect;
 
-    public FillMethod FillMethod = FillMethod.None;
+    public Picture? Picture
+    {
+        get => _picture;
+        set => Drawn(ref _picture, value);
+    }
+
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => Drawn(ref _fillMethod, value);
+    }
 
     private float _fillAmount = 1f;
 
     /// <summary>Rounded corners, in reference units.</summary>
-    public float CornerRadius;
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => Drawn(ref _cornerRadius, value);
+    }
 
     /// <summary>Keeps the picture's aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect;
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => Drawn(ref _preserveAspect, value);
+    }
 
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+        set => Drawn(ref _fillAmount, Math.Clamp(value, 0f, 1f));
     }
 }

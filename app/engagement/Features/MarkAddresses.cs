@@ -27,7 +27,7 @@ public static class MarkAddresses
 
     /// <summary>The addresses <see cref="FeatureManager.GetMark"/> opens.</summary>
     public static IReadOnlyList<string> Addresses =>
-        _configured ?? DefaultFileNames.Select(f => ConnectivitySettings.BaseAddress + ConnectivitySettings.AppFolder + "marks/" + f).ToArray();
+        _configured ?? DefaultFileNames.Select(BackendClient.Current.MarkAddress).ToArray();
 
     /// <summary>Opens these files instead (full paths), unless the environment names addresses.</summary>
     public static void UseFiles(IEnumerable<string> paths)

@@ -47,7 +47,7 @@ internal static class CameraSection
         path = path.Trim();
         if (path.Length == 0 || path.StartsWith('-') || !File.Exists(path))
         {
-            WarningManager.instance.DisplayWarning("Arquivo de vídeo não encontrado.", 5);
+            Connectivity.NoticeBoard.Of(Engine.Current).DisplayWarning("Arquivo de vídeo não encontrado.", 5);
             return false;
         }
         Keep(path);
@@ -58,6 +58,6 @@ internal static class CameraSection
     private static void Keep(string source)
     {
         Engine.Current.Preferences.SetString(CameraFeed.SettingKey, source);
-        WarningManager.instance.DisplaySign(source.Length == 0 ? "Câmera: automática." : "Câmera: " + source + ".", 5);
+        Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign(source.Length == 0 ? "Câmera: automática." : "Câmera: " + source + ".", 5);
     }
 }

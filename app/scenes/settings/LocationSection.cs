@@ -38,7 +38,7 @@ internal static class LocationSection
         }
         catch (FormatException)
         {
-            WarningManager.instance.DisplayWarning("Posição inválida. Use latitude,longitude (ex.: -22.90,-43.17).", 5);
+            Connectivity.NoticeBoard.Of(Engine.Current).DisplayWarning("Posição inválida. Use latitude,longitude (ex.: -22.90,-43.17).", 5);
             return false;
         }
         engine.Preferences.SetString(PreferenceKey, text.Trim());
@@ -46,10 +46,10 @@ internal static class LocationSection
         if (!engine.Preferences.Save())
         {
             // Applied for this run only: say so rather than confirm it.
-            WarningManager.instance.DisplayWarning(NotSaved, 5);
+            Connectivity.NoticeBoard.Of(Engine.Current).DisplayWarning(NotSaved, 5);
             return false;
         }
-        WarningManager.instance.DisplaySign(settings.DisabledByUser
+        Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign(settings.DisabledByUser
             ? "Localização desligada."
             : "Localização: " + settings.Latitude.ToString("0.####", CultureInfo.InvariantCulture) + ", "
               + settings.Longitude.ToString("0.####", CultureInfo.InvariantCulture) + ".", 5);

@@ -25,7 +25,7 @@ internal static class RememberedEmailSection
             prefs.SetString(Key, "");
             prefs.SetInt(Key + RememberInputField.ToggleSuffix, 0);
             shown.Text = "Nenhum e-mail lembrado.";
-            WarningManager.instance.DisplaySign("E-mail esquecido.", 5);
+            Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign("E-mail esquecido.", 5);
         });
     }
 }

@@ -26,7 +26,7 @@ internal static class ServerSection
     public static void Save(string address, string folder)
     {
         var prefs = Engine.Current.Preferences;
-        var notices = WarningManager.instance;
+        var notices = Connectivity.NoticeBoard.Of(Engine.Current);
         if (string.IsNullOrWhiteSpace(address))
         {
             prefs.DeleteKey(ConnectivitySettings.BaseAddressKey);

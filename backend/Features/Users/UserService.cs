@@ -1,10 +1,12 @@
+using System.Net;
 using Backend.Protocol;
 using Backend.Security;
 using Backend.Storage;
 
 namespace Backend.Features.Users;
 
-/// <summary>Login, registration and profile update of the "users" script.</summary>
+/// <summary>Login, registration and profile update of the "users" script. The endpoint reads the session
+/// cookie and the client's address and writes the new cookie: this class sees no HTTP.</summary>
 internal sealed class UserService(
     UserStore users, SessionStore sessions, SessionCookie cookie, PasswordHasher hasher, LoginThrottle throttle,
     ProfileFieldRules rules, BackendOptions options, TimeProvider time, ILogger<UserService> log)
@@ -12,27 +14,32 @@ internal sealed class UserService(
     // Compared against when the e-mail is unknown, so that a wrong e-mail costs as much time as a wrong password.
     private readonly Lazy<string> _decoyHash = new(() => hasher.Hash(Guid.NewGuid().ToString()));
 
-    public async Task<string> LoginAsync(RawQuery q, HttpContext http, CancellationToken ct)
+    /// <summary>The reply to a login and, after a good password, the new session's token for the cookie.</summary>
+    public readonly record struct LoginResult(string Reply, string? NewSession = null);
+
+    /// <summary>A password login, or the auto-login by the session alone. <paramref name="presented"/> is the
+    /// session token of the request's cookie, if any; <paramref name="client"/> the client's address (after the
+    /// trusted proxies), which the throttle counts.</summary>
+    public async Task<LoginResult> LoginAsync(RawQuery q, string? presented, IPAddress? client, CancellationToken ct)
     {
         var email = q["email"] ?? "";
         var password = q["password"];
-        var presented = cookie.Read(http.Request);
 
         if (string.IsNullOrEmpty(password))
         {
             // The app's auto-login sends only the remembered e-mail: it is good only with that user's live session.
-            if (q.HasControlCharacters) return ReplyText.Error;
+            if (q.HasControlCharacters) return new(ReplyText.Error);
             var session = await sessions.FindAsync(presented, ct);
             if (session is null || email.Length == 0 || !UserRow.IsKeyOf(session.Email_Key, email))
-                return ReplyText.Error;
+                return new(ReplyText.Error);
             var sessionUser = await users.FindByIdAsync(session.User_Id, ct);
-            return sessionUser is null ? ReplyText.Error : UserFields.LoginRecord(sessionUser, rules);
+            return new(sessionUser is null ? ReplyText.Error : UserFields.LoginRecord(sessionUser, rules));
         }
         if (q.HasControlCharacters || email.Length > rules.MaxEmailLength)
-            return UserFields.FailedLoginRecord();
+            return new(UserFields.FailedLoginRecord());
 
         var accountKey = LoginThrottle.AccountKey(email);
-        var clientKey = LoginThrottle.ClientKey(http);
+        var clientKey = LoginThrottle.ClientKey(client);
         var wait = await throttle.WaitAsync(accountKey, clientKey, ct);
         // One password per account at a time; the attempt is counted before the hash, and the count taken back only by a good password.
         using var turn = wait > TimeSpan.Zero ? null : await throttle.EnterAsync(accountKey, ct);
@@ -40,7 +47,7 @@ internal sealed class UserService(
         if (!reservation.Allowed)
         {
             log.LogInformation("Login refused for {Email}: too many failed attempts", email);
-            return UserFields.ThrottledLoginRecord(turn is null ? wait : reservation.Wait);
+            return new(UserFields.ThrottledLoginRecord(turn is null ? wait : reservation.Wait));
         }
 
         var user = email.Length == 0 ? null : await users.FindByEmailAsync(email, ct);
@@ -49,7 +56,7 @@ internal sealed class UserService(
             log.LogInformation("Failed login for {Email}", email);
             await throttle.FailedAsync(reservation, ct);
             await throttle.ForgetOldAsync(ct);
-            return UserFields.FailedLoginRecord();
+            return new(UserFields.FailedLoginRecord());
         }
 
         // The new session is stored before the old one ends, in one transaction, so a reply lost on
@@ -60,10 +67,9 @@ internal sealed class UserService(
         if (token is null)
         {
             log.LogInformation("Failed login for {Email}: the password or e-mail changed while it was checked", email);
-            return UserFields.FailedLoginRecord();
+            return new(UserFields.FailedLoginRecord());
         }
-        cookie.Write(http.Response, token);
-        return UserFields.LoginRecord(user, rules);
+        return new(UserFields.LoginRecord(user, rules), token);
     }
 
     public async Task<string> InsertAsync(RawQuery q, CancellationToken ct)
@@ -81,12 +87,12 @@ internal sealed class UserService(
         return ReplyText.Success;
     }
 
-    public async Task<string> UpdateAsync(RawQuery q, HttpContext http, CancellationToken ct)
+    /// <summary>A profile change; <paramref name="token"/>, the session token of the request's cookie, must be the user's.</summary>
+    public async Task<string> UpdateAsync(RawQuery q, string? token, CancellationToken ct)
     {
         if (!long.TryParse(q["user_id"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId)
             || q.HasControlCharacters || rules.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
-        var token = cookie.Read(http.Request);
         var session = await sessions.FindAsync(token, ct);
         if (session is null || session.User_Id != userId)
             return ReplyText.Error;

@@ -47,6 +47,62 @@ public sealed class AppReferences
         return reader._found;
     }
 
+    /// <summary>
+    /// Every call in the assembly's method bodies to a member of a type, outside or its own (a property
+    /// reads as "get_Name"), with the calling type and the line of the statement.
+    /// </summary>
+    public static IReadOnlyList<(string Type, string File, int Line)> CallsTo(string assemblyPath, string declaringType, string member)
+    {
+        using var pe = new PEReader(File.OpenRead(assemblyPath));
+        var pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
+        using var pdbProvider = File.Exists(pdbPath) ? MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(pdbPath)) : null;
+        var reader = new AppReferences(pe.GetMetadataReader(), pdbProvider?.GetMetadataReader());
+        var md = reader._md;
+        var found = new List<(string, string, int)>();
+        foreach (var type in md.TypeDefinitions)
+        {
+            foreach (var m in md.GetTypeDefinition(type).GetMethods())
+            {
+                var method = md.GetMethodDefinition(m);
+                if (method.RelativeVirtualAddress == 0)
+                    continue;
+                var body = pe.GetMethodBody(method.RelativeVirtualAddress);
+                foreach (var (offset, token) in Tokens(body.GetILBytes() ?? []))
+                {
+                    var handle = MetadataTokens.EntityHandle(token);
+                    if (reader.MemberOf(handle) != (declaringType, member))
+                        continue;
+                    var (file, line) = reader.LineAt(m, offset, reader.FirstLineOf(m, ("(no source)", 0)));
+                    found.Add((reader.NameOf(type), file, line));
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The declaring type's full name and the member's name a call token names, or empty names.</summary>
+    private (string Type, string Member) MemberOf(EntityHandle handle)
+    {
+        switch (handle.Kind)
+        {
+            case HandleKind.MemberReference:
+            {
+                var reference = _md.GetMemberReference((MemberReferenceHandle)handle);
+                if (reference.Parent.Kind != HandleKind.TypeReference)
+                    return ("", "");
+                var parent = _md.GetTypeReference((TypeReferenceHandle)reference.Parent);
+                return (_md.GetString(parent.Namespace) + "." + _md.GetString(parent.Name), _md.GetString(reference.Name));
+            }
+            case HandleKind.MethodDefinition:
+            {
+                var method = _md.GetMethodDefinition((MethodDefinitionHandle)handle);
+                return (NameOf(method.GetDeclaringType()), _md.GetString(method.Name));
+            }
+            default:
+                return ("", "");
+        }
+    }
+
     /// <summary>The namespace a type is declared in; nested and compiler-made types take their outer type's.</summary>
     public static string NamespaceOf(MetadataReader md, TypeDefinitionHandle handle)
     {

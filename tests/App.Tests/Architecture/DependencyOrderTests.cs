@@ -67,4 +67,24 @@ public class DependencyOrderTests
         Assert.Contains(scenes, r => r.Site.EndsWith(" locals", StringComparison.Ordinal));
         Assert.Contains(scenes, r => r.To == "AppMenu" && r.Target == "AppMenu.WarningManager");
     }
+
+    [Fact]
+    public void Only_the_backend_client_reaches_the_engine_http_service()
+    {
+        var calls = AppReferences.CallsTo(typeof(WarningManager).Assembly.Location, "Platform.Engine", "get_Http");
+        // The reader must see the client's own uses, or finding none elsewhere proves nothing.
+        Assert.Contains(calls, c => c.Type == "Connectivity.BackendClient" && c.File == "app/connectivity/BackendClient.cs");
+        var outside = calls.Where(c => c.Type != "Connectivity.BackendClient").Select(c => $"{c.File}:{c.Line}: {c.Type}").Distinct().Order().ToList();
+        Assert.True(outside.Count == 0, $"{outside.Count} uses of Engine.Http outside the client:\n" + string.Join("\n", outside));
+    }
+
+    [Fact]
+    public void No_screen_reads_the_shared_last_reply()
+    {
+        var calls = AppReferences.CallsTo(typeof(WarningManager).Assembly.Location, "Connectivity.Connectivity", "get_serverLastResponse");
+        // The reader must see a read it is allowed (the update window's connection sign), or finding none in the screens proves nothing.
+        Assert.Contains(calls, c => c.File == "app/menus/UpdateMenuWindow.cs");
+        var screens = calls.Where(c => c.Type.StartsWith("AppScenes.", StringComparison.Ordinal)).Select(c => $"{c.File}:{c.Line}: {c.Type}").Distinct().Order().ToList();
+        Assert.True(screens.Count == 0, $"{screens.Count} screens read the shared last reply instead of their request's own:\n" + string.Join("\n", screens));
+    }
 }

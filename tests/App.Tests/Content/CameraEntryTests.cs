@@ -34,7 +34,7 @@ public sealed class CameraEntryTests : HomeTestBase
         Host.Engine.Scenes.Load(MainScene.Name);
         Host.Step(3);
 
-        Assert.False(Downloader.instance!.HasSynchronised); // the home built again has not synchronised
+        Assert.True(Downloader.instance!.HasSynchronised); // the run's content outlives the home
         Assert.Equal(shown, Named<ButtonWidget>("CameraButton").SceneObject.ActiveInHierarchy);
         Assert.Equal(dataFileOnDisk ? ["marca_praia"] : [], Host.Engine.Find<MarkerTracker>(includeInactive: true)!.Available().Select(m => m.Name));
     }

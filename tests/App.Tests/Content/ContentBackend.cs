@@ -9,6 +9,11 @@ public sealed class ContentBackend : IAsyncLifetime
 
     public RunningBackend Server { get; private set; } = null!;
 
+    /// <summary>The demo "cliente" the back end creates, for tests that log in as a user would.</summary>
+    public const string ClientEmail = "cliente@demo.app360";
+
+    public string ClientPassword { get; } = "Cli#" + Guid.NewGuid().ToString("N")[..10];
+
     public async Task InitializeAsync()
     {
         var options = EmbeddedBackend.LoadDefaultOptions();
@@ -16,6 +21,8 @@ public sealed class ContentBackend : IAsyncLifetime
         options.Port = 0;
         options.Urls = "";
         options.Demo.UseFfmpeg = false;
+        options.Demo.ClientEmail = ClientEmail;
+        options.Demo.ClientPassword = ClientPassword;
         Server = await EmbeddedBackend.StartAsync(options, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None);
     }
 

@@ -194,16 +194,21 @@ public class HomeHubTests : HomeTestBase
     }
 
     [Fact]
-    public void Content_addresses_join_the_base_address_and_the_app_folder_directly_and_a_second_settings_component_takes_over()
+    public void Content_addresses_join_the_base_address_and_the_app_folder_directly_and_every_road_shares_them()
     {
         var first = new SceneObject("A").AddComponent(new ARManager { baseURL = "host/apps/", appName = "demo" });
         Assert.Same(first, ARManager.instance);
         Assert.Equal("host/apps/demo/vrvideos.php?action=get", new SceneObject("Hub").AddComponent<UIManager>().ContentAddress("/vrvideos.php?action=get"));
         Assert.Equal(ARManager.downloadType.Full, ((ARManager)first).downloadMode);
+        // Stated once: the back end's requests, the 360 clips and the marker pictures follow the same settings.
+        Assert.Equal("host/apps/demo/users.php?action=login&a=1", global::Connectivity.Connectivity.ComposeAddress("a=1", "login", "users"));
+        Assert.Equal("host/apps/demo/vr/x.mp4", StreamResolver.ClipAddress("x"));
+        Assert.StartsWith("host/apps/demo/marks/", global::Engagement.MarkAddresses.Addresses[0]);
 
+        // A settings component built later (the viewer's, the next home's) changes nothing.
         var second = new SceneObject("B").AddComponent<ARManager>();
         Assert.Same(second, ARManager.instance);
-        Assert.Equal(("http://127.0.0.1:" + Server.Port + "/apps/", "app360"), (second.baseURL, second.appName));
+        Assert.Equal(("host/apps/", "demo"), (second.baseURL, second.appName));
     }
 }
 

@@ -77,6 +77,8 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         public List<string> Shown { get; } = new();
 
         public void DisplayWarning(string warning, float seconds) => Shown.Add(warning);
+
+        public void DisplaySign(string sign, float seconds) { }
     }
 
     private sealed class FixedFootage(string source) : IFootageMaker
@@ -193,8 +195,10 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         screen.Host.Step(30);
         var frame = screen.Surface.Frame;
 
+        // Frames of game time on this host, so the steps follow the grace if it changes.
+        int Frames(double seconds) => (int)Math.Ceiling(seconds / screen.Host.FrameSeconds);
         screen.Tracker.InView.Clear();
-        screen.Host.Step(60); // one second out of view
+        screen.Host.Step(Frames(MarkerTracker.ResumeSeconds / 2)); // out of view, within the grace
         Assert.False(screen.Surface.IsPlaying);
         Assert.False(screen.Markers.IsShowing);
         var paused = screen.Surface.Frame;
@@ -207,7 +211,7 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
         Assert.Equal(1, screen.Views);
 
         screen.Tracker.InView.Clear();
-        screen.Host.Step(150); // longer than the grace: put away
+        screen.Host.Step(Frames(MarkerTracker.ResumeSeconds + 0.5)); // longer than the grace: put away
         Assert.Equal(-1, screen.World.Target.Shown);
         screen.Tracker.InView.Add("marca_praia");
         Assert.True(screen.Host.RunUntil(() => screen.Views == 2, 600), "found again after the grace, the video did not start anew");
@@ -227,6 +231,36 @@ public sealed class MarkerTrackingTests : IClassFixture<ContentBackend>, IDispos
 
         screen.Tracker.InView.Remove("marca_centro");
         Assert.True(screen.Host.RunUntil(() => screen.World.Target.Shown == 2 && screen.Surface.IsPlaying && screen.Views == 2, 600), "the next marker in view did not take the stage");
+    }
+
+    [Theory]
+    [InlineData(false, "marca_centro")]
+    [InlineData(true, "marca_centro")]
+    [InlineData(false, MarkerTracker.QuizTarget)]
+    [InlineData(true, MarkerTracker.QuizTarget)]
+    public void A_marker_found_from_the_list_or_by_the_camera_is_told_once_with_its_data_sets_name_and_earns_the_badge(bool byCamera, string marker)
+    {
+        using var screen = Synchronised();
+        Achievment.AchievementBook.Listen(screen.Host.Engine);
+        var found = new List<string>();
+        MarkerEvents.Of(screen.Host.Engine).Found += found.Add;
+
+        if (byCamera)
+        {
+            screen.Tracker.InView.Add(marker);
+        }
+        else if (marker == MarkerTracker.QuizTarget)
+        {
+            screen.Markers.ShowQuiz();
+        }
+        else
+        {
+            screen.Markers.Show(screen.Markers.Available().Single(m => m.Name == marker));
+        }
+        screen.Host.Step(30);
+
+        Assert.Equal([marker], found);
+        Assert.True(Achievment.AchievementBook.Of(screen.Host.Engine).Has(Achievment.Achievement.FirstMarker));
     }
 
     [Fact]

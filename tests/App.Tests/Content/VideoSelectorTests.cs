@@ -102,6 +102,7 @@ public sealed class VideoSelectorTests : HomeTestBase
         Assert.Equal(0, player.Starts);
 
         player.watchAddress = "https://www.youtube.com/watch?v=abc_1-2";
+        player.videoId = "abc_1-2";
         player.IsEnabled = false;
         player.IsEnabled = true;
         Assert.Equal(1, player.Starts);

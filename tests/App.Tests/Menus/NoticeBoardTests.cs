@@ -5,7 +5,7 @@ using Platform;
 
 namespace App.Tests.Menus;
 
-/// <summary>Warnings of the account commands reach the notice box, which the network layer does not know.</summary>
+/// <summary>Notices, from the account commands or any screen, reach the notice box through the engine's board.</summary>
 public sealed class NoticeBoardTests : IDisposable
 {
     private const string Expected = "Aviso: O campo CampoNome é obrigatorio!, favor preencher";
@@ -51,6 +51,29 @@ public sealed class NoticeBoardTests : IDisposable
         Assert.Equal(Expected, NoticeOnScreen());
     }
 
+    [Theory]
+    [InlineData(false, "Aviso: Registro falhou.")]
+    [InlineData(true, "Seja bem vindo, Ana.")]
+    public void A_notice_held_before_any_box_is_shown_as_it_was_asked_for(bool sign, string shown)
+    {
+        var board = NoticeBoard.Of(_host.Engine);
+        if (sign)
+        {
+            board.DisplaySign("Seja bem vindo, Ana.", 5);
+        }
+        else
+        {
+            board.DisplayWarning("Registro falhou.", 5);
+        }
+        _host.Step(2);
+        Assert.Null(NoticeOnScreen());
+
+        new SceneObject("Avisos").AddComponent<WarningManager>();
+        _host.Step();
+
+        Assert.Equal(shown, NoticeOnScreen());
+    }
+
     [Fact]
     public void A_board_a_screen_registered_keeps_the_warnings_when_a_notice_box_appears()
     {
@@ -70,5 +93,7 @@ public sealed class NoticeBoardTests : IDisposable
         public List<string> Warnings { get; } = new();
 
         public void DisplayWarning(string warning, float seconds) => Warnings.Add(warning);
+
+        public void DisplaySign(string sign, float seconds) { }
     }
 }

@@ -16,7 +16,7 @@ public sealed class StaticFieldsTests
     /// </summary>
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
-        ["Connectivity.DBProfile.Deleted"] = "a fixed set of characters to search for; it offers no way to change it",
+        ["Connectivity.ReplyCutter.Deleted"] = "a fixed set of characters to search for; it offers no way to change it",
     };
 
     private static readonly Assembly AppAssembly = typeof(global::Connectivity.Connectivity).Assembly;

@@ -174,7 +174,7 @@ public abstract partial class BackendScenarios
         Assert.All(hashes, h => Assert.DoesNotContain("S3gredo", h));
         Assert.NotEqual(hashes[0], hashes[1]); // salted
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("S3gredo"));
-        Assert.Contains(b.Logs.Lines, l => l.Contains("users.php") && l.Contains("password=***"));
+        Assert.Contains(b.Logs.Lines, l => l.Contains("users.php?action=login&", StringComparison.Ordinal)); // the requests were logged, without it
     }
 
     [SkippableFact]

@@ -23,6 +23,8 @@ public sealed class CameraStopsTests : IDisposable
         public List<string> Shown { get; } = new();
 
         public void DisplayWarning(string warning, float seconds) => Shown.Add(warning);
+
+        public void DisplaySign(string sign, float seconds) { }
     }
 
     [Fact]

@@ -105,7 +105,8 @@ public sealed class DownloadTests : IDisposable
 
         fetch.Dispose();
 
-        Assert.True(fetch.IsDone);
+        // The abort does not hold up the frame that asked for it; the transfer winds down on its own.
+        Assert.True(_host.RunUntil(() => fetch.IsDone, 200));
         Assert.Equal("Request aborted", fetch.Error);
         Assert.Empty(Directory.GetFiles(_folder));
     }

@@ -6,7 +6,7 @@ namespace App360.Testing;
 /// Sets a variable in the process's native environment: the window library
 /// reads DISPLAY with getenv, which does not see .NET's own setter.
 /// </summary>
-internal static partial class NativeEnvironment
+public static partial class NativeEnvironment
 {
     public static void Set(string name, string value)
     {

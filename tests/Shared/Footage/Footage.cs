@@ -4,10 +4,10 @@ using Platform;
 namespace Tracking.Tests;
 
 /// <summary>Where a marker is in one frame: its centre in pixels, its height as a share of the frame's, and how it is turned.</summary>
-internal sealed record Shot(double X, double Y, double Scale, double TiltDegrees, double TiltAxisDegrees, double RollDegrees);
+public sealed record Shot(double X, double Y, double Scale, double TiltDegrees, double TiltAxisDegrees, double RollDegrees);
 
 /// <summary>One made frame and where the marker's corners truly are (top-left, top-right, bottom-right, bottom-left), null when none is shown.</summary>
-internal sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners)
+public sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners)
 {
     public bool FullyVisible => Corners is { } c && c.All(p => p.X >= 0 && p.Y >= 0 && p.X < Footage.Width && p.Y < Footage.Height);
 }
@@ -18,7 +18,7 @@ internal sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners)
 /// then the camera's faults: gain, blur, noise, and on request a hand-sized
 /// patch covering part of the marker.
 /// </summary>
-internal sealed class Footage : IDisposable
+public sealed class Footage : IDisposable
 {
     public const int Width = 640;
     public const int Height = 480;

@@ -12,7 +12,7 @@ namespace ARKIT;
 /// marker tracker would silently drop that marker. A data set the back end
 /// renamed without a new version keeps its files, moved to the new name.
 /// </summary>
-public sealed partial class Downloader
+public static class ContentRepair
 {
     /// <summary>Why the file at <paramref name="path"/> must be fetched again, or null when it looks whole.</summary>
     public static string? Damage(string path, long? size, bool xml)
@@ -53,25 +53,22 @@ public sealed partial class Downloader
         }
     }
 
-    private string DataSetPath(string name, string extension) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}/{1}" + extension, Folder, name);
-
     /// <summary>Why a file of cloud data set x must be fetched although its version is known, or null.</summary>
-    private string? DataSetDamage(CloudVideosDatabase cloud, int x, string extension)
+    internal static string? DataSetDamage(ContentPaths paths, CloudVideosDatabase cloud, int x, string extension)
     {
         var set = cloud.data[x];
         if (ContentNames.Refusal(set.name) is not null)
         {
             return null; // refused, with its line, when it is fetched
         }
-        return Damage(DataSetPath(set.name!, extension), extension == ".dat" ? set.size : null, extension == ".xml");
+        return Damage(paths.DataSetPath(set.name!, extension), extension == ".dat" ? set.size : null, extension == ".xml");
     }
 
     /// <summary>Why the file of video x for the device's area must be fetched although it is there, or null.</summary>
-    private static string? VideoDamage(CloudVideosDatabase cloud, int x, string path)
+    internal static string? VideoDamage(CloudVideosDatabase cloud, int x, string path)
     {
         var setName = x < cloud.data.Count ? cloud.data[x].name : cloud.video[x].name;
-        var listed = cloud.video.Find(e => e.name == setName && e.area_id == Area);
+        var listed = cloud.video.Find(e => e.name == setName && e.area_id == ContentPaths.Area);
         return Damage(path, listed?.size, xml: false);
     }
 
@@ -80,7 +77,7 @@ public sealed partial class Downloader
     /// the files on the device move to the new name, so that only what is
     /// missing under it is fetched.
     /// </summary>
-    private void FollowRenames(XMLVideosDatabase local, CloudVideosDatabase cloud)
+    internal static void FollowRenames(ContentPaths paths, Log log, XMLVideosDatabase local, CloudVideosDatabase cloud)
     {
         for (var i = 0; i < Math.Min(local.data.Count, cloud.data.Count); i++)
         {
@@ -88,8 +85,8 @@ public sealed partial class Downloader
             if (mine.name != theirs.name && string.Equals(mine.version, theirs.version, StringComparison.Ordinal)
                 && ContentNames.Refusal(mine.name) is null && ContentNames.Refusal(theirs.name) is null)
             {
-                MoveFile(DataSetPath(mine.name!, ".dat"), DataSetPath(theirs.name!, ".dat"));
-                MoveFile(DataSetPath(mine.name!, ".xml"), DataSetPath(theirs.name!, ".xml"));
+                MoveFile(log, paths.DataSetPath(mine.name!, ".dat"), paths.DataSetPath(theirs.name!, ".dat"));
+                MoveFile(log, paths.DataSetPath(mine.name!, ".xml"), paths.DataSetPath(theirs.name!, ".xml"));
             }
         }
         for (var i = 0; i < Math.Min(local.video.Count, cloud.video.Count); i++)
@@ -98,12 +95,12 @@ public sealed partial class Downloader
             if (mine.name != theirs.name && string.Equals(mine.version, theirs.version, StringComparison.Ordinal)
                 && ContentNames.Refusal(mine.name) is null && ContentNames.Refusal(theirs.name) is null)
             {
-                MoveFile(VideoPath(mine.name!), VideoPath(theirs.name!));
+                MoveFile(log, paths.VideoPath(mine.name!), paths.VideoPath(theirs.name!));
             }
         }
     }
 
-    private void MoveFile(string from, string to)
+    private static void MoveFile(Log log, string from, string to)
     {
         if (!File.Exists(from) || File.Exists(to))
         {
@@ -112,11 +109,11 @@ public sealed partial class Downloader
         try
         {
             File.Move(from, to);
-            Log.Info("Renamed on the back end: " + from + " moved to " + to);
+            log.Info("Renamed on the back end: " + from + " moved to " + to);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Renamed on the back end, but " + from + " could not be moved: " + ex.Message);
+            log.Warning("Renamed on the back end, but " + from + " could not be moved: " + ex.Message);
         }
     }
 }

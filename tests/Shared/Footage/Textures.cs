@@ -6,7 +6,7 @@ namespace Tracking.Tests;
 /// Generated pictures: marker pictures rich in distinct detail, and busy
 /// backgrounds. The same seed gives the same picture.
 /// </summary>
-internal static class Textures
+public static class Textures
 {
     private static readonly string Letters = "ABCDEFGHJKLMNPQRSTUVWXYZ0123456789";
 

@@ -4,15 +4,38 @@ using static ARKIT.DatabaseManager;
 
 namespace ARKIT;
 
-public sealed partial class Downloader
+/// <summary>
+/// The synchronisation: reads the back end's lists, compares them with the
+/// local ones position by position, fetches what changed (data sets with
+/// their descriptions, then, in <c>Full</c> mode, the videos of the device's
+/// area) and saves the version file. Its tasks run on the run's downloader
+/// (<see cref="MarkerContent"/>), so leaving the home does not stop them.
+/// </summary>
+/// <remarks>
+/// A version is recorded only once its file is written: an entry whose
+/// transfer failed keeps its old (or no) version, so the next run tries it
+/// again.
+/// </remarks>
+internal sealed class ContentSync(Downloader owner, ContentFetcher fetcher, ContentPaths paths, SyncProgress progress)
 {
-    /// <summary>
-    /// The synchronisation: reads the back end's lists, compares them with
-    /// the local ones position by position, fetches what changed (data sets
-    /// with their descriptions, then, in <c>Full</c> mode, the videos of the
-    /// device's area) and saves the version file.
-    /// </summary>
-    public IEnumerator UpdateData()
+    /// <summary>Whether <see cref="Run"/> is running.</summary>
+    public bool IsSynchronising { get; private set; }
+
+    /// <summary>Whether a synchronisation has ended (with or without errors).</summary>
+    public bool HasSynchronised { get; private set; }
+
+    private Log Log => owner.Engine.Log;
+
+    private void ShowStatus(string text) => ContentStatus.Of(owner.Engine).ShowText(text);
+
+    /// <summary>Fetches the picture of cloud data set x, saying that the synchronisation runs.</summary>
+    public IEnumerator DataSet(int x)
+    {
+        ShowStatus(Downloader.Syncing);
+        return fetcher.DataSetFile(x, "/data/", ".dat");
+    }
+
+    public IEnumerator Run()
     {
         Log.Info("Updating Data");
         var db = DatabaseManager.instance!;
@@ -21,22 +44,22 @@ public sealed partial class Downloader
         {
             // The video names carry the area: wait until the area search has found it.
             yield return Wait.Until(() => GeoLocalization.instance is not { IsSearchingArea: true });
-            StartTask(db.ReadDB());
-            yield return Wait.Until(() => db.cloudRead);
-            if ((db.cloudError ?? PairingError(db.cloudDB)) is { } why)
+            owner.StartTask(db.ReadDB());
+            yield return Wait.Until(() => db.CloudRead);
+            if ((db.CloudError ?? PairingError(db.cloudDB)) is { } why)
             {
                 Log.Error("Synchronisation not done: " + why);
-                ShowStatus(SyncFailed);
+                ShowStatus(Downloader.SyncFailed);
                 yield break;
             }
             var local = db.localDB;
             var cloud = db.cloudDB;
             var full = ARManager.instance is not { downloadMode: ARManager.downloadType.Single };
-            FollowRenames(local, cloud);
-            Progress.Reset(Plan(local, cloud, full));
-            if (Progress.Planned > 0)
+            ContentRepair.FollowRenames(paths, Log, local, cloud);
+            progress.Reset(Plan(local, cloud, full));
+            if (progress.Planned > 0)
             {
-                ShowStatus(Syncing);
+                ShowStatus(Downloader.Syncing);
             }
 
             for (var i = 0; i < cloud.data.Count; i++)
@@ -51,7 +74,7 @@ public sealed partial class Downloader
                     }
                     if (i < local.video.Count && !string.Equals(local.video[i].version, cloud.video[i].version, StringComparison.Ordinal))
                     {
-                        if (SafeVideoPath(i, cloud.video[i].name) is { } path)
+                        if (paths.SafeVideoPath(i, cloud.video[i].name) is { } path)
                         {
                             Log.Info("<color=red>Different video version on path:</color> " + path);
                             if (File.Exists(path))
@@ -69,10 +92,10 @@ public sealed partial class Downloader
                     }
                     if (!string.Equals(mine.version, theirs.version, StringComparison.Ordinal))
                     {
-                        var before = Progress.Failed;
-                        yield return StartTask(CoroutineDownloadDataSet(i));
-                        yield return StartTask(CoroutineDownloadXML(i));
-                        if (Progress.Failed == before)
+                        var before = progress.Failed;
+                        yield return owner.StartTask(DataSet(i));
+                        yield return owner.StartTask(fetcher.DataSetFile(i, "/xml/", ".xml"));
+                        if (progress.Failed == before)
                         {
                             mine.version = theirs.version;
                         }
@@ -80,15 +103,15 @@ public sealed partial class Downloader
                     else
                     {
                         // The version is known; the files may still be gone or damaged.
-                        if (DataSetDamage(cloud, i, ".dat") is { } dat)
+                        if (ContentRepair.DataSetDamage(paths, cloud, i, ".dat") is { } dat)
                         {
                             Log.Info("Data file of " + theirs.name + " fetched again: " + dat);
-                            yield return StartTask(CoroutineDownloadDataSet(i));
+                            yield return owner.StartTask(DataSet(i));
                         }
-                        if (DataSetDamage(cloud, i, ".xml") is { } xml)
+                        if (ContentRepair.DataSetDamage(paths, cloud, i, ".xml") is { } xml)
                         {
                             Log.Info("Description of " + theirs.name + " fetched again: " + xml);
-                            yield return StartTask(CoroutineDownloadXML(i));
+                            yield return owner.StartTask(fetcher.DataSetFile(i, "/xml/", ".xml"));
                         }
                     }
                     yield return Wait.EndOfFrame;
@@ -97,10 +120,10 @@ public sealed partial class Downloader
                 {
                     var added = new DataVersion { name = cloud.data[i].name };
                     local.data.Add(added);
-                    var before = Progress.Failed;
-                    yield return StartTask(CoroutineDownloadDataSet(i));
-                    yield return StartTask(CoroutineDownloadXML(i));
-                    if (Progress.Failed == before)
+                    var before = progress.Failed;
+                    yield return owner.StartTask(DataSet(i));
+                    yield return owner.StartTask(fetcher.DataSetFile(i, "/xml/", ".xml"));
+                    if (progress.Failed == before)
                     {
                         added.version = cloud.data[i].version;
                     }
@@ -115,7 +138,7 @@ public sealed partial class Downloader
             db.CallLater(nameof(DatabaseManager.SaveXML), 2f);
             if (!full)
             {
-                ShowStatus(Progress.Failed == 0 ? Synced : SyncFailed);
+                ShowStatus(progress.Failed == 0 ? Downloader.Synced : Downloader.SyncFailed);
                 yield break;
             }
 
@@ -123,17 +146,17 @@ public sealed partial class Downloader
             {
                 if (i < local.video.Count)
                 {
-                    CheckAndUpdateVideo(i);
+                    owner.CheckAndUpdateVideo(i);
                 }
                 else
                 {
                     local.video.Add(Unversioned(cloud.video[i]));
-                    StartTask(CoroutineDownloadVideo(i));
+                    owner.StartTask(fetcher.Video(i));
                 }
-                yield return Wait.Until(() => !downloading);
+                yield return Wait.Until(() => !fetcher.IsDownloading);
             }
             db.SaveXML();
-            ShowStatus(Progress.Failed == 0 ? Synced : SyncFailed);
+            ShowStatus(progress.Failed == 0 ? Downloader.Synced : Downloader.SyncFailed);
         }
         finally
         {
@@ -177,7 +200,7 @@ public sealed partial class Downloader
             }
             else
             {
-                files += (DataSetDamage(cloud, i, ".dat") is null ? 0 : 1) + (DataSetDamage(cloud, i, ".xml") is null ? 0 : 1);
+                files += (ContentRepair.DataSetDamage(paths, cloud, i, ".dat") is null ? 0 : 1) + (ContentRepair.DataSetDamage(paths, cloud, i, ".xml") is null ? 0 : 1);
             }
         }
         if (full)
@@ -185,7 +208,7 @@ public sealed partial class Downloader
             for (var i = 0; i < Math.Min(cloud.video.Count, cloud.data.Count); i++)
             {
                 var changed = i >= local.video.Count || !string.Equals(local.video[i].version, cloud.video[i].version, StringComparison.Ordinal);
-                if (changed || ContentNames.Refusal(cloud.video[i].name) is not null || VideoDamage(cloud, i, VideoPath(cloud.video[i].name!)) is not null)
+                if (changed || ContentNames.Refusal(cloud.video[i].name) is not null || ContentRepair.VideoDamage(cloud, i, paths.VideoPath(cloud.video[i].name!)) is not null)
                 {
                     files++;
                 }

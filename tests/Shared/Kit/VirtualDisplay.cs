@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace App360.Testing;
 
 /// <summary>An Xvfb server on a free display number, for window tests and benchmarks; stopped on dispose.</summary>
-internal sealed partial class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
 
