@@ -15,11 +15,10 @@ public static class PasswordMask
 
     /// <summary>The names the back end takes as the start of the next field: the form fields of the account
     /// commands and the parameters of the app's other requests.</summary>
-    private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
-    {
+    private static readonly System.Collections.Immutable.ImmutableHashSet<string> KnownFields = System.Collections.Immutable.ImmutableHashSet.Create(
+        StringComparer.Ordinal,
         "action", "nome", "name", "email", "password", "type", "cep", "address", "number", "complemento", "bairro",
-        "city", "uf", "user_id", "id", "video_id", "latitude", "longitude",
-    };
+        "city", "uf", "user_id", "id", "video_id", "latitude", "longitude");
 
     public static string Apply(string? command)
     {
