@@ -12,13 +12,15 @@ public sealed class FfmpegSoundDecoder : ISoundDecoder
             error = "file not found: " + filePath;
             return null;
         }
-        return DecodeLocation(filePath, [], out error);
+        return DecodeLocation(filePath, [], out error, kind: MediaInputKind.Sound);
     }
 
     /// <summary>The sound of a file or address (the first audio stream), or null with the reason.</summary>
-    internal static PcmSamples? DecodeLocation(string location, IReadOnlyList<string> tlsOptions, out string? error, CancellationToken cancel = default)
+    internal static PcmSamples? DecodeLocation(string location, IReadOnlyList<string> tlsOptions, out string? error, CancellationToken cancel = default,
+        MediaInputKind kind = MediaInputKind.Clip)
     {
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
+        args.AddRange(FfmpegInputPolicy.Whitelists(location, kind));
         args.AddRange(tlsOptions);
         if (location.Contains("://", StringComparison.Ordinal))
         {

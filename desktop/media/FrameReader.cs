@@ -51,6 +51,7 @@ internal sealed partial class FrameReader
     public static FrameReader Start(string location, IReadOnlyList<string> tlsOptions, int width, int height, double frameRate, long startIndex, int ringFrames)
     {
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
+        args.AddRange(FfmpegInputPolicy.Whitelists(location, MediaInputKind.Clip));
         args.AddRange(tlsOptions);
         if (location.Contains("://", StringComparison.Ordinal))
         {

@@ -16,7 +16,7 @@ internal static class MediaProbe
     public static VideoFacts? Read(string location, MediaTrust? trust, out string? error, CancellationToken cancel = default)
     {
         var args = new List<string> { "-v", "error", "-print_format", "json", "-show_streams", "-show_format" };
-        args.AddRange(MediaTrust.OptionsFor(trust, location));
+        args.AddRange(FfmpegInputPolicy.Arguments(location, MediaInputKind.Clip, trust));
         if (location.Contains("://", StringComparison.Ordinal))
         {
             // A server that stops answering ends the reading instead of holding it for ever (microseconds).
