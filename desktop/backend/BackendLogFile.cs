@@ -8,8 +8,6 @@ namespace Desktop;
 /// </summary>
 public sealed class BackendLogFile : ILoggerProvider
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
 
@@ -25,17 +23,7 @@ public sealed class BackendLogFile : ILoggerProvider
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         // Every request's e-mail, name, address and each view's position pass through it: owner-only, like app.log.
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-        var stream = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerOnly)
-        {
-            // A log left by an older build keeps its lines but no longer its open mode.
-            File.SetUnixFileMode(path, OwnerOnly);
-        }
+        var stream = Platform.OwnerOnlyLog.OpenAppend(path);
         _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using App360.Testing;
 
 namespace Desktop.Tests;
@@ -17,23 +16,8 @@ public sealed class DataFolderPrivacyWindowTests
         {
             File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
             File.WriteAllText(Path.Combine(data, "preferences.json"), "{ broken");
-            var app = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--frames", "200" })
-            {
-                app.ArgumentList.Add(a);
-            }
-            app.Environment["DISPLAY"] = display.Name;
-            app.Environment["APP360_DATA"] = data;
-            app.Environment.Remove("APP360_BACKEND_ADDRESS");
-            using var process = Process.Start(app)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-            }
-            var lines = output.Result + errors.Result;
-            Assert.True(process.ExitCode == 0, lines);
+            var (code, lines) = AppRun.Run(display.Name, data, "--frames", "200");
+            Assert.True(code == 0, lines);
 
             var appLog = File.ReadAllLines(Path.Combine(data, "app.log"));
             var setAside = appLog.Count(l => l.Contains("preferences.json.unreadable", StringComparison.Ordinal));

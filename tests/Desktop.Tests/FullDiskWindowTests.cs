@@ -48,24 +48,8 @@ public sealed class FullDiskWindowTests
             }
             var before = Listing(data);
             var screenshot = Path.Combine(scratch, "screen.png");
-            var app = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--frames", "300", "--screenshot", screenshot })
-            {
-                app.ArgumentList.Add(a);
-            }
-            app.Environment["DISPLAY"] = display.Name;
-            app.Environment["APP360_DATA"] = data;
-            app.Environment["APP360_CONSOLE"] = "info";
-            using var process = Process.Start(app)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-            }
-            var lines = output.Result + errors.Result;
-
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}:\n{lines}");
+            var (code, lines) = AppRun.Run(display.Name, data, "--frames", "300", "--screenshot", screenshot);
+            Assert.True(code == 0, $"exit {code}:\n{lines}");
             Assert.Contains("nothing is saved in this run", lines, StringComparison.Ordinal);
             Assert.Contains("Active scene: Main", lines, StringComparison.Ordinal);
             Assert.True(File.Exists(screenshot), lines);

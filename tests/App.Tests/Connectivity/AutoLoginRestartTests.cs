@@ -67,27 +67,32 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
         return host.LogCapture.Lines(LogLevel.Info).Where(l => l.StartsWith("AutoLogin:", StringComparison.Ordinal)).ToList();
     }
 
+    /// <summary>A password login of the demo client through the account manager, with "Lembrar meu e-mail" on.</summary>
+    private void LogInRemembered(HeadlessHost host)
+    {
+        var email = Email(_options.Demo.ClientEmail);
+        var toggle = new SceneObject("Lembrar").AddComponent<ToggleWidget>();
+        toggle.IsOn = true;
+        var remember = new RememberInputField { input = email, toggle = toggle };
+        email.SceneObject.AddComponent(remember);
+        var manager = (ConnectivityInterfaceManager)new SceneObject("Contas").AddComponent(new ConnectivityInterfaceManager { FTPAdress = _backend.AppFolder + "/" });
+        manager.accessFields.Add(new TypedInputField { fieldName = "email", field = email });
+        var password = new SceneObject("Senha").AddComponent<InputFieldWidget>();
+        password.Text = _options.Demo.ClientPassword;
+        manager.accessFields.Add(new TypedInputField { fieldName = "password", field = password });
+        manager.Login();
+        Assert.True(host.RunUntil(() => manager.isDone, 600));
+        remember.SavePreferences();
+        host.Step();
+    }
+
     [Fact]
     public async Task A_remembered_e_mail_logs_in_again_after_a_restart_until_the_sessions_are_revoked()
     {
         using (var first = Start())
         {
-            var email = Email(_options.Demo.ClientEmail);
-            var toggle = new SceneObject("Lembrar").AddComponent<ToggleWidget>();
-            toggle.IsOn = true;
-            var remember = new RememberInputField { input = email, toggle = toggle };
-            email.SceneObject.AddComponent(remember);
-            var manager = (ConnectivityInterfaceManager)new SceneObject("Contas").AddComponent(new ConnectivityInterfaceManager { FTPAdress = _backend.AppFolder + "/" });
-            manager.accessFields.Add(new TypedInputField { fieldName = "email", field = email });
-            var password = new SceneObject("Senha").AddComponent<InputFieldWidget>();
-            password.Text = _options.Demo.ClientPassword;
-            manager.accessFields.Add(new TypedInputField { fieldName = "password", field = password });
-
-            manager.Login();
-            Assert.True(first.RunUntil(() => manager.isDone, 600));
+            LogInRemembered(first);
             Assert.True(ConnectivityService.gotInfo);
-            remember.SavePreferences();
-            first.Step();
         }
 
         using (var second = Start())
@@ -116,20 +121,7 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
         System.Net.Cookie kept;
         using (var first = Start())
         {
-            var email = Email(_options.Demo.ClientEmail);
-            var toggle = new SceneObject("Lembrar").AddComponent<ToggleWidget>();
-            toggle.IsOn = true;
-            var remember = new RememberInputField { input = email, toggle = toggle };
-            email.SceneObject.AddComponent(remember);
-            var manager = (ConnectivityInterfaceManager)new SceneObject("Contas").AddComponent(new ConnectivityInterfaceManager { FTPAdress = _backend.AppFolder + "/" });
-            manager.accessFields.Add(new TypedInputField { fieldName = "email", field = email });
-            var password = new SceneObject("Senha").AddComponent<InputFieldWidget>();
-            password.Text = _options.Demo.ClientPassword;
-            manager.accessFields.Add(new TypedInputField { fieldName = "password", field = password });
-            manager.Login();
-            Assert.True(first.RunUntil(() => manager.isDone, 600));
-            remember.SavePreferences();
-            first.Step();
+            LogInRemembered(first);
             kept = first.Engine.Http.Cookies.Container.GetAllCookies().Single(c => c.Name == "app360_session");
 
             new SceneObject("Home").AddComponent<AppScenes.HomeScreen>().SignOut();
