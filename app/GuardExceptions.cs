@@ -22,28 +22,16 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "It is the holder; uses ARManager.instance, DatabaseManager.instance, GeoLocalization.instance, ProfileManager.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:ARKIT.GeoLocalization",
     Justification = "It is the holder; uses DatabaseManager.instance as the app always has.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:ARKIT.MarkerTracker",
-    Justification = "To move to the engine's services and state: DatabaseManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:ARKIT.SyncProgressBar",
-    Justification = "To move to the engine's services and state: Downloader.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:ARKIT.SyncStarter",
-    Justification = "To move to the engine's services and state: ProfileManager.instance.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:ARKIT.VideoController",
     Justification = "Uses DatabaseManager.instance, ProfileManager.instance as the app always has.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Achievment.AchievementBadges",
-    Justification = "To move to the engine's services and state: BadgeDisplay.instance.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Achievment.BadgeTest",
     Justification = "Uses BadgeDisplay.instance as the app always has.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppContent.StreamResolver",
-    Justification = "To move to the engine's services and state: ARManager.instance.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppContent.UIManager",
     Justification = "It is the holder; uses ARManager.instance, VideoSelector.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppContent.VideoItem",
     Justification = "Uses VideoSelector.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppContent.VideoSelector",
     Justification = "It is the holder.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppContent.ViewerStart",
-    Justification = "To move to the engine's services and state: VideoSelector.instance.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppMenu.LoginMenuWindow",
     Justification = "Uses ConnectivityInterfaceManager.instance, MenuController.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppMenu.MenuWindow",
@@ -52,32 +40,6 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Uses ConnectivityInterfaceManager.instance, MenuController.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppMenu.UpdateMenuWindow",
     Justification = "Uses ConnectivityInterfaceManager.instance, MenuController.instance as the app always has.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.AccountLoginWindow",
-    Justification = "To move to the engine's services and state: MenuController.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.AccountProfileWindow",
-    Justification = "To move to the engine's services and state: ConnectivityInterfaceManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.AccountScene",
-    Justification = "To move to the engine's services and state: MenuController.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.BadgesScene",
-    Justification = "To move to the engine's services and state: BadgeDisplay.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.BusyButton",
-    Justification = "To move to the engine's services and state: ConnectivityInterfaceManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.CameraEntryGate",
-    Justification = "To move to the engine's services and state: DatabaseManager.instance, Downloader.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.ContentSection",
-    Justification = "To move to the engine's services and state: ARManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.HomeAutoLogin",
-    Justification = "To move to the engine's services and state: ProfileManager.instance, UIManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.HomeBonus",
-    Justification = "To move to the engine's services and state: UIManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.HomeContent",
-    Justification = "To move to the engine's services and state: ARManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.HomeScreen",
-    Justification = "To move to the engine's services and state: VideoSelector.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.QuizScene",
-    Justification = "To move to the engine's services and state: QuizzManager.instance.")]
-[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:AppScenes.SyncLinkGate",
-    Justification = "To move to the engine's services and state: Downloader.instance.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Connectivity.AutoLoginOnStart",
     Justification = "Uses ConnectivityInterfaceManager.instance as the app always has.")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:Connectivity.ConnectivityInputMarker",

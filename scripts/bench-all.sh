@@ -34,6 +34,7 @@ benches=(
   "Download.Bench||30 files to disk vs curl"
   "Sync.Bench||content synchronisation of 30 files vs curl"
   "Backend.Bench||login and content file vs plain Kestrel"
+  "Console.Bench||the console's pages with 1,000 data sets and 1,000,000 views vs plain SQL; memory of a 1 GB upload"
   "Tracking.Bench||marker tracker per 640x480 frame, locked and searching 10 targets, vs a plain OpenCvSharp loop"
   "Backend.Bench|--load --clients 200 --seconds 30|200 clients, mixed requests, vs a bare Kestrel program doing the same SQL"
 )

@@ -35,6 +35,8 @@ if [ "$purpose" = "test" ]; then
   have_cmd dbus-daemon || need+=(dbus)
   have_cmd gnome-keyring-daemon || need+=(gnome-keyring)
   have_cmd curl || need+=(curl)
+  # The console's tests and screenshots: Debian's chromium, driven by Playwright (no browser is downloaded).
+  have_cmd chromium || need+=(chromium)
 fi
 
 if [ ${#need[@]} -gt 0 ]; then

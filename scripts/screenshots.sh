@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Takes the user guide's pictures (docs/screens/*.png) from the real window:
+# Takes the user guide's pictures (docs/screens/*.png) from the real window (and the console's from chromium):
 # the app runs on a virtual display of its own with a fresh data folder and
 # its embedded back end; the home is logged in once with the demo client
 # (remembering the e-mail, so every later start logs in by itself).
@@ -57,4 +57,9 @@ shot 11-badges --scene Badges --frames 900
 shot 12-agenda --scene Agenda --frames 240
 shot 13-features --scene Features --frames 240
 shot 14-information --scene Information --frames 240
+
+# The content manager's console, from Debian's chromium (the browser tests' fixture: demo data, one admin).
+dotnet build tests/Console.Tests/Console.Tests.csproj -c Release -v quiet -nologo >/dev/null
+CONSOLE_SCREENS="$PWD/$out" dotnet test tests/Console.Tests -c Release --no-build --filter "FullyQualifiedName~ConsoleScreens" >>"$APP360_DATA/screens.log" 2>&1
+for name in console-01-views console-02-marker console-03-videos console-04-areas console-05-users; do echo "  $out/$name.png"; done
 echo "Done; the app's lines are in the log of the run (removed with its data folder)."

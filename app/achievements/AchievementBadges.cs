@@ -19,7 +19,7 @@ public sealed class AchievementBadges : Component
     protected override void Created()
     {
         _book = AchievementBook.Of(Engine);
-        var display = BadgeDisplay.instance;
+        var display = BadgeDisplay.Of(Engine);
         foreach (var achievement in Achievement.All)
         {
             display.CreateBadge(TemplateName, NameOf(achievement), Wording.Of(achievement.CriterionCode, achievement.Criterion));
@@ -42,5 +42,5 @@ public sealed class AchievementBadges : Component
     /// <summary>The badge's name, which is also its name on the display.</summary>
     public static string NameOf(Achievement achievement) => Wording.Of(achievement.NameCode, achievement.Name);
 
-    private void Unlock(Achievement achievement) => BadgeDisplay.instance.ActivateBadge(NameOf(achievement));
+    private void Unlock(Achievement achievement) => BadgeDisplay.Of(Engine).ActivateBadge(NameOf(achievement));
 }

@@ -20,13 +20,18 @@ public class BadgeDisplay : Component
     public List<BadgeLink> badges = new();
 
     /// <summary>The display in the loaded scenes, searched on every read; when there is none, a new one made by <see cref="GetDisplay"/>.</summary>
-    public static BadgeDisplay instance
+    public static BadgeDisplay instance => Of(Engine.Current);
+
+    /// <summary>
+    /// The display of <paramref name="engine"/>, searched for on every read as
+    /// <see cref="instance"/> is for the current engine; one is built by
+    /// <see cref="GetDisplay"/> (in the running engine, the one frame code passes) when there is none.
+    /// </summary>
+    public static BadgeDisplay Of(Engine engine)
     {
-        get
-        {
-            _instance = Engine.Current.Find<BadgeDisplay>() ?? GetDisplay();
-            return _instance;
-        }
+        ref var remembered = ref SharedInstance.Remembered<BadgeDisplay>(engine);
+        remembered = engine.Find<BadgeDisplay>() ?? GetDisplay();
+        return remembered;
     }
 
     /// <summary>

@@ -58,7 +58,11 @@ public class ConnectivityInterfaceManager : Component
     public BackendRequest? LastRequest { get; private set; }
 
     /// <summary>The manager in the loaded scenes, or a new one on an object named "ConnectivityInterfaceManager".</summary>
-    public static ConnectivityInterfaceManager instance => SharedInstance.FindOrCreate(ref _instance, "ConnectivityInterfaceManager");
+    public static ConnectivityInterfaceManager instance => Of(Engine.Current);
+
+    /// <summary>The manager of <paramref name="engine"/>, found or created as <see cref="instance"/> is for the current engine.</summary>
+    public static ConnectivityInterfaceManager Of(Engine engine) =>
+        SharedInstance.FindOrCreate(engine, ref SharedInstance.Remembered<ConnectivityInterfaceManager>(engine), "ConnectivityInterfaceManager");
 
     protected override void Created() => Connectivity.FTPAdress = FTPAdress;
 

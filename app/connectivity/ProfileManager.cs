@@ -29,6 +29,9 @@ public sealed class ProfileManager : Component
         set => SharedInstance.Remembered<ProfileManager>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (the first of the run while it lives).</summary>
+    public static ProfileManager? Of(Engine engine) => SharedInstance.Remembered<ProfileManager>(engine);
+
     /// <summary>The logged-in user; the same object for every manager of the run.</summary>
     public Profile profile = new();
 

@@ -20,6 +20,9 @@ public sealed partial class UIManager : Component
         set => SharedInstance.Remembered<UIManager>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (set before the home hub's first frame).</summary>
+    public static UIManager? Of(Engine engine) => SharedInstance.Remembered<UIManager>(engine);
+
     public SceneObject? loading;
 
     public SceneObject? telaLogin;

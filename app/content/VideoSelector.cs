@@ -24,6 +24,9 @@ public sealed partial class VideoSelector : Component
         set => SharedInstance.Remembered<VideoSelector>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (the first of the run while it lives, kept across loads).</summary>
+    public static VideoSelector? Of(Engine engine) => SharedInstance.Remembered<VideoSelector>(engine);
+
     /// <summary>The catalogue in the back end's order (filled by the home hub).</summary>
     public List<VRVideo> videos = new();
 

@@ -48,7 +48,7 @@ public sealed class ViewerStart : Component
 
     private IEnumerator LoadCatalogueThenViewer(int position)
     {
-        var selector = VideoSelector.instance is { IsDestroyed: false } kept ? kept : new SceneObject(nameof(VideoSelector)).AddComponent<VideoSelector>();
+        var selector = VideoSelector.Of(Engine) is { IsDestroyed: false } kept ? kept : new SceneObject(nameof(VideoSelector)).AddComponent<VideoSelector>();
         var catalogue = new CatalogueLoad();
         yield return StartTask(catalogue.Run(Engine));
         selector.videos.Clear();

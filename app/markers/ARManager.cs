@@ -24,6 +24,9 @@ public sealed class ARManager : Component
         set => SharedInstance.Remembered<ARManager>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (the one created last).</summary>
+    public static ARManager? Of(Engine engine) => SharedInstance.Remembered<ARManager>(engine);
+
     public downloadType downloadMode = downloadType.Full;
 
     /// <summary>First piece of every content-server address (the client's base address).</summary>

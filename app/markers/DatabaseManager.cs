@@ -25,6 +25,9 @@ public partial class DatabaseManager : Component
         set => SharedInstance.Remembered<DatabaseManager>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (the one created last).</summary>
+    public static DatabaseManager? Of(Engine engine) => SharedInstance.Remembered<DatabaseManager>(engine);
+
     public XMLVideosDatabase localDB = new();
 
     public CloudVideosDatabase cloudDB = new();

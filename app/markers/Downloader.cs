@@ -25,6 +25,9 @@ public sealed class Downloader : Component
         set => SharedInstance.Remembered<Downloader>() = value;
     }
 
+    /// <summary><paramref name="engine"/>'s shared instance, as <see cref="instance"/> gives the current engine's (the one created last).</summary>
+    public static Downloader? Of(Engine engine) => SharedInstance.Remembered<Downloader>(engine);
+
     private ContentPaths? _paths;
     private ContentFetcher? _fetcher;
     private ContentSync? _sync;

@@ -88,7 +88,7 @@ public sealed class MarkerTracker : Component
     public List<MarkerEntry> Available()
     {
         var list = new List<MarkerEntry>();
-        if (DatabaseManager.instance is not { } db)
+        if (DatabaseManager.Of(Engine) is not { } db)
         {
             return list;
         }

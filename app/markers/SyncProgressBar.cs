@@ -18,7 +18,7 @@ public sealed class SyncProgressBar : Component
 
     protected override void EveryFrame()
     {
-        var downloader = Downloader.instance;
+        var downloader = Downloader.Of(Engine);
         var running = downloader is { IsSynchronising: true } && downloader.Progress.Planned > 0;
         if (bar is not null && bar.ActiveSelf != running)
         {

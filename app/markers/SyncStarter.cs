@@ -17,7 +17,7 @@ public sealed class SyncStarter : Component
 
     protected override void EveryFrame()
     {
-        var profile = ProfileManager.instance?.profile;
+        var profile = ProfileManager.Of(Engine)?.profile;
         if (geo is null || profile is not { IsLoggedIn: true })
         {
             return;

@@ -11,8 +11,6 @@ namespace AppMenu;
 /// </summary>
 public class MenuController : Component
 {
-    private static ref MenuController? _instance => ref SharedInstance.Remembered<MenuController>();
-
     /// <summary>Seconds of game time before the start window opens.</summary>
     public float startDelay;
 
@@ -30,7 +28,11 @@ public class MenuController : Component
     private bool isDebugging = false;
 
     /// <summary>The first active controller in the loaded scenes, else a new one on an object named "MenuController".</summary>
-    public static MenuController instance => SharedInstance.FindActiveOrCreate(ref _instance, "MenuController");
+    public static MenuController instance => Of(Engine.Current);
+
+    /// <summary>The controller of <paramref name="engine"/>, searched for (or created) on every read as <see cref="instance"/> is for the current engine.</summary>
+    public static MenuController Of(Engine engine) =>
+        SharedInstance.FindActiveOrCreate(engine, ref SharedInstance.Remembered<MenuController>(engine), "MenuController");
 
     /// <summary>The window being shown or about to be shown.</summary>
     public MenuWindow? CurrentWindow => currentWindow;

@@ -9,8 +9,6 @@ namespace Quizz;
 /// </summary>
 public class QuizzManager : Component
 {
-    private static ref QuizzManager? _instance => ref SharedInstance.Remembered<QuizzManager>();
-
     protected QuizzInterfaceHandler? handler;
 
     private string dataFolder = "Quizz/XML/";
@@ -18,7 +16,10 @@ public class QuizzManager : Component
     private QuizzHandler? quizzHandler;
 
     /// <summary>The manager in the loaded scenes, else a new one on an object named "QuizzManager".</summary>
-    public static QuizzManager instance => SharedInstance.FindOrCreate(ref _instance, "QuizzManager");
+    public static QuizzManager instance => Of(Engine.Current);
+
+    /// <summary>The manager of <paramref name="engine"/>, found or created as <see cref="instance"/> is for the current engine.</summary>
+    public static QuizzManager Of(Engine engine) => SharedInstance.FindOrCreate(engine, ref SharedInstance.Remembered<QuizzManager>(engine), "QuizzManager");
 
     /// <summary>Reads the quiz file again, every time: the current quiz is the one read last.</summary>
     public void SetQuizzHandler(string xmlFileName) => quizzHandler = QuizzHandler.Load(dataFolder + xmlFileName);

@@ -35,7 +35,7 @@ public sealed class AccountLoginWindow : LoginMenuWindow
         return true;
     }
 
-    protected override void OnFinishAttempt() => _reply = ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "";
+    protected override void OnFinishAttempt() => _reply = ConnectivityInterfaceManager.Of(Engine).LastRequest?.Reply ?? "";
 
     protected override void OnFailLogin()
     {
@@ -57,6 +57,6 @@ public sealed class AccountLoginWindow : LoginMenuWindow
         {
             AccountEvents.Of(Engine).RaiseLoggedIn();
         }
-        MenuController.instance.GoToWindow(profileLabel);
+        MenuController.Of(Engine).GoToWindow(profileLabel);
     }
 }

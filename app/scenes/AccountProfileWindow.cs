@@ -22,7 +22,7 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
             Connectivity.NoticeBoard.Of(Engine).DisplayWarning(LogInAgain, 5);
             return;
         }
-        var reply = (ConnectivityInterfaceManager.instance.LastRequest?.Reply ?? "").Trim();
+        var reply = (ConnectivityInterfaceManager.Of(Engine).LastRequest?.Reply ?? "").Trim();
         Connectivity.NoticeBoard.Of(Engine).DisplayWarning(reply.Length == 0
             ? UserTexts.Of("form.update.no.answer", "Motivo: o servidor não respondeu.")
             : UserTexts.Format("form.update.refused", "Motivo: o servidor respondeu \"{0}\".", Shorten(reply)), 5);
@@ -31,10 +31,10 @@ public sealed class AccountProfileWindow : UpdateMenuWindow
     // A reply is one word, but an unexpected page must not fill the notice box.
     private static string Shorten(string reply) => reply.Length <= 40 ? reply : reply[..40] + "…";
 
-    private static bool AsksForRecentLogin()
+    private bool AsksForRecentLogin()
     {
         var login = DBProfile.HasData("users") ? DBProfile.GetData("users") : null;
-        foreach (var entry in ConnectivityInterfaceManager.instance.modifyFields)
+        foreach (var entry in ConnectivityInterfaceManager.Of(Engine).modifyFields)
         {
             if (entry.fieldName == "password" && !entry.IsBlank)
             {

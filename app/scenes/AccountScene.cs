@@ -66,7 +66,7 @@ public static class AccountScene
         {
             DBProfile.GetData("users")!.Reset();
         }
-        MenuController.instance.GoToWindow(LoginLabel);
+        MenuController.Of(Engine.Current).GoToWindow(LoginLabel);
     }
 
     /// <summary>Shows a check's failure in the notice box; true when there was none.</summary>
@@ -111,7 +111,7 @@ public static class AccountScene
         BusyButton.Attach(enter, window.LoginAndClose, ready: window.ReadyToSend);
         FormKeys.SubmitWith(enter, email, password);
         var links = new AccountForm(content, form.Bottom + 8f + 48f + 16f);
-        links.Link("Criar uma conta", () => MenuController.instance.GoToWindow(RegisterLabel));
+        links.Link("Criar uma conta", () => MenuController.Of(content.Engine).GoToWindow(RegisterLabel));
     }
 
     private static void BuildRegister(SceneObject root)
@@ -131,7 +131,7 @@ public static class AccountScene
         FormKeys.SubmitWith(save, form.Inputs);
         saving.alsoWaitFor = searching;
         searching.alsoWaitFor = saving;
-        var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.instance.GoToWindow(LoginLabel));
+        var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.Of(content.Engine).GoToWindow(LoginLabel));
         AccountForm.StyleAsLink(back);
         back.Rect.BottomRow(24f, 40f, 24f, 24f);
     }

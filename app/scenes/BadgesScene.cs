@@ -20,7 +20,7 @@ public static class BadgesScene
         TitleBar.Build(canvas.SceneObject, "Conquistas", Navigation.Home);
         new SceneObject("Achievements").AddComponent<AchievementBadges>();
         // The cards carry a sentence each: one to a row.
-        var grid = BadgeDisplay.instance.layoutGroup?.SceneObject.GetComponent<BadgeGrid>();
+        var grid = BadgeDisplay.Of(canvas.Engine).layoutGroup?.SceneObject.GetComponent<BadgeGrid>();
         if (grid is not null)
         {
             grid.columns = 1;

@@ -40,7 +40,7 @@ public sealed class BusyButton : Component
 
     protected override void EveryFrame()
     {
-        if (_busy && (isDone?.Invoke() ?? ConnectivityInterfaceManager.instance.isDone))
+        if (_busy && (isDone?.Invoke() ?? ConnectivityInterfaceManager.Of(Engine).isDone))
         {
             _busy = false;
             Show(busy: false);

@@ -10,8 +10,11 @@ namespace AppScenes;
 /// <summary>
 /// Shows the camera's entry while the device holds synchronised markers
 /// (their data files on disk, as the version file names them) and no
-/// synchronisation runs. A home built again after another screen has not
-/// synchronised yet, so it reads the version file to know its markers.
+/// synchronisation runs. The version database lives for the run (see
+/// <see cref="MarkerContent"/>), but its lists stay empty until a
+/// synchronisation loads the version file (before a login, for one), so
+/// while they are empty the gate reads that file itself to know the markers
+/// an earlier run left on the device.
 /// </summary>
 internal sealed class CameraEntryGate : Component
 {
@@ -24,7 +27,7 @@ internal sealed class CameraEntryGate : Component
 
     protected override void EveryFrame()
     {
-        var downloader = Downloader.instance;
+        var downloader = Downloader.Of(Engine);
         var state = (downloader, downloader is { IsSynchronising: true }, downloader is { HasSynchronised: true });
         if (_counted != state)
         {
@@ -40,7 +43,7 @@ internal sealed class CameraEntryGate : Component
 
     private int CountMarkers()
     {
-        if (DatabaseManager.instance is { } db && db.localDB.data.Count == 0)
+        if (DatabaseManager.Of(Engine) is { } db && db.localDB.data.Count == 0)
         {
             db.ReadVersionFile();
         }

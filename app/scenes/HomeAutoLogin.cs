@@ -46,14 +46,14 @@ internal static class HomeAutoLogin
 
     private static void TakeFoundUser(DataProfile? record, Log log)
     {
-        var accounts = ProfileManager.instance;
+        var accounts = ProfileManager.Of(Engine.Current);
         if (accounts is null || !accounts.profile.TryFillFrom(record))
         {
             log.Warning("AutoLogin: the reply lacks id, name, email or type; nobody is logged in.");
             return;
         }
         Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign("Seja bem vindo, " + accounts.profile.name + ".", 5);
-        var home = UIManager.instance;
+        var home = UIManager.Of(Engine.Current);
         home?.telaLogin?.SetActive(false);
         home?.telaInstruct?.SetActive(true);
     }

@@ -26,7 +26,7 @@ public sealed class HomeBonus : Component
 
     private IEnumerator StartWhenHubIsShared()
     {
-        yield return Wait.Until(() => UIManager.instance is not null && UIManager.instance == hub);
+        yield return Wait.Until(() => UIManager.Of(Engine) is { } shared && shared == hub);
         var controller = GetComponent<BonusIconController>();
         controller?.StartTask(controller.BonusIcon());
     }

@@ -47,7 +47,7 @@ internal static class HomeContent
         bar.SetActive(false);
         row.AddComponent(new SyncProgressBar { bar = bar, fill = fill, caption = caption });
 
-        var again = WidgetFactory.Button(row, "SincronizarLink", "Sincronizar marcas", () => ARManager.instance?.LoadData());
+        var again = WidgetFactory.Button(row, "SincronizarLink", "Sincronizar marcas", () => ARManager.Of(row.Engine)?.LoadData());
         AccountForm.StyleAsLink(again);
         again.Rect.AnchorMin = new Vector2(1, 0);
         again.Rect.AnchorMax = new Vector2(1, 0);
@@ -65,7 +65,7 @@ internal sealed class SyncLinkGate : Component
 
     protected override void EveryFrame()
     {
-        var show = Downloader.instance is not { IsSynchronising: true };
+        var show = Downloader.Of(Engine) is not { IsSynchronising: true };
         if (link is not null && link.ActiveSelf != show)
         {
             link.SetActive(show);

@@ -73,7 +73,7 @@ public sealed class HomeScreen : Component
             catalogueSpinner?.SetActive(loading);
             if (_wasLoading && !loading)
             {
-                catalogueEmpty?.SetActive(VideoSelector.instance is null || VideoSelector.instance.videos.Count == 0);
+                catalogueEmpty?.SetActive(VideoSelector.Of(Engine) is not { } selector || selector.videos.Count == 0);
             }
             _wasLoading = loading;
         }

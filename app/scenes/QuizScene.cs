@@ -49,7 +49,7 @@ public static class QuizScene
         score.Rect.TopRow(y, 28, 24, 24);
         root.AddComponent(new QuizScoreLine { score = score, outcome = outcome });
 
-        var start = WidgetFactory.Button(root, "QuizStartButton", "Responder uma pergunta", () => QuizzManager.instance.ShowQuestion());
+        var start = WidgetFactory.Button(root, "QuizStartButton", "Responder uma pergunta", () => QuizzManager.Of(root.Engine).ShowQuestion());
         start.Rect.BottomRow(24, 48, 24, 24);
         LanguageMarker.Attach(start.GetComponentInChildren<TextWidget>()!, "quiz.start");
 

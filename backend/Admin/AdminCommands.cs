@@ -1,4 +1,5 @@
 using System.Globalization;
+using Backend.AdminConsole;
 using Backend.Features.Files;
 using Backend.Features.Users;
 using Backend.Security;
@@ -20,6 +21,12 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         if (!UserFields.LooksLikeEmail(email)) throw new ArgumentException($"'{email}' is not an e-mail address.");
         if (AccountKey.HasInvisible(email))
             throw new ArgumentException($"The e-mail holds characters that show nothing (a zero-width space, a soft hyphen, ...): {Logging.LogText.Escape(string.Concat(email.Select(c => char.IsAscii(c) ? c.ToString() : $"<U+{(int)c:X4}>")))}.");
+        if (Optional(rest, "--role") is { } role)
+        {
+            if (role != "admin") throw new ArgumentException("--role takes only admin (an app user has a --type instead).");
+            if (rest.ContainsKey("--type")) throw new ArgumentException("An admin is not an app user: give --role admin or --type, not both.");
+            return await AddAdminAsync(email, Optional(rest, "--name") ?? email, ct);
+        }
         var type = Optional(rest, "--type") ?? "cliente";
         if (!UserRow.IsKnownType(type)) throw new ArgumentException($"--type must be one of: {string.Join(", ", UserRow.Types)}.");
         var name = Required(rest, "--name");
@@ -37,27 +44,66 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         return id is null ? 1 : 0;
     }
 
+    private async Task<int> AddAdminAsync(string email, string name, CancellationToken ct)
+    {
+        var password = await PasswordInput.ReadAsync(input);
+        if (string.IsNullOrEmpty(password)) throw new ArgumentException("A password is required.");
+        var id = await new AdminStore(db, TimeProvider.System).InsertAsync(email, name, new PasswordHasher(options.PasswordIterations).Hash(password), ct);
+        await output.WriteLineAsync(id is null ? $"{email} has an admin account already." : $"Admin {id} added; sign in at /admin/.");
+        return id is null ? 1 : 0;
+    }
+
+    /// <summary>The change the console makes too, with the system user as its actor and its own content store.</summary>
+    private async Task<T> WithChangesAsync<T>(Func<ContentChanges, ContentPublisher, Task<T>> work)
+    {
+        var folder = new ContentFolder(Path.GetFullPath(options.DataFolder));
+        var files = ContentFilesFactory.Create(options, folder);
+        try
+        {
+            var publisher = new ContentPublisher(folder, files);
+            return await work(new ContentChanges(db, publisher, new AuditLog(db, TimeProvider.System), new ClipProbe(options.AdminConsole), options,
+                Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance), publisher);
+        }
+        finally
+        {
+            (files as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>A copy of a file given to a command, where uploads wait: the change moves it into the store.</summary>
+    private static async Task<string> StageAsync(ContentPublisher publisher, string path, string extension, CancellationToken ct)
+    {
+        if (!File.Exists(path)) throw new ArgumentException($"No file {path}.");
+        var staged = publisher.NewStagedFile(extension);
+        await using (var from = File.OpenRead(path))
+        await using (var to = File.Create(staged))
+            await from.CopyToAsync(to, ct);
+        return staged;
+    }
+
     public async Task<int> DatasetAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
         var name = Required(rest, "--name");
         if (!ContentFolder.IsPlainName(name)) throw new ArgumentException("A data set name is letters, digits and '_' only (it names files).");
-        byte[]? picture = null;
         if (Optional(rest, "--picture") is { } path)
         {
-            picture = File.Exists(path) ? await File.ReadAllBytesAsync(path, ct) : throw new ArgumentException($"No picture file {path}.");
-            var (score, reasons) = PictureRating.Rate(picture);
-            if (score < PictureRating.Minimum)
+            if (!File.Exists(path)) throw new ArgumentException($"No picture file {path}.");
+            // A new picture is a new version of the data set, so devices fetch it (unless a version was given).
+            var result = await WithChangesAsync(async (changes, publisher) => await changes.PublishPictureAsync(
+                AuditLog.SystemActor, name, await StageAsync(publisher, path, ".dat", ct), new InProcessRater(), null, ct, create: true, version: Optional(rest, "--version")));
+            if (!result.Done)
             {
-                await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {score:0.0} of 5, below {PictureRating.Minimum:0}: a camera would barely find it. {string.Join("; ", reasons)}"));
+                await output.WriteLineAsync(result.Score is { } low
+                    ? string.Create(CultureInfo.InvariantCulture, $"The picture scores {low:0.0} of 5, below {PictureRating.Minimum:0}: a camera would barely find it. {string.Join("; ", result.Reasons ?? [])}")
+                    : $"The picture was refused: {result.Detail}.");
                 return 2;
             }
-            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {score:0.0} of 5."));
+            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"The picture scores {result.Score:0.0} of 5."));
+            await MakeFilesAsync(options, db, ct);
+            await output.WriteLineAsync($"Data set {name} is at version {result.Version}.");
+            return 0;
         }
-        // A new picture is a new version of the data set, so devices fetch it (unless a version was given);
-        // the store takes the files before the database publishes that version.
-        var row = picture is null
-            ? await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct)
-            : await new DatasetPicture(options, db).PublishAsync(name, picture, Optional(rest, "--version"), ct);
+        var row = await _content.UpsertDatasetAsync(name, Optional(rest, "--version"), ct);
         await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"Data set {row.Name} is at version {row.Version}.");
         return 0;
@@ -98,6 +144,14 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
     public async Task<int> VideoAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
         var dataset = Required(rest, "--dataset");
+        if (Optional(rest, "--clip") is { } clip)
+        {
+            var clipArea = long.Parse(Required(rest, "--area"), CultureInfo.InvariantCulture);
+            var userType = Required(rest, "--user-type");
+            var published = await WithChangesAsync(async (changes, publisher) =>
+                await changes.PublishClipAsync(AuditLog.SystemActor, dataset, clipArea, userType, await StageAsync(publisher, clip, ".mp4", ct), null, ct));
+            return await SayAsync(published, $"Clip of {dataset} area {clipArea} for {userType} published");
+        }
         long? area = Optional(rest, "--area") is { } a ? long.Parse(a, CultureInfo.InvariantCulture) : null;
         long? angle = Optional(rest, "--angle") is { } g ? long.Parse(g, CultureInfo.InvariantCulture) : null;
         var count = await _content.SetVideoVersionAsync(dataset, area, Optional(rest, "--version"), Optional(rest, "--type"), angle, ct);
@@ -113,7 +167,15 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         var stereo = Optional(rest, "--stereo");
         if (stereo is not null && !VrVideoRow.StereoKinds.Contains(stereo))
             throw new ArgumentException($"--stereo must be one of: {string.Join(", ", VrVideoRow.StereoKinds)}.");
-        var row = await _content.UpsertVrVideoAsync(id, Optional(rest, "--name"), Optional(rest, "--date"), Optional(rest, "--duration"), stereo, ct);
+        if (Optional(rest, "--clip") is { } clip)
+        {
+            var published = await WithChangesAsync(async (changes, publisher) => await changes.PublishVrClipAsync(AuditLog.SystemActor, id,
+                await StageAsync(publisher, clip, ".mp4", ct), Optional(rest, "--name"), Optional(rest, "--date"), stereo, null, ct));
+            return await SayAsync(published, $"360 video {id} published");
+        }
+        var (saved, row) = await WithChangesAsync((changes, _) =>
+            changes.SaveVrVideoAsync(AuditLog.SystemActor, id, Optional(rest, "--name"), Optional(rest, "--date"), Optional(rest, "--duration"), stereo, null, ct));
+        if (!saved.Done || row is null) return await SayAsync(saved, "");
         await MakeFilesAsync(options, db, ct);
         await output.WriteLineAsync($"360 video {row.Video_Id} \"{row.Name}\" ({row.Stereo}).");
         return 0;
@@ -132,7 +194,9 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
 
     public async Task<int> SetFlagAsync(Dictionary<string, string> rest, CancellationToken ct)
     {
-        await _content.SetFlagAsync(Required(rest, "--name"), Required(rest, "--value"), ct);
+        var name = Required(rest, "--name");
+        var value = Required(rest, "--value");
+        await WithChangesAsync((changes, _) => changes.SetFlagAsync(AuditLog.SystemActor, name, value, null, ct));
         await output.WriteLineAsync("Flag set.");
         return 0;
     }
@@ -155,9 +219,34 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
             await output.WriteLineAsync("No such user.");
             return 1;
         }
-        var count = await new SessionStore(db, TimeProvider.System).RevokeAllOfUserAsync(user.Id, ct);
-        await output.WriteLineAsync($"{count} session(s) revoked.");
+        var result = await WithChangesAsync((changes, _) => changes.RevokeSessionsAsync(AuditLog.SystemActor, user.Id, ct));
+        await output.WriteLineAsync($"{result.Detail} session(s) revoked.");
         return 0;
+    }
+
+    public async Task<int> SetUserTypeAsync(Dictionary<string, string> rest, CancellationToken ct)
+    {
+        var type = Required(rest, "--type");
+        if (!UserRow.IsKnownType(type)) throw new ArgumentException($"--type must be one of: {string.Join(", ", UserRow.Types)}.");
+        var user = await new UserStore(db, TimeProvider.System).FindByEmailAsync(Required(rest, "--email"), ct);
+        if (user is null)
+        {
+            await output.WriteLineAsync("No such user.");
+            return 1;
+        }
+        return await SayAsync(await WithChangesAsync((changes, _) => changes.SetUserTypeAsync(AuditLog.SystemActor, user.Id, type, null, ct)), $"User {user.Id} is a {type} now");
+    }
+
+    private async Task<int> SayAsync(ChangeResult result, string done)
+    {
+        await output.WriteLineAsync(result.Outcome switch
+        {
+            ChangeOutcome.Done => done + (result.Detail.Length > 0 ? $" ({result.Detail})." : "."),
+            ChangeOutcome.NotFound => "No such item.",
+            ChangeOutcome.Conflict => "The item changed meanwhile; nothing was written.",
+            _ => "Refused: " + result.Detail + (result.Reasons is { Count: > 0 } r ? ". " + string.Join("; ", r) : "."),
+        });
+        return result.Outcome switch { ChangeOutcome.Done => 0, ChangeOutcome.Refused => 2, _ => 1 };
     }
 
     public async Task<int> ReportViewsAsync(Dictionary<string, string> rest, CancellationToken ct)

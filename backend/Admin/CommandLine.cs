@@ -13,16 +13,23 @@ internal static class CommandLine
     public const string Usage = """
         Usage: Backend <command> [options]
           serve          [--urls https://127.0.0.1:5443] [--port N] [--data DIR] [--connection CS] [--app-folder NAME]
-          add-user       --email E --name N [--type cliente|consultor]   (the password is asked for, or read from standard input)
+          add-user       --email E --name N [--type cliente|consultor | --role admin]   (the password is asked for, or read from
+                         standard input); --role admin makes an account of the console under /admin/, never an app user
+          console        [--port 5360] [--data DIR] [--no-browser]   serve with the console on https://127.0.0.1:PORT/admin/ and open
+                         the browser; where no admin account exists, the first one's e-mail and password are asked for
           dataset        --name N [--version V] [--picture FILE]   add a data set, or set/bump its version; FILE (PNG or JPEG)
                          becomes its marker picture unless the tracker's rater scores it below 1 (without it, a texture is made)
           rename-dataset --name N --to M                     rename a data set and its files (its version stays)
           video          --dataset N [--area A] [--version V] [--type T] [--angle A]   set/bump video versions
-          vr-video       --video-id ID [--name N] [--date D] [--duration D] [--stereo mono|sbs|tb]   add or change a 360 video
+                         --dataset N --area A --user-type cliente|consultor --clip FILE   publish a marker clip (H.264 in MP4)
+          vr-video       --video-id ID [--name N] [--date D] [--duration D] [--stereo mono|sbs|tb] [--clip FILE]   add or change a 360
+                         video; FILE (H.264 in MP4) becomes its clip, its duration read from it and its thumbnail made again
           add-area       --name N --min LAT;LON --max LAT;LON
           set-flag       --name N --value V
           revoke-sessions --email E
           key-collisions                                     list accounts whose e-mails are one address under the new key
+          set-user-type  --email E --type cliente|consultor
+          track          --rate FILE   a marker picture's trackability (the console's rater runs this in a child process)
           report-views   [--chart FILE.png [--from YYYY-MM-DD] [--to YYYY-MM-DD]]   (days in America/Sao_Paulo; default the last 30)
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
@@ -48,15 +55,19 @@ internal static class CommandLine
         var options = new BackendOptions();
         try
         {
+            // The tracker's rater in a process of its own: the server that asks never loads the image library.
+            if (args[0] == "track") return Track(args[1..], output);
             (options, var rest) = Settings.Load(args[1..]);
             configure?.Invoke(options);
             BackendOptionsValidator.ThrowIfInvalid(options);
             if (args[0] == "serve") return await ServeAsync(options, output, ct);
+            if (args[0] == "console") return await AdminConsole.LocalConsole.RunAsync(options, rest, output, input, ct);
             var db = Database.FromOptions(options);
             int code;
             try
             {
                 await Schema.MigrateAsync(db, ct);
+                await AdminConsole.ConsoleSchema.MigrateAsync(db, ct);
                 var commands = new AdminCommands(options, db, input, output);
                 code = args[0] switch
                 {
@@ -69,6 +80,7 @@ internal static class CommandLine
                     "set-flag" => await commands.SetFlagAsync(rest, ct),
                     "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
                     "key-collisions" => await commands.KeyCollisionsAsync(ct),
+                    "set-user-type" => await commands.SetUserTypeAsync(rest, ct),
                     "report-views" => await commands.ReportViewsAsync(rest, ct),
                     _ => -1,
                 };
@@ -95,6 +107,9 @@ internal static class CommandLine
             return 2;
         }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Track(string[] args, TextWriter output) => Tracking.TrackCommand.Run(args, output, Console.Error);
 
     private static async Task<int> ServeAsync(BackendOptions options, TextWriter output, CancellationToken ct)
     {

@@ -81,10 +81,11 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
         ], ct, HomeSeconds);
     }
 
-    /// <summary>A small JPEG of the clip's frame at one second (its first when shorter); nothing when the clip does not decode.</summary>
-    public async Task ThumbnailAsync(string clip, string picture, CancellationToken ct)
+    /// <summary>A small JPEG of the clip's frame at one second (its first when shorter), made once (with
+    /// <paramref name="replace"/>, again in place of the old one); nothing changes when the clip does not decode.</summary>
+    public async Task ThumbnailAsync(string clip, string picture, CancellationToken ct, bool replace = false)
     {
-        if (!_available || !File.Exists(clip) || File.Exists(picture)) return;
+        if (!_available || !File.Exists(clip) || File.Exists(picture) && !replace) return;
         var tmp = picture + ".part.jpg";
         var ok = await RunAsync(["-ss", "1", "-i", clip, "-frames:v", "1", "-vf", "scale=320:-2", "-q:v", "4", "-y", tmp], ct) && new FileInfo(tmp).Length > 0
               || await RunAsync(["-i", clip, "-frames:v", "1", "-vf", "scale=320:-2", "-q:v", "4", "-y", tmp], ct) && new FileInfo(tmp).Length > 0;

@@ -110,7 +110,10 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
         if (!File.Exists(home)) jobs.Add(t => clips.ChromakeyAsync(home, t));
         var thumbnails = (await content.VrVideosAsync(ct)).Where(vr => ContentFolder.IsPlainName(vr.Video_Id))
             .Select(vr => (Clip: Path.Combine(folder.Vr, vr.Video_Id + ".mp4"), Picture: Path.Combine(folder.Vr, vr.Video_Id + ".jpg")))
-            .Where(t => !File.Exists(t.Picture)).ToList();
+            // A clip replaced since its picture was made gets a new one: the old picture shows another clip.
+            .Where(t => !File.Exists(t.Picture) || File.Exists(t.Clip) && File.GetLastWriteTimeUtc(t.Picture) < File.GetLastWriteTimeUtc(t.Clip)).ToList();
+        foreach (var t in thumbnails.Where(t => File.Exists(t.Picture)))
+            Replaced.Add(("vr", Path.GetFileName(t.Picture)));
         if (jobs.Count == 0 && thumbnails.Count == 0) return;
         await clips.ProbeAsync(ct);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct };
@@ -120,7 +123,7 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             log.LogInformation("Made {Count} demo clips", jobs.Count);
         }
         // Each catalogue clip's picture for the catalogue, made once: the clips listed later get theirs at the next start or admin change.
-        await Parallel.ForEachAsync(thumbnails, parallel, async (t, c) => await clips.ThumbnailAsync(t.Clip, t.Picture, c));
+        await Parallel.ForEachAsync(thumbnails, parallel, async (t, c) => await clips.ThumbnailAsync(t.Clip, t.Picture, c, replace: true));
     }
 
     private async Task EnsureUserAsync(string name, string email, string password, string type, CancellationToken ct)

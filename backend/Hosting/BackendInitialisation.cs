@@ -1,3 +1,4 @@
+using Backend.AdminConsole;
 using Backend.Demo;
 using Backend.Features.Files;
 using Backend.Security;
@@ -19,6 +20,7 @@ internal static class BackendInitialisation
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
 
         await Schema.MigrateAsync(db, ct);
+        await ConsoleApp.InitialiseConsoleAsync(db, ct);
         var demo = new DemoContent(options, db, folder, services.GetRequiredService<PasswordHasher>(), log);
         await demo.EnsureAsync(ct);
         await files.PublishAsync(folder, ct);

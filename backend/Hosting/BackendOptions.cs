@@ -70,6 +70,8 @@ public sealed class BackendOptions
 
     public DemoOptions Demo { get; set; } = new();
 
+    public ConsoleOptions AdminConsole { get; set; } = new();
+
     internal BackendOptions Copy() => new()
     {
         Urls = Urls, Port = Port, DataFolder = DataFolder, ConnectionString = ConnectionString, AppFolder = AppFolder,
@@ -80,6 +82,7 @@ public sealed class BackendOptions
         ContentFiles = ContentFiles is null ? null! : ContentFiles.Copy(),
         Connections = Connections is null ? null! : Connections.Copy(),
         StopSeconds = StopSeconds, TrustedProxies = TrustedProxies,
+        AdminConsole = AdminConsole is null ? null! : AdminConsole.Copy(),
         Demo = Demo is null ? null! : new DemoOptions
         {
             Enabled = Demo.Enabled, UseFfmpeg = Demo.UseFfmpeg, FfmpegPath = Demo.FfmpegPath,

@@ -46,8 +46,8 @@ internal static partial class BackendOptionsValidator
                 problems.Add($"Backend:TrustedProxies entry '{proxy}' is not an IP address.");
         if (o.Connections is not { } c)
             problems.Add("Backend:Connections is missing.");
-        else if (c.MaxTotal < 0 || c.MaxPerClient < 1 || c.KeepAliveSeconds is < 1 or > 3600 || c.HeaderSeconds is < 1 or > 600 || c.UploadMaxBytes < 1024 * 1024)
-            problems.Add("Backend:Connections needs MaxTotal >= 0 (0: from the file limit), MaxPerClient >= 1, KeepAliveSeconds 1-3600, HeaderSeconds 1-600, UploadMaxBytes >= 1048576.");
+        else if (c.MaxTotal < 0 || c.MaxPerClient < 1 || c.KeepAliveSeconds is < 1 or > 3600 || c.HeaderSeconds is < 1 or > 600)
+            problems.Add("Backend:Connections needs MaxTotal >= 0 (0: from the file limit), MaxPerClient >= 1, KeepAliveSeconds 1-3600, HeaderSeconds 1-600.");
         if (o.StopSeconds is < 0 or > 600)
             problems.Add($"Backend:StopSeconds {o.StopSeconds} is outside 0-600.");
         if (o.ContentFiles is not { } files)
@@ -66,6 +66,10 @@ internal static partial class BackendOptionsValidator
             problems.Add("Backend:Demo is missing.");
         else if (o.Demo.Enabled && string.IsNullOrWhiteSpace(o.Demo.FfmpegPath))
             problems.Add("Backend:Demo:FfmpegPath is empty.");
+        if (o.AdminConsole is null)
+            problems.Add("Backend:AdminConsole is missing.");
+        else if (o.AdminConsole.SessionMinutes < 1 || o.AdminConsole.MaxClipBytes < 1 || o.AdminConsole.MaxPictureBytes < 1 || o.AdminConsole.PageSize is < 1 or > 1000)
+            problems.Add("Backend:AdminConsole: SessionMinutes, MaxClipBytes and MaxPictureBytes must be positive, PageSize 1 to 1000.");
         return problems;
     }
 

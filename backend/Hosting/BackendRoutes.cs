@@ -1,3 +1,4 @@
+using Backend.AdminConsole;
 using Backend.Features.Address;
 using Backend.Features.Catalogue;
 using Backend.Features.Files;
@@ -26,6 +27,7 @@ internal static class BackendRoutes
         apps.MapCatalogue();
         apps.MapContentFiles();
         app.MapHealth();
+        app.MapConsole();
         return app;
     }
 }

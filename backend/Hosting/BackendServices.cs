@@ -1,3 +1,4 @@
+using Backend.AdminConsole;
 using Backend.Features.Files;
 using Backend.Features.Users;
 using Backend.Security;
@@ -42,6 +43,7 @@ internal static class BackendServices
         // After start, in the background: the store is checked against what the database recorded.
         services.AddSingleton<ContentRepair>();
         services.AddHostedService(s => s.GetRequiredService<ContentRepair>());
+        services.AddConsole();
         return new BackendResources(db, hashPool, files, fileLog);
     }
 }

@@ -22,8 +22,5 @@ public sealed class ConnectionLimitsOptions
     /// <summary>How long a client may take to send a request's headers (a silent connection is closed after it).</summary>
     public int HeaderSeconds { get; set; } = 10;
 
-    /// <summary>Largest body an upload route takes; its body may arrive as slowly as the client needs.</summary>
-    public long UploadMaxBytes { get; set; } = 4L * 1024 * 1024 * 1024;
-
     internal ConnectionLimitsOptions Copy() => (ConnectionLimitsOptions)MemberwiseClone();
 }

@@ -5,7 +5,8 @@ namespace Backend.Hosting;
 
 /// <summary>
 /// Behind a load balancer every connection comes from the balancer: the client's address is read
-/// from X-Forwarded-For, but only on connections from the proxies the settings name. The
+/// from X-Forwarded-For (and whether the client used HTTPS from X-Forwarded-Proto), but only on
+/// connections from the proxies the settings name. The
 /// framework's own defaults (loopback) are cleared, so no one else can choose the address the
 /// login limit counts against.
 /// </summary>
@@ -15,7 +16,8 @@ internal static class TrustedProxies
     {
         var addresses = (proxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(IPAddress.Parse).ToList();
         if (addresses.Count == 0) return app;
-        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        // The scheme too: a proxy that ends TLS says so, and the console's Secure cookies and forms need to know.
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
         options.KnownIPNetworks.Clear();
         options.KnownProxies.Clear();
         foreach (var a in addresses) options.KnownProxies.Add(a);

@@ -32,7 +32,7 @@ internal sealed class VideoRow
     public long Angle { get; set; }
 }
 
-internal sealed class VrVideoRow
+internal class VrVideoRow
 {
     public string Name { get; set; } = "";
     public string Video_Id { get; set; } = "";

@@ -54,15 +54,10 @@ internal sealed class ContentStore(Database db)
 
     /// <summary>Adds a data set, or sets its version (the next whole number when none is given).
     /// A new data set gets a video for every area number, so every device finds its file.</summary>
-    public async Task<DatasetRow> UpsertDatasetAsync(string name, string? version, CancellationToken ct = default) =>
-        await UpsertDatasetAsync(name, version, [], ct);
-
-    /// <summary>As above, recording in the same transaction the files the store already holds for this version.</summary>
-    public async Task<DatasetRow> UpsertDatasetAsync(string name, string? version, IReadOnlyList<ContentFileRow> files, CancellationToken ct = default)
+    public async Task<DatasetRow> UpsertDatasetAsync(string name, string? version, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await ContentFileStore.RecordAsync(c, tx, files, onlyNew: false);
         var row = await c.QuerySingleOrDefaultAsync<DatasetRow>("SELECT id, name, version FROM datasets WHERE name = @name", new { name }, tx);
         if (row is null)
         {

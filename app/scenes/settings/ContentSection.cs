@@ -14,13 +14,14 @@ internal static class ContentSection
 
     public static void Build(SettingsPage page)
     {
-        var prefs = Engine.Current.Preferences;
+        var engine = Engine.Current;
+        var prefs = engine.Preferences;
         page.Section("ContentHeading", "settings.content", "Conteúdo das marcas");
         page.Caption("ContentHint", "settings.content.hint", "Baixar os vídeos junto com as marcas, ou só quando uma marca for vista.");
         page.Choice("ContentChoice", ["Marcas e vídeos", "Só as marcas"], (int)Mode(prefs), i =>
         {
             prefs.SetInt(ModeKey, i);
-            if (ARManager.instance is { } settings && !settings.IsDestroyed)
+            if (ARManager.Of(engine) is { } settings && !settings.IsDestroyed)
             {
                 settings.downloadMode = (ARManager.downloadType)i;
             }

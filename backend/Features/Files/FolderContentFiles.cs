@@ -27,5 +27,8 @@ internal sealed class FolderContentFiles(ContentFolder folder) : IContentFiles
         return Task.FromResult<StoredFile?>(new StoredFile(size, sha, null));
     }
 
+    // The folder is the store: the caller removed the file from it already.
+    public Task DeleteAsync(string kind, string name, CancellationToken ct) => Task.CompletedTask;
+
     public Task<bool> ReadyAsync(CancellationToken ct) => Task.FromResult(Directory.Exists(folder.Root));
 }

@@ -28,6 +28,9 @@ internal interface IContentFiles
     /// <summary>What the store holds as kind/name, or null when it holds nothing there.</summary>
     Task<StoredFile?> InfoAsync(string kind, string name, CancellationToken ct);
 
+    /// <summary>Takes one file out of the store (an admin removed a clip); nothing when it is not there.</summary>
+    Task DeleteAsync(string kind, string name, CancellationToken ct);
+
     /// <summary>True when the store answers (for the readiness check).</summary>
     Task<bool> ReadyAsync(CancellationToken ct);
 }

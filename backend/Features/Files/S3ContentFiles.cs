@@ -122,6 +122,9 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
         }
     }
 
+    public Task DeleteAsync(string kind, string name, CancellationToken ct) =>
+        Guarded(() => _client.DeleteObjectAsync(new DeleteObjectRequest { BucketName = _options.S3Bucket, Key = Key(kind, name) }, ct));
+
     public async Task<bool> ReadyAsync(CancellationToken ct)
     {
         try

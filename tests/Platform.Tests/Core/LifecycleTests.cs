@@ -214,4 +214,19 @@ public class LifecycleTests
         var fresh = SharedInstance.FindOrCreate(ref remembered);
         Assert.NotSame(first, fresh); // a remembered instance of an old engine is not reused
     }
+
+    [Fact]
+    public void Shared_instance_of_a_named_engine_lives_there_whichever_engine_is_current()
+    {
+        using var home = new HeadlessHost();
+        using var other = new HeadlessHost(); // the current engine from here on
+        var made = SharedInstance.FindOrCreate(home.Engine, ref SharedInstance.Remembered<Recorder>(home.Engine));
+        Assert.Same(home.Engine, made.SceneObject.Engine);
+        Assert.Empty(other.Engine.FindAll<Recorder>(includeInactive: true));
+        Assert.Same(made, SharedInstance.Remembered<Recorder>(home.Engine));
+        Assert.Null(SharedInstance.Remembered<Recorder>());
+        Assert.Same(made, SharedInstance.FindActiveOrCreate(home.Engine, ref SharedInstance.Remembered<Recorder>(home.Engine)));
+        Assert.True(SharedInstance.IsUsable(home.Engine, made));
+        Assert.False(SharedInstance.IsUsable(made)); // not the current engine's
+    }
 }
