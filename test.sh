@@ -28,7 +28,7 @@ dotnet build App360.slnx -c Release --no-restore
 
 # Each test project runs with a time limit of its own, so a hang fails with the
 # project's name (and, through the hang blame, the test's) instead of stalling the run.
-declare -A limit=([Desktop.Tests]=40m [Backend.Tests]=20m [App.Tests]=20m [Platform.Tests]=10m [Tracking.Tests]=15m)
+declare -A limit=([Desktop.Tests]=40m [Backend.Tests]=20m [Console.Tests]=20m [App.Tests]=20m [Platform.Tests]=10m [Tracking.Tests]=15m)
 pids=()
 names=()
 for project in tests/*/*.Tests.csproj; do
