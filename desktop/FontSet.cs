@@ -44,20 +44,8 @@ public sealed class FontSet : IDisposable
         _ => Regular,
     };
 
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++)
-        {
-            list.Add(c);
-        }
-        for (var c = 160; c <= 383; c++)
-        {
-            list.Add(c);
-        }
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x25B2, 0x25BC, 0x25CF]);
-        return list.ToArray();
-    }
+    /// <summary>The characters every face holds: those an input field takes (<see cref="Platform.DrawnCharacters"/>).</summary>
+    public static int[] Codepoints() => Platform.DrawnCharacters.All();
 
     /// <summary>Finds a face by its file name in the usual folder, else through fontconfig; null when missing.</summary>
     public static string? Find(string fileName, string fontconfigPattern)

@@ -52,6 +52,8 @@ internal static class FrameSignature
                     {
                         h.Add(field.CaretVisible);
                         h.Add(field.CaretPosition);
+                        h.Add(field.SelectionStart);
+                        h.Add(field.SelectionEnd);
                     }
                     break;
                 case ImageWidget i:

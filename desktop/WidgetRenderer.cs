@@ -313,6 +313,10 @@ public sealed unsafe class WidgetRenderer : IDisposable
             shift = rect.Width - layout.Width; // keep the end of a long entry, where the caret usually is, in view
             SetClip(item.Clip is { } c ? c.Intersect(rect) : rect);
         }
+        if (isFieldText && field!.IsFocused && field.HasSelection)
+        {
+            DrawSelection(text, field, rect, shift, scale, item.Alpha);
+        }
         var outline = text.GetComponent<OutlineEffect>();
         var outlined = outline is { IsEnabled: true };
         var d = outlined ? outline!.Distance * scale : Vector2.Zero;
@@ -364,6 +368,21 @@ public sealed unsafe class WidgetRenderer : IDisposable
         {
             SetClip(item.Clip);
         }
+    }
+
+    // The selected stretch of a field's text, behind its glyphs: the look's mark colour, light.
+    private void DrawSelection(TextWidget text, InputFieldWidget field, ScreenRect rect, float shift, float scale, float alpha)
+    {
+        var shown = field.DisplayText;
+        var font = _fonts.For(text.DrawsBold, text.DrawsItalic);
+        var size = text.FontSize * scale;
+        float Measure(int end) => end <= 0 ? 0 : Raylib.MeasureTextEx(font, shown[..Math.Min(end, shown.Length)], size, 0).X;
+        var from = rect.X + shift + Measure(field.SelectionStart);
+        var to = rect.X + shift + Measure(field.SelectionEnd);
+        var top = rect.Y + (rect.Height - size * 1.2f) / 2f;
+        var colour = WidgetLook.For(text.Engine).Mark;
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(from), top, MathF.Max(1, MathF.Round(to - from)), size * 1.2f),
+            ToColor(colour.WithAlpha(0.3f), alpha));
     }
 
     /// <summary>A thin bar at the right of each scroll view whose content continues beyond it.</summary>

@@ -60,6 +60,14 @@ public sealed class BackendClient
     /// <summary>The printed marker pictures' folder address for a file name.</summary>
     public string MarkAddress(string fileName) => BaseAddress + AppFolder + "marks/" + fileName;
 
+    /// <summary>The embedded back end's "host:port", set by the host that started it; empty when there is none.</summary>
+    public string EmbeddedAuthority { get; set; } = "";
+
+    /// <summary>Whether the back end in use is the embedded one (its demonstration data: a few postal codes, no real addresses).</summary>
+    public bool IsEmbedded =>
+        EmbeddedAuthority.Length > 0 && Uri.TryCreate(BaseAddress, UriKind.Absolute, out var uri)
+        && string.Equals(uri.Authority, EmbeddedAuthority, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Trusts the certificate with this SHA-256 for one host ("host:port"), as the embedded back end's self-signed one.</summary>
     public void Trust(string authority, string sha256Hex) => Http.Pin(authority, sha256Hex);
 

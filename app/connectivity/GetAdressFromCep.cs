@@ -14,12 +14,15 @@ namespace Connectivity;
 /// the registration would send another street with the new code: the filed
 /// record is emptied instead, the inputs an earlier lookup filled are
 /// cleared (what the user typed elsewhere stays), and the user is told
-/// "CEP não encontrado." unless the back end did not answer at all, which
-/// the connection notice already says.
+/// "CEP não encontrado." (the embedded back end knows only its demonstration
+/// codes, and says so) unless the back end did not answer at all, which the
+/// connection notice already says.
 /// </remarks>
 public class GetAdressFromCep : Component
 {
     public const string NotFound = "CEP não encontrado.";
+
+    public const string NotFoundOnDemo = "CEP não encontrado no servidor de demonstração.";
 
     /// <summary>One input to fill and the field of the address record it shows.</summary>
     public sealed class FillingInputField
@@ -65,7 +68,7 @@ public class GetAdressFromCep : Component
             _filled.Clear();
             if (NetworkNotice.Unanswered(Engine) == unanswered)
             {
-                NoticeBoard.Of(Engine).DisplayWarning(NotFound, 5);
+                NoticeBoard.Of(Engine).DisplayWarning(BackendClient.Of(Engine).IsEmbedded ? NotFoundOnDemo : NotFound, 5);
             }
             isDone = true;
             yield break;

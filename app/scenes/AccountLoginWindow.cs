@@ -9,7 +9,7 @@ namespace AppScenes;
 /// sign, as any login window does, remembers the e-mail when the user asked
 /// for it, makes the user the app's logged-in user (the same profile the
 /// home screen and the content read) and then goes on to the profile window.
-/// A login with a blank field is not sent; a refused one shows the back
+/// The greeting is written "Seja bem-vindo". A login with a blank field is not sent; a refused one shows the back
 /// end's reason rather than a notice that names the e-mail field.
 /// </summary>
 public sealed class AccountLoginWindow : LoginMenuWindow
@@ -47,7 +47,11 @@ public sealed class AccountLoginWindow : LoginMenuWindow
 
     protected override void OnSuccessfulLogin()
     {
-        base.OnSuccessfulLogin();
+        // Our own greeting, in place of the base's.
+        if (LoginRecord() is { } record && record.data.TryGetValue("name", out var name))
+        {
+            Connectivity.NoticeBoard.Of(Engine).DisplaySign(UserTexts.Welcome(name), 5);
+        }
         remember?.SavePreferences();
         if (!ProfileKeeper.Current.TryFillFrom(LoginRecord()))
         {

@@ -34,8 +34,6 @@ public static class AccountScene
             fixedRegisterInfo =
             {
                 new FixedInputData { fieldName = "type", value = "cliente" },
-                // The form has no input for the district: it comes with the postal-code lookup.
-                new FixedInputData { fieldName = "bairro", FromAdressData = true, value = "bairro" },
             },
         });
         new SceneObject("WarningManager").AddComponent<WarningManager>();
@@ -116,7 +114,7 @@ public static class AccountScene
 
     private static void BuildRegister(SceneObject root)
     {
-        var (content, window) = Window<DefaultRegisterMenuWindow>(root, "RegisterWindow", RegisterLabel);
+        var (content, window) = Window<AccountRegisterWindow>(root, "RegisterWindow", RegisterLabel);
         // The inputs bear their captions (the required-field notice names them) and reach the account manager through markers.
         var form = RegistrationForm.Build(content, 16f, 12f, namePrefix: null, (input, fieldName, required, forceLower) =>
             input.SceneObject.AddComponent(new ConnectivityInputMarker { fieldName = fieldName, type = FieldType.Register, required = required, forceLower = forceLower }));
@@ -127,8 +125,9 @@ public static class AccountScene
         // Both go through the one transport: while either runs, neither takes a press.
         // The account manager does not compare the two passwords: the check before sending does.
         var saving = BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel), ready: () => Warned(form.Problem(compare: true)));
-        var searching = BusyButton.Attach(form.Search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone);
+        var searching = BusyButton.Attach(form.Search, lookup.GetUserAdress, () => lookup.isDone && Connectivity.Connectivity.isDone, form.LookupReady);
         FormKeys.SubmitWith(save, form.Inputs);
+        saving.ignoresDoublePress = true;
         saving.alsoWaitFor = searching;
         searching.alsoWaitFor = saving;
         var back = WidgetFactory.Button(content, "JaTenhoContaLink", "Já tenho conta", () => MenuController.Of(content.Engine).GoToWindow(LoginLabel));
@@ -149,14 +148,16 @@ public static class AccountScene
         cep.SceneObject.AddComponent(new PostalCodeShape { input = cep });
         var address = form.Field("Endereço", "address", FieldType.Update, "Rua, avenida...", profileInfo: "address");
         var complement = form.Field("Complemento", "complemento", FieldType.Update, "Apto, bloco (opcional)", profileInfo: "complemento");
+        var bairro = form.Field("Bairro", "bairro", FieldType.Update, "Seu bairro", profileInfo: "bairro");
         var (city, uf) = form.Pair(0.7f, ("Cidade", "city", "Sua cidade", "city"), ("UF", "uf", "SP", "uf"), FieldType.Update);
-        var inputs = new[] { name, email, password, cep, number, address, complement, city, uf };
+        var inputs = new[] { name, email, password, cep, number, address, complement, bairro, city, uf };
 
-        // After a change the user logs in again, so the profile shown is the one stored.
+        // A saved change stays on this window; every screen shows the saved values (the window keeps the login record up to date).
         var save = WidgetFactory.Button(content, "SalvarButton", "Salvar");
         save.Rect.BottomRow(72f, 48f, 24f, 24f);
-        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(LoginLabel),
-            ready: () => Warned(FormChecks.Problem(new("E-mail", email), new("Nova senha", password))));
+        BusyButton.Attach(save, () => window.ChangeWindowIfSuceeded(ProfileLabel),
+            ready: () => Warned(FormChecks.Missing(new("Nome", name), new("E-mail", email))
+                ?? FormChecks.Problem(new("E-mail", email), new("Nova senha", password), postalCode: new("CEP", cep))));
         FormKeys.SubmitWith(save, inputs);
         var leave = WidgetFactory.Button(content, "SairLink", "Sair", SignOut);
         AccountForm.StyleAsLink(leave);

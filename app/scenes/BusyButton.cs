@@ -7,7 +7,9 @@ namespace AppScenes;
 /// <summary>
 /// Shows that a pressed button's account command is under way: the label
 /// gives way to a spinner and the button takes no second press until the
-/// account manager reports the command done.
+/// account manager reports the command done. On a button that sends
+/// something once (a registration), the second press of a double click is no
+/// new press, even when a quick back end has already answered the first.
 /// </summary>
 public sealed class BusyButton : Component
 {
@@ -23,14 +25,25 @@ public sealed class BusyButton : Component
     /// <summary>A button whose command shares the transport with this one: neither takes a press while the other runs.</summary>
     public BusyButton? alsoWaitFor;
 
+    /// <summary>Within this much real time of a press that started the command, another press is the same one.</summary>
+    public const double DoublePressSeconds = 0.5;
+
+    /// <summary>Whether a press within <see cref="DoublePressSeconds"/> of the last one that started the command is ignored.</summary>
+    public bool ignoresDoublePress;
+
     private bool _busy;
 
+    private double _pressedAt = double.NegativeInfinity;
+
     public bool IsBusy => _busy;
+
+    private bool IsSecondPressOfDoubleClick => ignoresDoublePress && Engine.Time.RealTime - _pressedAt < DoublePressSeconds;
 
     /// <summary>Called by the button's own click, before the command starts.</summary>
     public void Begin()
     {
         _busy = true;
+        _pressedAt = Engine.Time.RealTime;
         Show(busy: true);
     }
 
@@ -78,7 +91,7 @@ public sealed class BusyButton : Component
         spinnerObject.SetActive(false);
         button.Clicked.AddListener(() =>
         {
-            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true } || ready?.Invoke() == false)
+            if (busy.IsBusy || busy.alsoWaitFor is { IsBusy: true } || busy.IsSecondPressOfDoubleClick || ready?.Invoke() == false)
             {
                 return;
             }

@@ -24,7 +24,8 @@ public static class FormChecks
     /// <param name="email">The e-mail input, checked for its shape.</param>
     /// <param name="password">The password input, checked for its length; a blank password passes (the profile keeps its own).</param>
     /// <param name="confirmation">The password typed again, when the form has one and its command does not compare them.</param>
-    public static string? Problem(Field email, Field password, Field? confirmation = null)
+    /// <param name="postalCode">The postal code, when the form has one: blank, or its 8 digits.</param>
+    public static string? Problem(Field email, Field password, Field? confirmation = null, Field? postalCode = null)
     {
         var address = email.Text.Trim();
         if (HasInvisible(address))
@@ -44,6 +45,10 @@ public static class FormChecks
         {
             return UserTexts.Format("form.password.mismatch", "Os campos {0} e {1} não são iguais.", UserTexts.Caption(password.Caption), UserTexts.Caption(again.Caption));
         }
+        if (postalCode is { } cep && cep.Text.Trim().Length > 0)
+        {
+            return PostalCodeProblem(cep);
+        }
         return null;
     }
 
@@ -62,6 +67,28 @@ public static class FormChecks
             }
         }
         return false;
+    }
+
+    /// <summary>The first of <paramref name="required"/> left blank, as "Preencha o campo Nome."; null when all hold text.</summary>
+    public static string? Missing(params Field[] required)
+    {
+        foreach (var field in required)
+        {
+            if (string.IsNullOrWhiteSpace(field.Text))
+            {
+                return UserTexts.Format("msg.field.missing", "Preencha o campo {0}.", UserTexts.Caption(field.Caption));
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Null when the postal code holds its 8 digits (hyphen or not); otherwise the message, a blank code included (nothing to look up).</summary>
+    public static string? PostalCodeProblem(Field cep)
+    {
+        var text = cep.Text.Trim();
+        var digits = text.Count(char.IsAsciiDigit);
+        var shaped = digits == PostalCodeShape.Digits && text.All(c => char.IsAsciiDigit(c) || c == '-') && text.Count(c => c == '-') <= 1;
+        return shaped ? null : UserTexts.Format("msg.cep.digits", "O {0} tem 8 dígitos, como 01310-100.", UserTexts.Caption(cep.Caption));
     }
 
     /// <summary>One "@" with a name before it and a domain with a dot after it, no blanks.</summary>

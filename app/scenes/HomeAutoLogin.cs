@@ -52,7 +52,7 @@ internal static class HomeAutoLogin
             log.Warning("AutoLogin: the reply lacks id, name, email or type; nobody is logged in.");
             return;
         }
-        Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign("Seja bem vindo, " + accounts.profile.name + ".", 5);
+        Connectivity.NoticeBoard.Of(Engine.Current).DisplaySign(UserTexts.Welcome(accounts.profile.name), 5);
         var home = UIManager.Of(Engine.Current);
         home?.telaLogin?.SetActive(false);
         home?.telaInstruct?.SetActive(true);

@@ -49,13 +49,46 @@ public sealed class HomeLogin : Component
     /// <summary>For the "Cadastrar" button: the checks the account client does not make; false (the reason in its message line) stops the registration.</summary>
     internal bool ReadyToRegister(RegistrationForm form)
     {
-        var problem = form.Problem(compare: false);
+        // The account client's own checks would answer in its words ("NOME, EMAIL e SENHA obrigatórios!"): ours come first.
+        var problem = form.Problem(compare: true);
         if (problem is not null && accounts?.cadastro_feedback is { } feedback)
         {
             feedback.Text = problem;
         }
         return problem is null;
     }
+
+    /// <summary>For the "Cadastrar" button: sends the registration; its outcome's line is put in the app's words.</summary>
+    public void Register()
+    {
+        if (accounts is null)
+        {
+            return;
+        }
+        accounts.Register();
+        StartTask(RewordOutcome(accounts));
+    }
+
+    private static IEnumerator RewordOutcome(ProfileManager manager)
+    {
+        yield return Wait.Until(() => !manager.IsBusy);
+        if (manager.cadastro_feedback is not { } feedback)
+        {
+            yield break;
+        }
+        if (feedback.Text == ProfileManagerAlreadyRegistered)
+        {
+            feedback.Text = UserTexts.Of("msg.register.exists", AccountRegisterWindow.AlreadyRegistered);
+        }
+        else if (feedback.Text == ProfileManagerRegistered)
+        {
+            feedback.Text = UserTexts.Of("msg.register.done", AccountRegisterWindow.Registered);
+        }
+    }
+
+    // The account client's feedback lines, in its own words.
+    private const string ProfileManagerAlreadyRegistered = "EMAIL já cadastrado!";
+    private const string ProfileManagerRegistered = "Registro efetuado com sucesso.";
 
     /// <summary>The e-mail and the password an earlier login kept ("login" preference, the credential store) are forgotten.</summary>
     public static void ForgetKeptLogin(Engine engine)

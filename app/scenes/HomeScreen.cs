@@ -61,7 +61,9 @@ public sealed class HomeScreen : Component
         if (greeting is not null && hub?.telaInstruct is { ActiveSelf: true })
         {
             var profile = ProfileKeeper.Current;
-            var text = profile.IsLoggedIn && profile.name.Length > 0 ? "Olá, " + profile.name + "!" : "Olá!";
+            var text = profile.IsLoggedIn && profile.name.Length > 0
+                ? UserTexts.Format("msg.home.hello", "Olá, {0}!", profile.name)
+                : UserTexts.Of("msg.home.hello.plain", "Olá!");
             if (greeting.Text != text)
             {
                 greeting.Text = text;

@@ -86,8 +86,8 @@ public static class MainScene
     private static SceneObject BuildRegistration(SceneObject root, HomeScreen screen, ProfileManager accounts, HomeLogin login)
     {
         var panel = Panel(root, "TelaRegistro", 56f, covering: true);
-        // The home's account client reads the inputs it is given: no markers.
-        var fields = RegistrationForm.Build(panel, 12f, 8f, "Cadastro", bind: null);
+        // The home's account client reads the inputs it is given: no markers. It sends no district, so none is shown.
+        var fields = RegistrationForm.Build(panel, 12f, 8f, "Cadastro", bind: null, withDistrict: false);
         (accounts.ui_name, accounts.ui_email, accounts.ui_password, accounts.ui_passwordCheck) = (fields.Name, fields.Email, fields.Password, fields.Confirmation);
         (accounts.ui_cep, accounts.ui_address, accounts.ui_number, accounts.ui_complemento) = (fields.Cep, fields.Address, fields.Number, fields.Complement);
         (accounts.ui_city, accounts.ui_uf) = (fields.City, fields.Uf);
@@ -96,8 +96,9 @@ public static class MainScene
         accounts.cadastro_feedback = form.Line("CadastroFeedback", "", 14f, UiColours.Error, 24f, bold: true);
         var save = form.Button("CadastrarButton", "Cadastrar");
         // Both go through the one transport: while either runs, neither takes a press.
-        var saving = BusyButton.Attach(save, accounts.Register, () => !accounts.IsBusy, () => login.ReadyToRegister(fields));
-        var searching = BusyButton.Attach(fields.Search, fields.Lookup.GetUserAdress, () => fields.Lookup.isDone && Connectivity.Connectivity.isDone);
+        var saving = BusyButton.Attach(save, login.Register, () => !accounts.IsBusy, () => login.ReadyToRegister(fields));
+        var searching = BusyButton.Attach(fields.Search, fields.Lookup.GetUserAdress, () => fields.Lookup.isDone && Connectivity.Connectivity.isDone, fields.LookupReady);
+        saving.ignoresDoublePress = true;
         saving.alsoWaitFor = searching;
         searching.alsoWaitFor = saving;
         FormKeys.SubmitWith(save, fields.Inputs);

@@ -8,7 +8,7 @@ namespace AppScenes;
 /// The registration form, one for the home and the account screen alike:
 /// name, e-mail, the password twice with a switch that shows it, the postal
 /// code (shaped 00000-000) with "Buscar CEP" filling the address, number and
-/// complement, city and state. How each input reaches its command is the
+/// complement, district, city and state. How each input reaches its command is the
 /// screen's: the account screen puts an input marker on it, the home's
 /// account client reads the inputs it is given. Every input takes no more
 /// than the back end's field limit.
@@ -24,9 +24,13 @@ internal sealed class RegistrationForm
     private readonly float _gap;
     private readonly string? _namePrefix;
     private readonly Binding? _bind;
+    private readonly bool _withDistrict;
 
     public InputFieldWidget Name = null!, Email = null!, Password = null!, Confirmation = null!, Cep = null!,
         Address = null!, Number = null!, Complement = null!, City = null!, Uf = null!;
+
+    /// <summary>The district; null when the form has none.</summary>
+    public InputFieldWidget? Bairro;
 
     public ToggleWidget ShowPassword = null!;
 
@@ -43,8 +47,9 @@ internal sealed class RegistrationForm
     /// Null: each input's object bears its caption (the account manager's required-field
     /// notice names it). Otherwise the prefix and a plain name ("Cadastro" gives "CadastroNome").
     /// </param>
-    private RegistrationForm(SceneObject content, float top, float gap, string? namePrefix, Binding? bind)
+    private RegistrationForm(SceneObject content, float top, float gap, string? namePrefix, Binding? bind, bool withDistrict)
     {
+        _withDistrict = withDistrict;
         _content = content;
         Bottom = top;
         _gap = gap;
@@ -52,9 +57,10 @@ internal sealed class RegistrationForm
         _bind = bind;
     }
 
-    public static RegistrationForm Build(SceneObject content, float top, float gap, string? namePrefix, Binding? bind)
+    /// <param name="withDistrict">Whether the form shows (and its command sends) the district the lookup fills.</param>
+    public static RegistrationForm Build(SceneObject content, float top, float gap, string? namePrefix, Binding? bind, bool withDistrict = true)
     {
-        var form = new RegistrationForm(content, top, gap, namePrefix, bind);
+        var form = new RegistrationForm(content, top, gap, namePrefix, bind, withDistrict);
         form.BuildRows();
         return form;
     }
@@ -92,9 +98,17 @@ internal sealed class RegistrationForm
         row = Row("NumeroRow");
         Number = Cell(row, 0f, 0.3f, 0f, 6f, ("Número", "Numero"), "number", "Nº", required: false, bound: true);
         Complement = Cell(row, 0.3f, 1f, 6f, 0f, ("Complemento", "Complemento"), "complemento", "Apto, bloco (opcional)", required: false, bound: true);
+        // The district comes with the postal code: shown beside the city, so the user sees what is stored.
         row = Row("CidadeRow");
-        City = Cell(row, 0f, 0.7f, 0f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
-        Uf = Cell(row, 0.7f, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
+        var cityFrom = 0f;
+        if (_withDistrict)
+        {
+            Bairro = Cell(row, 0f, 0.4f, 0f, 6f, ("Bairro", "Bairro"), "bairro", "Seu bairro", required: false, bound: true);
+            cityFrom = 0.4f;
+        }
+        var ufFrom = _withDistrict ? 0.8f : 0.7f;
+        City = Cell(row, cityFrom, ufFrom, cityFrom > 0 ? 6f : 0f, 6f, ("Cidade", "Cidade"), "city", "Sua cidade", required: false, bound: true);
+        Uf = Cell(row, ufFrom, 1f, 6f, 0f, ("UF", "Uf"), "uf", "SP", required: false, bound: true);
 
         Lookup = new GetAdressFromCep
         {
@@ -107,6 +121,10 @@ internal sealed class RegistrationForm
                 new GetAdressFromCep.FillingInputField { fieldName = "cep", field = Cep },
             },
         };
+        if (Bairro is not null)
+        {
+            Lookup.inputs.Insert(1, new GetAdressFromCep.FillingInputField { fieldName = "bairro", field = Bairro });
+        }
         _content.AddComponent(Lookup);
     }
 
@@ -121,7 +139,20 @@ internal sealed class RegistrationForm
 
     /// <summary>The checks before sending; <paramref name="compare"/> when the form's command does not compare the two passwords itself.</summary>
     public string? Problem(bool compare) =>
-        FormChecks.Problem(new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null);
+        FormChecks.Missing(new("Nome", Name), new("E-mail", Email), new("Senha", Password), new("Confirmar senha", Confirmation)) ??
+        FormChecks.Problem(new("E-mail", Email), new("Senha", Password), compare ? new FormChecks.Field("Confirmar senha", Confirmation) : null,
+            new FormChecks.Field("CEP", Cep));
+
+    /// <summary>For "Buscar CEP", before it sends: false, with a notice, unless the code holds its 8 digits.</summary>
+    public bool LookupReady()
+    {
+        if (FormChecks.PostalCodeProblem(new("CEP", Cep)) is { } problem)
+        {
+            Connectivity.NoticeBoard.Of(Lookup.Engine).DisplayWarning(problem, 5);
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>The inputs in the order of the form.</summary>
     public InputFieldWidget[] Inputs => _inputs.ToArray();

@@ -17,6 +17,9 @@ public static class UserTexts
     public static string Format(string code, string portuguese, params object[] args) =>
         string.Format(CultureInfo.InvariantCulture, Of(code, portuguese), args);
 
+    /// <summary>The sign that greets a user who logged in.</summary>
+    public static string Welcome(string name) => Format("msg.welcome", "Seja bem-vindo, {0}.", name);
+
     /// <summary>A form field's caption as the user reads it (its label's code), for the messages that name it.</summary>
     public static string Caption(string caption) => Of(StaticLabels.Prefix + caption, caption);
 }

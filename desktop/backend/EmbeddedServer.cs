@@ -93,6 +93,7 @@ public sealed class EmbeddedServer : IDisposable
             trust.Pin(backend.BaseAddress.Authority, backend.Certificate);
             engine.Services.Set(trust);
             ConnectivitySettings.Configure(backend.AppsPrefix, backend.AppFolder);
+            BackendClient.Of(engine).EmbeddedAuthority = backend.BaseAddress.Authority;
             // A system browser refuses this server's self-signed certificate: the marker pictures open as files.
             Engagement.MarkAddresses.UseFiles(MarkPictures.Paths(dataFolder));
             engine.Log.Info("Embedded back end: " + backend.BaseAddress);

@@ -4,10 +4,23 @@ namespace Platform;
 
 public enum InputContentType { Standard, Password, Email, Integer, Decimal }
 
+/// <summary>Why typed characters did not go in.</summary>
+public enum InputRefusal
+{
+    /// <summary>The field already holds <see cref="InputFieldWidget.CharacterLimit"/> characters.</summary>
+    Full,
+
+    /// <summary>A character the window cannot draw (an emoji, a symbol outside <see cref="DrawnCharacters"/>).</summary>
+    Undrawable,
+}
+
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters go in at the
 /// caret, Backspace and Delete remove, Left/Right/Home/End move the caret,
-/// Enter (or a click elsewhere) ends the edit, Tab moves to the next field.
+/// Enter (or a click elsewhere) ends the edit, Tab moves to the next field,
+/// Ctrl+A selects the whole text (typing, Backspace or Delete then replace or
+/// remove it; a caret move lets it go). Only characters the window draws go
+/// in: what is refused, and why, is raised in <see cref="Refused"/>.
 /// The shown text is masked with '*' for passwords unless the user asked to
 /// see it; the placeholder shows while the field is empty.
 /// </summary>
@@ -15,6 +28,8 @@ public sealed class InputFieldWidget : Selectable
 {
     private string _text = "";
     private int _caret;
+    // Where the selection began (the caret is its other end); -1 for none.
+    private int _anchor = -1;
     private double _caretShownAt;
 
     /// <summary>Shows the (masked) text; the field keeps its text up to date.</summary>
@@ -43,6 +58,9 @@ public sealed class InputFieldWidget : Selectable
     /// <summary>Raised with the text when Enter ends the edit (after <see cref="EndEdit"/>): the user asks to send the form.</summary>
     public WidgetEvent<string> Submitted = new();
 
+    /// <summary>Raised once per frame in which typed characters were refused, with the reason (the first when several).</summary>
+    public WidgetEvent<InputRefusal> Refused = new();
+
     public string Text
     {
         get => _text;
@@ -62,6 +80,22 @@ public sealed class InputFieldWidget : Selectable
     }
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>Whether part of the text is selected (Ctrl+A).</summary>
+    public bool HasSelection => _anchor >= 0 && Math.Clamp(_anchor, 0, _text.Length) != CaretPosition;
+
+    /// <summary>The selection's first character; the caret when nothing is selected.</summary>
+    public int SelectionStart => HasSelection ? Math.Min(Math.Clamp(_anchor, 0, _text.Length), CaretPosition) : CaretPosition;
+
+    /// <summary>Just past the selection's last character; the caret when nothing is selected.</summary>
+    public int SelectionEnd => HasSelection ? Math.Max(Math.Clamp(_anchor, 0, _text.Length), CaretPosition) : CaretPosition;
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        CaretPosition = _text.Length;
+    }
 
     /// <summary>The text as drawn: masked for passwords.</summary>
     public string DisplayText => ContentType == InputContentType.Password && !RevealPassword ? new string(MaskCharacter, _text.Length) : _text;
@@ -113,6 +147,7 @@ public sealed class InputFieldWidget : Selectable
             return;
         }
         IsFocused = false;
+        _anchor = -1;
         var pointer = PointerDispatcher.For(Engine);
         if (pointer.Focused == this)
         {
@@ -135,18 +170,38 @@ public sealed class InputFieldWidget : Selectable
             Blur();
             return;
         }
+        // Control pressed in this frame counts too: a quick Ctrl+A can be over before the frame reads the keys.
+        if ((input.IsHeld(Key.Control) || input.WasPressed(Key.Control)) && input.WasPressed(Key.A))
+        {
+            SelectAll();
+        }
         var typed = input.TypedText;
         if (typed.Length > 0 && !ReadOnly)
         {
             Insert(typed);
         }
-        for (var n = input.PressCount(Key.Backspace); !ReadOnly && n > 0 && CaretPosition > 0; n--)
+        var erase = input.PressCount(Key.Backspace);
+        var eraseForward = input.PressCount(Key.Delete);
+        if (!ReadOnly && HasSelection && erase + eraseForward > 0)
+        {
+            // The first press takes the selection away; any further ones erase as usual.
+            RemoveSelection();
+            if (erase > 0)
+            {
+                erase--;
+            }
+            else
+            {
+                eraseForward--;
+            }
+        }
+        for (var n = erase; !ReadOnly && n > 0 && CaretPosition > 0; n--)
         {
             var at = CaretPosition;
             _caret = at - 1;
             SetText(_text.Remove(at - 1, 1), notify: true);
         }
-        for (var n = input.PressCount(Key.Delete); !ReadOnly && n > 0 && CaretPosition < _text.Length; n--)
+        for (var n = eraseForward; !ReadOnly && n > 0 && CaretPosition < _text.Length; n--)
         {
             var at = CaretPosition;
             SetText(_text.Remove(at, 1), notify: true);
@@ -155,14 +210,17 @@ public sealed class InputFieldWidget : Selectable
         var moved = input.PressCount(Key.Right) - input.PressCount(Key.Left);
         if (moved != 0)
         {
+            _anchor = -1;
             CaretPosition += moved;
         }
         if (input.WasPressed(Key.Home))
         {
+            _anchor = -1;
             CaretPosition = 0;
         }
         if (input.WasPressed(Key.End))
         {
+            _anchor = -1;
             CaretPosition = _text.Length;
         }
         if (input.WasPressed(Key.Enter))
@@ -181,34 +239,69 @@ public sealed class InputFieldWidget : Selectable
     private void Insert(string typed)
     {
         var accepted = new StringBuilder();
-        foreach (var ch in typed)
+        InputRefusal? refusal = null;
+        foreach (var rune in typed.EnumerateRunes())
         {
-            if (char.IsControl(ch) || !Accepts(ch, accepted))
+            if (Rune.IsControl(rune))
+            {
+                continue;
+            }
+            if (!DrawnCharacters.Contains(rune.Value))
+            {
+                refusal ??= InputRefusal.Undrawable;
+                continue;
+            }
+            var ch = (char)rune.Value; // every drawn character is a single UTF-16 unit
+            if (!Accepts(ch, accepted))
             {
                 continue;
             }
             accepted.Append(ch);
         }
-        if (accepted.Length == 0)
+        InsertAccepted(accepted.ToString(), ref refusal);
+        if (refusal is { } reason)
+        {
+            Refused.Invoke(reason);
+        }
+    }
+
+    private void InsertAccepted(string insert, ref InputRefusal? refusal)
+    {
+        if (insert.Length == 0)
         {
             return;
         }
-        var insert = accepted.ToString();
+        // What is typed over a selection replaces it.
+        RemoveSelection();
         if (CharacterLimit > 0)
         {
             var room = CharacterLimit - _text.Length;
-            if (room <= 0)
-            {
-                return;
-            }
             if (insert.Length > room)
             {
+                refusal ??= InputRefusal.Full;
+                if (room <= 0)
+                {
+                    return;
+                }
                 insert = insert[..room];
             }
         }
         var at = CaretPosition;
         _caret = at + insert.Length;
         SetText(_text.Insert(at, insert), notify: true);
+    }
+
+    private void RemoveSelection()
+    {
+        if (!HasSelection)
+        {
+            _anchor = -1;
+            return;
+        }
+        var (from, to) = (SelectionStart, SelectionEnd);
+        _anchor = -1;
+        _caret = from;
+        SetText(_text.Remove(from, to - from), notify: true);
     }
 
     private bool Accepts(char ch, StringBuilder pending) => ContentType switch
@@ -227,6 +320,10 @@ public sealed class InputFieldWidget : Selectable
             value = value[..CharacterLimit];
         }
         var changed = value != _text;
+        if (changed)
+        {
+            _anchor = -1;
+        }
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
         _caretShownAt = SceneObjectTime();

@@ -34,22 +34,25 @@ public sealed class AccountWindowsEndToEndTests
         s.Fill(register.FindNamed<InputFieldWidget>("Confirmar senha"), Password);
         s.Fill(Field(register, "city"), "Campinas");
         s.Click(register.FindNamed<ButtonWidget>("CadastrarButton"));
-        WaitNotice(s, "Aviso: Registro bem sucedido. Por favor, tente entrar.");
+        WaitNotice(s, "Cadastro realizado. Faça login.");
         s.Screenshot("1-registered");
 
         login = WaitOpen(s, "login");
         s.Fill(Field(login, "email"), email);
         s.Fill(Field(login, "password"), Password);
         s.Click(login.FindNamed<ButtonWidget>("EntrarButton"));
-        WaitNotice(s, "Seja bem vindo, " + Name + ".");
+        WaitNotice(s, "Seja bem-vindo, " + Name + ".");
         s.Screenshot("2-logged-in");
 
         var profile = WaitOpen(s, "perfil");
         Assert.Equal((Name, email, "Campinas"), (Field(profile, "nome").Text, Field(profile, "email").Text, Field(profile, "city").Text));
         s.Fill(Field(profile, "number"), "742");
         s.Click(profile.FindNamed<ButtonWidget>("SalvarButton"));
-        WaitNotice(s, "Aviso: Registro bem sucedido. Por favor, tente entrar.");
+        WaitNotice(s, "Dados atualizados.");
         s.Screenshot("3-profile-saved");
+        // A saved profile keeps the user where they were; "Sair" leads back to the login.
+        Assert.True(profile.GetComponent<MenuWindow>()!.IsOpened);
+        s.Click(profile.FindNamed<ButtonWidget>("SairLink"));
 
         login = WaitOpen(s, "login");
         var password = Field(login, "password");

@@ -72,8 +72,9 @@ public class WindowTests
 
         var lines = string.Join('\n', output);
         Assert.Equal(0, process.ExitCode);
-        // Without e-mail and password the registration is refused, in the log and on screen.
-        Assert.True(lines.Contains("Verifique todos os campos.", StringComparison.Ordinal), lines);
+        // Without e-mail and password the registration is refused before anything is sent, and says so on screen.
+        Assert.True(lines.Contains("Window open", StringComparison.Ordinal), lines);
+        Assert.False(lines.Contains("</color>insert", StringComparison.Ordinal), lines);
         Assert.True(File.Exists(screenshot), lines);
         var image = Raylib.LoadImage(screenshot);
         try

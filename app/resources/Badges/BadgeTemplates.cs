@@ -71,6 +71,8 @@ public static class BadgeTemplates
         var display = root.AddComponent<BadgeDisplay>();
 
         var heading = WidgetFactory.Text(root, "Heading", "Suas conquistas", 20, bold: true);
+        // The display is made when the badges screen asks for it, after its scene's labels were marked.
+        AppLanguage.LanguageMarker.Attach(heading, AppLanguage.StaticLabels.Prefix + heading.Text);
         heading.Rect.TopRow(16, 28, 24, 24);
         var count = WidgetFactory.Text(root, "Count", "", 14, colour: UiColours.TextSecondary);
         count.Rect.TopRow(16 + 28, 20, 24, 24);

@@ -91,7 +91,8 @@ internal static class UserFields
     public static string ThrottledLoginRecord(TimeSpan wait)
     {
         var minutes = Math.Max(1, (long)Math.Ceiling(wait.TotalMinutes));
-        return ReplyText.Record(("error", $"Muitas tentativas. Tente novamente em {minutes.ToString(System.Globalization.CultureInfo.InvariantCulture)} minutos."), ("email", null), ("id", null));
+        var unit = minutes == 1 ? "minuto" : "minutos";
+        return ReplyText.Record(("error", $"Muitas tentativas. Tente novamente em {minutes.ToString(System.Globalization.CultureInfo.InvariantCulture)} {unit}."), ("email", null), ("id", null));
     }
 
     // Keys go into the reply unescaped, so only keys the app's parser keeps whole are echoed back.

@@ -73,7 +73,7 @@ public sealed class AccountSceneTests : BackendTestBase
     [InlineData("ana@x", "segredo", "segredo", "Aviso: O campo E-mail precisa de um e-mail como nome@exemplo.com.br.")]
     [InlineData("ana@x.com", "12345", "12345", "Aviso: O campo Senha precisa de pelo menos 6 caracteres.")]
     [InlineData("ana@x.com", "segredo", "Segredo", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
-    [InlineData("ana@x.com", "segredo", "", "Aviso: Os campos Senha e Confirmar senha não são iguais.")]
+    [InlineData("ana@x.com", "segredo", "", "Aviso: Preencha o campo Confirmar senha.")]
     public void A_registration_is_checked_before_it_is_sent_and_the_notice_names_the_field(string email, string password, string again, string notice)
     {
         var login = OpenWindow(AccountScene.LoginLabel);
@@ -228,7 +228,7 @@ public sealed class AccountSceneTests : BackendTestBase
         Server.Reply("error");
         Host.Click(profile.FindNamed<ButtonWidget>("SalvarButton"));
         Assert.True(Host.RunUntil(() => ConnectivityInterfaceManager.instance.isDone && WarningManager.instance.Pending.Count > 0
-            && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: Registro falhou."), 300));
+            && WarningManager.instance.Pending.Any(w => w.warning == "Aviso: " + AccountProfileWindow.NotSaved), 300));
 
         Assert.Equal(asked, WarningManager.instance.Pending.Any(w => w.warning == "Aviso: " + AccountProfileWindow.LogInAgain));
         // Otherwise the notice after the failure gives the back end's word.

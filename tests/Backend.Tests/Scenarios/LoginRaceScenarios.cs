@@ -133,7 +133,7 @@ public abstract partial class BackendScenarios
         Assert.Equal("Usuário ou senha inválidos", Error(await LoginAsync(b, "ana@x.com", "wrong")));
         await LoginAsync(b, "ana@x.com", "wrong");
         await LoginAsync(b, "ana@x.com", "wrong");
-        Assert.Equal("Muitas tentativas. Tente novamente em 1 minutos.", Error(await LoginAsync(b, "ana@x.com", "pw")));
+        Assert.Equal("Muitas tentativas. Tente novamente em 1 minuto.", Error(await LoginAsync(b, "ana@x.com", "pw")));
         for (var i = 0; i < 2; i++)
         {
             clock.Advance(TimeSpan.FromMinutes(1));

@@ -119,4 +119,98 @@ public class InputFieldTests
         Assert.True(cep.IsFocused);
         Assert.Equal("01310100", cep.Text);
     }
+
+    [Fact]
+    public void Ctrl_a_selects_the_whole_text_which_typing_replaces_and_backspace_removes()
+    {
+        using var host = new HeadlessHost();
+        var canvas = WidgetFactory.Canvas();
+        var field = WidgetFactory.InputField(canvas.SceneObject, "Nome", "Seu nome");
+        host.Click(field);
+        host.TypeText("Maria");
+        host.PressKey(Key.Left);
+
+        host.Input.PressKey(Key.Control);
+        host.PressKey(Key.A);
+        host.Input.ReleaseKey(Key.Control);
+        Assert.Equal((0, 5, true), (field.SelectionStart, field.SelectionEnd, field.HasSelection));
+        host.TypeText("Ana");
+        Assert.Equal(("Ana", 3, false), (field.Text, field.CaretPosition, field.HasSelection));
+
+        host.Input.PressKey(Key.Control);
+        host.PressKey(Key.A);
+        host.Input.ReleaseKey(Key.Control);
+        host.PressKey(Key.Backspace);
+        Assert.Equal("", field.Text);
+
+        // A caret move lets the selection go: the next key types at the caret.
+        host.TypeText("Rui");
+        host.Input.PressKey(Key.Control);
+        host.PressKey(Key.A);
+        host.Input.ReleaseKey(Key.Control);
+        host.PressKey(Key.Home);
+        host.TypeText("D");
+        Assert.Equal(("DRui", false), (field.Text, field.HasSelection));
+
+        // A quick Ctrl+A, pressed and let go between two frames, selects as well.
+        host.Input.PressKey(Key.Control);
+        host.Input.PressKey(Key.A);
+        host.Input.ReleaseKey(Key.A);
+        host.Input.ReleaseKey(Key.Control);
+        host.Step();
+        Assert.True(field.HasSelection);
+        host.PressKey(Key.End);
+
+        // A plain A is a letter, not the shortcut.
+        host.PressKey(Key.A);
+        Assert.False(field.HasSelection);
+    }
+
+    [Theory]
+    [InlineData("Ana \U0001F600", "Ana ", InputRefusal.Undrawable)]
+    [InlineData("sol \u2600 e lua", "sol  e lua", InputRefusal.Undrawable)]
+    [InlineData("Conceição – Ñandú", "Conceição – Ñandú", null)]
+    [InlineData("abcdefghij", "abcdefgh", InputRefusal.Full)]
+    public void Only_characters_the_window_draws_go_in_and_a_refused_key_says_why(string typed, string kept, InputRefusal? reason)
+    {
+        using var host = new HeadlessHost();
+        var canvas = WidgetFactory.Canvas();
+        var field = WidgetFactory.InputField(canvas.SceneObject, "Nome", "Seu nome");
+        field.CharacterLimit = 30;
+        if (reason == InputRefusal.Full)
+        {
+            field.CharacterLimit = 8;
+        }
+        var refusals = new List<InputRefusal>();
+        field.Refused.AddListener(refusals.Add);
+        host.Click(field);
+
+        host.TypeText(System.Text.RegularExpressions.Regex.Unescape(typed));
+
+        Assert.Equal(kept, field.Text);
+        Assert.Equal(reason is { } r ? [r] : Array.Empty<InputRefusal>(), refusals);
+        Assert.All(field.Text.EnumerateRunes(), rune => Assert.True(DrawnCharacters.Contains(rune.Value)));
+    }
+
+    [Fact]
+    public void Filling_the_field_up_to_its_limit_refuses_nothing_and_the_next_key_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var canvas = WidgetFactory.Canvas();
+        var field = WidgetFactory.InputField(canvas.SceneObject, "Cep", "CEP");
+        field.CharacterLimit = 9;
+        var refusals = new List<InputRefusal>();
+        field.Refused.AddListener(refusals.Add);
+        host.Click(field);
+
+        foreach (var ch in "01310-100")
+        {
+            host.TypeText(ch.ToString());
+        }
+        Assert.Empty(refusals);
+        host.TypeText("9");
+
+        Assert.Equal("01310-100", field.Text);
+        Assert.Equal([InputRefusal.Full], refusals);
+    }
 }
