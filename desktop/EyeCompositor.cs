@@ -5,8 +5,8 @@ namespace Desktop;
 
 /// <summary>
 /// Head-mounted viewing: the widgets are drawn once into a see-through
-/// picture the size of the screen, then shown fitted into each eye's half
-/// over the world.
+/// picture the size of one eye's share, laid out for it at the size they have
+/// in one view, then shown in each eye's half over the world.
 /// </summary>
 internal sealed class EyeCompositor : IDisposable
 {
@@ -24,8 +24,12 @@ internal sealed class EyeCompositor : IDisposable
             return;
         }
         _items.Clear();
-        var w = engine.Screen.Width;
-        var h = engine.Screen.Height;
+        // The widgets are laid out on one eye's share (see Canvas.ScaleFactor) and shown as they are in each eye.
+        var widgets = engine.Screen.WidgetArea;
+        var w = Math.Max(1, (int)widgets.Width);
+        var h = Math.Max(1, (int)widgets.Height);
+        var sw = engine.Screen.Width;
+        var sh = engine.Screen.Height;
         if (_canvas.Id == 0 || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
         {
             if (_canvas.Id != 0)
@@ -50,7 +54,7 @@ internal sealed class EyeCompositor : IDisposable
         var source = new Rectangle(0, 0, w, -h);
         foreach (var eye in eyes)
         {
-            var area = new Rectangle(eye.Area.X * w, eye.Area.Y * h, eye.Area.Width * w, eye.Area.Height * h);
+            var area = new Rectangle(eye.Area.X * sw, eye.Area.Y * sh, eye.Area.Width * sw, eye.Area.Height * sh);
             var s = MathF.Min(area.Width / w, area.Height / h);
             var dest = new Rectangle(area.X + (area.Width - w * s) / 2, area.Y + (area.Height - h * s) / 2, w * s, h * s);
             Raylib.DrawTexturePro(_canvas.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);

@@ -27,9 +27,28 @@ internal sealed class Letterbox : IDisposable
         engine.Screen.OrientationChanged += _ =>
         {
             _aspect = (double)engine.Screen.Width / Math.Max(1, engine.Screen.Height);
-            Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
-            KeepOnScreen(engine.Screen.Width, engine.Screen.Height);
+            // Turned, the window keeps its size if the monitor holds it, else the largest that fits, in proportion.
+            var (mw, mh) = Monitor();
+            var (w, h) = WindowLimits.FitInside(engine.Screen.Width, engine.Screen.Height, mw, mh);
+            var minimum = WindowLimits.Minimum(w > h, mw, mh);
+            Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
+            Raylib.SetWindowSize(w, h);
+            _asked = (w, h);
+            _askedFrames = 0;
+            engine.Screen.SetSize(w, h);
+            KeepOnScreen(w, h);
         };
+    }
+
+    // The size last asked of the window: it shows in the window's own size a few events later
+    // (given up after a second, should the window manager refuse it).
+    private (int Width, int Height)? _asked;
+    private int _askedFrames;
+
+    private static (int Width, int Height) Monitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
     /// <summary>The engine's screen becomes the picture's place in the window, and the pointer is read relative to it.</summary>
@@ -37,6 +56,31 @@ internal sealed class Letterbox : IDisposable
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        if (_asked is { } asked)
+        {
+            if ((width, height) == asked || ++_askedFrames > 60)
+            {
+                _asked = null;
+                _askedFrames = 0;
+            }
+            else
+            {
+                (width, height) = asked;
+            }
+        }
+        else
+        {
+            // A window manager keeps the minimum; without one (or when resized from outside) the window is put back to it.
+            var (mw, mh) = Monitor();
+            var least = WindowLimits.AtLeast(width, height, WindowLimits.Minimum(_aspect > 1, mw, mh));
+            if (least != (width, height))
+            {
+                Raylib.SetWindowSize(least.Width, least.Height);
+                _asked = least;
+                _askedFrames = 0;
+                (width, height) = least;
+            }
+        }
         _fit = PictureFit.In(width, height, _aspect);
         engine.Screen.SetSize(_fit.Width, _fit.Height);
         Raylib.SetMouseOffset(-_fit.X, -_fit.Y);

@@ -26,6 +26,11 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 64;
         }
+        if (options.Help)
+        {
+            Console.Out.Write(HelpText.Text());
+            return 0;
+        }
 
         // A display that does not answer would crash the window library: one line, before anything starts.
         if (DisplayCheck.Problem() is { } display)

@@ -85,6 +85,49 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// One line that fits <paramref name="maxWidth"/>: a wider text is cut at the longest start that
+    /// fits with "…" after it (in the first run's style; line breaks count as spaces).
+    /// </summary>
+    public static TextLayout BuildCut(FontSet fonts, IReadOnlyList<RichRun> runs, float baseSize, float pixelsPerUnit, float maxWidth, float lineSpacing)
+    {
+        var flat = runs.Select(r => r with { Text = r.Text.Replace("\r\n", " ").Replace('\n', ' ') }).ToList();
+        var whole = Build(fonts, flat, baseSize, pixelsPerUnit, maxWidth, wrap: false, lineSpacing);
+        if (whole.Width <= maxWidth || flat.Count == 0)
+        {
+            return whole;
+        }
+        var first = flat[0];
+        var text = string.Concat(flat.Select(r => r.Text));
+        var font = fonts.For(first.Bold, first.Italic);
+        var size = (first.Size ?? baseSize) * pixelsPerUnit;
+        bool Fits(int length) => Raylib.MeasureTextEx(font, Cut(text, length), size, 0).X <= maxWidth;
+        int low = 0, high = text.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (Fits(mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+        return Build(fonts, [first with { Text = Cut(text, low) }], baseSize, pixelsPerUnit, maxWidth, wrap: false, lineSpacing);
+    }
+
+    // The start, without a split surrogate pair or trailing spaces, and the ellipsis.
+    private static string Cut(string text, int length)
+    {
+        if (length > 0 && length < text.Length && char.IsHighSurrogate(text[length - 1]))
+        {
+            length--;
+        }
+        return text[..length].TrimEnd() + "…";
+    }
+
     /// <summary>The width of each line, for alignment.</summary>
     public List<float> LineWidths { get; } = new();
 

@@ -14,7 +14,7 @@ namespace Desktop;
 public sealed unsafe class WidgetRenderer : IDisposable
 {
     // A value, so that checking the cached layout every frame allocates nothing.
-    private readonly record struct TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Rich, float LineSpacing);
+    private readonly record struct TextKey(string Text, float Size, float Width, bool Bold, bool Italic, bool Wrap, bool Ellipsis, bool Rich, float LineSpacing);
 
     private sealed class CachedText
     {
@@ -265,7 +265,7 @@ public sealed unsafe class WidgetRenderer : IDisposable
 
     private TextLayout LayoutOf(TextWidget text, float scale, float width)
     {
-        var key = new TextKey(text.Text, text.FontSize * scale, width, text.DrawsBold, text.DrawsItalic, text.Wrap, text.RichText, text.LineSpacing);
+        var key = new TextKey(text.Text, text.FontSize * scale, width, text.DrawsBold, text.DrawsItalic, text.Wrap, text.Ellipsis, text.RichText, text.LineSpacing);
         if (_texts.TryGetValue(text, out var cached) && cached.Key == key)
         {
             return cached.Layout;
@@ -284,7 +284,9 @@ public sealed unsafe class WidgetRenderer : IDisposable
         {
             runs = runs.Select(r => r with { Bold = r.Bold || text.DrawsBold, Italic = r.Italic || text.DrawsItalic }).ToList();
         }
-        var layout = TextLayout.Build(_fonts, runs, text.FontSize, scale, width, text.Wrap, text.LineSpacing);
+        var layout = text.Ellipsis
+            ? TextLayout.BuildCut(_fonts, runs, text.FontSize, scale, width, text.LineSpacing)
+            : TextLayout.Build(_fonts, runs, text.FontSize, scale, width, text.Wrap, text.LineSpacing);
         _texts.AddOrUpdate(text, new CachedText { Key = key, Layout = layout });
         return layout;
     }

@@ -29,6 +29,9 @@ public sealed record WindowHostOptions
     /// <summary>Start in head-mounted (two-eye) viewing.</summary>
     public bool HeadMounted { get; init; }
 
+    /// <summary>Print the options, the environment variables and the exit codes, and stop (--help, -h).</summary>
+    public bool Help { get; init; }
+
     /// <summary>The clip (file or address) the video test screen plays (--clip); it makes its own when none is given.</summary>
     public string? Video { get; init; }
 
@@ -56,9 +59,10 @@ public sealed record WindowHostOptions
                 "--fov" => o with { FieldOfView = float.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--location" => o with { Location = CheckedLocation(Next()) },
                 "--head-mounted" => o with { HeadMounted = true },
+                "--help" or "-h" => o with { Help = true },
                 "--clip" => o with { Video = Next() },
                 "--camera" => o with { Camera = Next() },
-                _ => throw new ArgumentException($"unknown option {args[i]} (known: --frames N, --screenshot file.png, --scene Name, --size WxH, --location SETTINGS, --head-mounted, --clip FILE-OR-ADDRESS, --camera SOURCE, --video N, --look yaw,pitch, --fov degrees)"),
+                _ => throw new ArgumentException($"unknown option {args[i]} (./run.sh --help lists the options)"),
             };
         }
         return o;

@@ -34,7 +34,9 @@ internal static class WindowOpening
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
-        Raylib.SetWindowMinSize(270, 480);
+        var monitor = Raylib.GetCurrentMonitor();
+        var minimum = WindowLimits.Minimum(options.Width > options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
         Raylib.SetTargetFPS(0); // the window paces its frames itself (frames it need not draw still wait)
         FontSet fonts;
         try

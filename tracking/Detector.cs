@@ -4,21 +4,32 @@ using OpenCvSharp.Flann;
 namespace Tracking;
 
 /// <summary>
-/// Finds targets in a frame from scratch: ORB features of the frame, matched
-/// to every target's at once through one locality-sensitive hashing index
-/// (a brute-force match costs a full comparison per pair, several times the
-/// whole frame's budget for ten targets), the ratio test, a RANSAC homography
-/// per target over its matches, and the outline's checks.
+/// Finds targets in a frame from scratch: ORB features of the frame (its
+/// contrast evened out first, the corner threshold following the light),
+/// matched to every target's at once through one locality-sensitive hashing
+/// index (a brute-force match costs a full comparison per pair, several times
+/// the whole frame's budget for ten targets), the ratio test, a RANSAC
+/// homography per target over its matches, and the outline's checks. A
+/// search of one target in part of the frame (where it was just lost, or
+/// where it was just seen once) matches by brute force against that target
+/// alone.
 /// </summary>
 internal sealed class Detector : IDisposable
 {
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
     private readonly Mat _descriptors = new();
+    private readonly Mat _even = new();
+    private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
+    private readonly BFMatcher _local = new(NormTypes.Hamming);
     private Point2f[] _points = [];
     private FlannBasedMatcher? _matcher;
     private IDisposable[] _parameters = [];
     private List<TargetFeatures> _indexed = [];
     private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
+    private int _threshold = TrackingRecipe.FastThreshold;
+
+    /// <summary>The corner threshold the next frame is analysed with (it follows how many corners the light leaves).</summary>
+    public int Threshold => _threshold;
 
     /// <summary>Builds the index over the targets' descriptors (again only when the set changed).</summary>
     public void Index(IReadOnlyList<TargetFeatures> targets)
@@ -41,24 +52,36 @@ internal sealed class Detector : IDisposable
     /// <summary>Computes the frame's features and matches them to every indexed target; <see cref="Find"/> reads the result.</summary>
     public void Analyse(Mat grey)
     {
-        _orb.DetectAndCompute(grey, null, out var keyPoints, _descriptors);
-        _points = KeyPointPlace.Of(keyPoints);
+        Features(grey);
         _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
         if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
         {
             return;
         }
-        foreach (var pair in _matcher.KnnMatch(_descriptors, 2))
+        Keep(_matcher.KnnMatch(_descriptors, 3), pair => _indexed[pair.ImgIdx]);
+    }
+
+    /// <summary>Looks for one target in a part of the frame only (its features matched to that target's alone).</summary>
+    public double[]? FindIn(Mat grey, Rect region, TargetFeatures target)
+    {
+        region = region.Intersect(new Rect(0, 0, grey.Width, grey.Height));
+        if (region.Width < 48 || region.Height < 48)
         {
-            // The nearest of all targets' features, clearly nearer than the next one (of any target).
-            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
-            {
-                var target = _indexed[pair[0].ImgIdx];
-                var (from, to) = _matches[target];
-                from.Add(target.KeyPoints[pair[0].TrainIdx]);
-                to.Add(_points[pair[0].QueryIdx]);
-            }
+            return null;
         }
+        using var part = new Mat(grey, region);
+        Features(part, adapt: false);
+        if (_points.Length < TrackingRecipe.MinMatches)
+        {
+            return null;
+        }
+        for (var i = 0; i < _points.Length; i++)
+        {
+            _points[i] = new Point2f(_points[i].X + region.X, _points[i].Y + region.Y);
+        }
+        _matches = new() { [target] = ([], []) };
+        Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
+        return Find(target, grey.Width, grey.Height);
     }
 
     /// <summary>The homography from the target's picture to the frame, or null when it is not there.</summary>
@@ -69,6 +92,70 @@ internal sealed class Detector : IDisposable
             return null;
         }
         return Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+    }
+
+    // ORB of the picture with its contrast evened out tile by tile: a dim frame or light falling off across it
+    // leaves corners as strong as in a bright one. The threshold then follows what was found: lowered while
+    // the picture gives too few corners, raised back as the light returns.
+    private void Features(Mat grey, bool adapt = true)
+    {
+        _equaliser.Apply(grey, _even);
+        _orb.FastThreshold = _threshold;
+        _orb.DetectAndCompute(_even, null, out var keyPoints, _descriptors);
+        if (adapt && keyPoints.Length < TrackingRecipe.FewCorners && _threshold > TrackingRecipe.LowestFastThreshold)
+        {
+            // Far too few to find anything: this frame is looked at again at once, lower.
+            _threshold = Math.Max(TrackingRecipe.LowestFastThreshold, _threshold / 2);
+            _orb.FastThreshold = _threshold;
+            _orb.DetectAndCompute(_even, null, out keyPoints, _descriptors);
+        }
+        if (adapt)
+        {
+            if (keyPoints.Length < TrackingRecipe.FrameFeatures * 3 / 4)
+            {
+                _threshold = Math.Max(TrackingRecipe.LowestFastThreshold, _threshold - 3);
+            }
+            else if (keyPoints.Length >= TrackingRecipe.FrameFeatures && _threshold < TrackingRecipe.FastThreshold)
+            {
+                _threshold = Math.Min(TrackingRecipe.FastThreshold, _threshold + 2);
+            }
+        }
+        _points = KeyPointPlace.Of(keyPoints);
+    }
+
+    // The ratio test over the nearest features. A target analysed in several views holds the same point more
+    // than once, alike: the second nearest that counts is the nearest of another point (another place, or
+    // another target), else every point seen in two views would fail the test.
+    private void Keep(DMatch[][] pairs, Func<DMatch, TargetFeatures> targetOf)
+    {
+        foreach (var pair in pairs)
+        {
+            if (pair.Length == 0)
+            {
+                continue;
+            }
+            var best = pair[0];
+            var target = targetOf(best);
+            var place = target.KeyPoints[best.TrainIdx];
+            DMatch? rival = null;
+            for (var k = 1; k < pair.Length; k++)
+            {
+                var other = targetOf(pair[k]);
+                var where = other.KeyPoints[pair[k].TrainIdx];
+                if (other != target || Math.Abs(where.X - place.X) + Math.Abs(where.Y - place.Y) > TrackingRecipe.SamePoint)
+                {
+                    rival = pair[k];
+                    break;
+                }
+            }
+            if (rival is null && pair.Length < 2 || rival is { } r && best.Distance >= TrackingRecipe.Ratio * r.Distance)
+            {
+                continue;
+            }
+            var (from, to) = _matches[target];
+            from.Add(place);
+            to.Add(_points[best.QueryIdx]);
+        }
     }
 
     /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
@@ -97,6 +184,9 @@ internal sealed class Detector : IDisposable
         _orb.Dispose();
         DisposeMatcher();
         _descriptors.Dispose();
+        _even.Dispose();
+        _equaliser.Dispose();
+        _local.Dispose();
     }
 
     private void DisposeMatcher()

@@ -12,8 +12,8 @@ namespace Tracking;
 internal sealed class FeatureStore
 {
     // Bumped whenever the analysis or the layout changes, so old files are not trusted.
-    private const int Layout = 2;
-    private static readonly string Recipe = $"orb{TrackingRecipe.TargetLongSide}.{TrackingRecipe.TargetFeatures}.{TrackingRecipe.TargetLevels}.{TrackingRecipe.TargetOctaves}.{TrackingRecipe.LevelScale}.{TrackingRecipe.FastThreshold}.{TrackingRecipe.TrackPoints}";
+    private const int Layout = 3;
+    private static readonly string Recipe = $"orb{TrackingRecipe.TargetLongSide}.{TrackingRecipe.TargetFeatures}.{TrackingRecipe.TargetLevels}.{TrackingRecipe.TargetOctaves}.{TrackingRecipe.LevelScale}.{TrackingRecipe.FastThreshold}.{TrackingRecipe.TrackPoints}.views{TrackingRecipe.ViewFeatures}:{string.Join(",", TrackingRecipe.Views.Select(v => $"{v.Tilt}/{v.Turn}"))}";
 
     private readonly string? _folder;
 

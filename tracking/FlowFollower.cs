@@ -19,12 +19,24 @@ internal sealed class FlowFollower : IDisposable
     private readonly Mat _seen = new();
     private readonly Mat _halved = new();
 
-    /// <summary>The marker's homography in <paramref name="frame"/> starting from <paramref name="guess"/>, or null when the flow does not hold.</summary>
-    public double[]? Follow(TargetFeatures target, double[] guess, Mat frame)
+    // Working lists kept from follow to follow: a marker is followed every frame, and these would otherwise
+    // be tens of kilobytes of garbage each time.
+    private readonly List<Point2f> _inside = new(256);
+    private readonly List<Point2f> _from = new(256);
+    private readonly List<Point2f> _onTarget = new(256);
+    private readonly List<Point2f> _inFrame = new(256);
+    private readonly HashSet<int> _taken = new(512);
+    private readonly List<(float X, float Y, float Drawn, float Seen)> _samples = new(2048);
+
+    /// <summary>
+    /// The marker's homography in <paramref name="frame"/> starting from <paramref name="guess"/> (where it
+    /// was, or where its motion says it is now), or null when the flow does not hold. A fast move is followed
+    /// over <paramref name="levels"/> pyramid levels with <paramref name="room"/> pixels around the guess.
+    /// </summary>
+    public double[]? Follow(TargetFeatures target, double[] guess, Mat frame, int levels = TrackingRecipe.FlowLevels, int room = TrackingRecipe.FlowRoom)
     {
         var corners = Quad.Map(guess, target.Corners);
         // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
-        const int room = 24;
         var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - room);
         var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - room);
         var right = Math.Min(frame.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + room);
@@ -70,12 +82,15 @@ internal sealed class FlowFollower : IDisposable
         var seen = _seen;
         MatchBrightness(_drawn, seen, _mask);
 
-        var inside = new List<Point2f>();
-        var from = new List<Point2f>();
+        var inside = _inside;
+        var from = _from;
+        inside.Clear();
+        from.Clear();
         var margin = TrackingRecipe.FlowWindow / 2 + 1;
         var frameMargin = margin * down;
         var cell = TrackingRecipe.FlowSpacing;
-        var taken = new HashSet<int>();
+        var taken = _taken;
+        taken.Clear();
         foreach (var p in target.LevelPoints[level])
         {
             var q = Quad.Map(toWork, p);
@@ -98,10 +113,12 @@ internal sealed class FlowFollower : IDisposable
         var start = from.ToArray();
         var to = (Point2f[])start.Clone();
         Cv2.CalcOpticalFlowPyrLK(_drawn, seen, start, ref to, out var status, out var error,
-            new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), TrackingRecipe.FlowLevels,
+            new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
-        var onTarget = new List<Point2f>(inside.Count);
-        var inFrame = new List<Point2f>(inside.Count);
+        var onTarget = _onTarget;
+        var inFrame = _inFrame;
+        onTarget.Clear();
+        inFrame.Clear();
         for (var i = 0; i < to.Length; i++)
         {
             if (status[i] == 1 && error[i] < TrackingRecipe.FlowMaxError)
@@ -115,23 +132,27 @@ internal sealed class FlowFollower : IDisposable
         return result is not null && inliers * 10 >= inside.Count * 3 ? result : null;
     }
 
-    // The camera's exposure differs from the picture's: the drawing's grey levels are mapped onto the frame's
-    // by a line fitted over samples of the marker's area, robustly, so a hand over part of it does not skew it.
+    // The camera's exposure differs from the picture's, and not evenly: a lamp to one side or the lens's
+    // vignetting lights one part of the marker more than another. The drawing's grey levels are mapped onto
+    // the frame's by a gain and an offset that each vary linearly across the marker, fitted over samples of
+    // its area, robustly, so a hand over part of it or a glare does not skew them.
     private unsafe void MatchBrightness(Mat drawn, Mat seen, Mat mask)
     {
         var width = drawn.Width;
         var height = drawn.Height;
         var step = Math.Max(2, (int)Math.Sqrt(width * height / 1500.0));
-        var samples = new List<Point2f>(2048);
+        var samples = _samples;
+        samples.Clear();
         byte* d = drawn.DataPointer, v = seen.DataPointer, m = mask.DataPointer;
         long ds = drawn.Step(), vs = seen.Step(), ms = mask.Step();
+        var (cx, cy, sx, sy) = (width / 2f, height / 2f, 2f / Math.Max(1, width), 2f / Math.Max(1, height));
         for (var y = step / 2; y < height; y += step)
         {
             for (var x = step / 2; x < width; x += step)
             {
                 if (m[y * ms + x] != 0)
                 {
-                    samples.Add(new Point2f(d[y * ds + x], v[y * vs + x]));
+                    samples.Add(((x - cx) * sx, (y - cy) * sy, d[y * ds + x], v[y * vs + x]));
                 }
             }
         }
@@ -139,42 +160,17 @@ internal sealed class FlowFollower : IDisposable
         {
             return;
         }
-        var (gain, offset) = RobustLine(samples);
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, offset);
-    }
-
-    // Least squares of seen against drawn grey levels, twice more over the samples near the line: the covered
-    // ones (a hand, a glare) fall away. Starts from the medians and spreads, which a cover barely moves.
-    private static (double Gain, double Offset) RobustLine(List<Point2f> samples)
-    {
-        var xs = samples.Select(p => p.X).Order().ToArray();
-        var ys = samples.Select(p => p.Y).Order().ToArray();
-        double Spread(float[] v) => v[v.Length * 3 / 4] - v[v.Length / 4];
-        var gain = Spread(xs) > 1 ? Spread(ys) / Spread(xs) : 1;
-        var offset = ys[ys.Length / 2] - gain * xs[xs.Length / 2];
-        for (var pass = 0; pass < 2; pass++)
+        var model = LightModel.Fit(samples);
+        for (var y = 0; y < height; y++)
         {
-            double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
-            foreach (var p in samples)
+            var row = d + y * ds;
+            var fy = (y - cy) * sy;
+            for (var x = 0; x < width; x++)
             {
-                if (Math.Abs(p.Y - (gain * p.X + offset)) < 24)
-                {
-                    n++;
-                    sx += p.X;
-                    sy += p.Y;
-                    sxx += (double)p.X * p.X;
-                    sxy += (double)p.X * p.Y;
-                }
+                var value = model.Apply((x - cx) * sx, fy, row[x]);
+                row[x] = (byte)Math.Clamp((int)(value + 0.5), 0, 255);
             }
-            var variance = n * sxx - sx * sx;
-            if (n < 20 || variance < 1e-6)
-            {
-                break;
-            }
-            gain = Math.Clamp((n * sxy - sx * sy) / variance, 0.2, 5);
-            offset = (sy - gain * sx) / n;
         }
-        return (gain, offset);
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ namespace Tracking;
 /// </summary>
 public sealed class MarkerTracker : IMarkerTracker
 {
-    /// <summary>Frames are assumed this far apart when filtering (the frame carries no time of its own).</summary>
+    /// <summary>Frames are taken as this far apart when filtering a source that does not tell when it took them.</summary>
     private const double FrameSeconds = 1 / 30.0;
 
     private readonly TrackerSettings _settings;
@@ -25,7 +25,11 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly FlowFollower _follower = new();
     private Mat _current = new();
     private long _lastIndex = -1;
+    private double _lastCapture = double.NaN;
     private int _sinceScan;
+    private long _frames;
+    private readonly Dictionary<Target, double[]?> _placements = [];
+    private readonly List<Target> _wanted = [];
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
     public MarkerTracker(TrackerSettings settings, string? featureFolder)
@@ -75,36 +79,53 @@ public sealed class MarkerTracker : IMarkerTracker
             }
         }
         Marshal.Copy(frame.Grey, 0, _current.Data, frame.TrackWidth * frame.TrackHeight);
-        var seconds = _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
+        var seconds = Interval(frame);
+        _frames++;
         _lastIndex = frame.Index;
+        _lastCapture = frame.CaptureSeconds;
         var width = frame.TrackWidth;
         var height = frame.TrackHeight;
 
-        var placements = new Dictionary<Target, double[]?>();
+        // Kept from frame to frame (as the other working lists): the tracker runs 30 times a second.
+        var placements = _placements;
+        placements.Clear();
         foreach (var t in _targets)
         {
-            placements[t] = t.Found && t.Placement is { } last ? _follower.Follow(t.Features, last, _current) : null;
+            placements[t] = t.Found && t.Placement is { } last ? Follow(t, last, seconds) : null;
         }
-        var anyFollowed = placements.Values.Any(p => p is not null);
+        var anyFollowed = false;
+        foreach (var p in placements.Values)
+        {
+            anyFollowed |= p is not null;
+        }
         _sinceScan++;
-        var scan = !anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery;
-        if (scan)
+        if (!anyFollowed || _sinceScan >= TrackingRecipe.ScanEvery)
         {
+            // The whole frame against every target: what is not followed may be found, and what is followed
+            // is checked (a follow gone astray on a bias of the light is put back where the features say).
             _sinceScan = 0;
-        }
-        var toDetect = _targets.Where(t => scan || t.Hits > 0 || placements[t] is null && t.Found).ToList();
-        if (toDetect.Count > 0)
-        {
             _detector.Index(_targets.Select(t => t.Features).ToList());
             _detector.Analyse(_current);
-            foreach (var t in toDetect)
+            foreach (var t in _targets)
             {
-                if (_detector.Find(t.Features, width, height) is { } found)
+                if (_detector.Find(t.Features, width, height) is not { } found)
                 {
-                    placements[t] ??= Refine(t.Features, found);
-                    t.Detected = true;
+                    continue;
+                }
+                t.Detected = true;
+                if (placements[t] is not { } followed)
+                {
+                    placements[t] = Refine(t.Features, found);
+                }
+                else if (Disagree(t.Features, followed, found) && Refine(t.Features, found) is var refined && Disagree(t.Features, followed, refined))
+                {
+                    placements[t] = refined;
                 }
             }
+        }
+        else
+        {
+            LookNearby(placements, width, height);
         }
 
         var result = new List<TrackedMarker>();
@@ -114,10 +135,121 @@ public sealed class MarkerTracker : IMarkerTracker
             if (t.Found)
             {
                 // Pixel centres: tracking pixel i covers display pixels i·s to (i+1)·s.
-                result.Add(new TrackedMarker(t.Name, t.Corners.Select(c => (c + 0.5f) * frame.Scale - 0.5f).ToArray(), t.Pose));
+                var corners = new float[8];
+                for (var k = 0; k < 8; k++)
+                {
+                    corners[k] = (t.Corners[k] + 0.5f) * frame.Scale - 0.5f;
+                }
+                result.Add(new TrackedMarker(t.Name, corners, t.Pose));
             }
         }
         return result;
+    }
+
+    // Where the marker is now: followed from where its motion over the last two frames puts it, over more
+    // pyramid levels when that motion is fast; a failed prediction (the hand stopped, turned) is tried again
+    // from where it was.
+    private double[]? Follow(Target t, double[] last, double seconds)
+    {
+        var guess = last;
+        var move = 0.0;
+        if (t.Before is { } before && t.BeforeSeconds > 0)
+        {
+            var now = Quad.Map(last, t.Features.Corners);
+            var then = Quad.Map(before, t.Features.Corners);
+            var ratio = Math.Min(2, seconds / t.BeforeSeconds);
+            var predicted = new Point2f[4];
+            for (var k = 0; k < 4; k++)
+            {
+                predicted[k] = new Point2f((float)(now[k].X + (now[k].X - then[k].X) * ratio), (float)(now[k].Y + (now[k].Y - then[k].Y) * ratio));
+                move = Math.Max(move, Math.Abs(predicted[k].X - now[k].X) + Math.Abs(predicted[k].Y - now[k].Y));
+            }
+            if (move > 1 && Quad.From(t.Features.Corners, predicted) is { } h)
+            {
+                guess = h;
+            }
+        }
+        // A slow marker is followed from where it was, over one level (coarse levels mix a covering hand into
+        // every point's window); a fast one from where it is heading, over more levels and with more room.
+        if (move <= TrackingRecipe.FastMove)
+        {
+            return _follower.Follow(t.Features, last, _current);
+        }
+        var room = TrackingRecipe.FlowRoom + (int)Math.Min(64, move / 2);
+        var followed = _follower.Follow(t.Features, guess, _current, TrackingRecipe.FastFlowLevels, room);
+        if (followed is null)
+        {
+            followed = _follower.Follow(t.Features, last, _current, TrackingRecipe.FlowLevels, room);
+        }
+        return followed;
+    }
+
+    // Between whole-frame searches, a few targets are looked for each frame in part of the frame only: one
+    // seen once and not yet found (where it was seen), one whose follow failed or that was lost a moment ago
+    // (where it was, in case a hand was over it): a marker shown again is found in the frames that follow.
+    private void LookNearby(Dictionary<Target, double[]?> placements, int width, int height)
+    {
+        var budget = TrackingRecipe.NearbyPerFrame;
+        var now = _frames;
+        var wanted = _wanted;
+        wanted.Clear();
+        foreach (var t in _targets)
+        {
+            if (placements[t] is null && t.LastSeen is not null && (t.Hits > 0 || t.Found || now - t.LostAtFrame <= TrackingRecipe.RecentFrames))
+            {
+                wanted.Add(t);
+            }
+        }
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+        // Candidates and markers just missed first, then the one looked for longest ago.
+        wanted.Sort((a, b) => (b.Hits > 0 || b.Found).CompareTo(a.Hits > 0 || a.Found) is var first and not 0 ? first : a.LastNearby.CompareTo(b.LastNearby));
+        foreach (var t in wanted)
+        {
+            if (budget-- <= 0)
+            {
+                break;
+            }
+            t.LastNearby = now;
+            var corners = Quad.Map(t.LastSeen!, t.Features.Corners);
+            var left = corners.Min(c => c.X);
+            var top = corners.Min(c => c.Y);
+            var right = corners.Max(c => c.X);
+            var bottom = corners.Max(c => c.Y);
+            var margin = Math.Max(40, 0.5 * Math.Max(right - left, bottom - top));
+            var region = new Rect((int)(left - margin), (int)(top - margin), (int)(right - left + 2 * margin), (int)(bottom - top + 2 * margin));
+            if (_detector.FindIn(_current, region, t.Features) is { } found)
+            {
+                placements[t] = Refine(t.Features, found);
+                t.Detected = true;
+            }
+        }
+    }
+
+    // Whether two placements of a marker put some corner further apart than a follow may be trusted to hold.
+    private static bool Disagree(TargetFeatures target, double[] a, double[]? b)
+    {
+        if (b is null)
+        {
+            return false;
+        }
+        var pa = Quad.Map(a, target.Corners);
+        var pb = Quad.Map(b, target.Corners);
+        return Enumerable.Range(0, 4).Any(k => Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > TrackingRecipe.DisagreeBy);
+    }
+
+    // The time since the frame before: the frames' own capture times where both have one (a camera that drops
+    // or delays frames is filtered by what really passed), else their distance in frames.
+    private double Interval(CameraFrame frame)
+    {
+        var taken = frame.CaptureSeconds - _lastCapture;
+        if (double.IsFinite(taken) && taken > 0)
+        {
+            return Math.Min(taken, 1.0);
+        }
+        return _lastIndex < 0 || frame.Index <= _lastIndex ? FrameSeconds : (frame.Index - _lastIndex) * FrameSeconds;
     }
 
     // The features place the marker to a pixel or a few; aligning its picture twice brings that under one.
@@ -131,6 +263,10 @@ public sealed class MarkerTracker : IMarkerTracker
     {
         var detected = t.Detected;
         t.Detected = false;
+        if (placement is not null)
+        {
+            t.LastSeen = placement;
+        }
         if (!t.Found)
         {
             // Only detections count towards finding a marker.
@@ -144,6 +280,8 @@ public sealed class MarkerTracker : IMarkerTracker
             t.Misses = 0;
             t.ResetFilters();
         }
+        // The placement before this one, for the motion estimate, only when they are of consecutive frames.
+        (t.Before, t.BeforeSeconds) = t.Placement is { } previous && placement is not null ? (previous, seconds) : (null, 0);
         t.Placement = placement;
         if (placement is null)
         {
@@ -152,6 +290,7 @@ public sealed class MarkerTracker : IMarkerTracker
             {
                 t.Found = false;
                 t.Hits = 0;
+                t.LostAtFrame = _frames;
             }
             return;
         }
@@ -210,6 +349,19 @@ public sealed class MarkerTracker : IMarkerTracker
         public double[]? Placement { get; set; }
 
         public bool Detected { get; set; }
+
+        /// <summary>The placement of the frame before <see cref="Placement"/>'s and the time between them, for the motion estimate.</summary>
+        public double[]? Before { get; set; }
+
+        public double BeforeSeconds { get; set; }
+
+        /// <summary>The last placement it had, found or not (where to look for it again).</summary>
+        public double[]? LastSeen { get; set; }
+
+        /// <summary>The tracker's frame count when it was lost, and when it was last looked for nearby.</summary>
+        public long LostAtFrame { get; set; } = long.MinValue / 2;
+
+        public long LastNearby { get; set; }
 
         public float[] Corners { get; } = new float[8];
 

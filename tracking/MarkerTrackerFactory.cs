@@ -9,4 +9,7 @@ public sealed class MarkerTrackerFactory(string? featureFolder) : IMarkerTracker
     public static string FeatureFolderIn(string dataFolder) => Path.Combine(dataFolder, "marker-features");
 
     public IMarkerTracker Create(TrackerSettings settings) => new MarkerTracker(settings, featureFolder);
+
+    /// <summary>A search costs several milliseconds: the camera screen runs the tracker on its own thread.</summary>
+    public bool RunsApart => true;
 }

@@ -36,6 +36,21 @@ internal static class Quad
         return m;
     }
 
+    /// <summary>The homography taking four points to four others, or null when they are degenerate.</summary>
+    public static double[]? From(Point2f[] from, Point2f[] to)
+    {
+        try
+        {
+            using var h = Cv2.GetPerspectiveTransform(from, to);
+            var values = ToArray(h);
+            return values.All(double.IsFinite) ? values : null;
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+    }
+
     public static double[] ToArray(Mat homography)
     {
         var h = new double[9];

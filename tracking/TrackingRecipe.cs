@@ -21,13 +21,40 @@ internal static class TrackingRecipe
     /// <summary>Three octaves reach a target shrunk to a seventh: a marker 0.2 of the frame's height.</summary>
     public const int TargetOctaves = 3;
 
+    /// <summary>
+    /// The steep views the target is also analysed in: tilt from face-on and the direction it squeezes,
+    /// degrees. A squeeze along a direction and along its opposite are the same, so directions span 180°.
+    /// </summary>
+    public static readonly (double Tilt, double Turn)[] Views =
+    [
+        (60, 0), (60, 45), (60, 90), (60, 135),
+        (72, 0), (72, 30), (72, 60), (72, 90), (72, 120), (72, 150),
+    ];
+
+    /// <summary>Features of each steep view.</summary>
+    public const int ViewFeatures = 250;
+
     public const int FrameFeatures = 1000;
 
     public const int FrameLevels = 8;
 
     public const float LevelScale = 1.2f;
 
+    /// <summary>The corner threshold in good light; in dim or flat light it is lowered as far as <see cref="LowestFastThreshold"/>.</summary>
     public const int FastThreshold = 30;
+
+    public const int LowestFastThreshold = 6;
+
+    /// <summary>A frame giving fewer corners than this is analysed again at once with the threshold halved.</summary>
+    public const int FewCorners = 250;
+
+    /// <summary>The contrast evening before corners are looked for: its clip limit and tiles across.</summary>
+    public const double ContrastClip = 2.0;
+
+    public const int ContrastTiles = 8;
+
+    /// <summary>Features of one target nearer than this (picture pixels, summed over x and y) are one point seen in two views.</summary>
+    public const float SamePoint = 6;
 
     /// <summary>A match is kept when its best distance is under this share of the second best.</summary>
     public const float Ratio = 0.75f;
@@ -38,8 +65,17 @@ internal static class TrackingRecipe
 
     public const double RansacPixels = 3.0;
 
-    /// <summary>While a marker is followed, the other targets are looked for on every this many frames.</summary>
-    public const int ScanEvery = 20;
+    /// <summary>While a marker is followed, the whole frame is searched for every target on every this many frames.</summary>
+    public const int ScanEvery = 15;
+
+    /// <summary>Targets looked for near where they were last, on each frame between whole-frame searches.</summary>
+    public const int NearbyPerFrame = 2;
+
+    /// <summary>A target lost within this many frames is still looked for where it was.</summary>
+    public const int RecentFrames = 150;
+
+    /// <summary>A detection putting a followed marker's corner this far (pixels, x and y summed) from the follow replaces it.</summary>
+    public const double DisagreeBy = 6;
 
     /// <summary>Points the flow follows on each target, picked once from its picture.</summary>
     public const int TrackPoints = 120;
@@ -47,6 +83,14 @@ internal static class TrackingRecipe
     public const int FlowWindow = 17;
 
     public const int FlowLevels = 1;
+
+    /// <summary>Pyramid levels above the frame when the marker moved fast (its predicted corners this far from the last, pixels).</summary>
+    public const int FastFlowLevels = 3;
+
+    public const double FastMove = 12;
+
+    /// <summary>Pixels drawn and followed around the guessed outline (more on a fast move).</summary>
+    public const int FlowRoom = 24;
 
     /// <summary>A followed point whose window changed more than this (mean grey difference) is dropped.</summary>
     public const float FlowMaxError = 30f;
@@ -79,6 +123,8 @@ internal static class TrackingRecipe
     }
 
     public static ORB CreateTargetOrb() => ORB.Create(TargetFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+
+    public static ORB CreateViewOrb() => ORB.Create(ViewFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
     public static ORB CreateFrameOrb() => ORB.Create(FrameFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 }

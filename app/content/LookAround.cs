@@ -223,7 +223,7 @@ public sealed class LookAround : Component
     {
         foreach (var control in controls)
         {
-            if (!control.IsDestroyed && control.SceneObject.ActiveInHierarchy && control.ScreenRect.Contains(point))
+            if (!control.IsDestroyed && control.SceneObject.ActiveInHierarchy && control.ScreenRect.Contains(Engine.Screen.ToWidgetArea(point)))
             {
                 return true;
             }

@@ -22,9 +22,9 @@ public sealed class SeekBar : Component
         }
         var input = Engine.Input;
         var area = track.ScreenRect;
-        if (input.MousePressedThisFrame && area.Contains(input.MousePosition) && surface.Duration > 0 && area.Width > 0)
+        if (input.MousePressedThisFrame && area.Contains(Engine.Screen.ToWidgetArea(input.MousePosition)) && surface.Duration > 0 && area.Width > 0)
         {
-            var fraction = Math.Clamp((input.MousePosition.X - area.X) / area.Width, 0f, 1f);
+            var fraction = Math.Clamp((Engine.Screen.ToWidgetArea(input.MousePosition).X - area.X) / area.Width, 0f, 1f);
             surface.Position = fraction * surface.Duration;
         }
         if (fill is not null)

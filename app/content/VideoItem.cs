@@ -28,6 +28,7 @@ public sealed class VideoItem : Component
         {
             selector.selectedVideo = id;
         }
+        ViewerReturn.Of(Engine).OpenedFromCatalogue();
         Engine.Scenes.Load(VideoSelector.ViewerScene);
     }
 }

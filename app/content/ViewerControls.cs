@@ -40,6 +40,9 @@ public sealed class ViewerControls : Component
     /// <summary>What hides in two-eye viewing until a tap.</summary>
     public List<SceneObject> hideInTwoEyes = new();
 
+    /// <summary>Controls shown in one view only: an eye's narrower bar keeps the rest at their full size (recentring stays on R and a double click).</summary>
+    public List<SceneObject> oneViewOnly = new();
+
     /// <summary>The volume before muting, given back when unmuted.</summary>
     public float volume = 1f;
 
@@ -138,9 +141,9 @@ public sealed class ViewerControls : Component
             return;
         }
         var area = volumeTrack.ScreenRect;
-        if (input.MousePressedThisFrame && area.Width > 0 && area.Contains(input.MousePosition) && volumeTrack.SceneObject.ActiveInHierarchy)
+        if (input.MousePressedThisFrame && area.Width > 0 && area.Contains(Engine.Screen.ToWidgetArea(input.MousePosition)) && volumeTrack.SceneObject.ActiveInHierarchy)
         {
-            SetVolume((input.MousePosition.X - area.X) / area.Width);
+            SetVolume((Engine.Screen.ToWidgetArea(input.MousePosition).X - area.X) / area.Width);
         }
         if (volumeFill is not null)
         {
@@ -156,6 +159,13 @@ public sealed class ViewerControls : Component
             _shownUntil = Time.RealTime + ShownAfterTap;
         }
         var show = !twoEyes || Time.RealTime < _shownUntil;
+        foreach (var o in oneViewOnly)
+        {
+            if (!o.IsDestroyed && o.ActiveSelf == twoEyes)
+            {
+                o.SetActive(!twoEyes);
+            }
+        }
         foreach (var o in hideInTwoEyes)
         {
             if (!o.IsDestroyed && o.ActiveSelf != show)

@@ -63,10 +63,7 @@ public class GameManager : Component
         {
             body.IsKinematic = false;
         }
-        if (highScoreText is not null)
-        {
-            highScoreText.Text = (-Engine.Preferences.GetInt(HighScoreKey, 0)).ToString(CultureInfo.InvariantCulture);
-        }
+        ShowBest();
         player.Position = Vector3.Zero;
         player.Rotation = Quaternion.Identity;
         for (var i = 0; i < tiles.Length; i++)
@@ -79,8 +76,23 @@ public class GameManager : Component
         }
     }
 
-    /// <summary>Ends the run: a new one starts 2 seconds later (game time).</summary>
-    public void EndGame() => CallLater(nameof(StartGame), 2f);
+    /// <summary>
+    /// Ends the run: a new one starts 2 seconds later (game time). The best depth shows the
+    /// stored one at once, so a new record reads the same on the strip as on the end card.
+    /// </summary>
+    public void EndGame()
+    {
+        ShowBest();
+        CallLater(nameof(StartGame), 2f);
+    }
+
+    private void ShowBest()
+    {
+        if (highScoreText is not null)
+        {
+            highScoreText.Text = (-Engine.Preferences.GetInt(HighScoreKey, 0)).ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     protected override void EveryFrame()
     {

@@ -57,6 +57,11 @@ public sealed class MarkerTracker : Component
     private readonly Dictionary<string, int> _datasets = new(StringComparer.Ordinal);
     private readonly HashSet<string> _inView = new(StringComparer.Ordinal);
     private IMarkerTracker? _tracker;
+
+    // The tracker as the screen runs it: on its own thread where the host's tracker costs real time (the
+    // frame hands over its picture and takes the newest result, never waiting), else in the frame.
+    private ITrackerRun? _run;
+    private TrackingResult? _handled;
     private string? _stage;
     private double _lostAt = -1;
     private IReadOnlyList<TrackedMarker> _last = [];
@@ -207,7 +212,16 @@ public sealed class MarkerTracker : Component
         LookAway();
         _inView.Clear();
         _last = [];
-        _tracker?.Dispose();
+        if (_run is not null)
+        {
+            _run.Dispose();
+        }
+        else
+        {
+            _tracker?.Dispose();
+        }
+        _run = null;
+        _handled = null;
         _tracker = null;
         world?.SetActive(false);
     }
@@ -246,6 +260,8 @@ public sealed class MarkerTracker : Component
         {
             Log.Warning("The quiz marker cannot be tracked: " + quizError);
         }
+        // The targets are in before the tracker's thread starts: from here on only that thread uses the tracker.
+        _run = factory.RunsApart ? new BackgroundTracker(_tracker) : new InlineTracker(_tracker);
     }
 
     /// <summary>The printed width the data set's description gives (its ".xml", "width" of its target in metres), else the default.</summary>
@@ -269,11 +285,20 @@ public sealed class MarkerTracker : Component
 
     private void OnFrame(CameraFrame frame)
     {
-        if (_tracker is null)
+        _run?.Offer(frame);
+        TakeResult();
+    }
+
+    // The newest result, once: what came in since the last frame (from this frame's picture when the tracker
+    // runs in the frame, from one a frame or two older when it runs on its own thread).
+    private void TakeResult()
+    {
+        if (_run?.Latest is not { } result || ReferenceEquals(result, _handled))
         {
             return;
         }
-        var markers = _tracker.Process(frame);
+        _handled = result;
+        var markers = result.Markers;
         _last = markers;
         var now = new HashSet<string>(markers.Select(m => m.Name), StringComparer.Ordinal);
         foreach (var gone in _inView.Where(n => !now.Contains(n)).ToList())
@@ -362,6 +387,7 @@ public sealed class MarkerTracker : Component
 
     protected override void EveryFrame()
     {
+        TakeResult();
         if (_lostAt >= 0 && Engine.Time.GameTime - _lostAt >= ResumeSeconds)
         {
             PutAwayPaused();

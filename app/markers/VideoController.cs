@@ -114,14 +114,27 @@ public sealed class VideoController : Component
             Log.Warning("No local video entry " + videoID.ToString(CultureInfo.InvariantCulture) + ": the view is not logged");
             return null;
         }
-        // The last reading, or zeros when there never was one.
-        var reading = Engine.Services.Get<ILocationService>().LastReading;
+        var (latitude, longitude) = PositionInUse();
         var format = Engine.Device.NumberFormat;
         return string.Format(CultureInfo.InvariantCulture, ViewCommand,
             user.ToString(CultureInfo.InvariantCulture),
             videos[videoID].id.ToString(CultureInfo.InvariantCulture),
-            ((float)reading.Latitude).ToString("G7", format),
-            ((float)reading.Longitude).ToString("G7", format));
+            latitude.ToString("G7", format),
+            longitude.ToString("G7", format));
+    }
+
+    /// <summary>
+    /// The last reading; without one (location switched off, or it failed) the position the
+    /// area search used, which is where the app places the user; zeros only when there is neither.
+    /// </summary>
+    private (float Latitude, float Longitude) PositionInUse()
+    {
+        var reading = Engine.Services.Get<ILocationService>().LastReading;
+        if (reading.IsNone && GeoLocalization.instance is { } geo)
+        {
+            return (geo.fakeGPS.latitude, geo.fakeGPS.longitude);
+        }
+        return ((float)reading.Latitude, (float)reading.Longitude);
     }
 
     private static void HideLoading()

@@ -32,20 +32,26 @@ public class Print : Component
     /// <summary>Called once when a picture could not be taken or saved.</summary>
     public Action? onFailed;
 
+    /// <summary>Called once every picture is saved, with the last file's path, before the folder opens.</summary>
+    public Action<string>? onSaved;
+
     public void GenerateScreenshot() => StartTask(CoroutineGenerateScreenshot());
 
     public IEnumerator CoroutineGenerateScreenshot()
     {
         var folder = Engine.DataFolder;
+        string? saved = null;
         if (nativeSize)
         {
             yield return Wait.EndOfFrame;
             var shot = Capture();
-            if (shot is null || !Save(shot, "screenshot_" + Size(Engine.Screen.Width, Engine.Screen.Height), folder))
+            var name = "screenshot_" + Size(Engine.Screen.Width, Engine.Screen.Height);
+            if (shot is null || !Save(shot, name, folder))
             {
                 onFailed?.Invoke();
                 yield break;
             }
+            saved = folder + "/" + name + ".jpg";
         }
         else
         {
@@ -59,12 +65,18 @@ public class Print : Component
                     yield break;
                 }
                 var sized = Engine.Services.Get<IPictureCodec>().Resize(shot, entry.width, entry.height);
-                if (!Save(sized, "screenshot_" + Size(entry.width, entry.height), folder))
+                var name = "screenshot_" + Size(entry.width, entry.height);
+                if (!Save(sized, name, folder))
                 {
                     onFailed?.Invoke();
                     yield break;
                 }
+                saved = folder + "/" + name + ".jpg";
             }
+        }
+        if (saved is not null)
+        {
+            onSaved?.Invoke(saved);
         }
         Engine.Services.Get<IAddressOpener>().Open(FolderAddress(folder));
     }

@@ -71,6 +71,41 @@ public class SceneChanger : Component
         change.Task = _runner.StartTask(LoadSceneAsync(sceneName, Title, subTitle));
     }
 
+    /// <summary>
+    /// Goes to <paramref name="sceneName"/> at once, without a loading screen: a running change is
+    /// dropped where it stands (its loading screen, its pending load and the call kept meanwhile),
+    /// so the back key while "Carregando" shows leaves at once instead of after the change.
+    /// </summary>
+    public static void GoInstead(string sceneName)
+    {
+        var change = Change;
+        // The back key reaches the loading screen and the scene under it in the same frame: one load.
+        var frame = Engine.Current.Time.FrameCount;
+        if (change.WentTo == (frame, sceneName))
+        {
+            return;
+        }
+        change.WentTo = (frame, sceneName);
+        if (IsChanging)
+        {
+            if (change.Loading is { IsDone: false } pending)
+            {
+                Engine.Current.Scenes.Cancel(pending);
+            }
+            _runner?.DestroyThis();
+            _runner = null;
+            if (_instance is { IsDestroyed: false } changer)
+            {
+                changer.SceneObject.Destroy();
+            }
+            change.Task = null;
+            change.Target = null;
+            change.Next = null;
+            change.Loading = null;
+        }
+        Engine.Current.Scenes.Load(sceneName);
+    }
+
     /// <summary>The change is over: the call kept meanwhile, if any, starts now.</summary>
     private static void Finished()
     {
@@ -110,6 +145,7 @@ public class SceneChanger : Component
         }
 
         var load = engine.Scenes.LoadInBackground(sceneName, LoadMode.Single);
+        Change.Loading = load;
         SetBar(changer, 0);
         changer.progress = 0;
         while (true)
@@ -152,5 +188,7 @@ public class SceneChanger : Component
         public SteppedTask? Task;
         public string? Target;
         public (string Scene, string Title, string Subtitle)? Next;
+        public SceneOperation? Loading;
+        public (long Frame, string Scene)? WentTo;
     }
 }

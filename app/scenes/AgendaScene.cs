@@ -9,6 +9,9 @@ public static class AgendaScene
 {
     public const string Name = "Agenda";
 
+    /// <summary>The day of the programme.</summary>
+    public static readonly DateOnly Day = new(2027, 3, 14);
+
     public static IReadOnlyList<Item> Programme() =>
     [
         new(8.3f, 9f, "Credenciamento e café de boas-vindas"),
@@ -29,11 +32,12 @@ public static class AgendaScene
         var root = canvas.SceneObject;
         TitleBar.Build(root, "Agenda", Navigation.Home);
 
-        var y = ListHeading.Build(root, "Sábado, 14 de março", "Encontro de Consultores · Auditório principal");
+        var y = ListHeading.Build(root, EventDay.Heading(Day), "Encontro de Consultores · Auditório principal");
 
         var list = WidgetFactory.ScrollView(root, "AgendaList", spacing: 8);
         list.Rect.Stretch(24, y, 24, 24);
-        ScrollMarkers.Attach(list);
+        // The lower arrow sits in the margin under the list, never over the last row in view.
+        ScrollMarkers.Attach(list, lowerOutside: true);
         var agenda = new SceneObject("Agenda", root).AddComponent<AgendaList>();
         agenda.layoutGroup = list.Content!.Transform;
         agenda.eventos.AddRange(Programme());

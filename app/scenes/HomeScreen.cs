@@ -44,6 +44,11 @@ public sealed class HomeScreen : Component
         hub.telaRegistro?.SetActive(false);
         hub.telaInstruct?.SetActive(loggedIn);
         hub.StartTask(hub.GetText());
+        // Back from a video picked in the list: the list again, loaded afresh.
+        if (ViewerReturn.Of(Engine).TakeCatalogueReturn())
+        {
+            OpenCatalogue();
+        }
     }
 
     protected override void EveryFrame()

@@ -16,12 +16,15 @@ internal static class HomeVideo
 
     public static void Build(SceneObject root, UIManager hub, float top, float height)
     {
-        var frame = WidgetFactory.Image(root, "HomeVideo", UiColours.Text);
+        // The clip's green area is keyed out here as in full screen: the frame's backdrop shows there.
+        var frame = WidgetFactory.Image(root, "HomeVideo", Backdrop);
         frame.Rect.TopRow(top, height, 24, 24);
         frame.CornerRadius = 6;
         var picture = WidgetFactory.RawImage(frame.SceneObject, "HomePicture");
         picture.Rect.Stretch();
         picture.RaycastTarget = false;
+        // A copy: the surface writes its frames into the material it is given.
+        picture.Material = Engine.Current.Resources.Load<Material>(UIManager.ChromakeyMaterial)?.Copy();
 
         var surfaceObject = new SceneObject("VPlayer", frame.SceneObject);
         var surface = surfaceObject.AddComponent<VideoSurface>();

@@ -4,8 +4,8 @@ using Presentation;
 namespace AppScenes;
 
 /// <summary>
-/// The back key on the loading screen: goes home once the running change has
-/// cleaned up, so the key works while a change runs as everywhere else.
+/// The back key on the loading screen: drops the running change and goes home
+/// at once, so the key works while a change runs as everywhere else.
 /// </summary>
 public sealed class LoadingBackKey : Component
 {
@@ -13,7 +13,7 @@ public sealed class LoadingBackKey : Component
     {
         if (Engine.Input.BackPressed)
         {
-            SceneChanger.LoadScene(MainScene.Name, "Voltando", "Início");
+            SceneChanger.GoInstead(MainScene.Name);
         }
     }
 }

@@ -113,6 +113,9 @@ public static class MainScene
         var panel = Panel(root, "TelaInstruct", PanelTop, covering: false);
         var form = new HomeForm(panel, 0f);
         screen.greeting = form.Heading("Olá!", 28f);
+        // A long name stays on the heading's one line, cut with "…", over nothing below it.
+        screen.greeting.Wrap = false;
+        screen.greeting.Ellipsis = true;
         form.Line("Instrucoes", "Escolha um vídeo 360 para assistir, ou aponte a câmera para uma marca impressa.",
             16f, UiColours.TextSecondary, 40f);
         form.Button("VideosButton", "Vídeos 360", screen.OpenCatalogue);

@@ -161,7 +161,8 @@ internal static class MarkerCamera
         row.Rect.SizeDelta = new Vector2(0, RowHeight);
         row.Colours = RowColours(UiColours.Surface);
         row.SceneObject.AddComponent<OutlineEffect>().Colour = UiColours.Border;
-        var text = row.GetComponentInChildren<TextWidget>()!;
+        // The list is hidden while the camera is live, and a reopened screen lists its markers then too.
+        var text = row.GetComponentInChildren<TextWidget>(includeInactive: true)!;
         text.Colour = UiColours.Text;
         text.Bold = false;
         text.Alignment = HorizontalAlignment.Left;

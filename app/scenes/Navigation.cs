@@ -16,8 +16,8 @@ public static class Navigation
     /// <summary>Opens a light screen at once, in place of the current one.</summary>
     public static void Open(string scene) => Engine.Current.Scenes.Load(scene);
 
-    /// <summary>Back to the home, at once.</summary>
-    public static void Home() => Open(MainScene.Name);
+    /// <summary>Back to the home, at once: a change still fading out its loading screen is dropped, so it never comes back.</summary>
+    public static void Home() => SceneChanger.GoInstead(MainScene.Name);
 
     /// <summary>A change behind the loading screen, for a scene that loads something heavy.</summary>
     public static void Load(string scene, string title, string subtitle) => SceneChanger.LoadScene(scene, title, subtitle);

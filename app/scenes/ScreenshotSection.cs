@@ -13,6 +13,10 @@ internal static class ScreenshotSection
 {
     public const string NotSaved = "A captura de tela não pôde ser salva.";
 
+    public const string SavedCode = "nav36.screenshot.saved";
+
+    public const string Saved = "Captura de tela salva em {0}.";
+
     public static void Build(SettingsPage page)
     {
         page.Section("ScreenshotHeading", "settings.screenshot", "Captura de tela");
@@ -20,6 +24,8 @@ internal static class ScreenshotSection
         var print = new SceneObject("Print").AddComponent<Print>();
         print.nativeSize = true;
         print.onFailed = () => Connectivity.NoticeBoard.Of(print.Engine).DisplayWarning(NotSaved, 5);
+        print.onSaved = path => Connectivity.NoticeBoard.Of(print.Engine).DisplaySign(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, Wording.Of(SavedCode, Saved), path), 6);
         var button = WidgetFactory.Button(page.List, "ScreenshotButton", "Salvar captura de tela", print.GenerateScreenshot);
         button.Rect.SizeDelta = new Vector2(0, 48);
         LanguageMarker.Attach(button.GetComponentInChildren<TextWidget>()!, "settings.screenshot.button");

@@ -14,13 +14,21 @@ internal static class ScrollMarkers
     private const float Width = 40f;
     private const float Height = 22f;
 
-    public static ShowScrollRectLimit Attach(ScrollViewWidget list)
+    /// <summary>
+    /// Adds the markers to <paramref name="list"/>; with <paramref name="lowerOutside"/> the lower one
+    /// hangs just below the list's edge (for a list with a margin of at least its height below it).
+    /// </summary>
+    public static ShowScrollRectLimit Attach(ScrollViewWidget list, bool lowerOutside = false)
     {
         var limit = list.SceneObject.AddComponent<ShowScrollRectLimit>();
         // Content taller than the visible window is exactly the content that scrolls.
         limit.MinimumSize = (list.Viewport ?? list.SceneObject.GetComponent<WidgetRect>()!).Size.Y;
         limit.upperMarker = Marker(list.SceneObject, "UpperMarker", "▲", 0f);
         limit.lowerMarker = Marker(list.SceneObject, "LowerMarker", "▼", 1f);
+        if (lowerOutside)
+        {
+            limit.lowerMarker.GetComponent<WidgetRect>()!.Pivot = new Vector2(0.5f, 0f);
+        }
         return limit;
     }
 

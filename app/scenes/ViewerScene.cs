@@ -88,7 +88,7 @@ public static class ViewerScene
 
         // First row: elapsed and total time, then the seek bar; second row: play/pause, sound and
         // volume, recentre, two-eye viewing. Placed from the bar's top-left corner.
-        var time = WidgetFactory.Text(bar.SceneObject, "ViewerTime", "0:00 / 0:00", 14f, colour: Colour.White);
+        var time = WidgetFactory.Text(bar.SceneObject, "ViewerTime", "0:00 / 0:00", 16f, colour: Colour.White);
         time.Wrap = false;
         time.RaycastTarget = false;
         time.Rect.Place(0, 0, 12, 8, 112, 32);
@@ -113,6 +113,7 @@ public static class ViewerScene
         centre.Rect.Place(0, 0, 280, row, 88, 48);
         var headMounted = WidgetFactory.Button(bar.SceneObject, "OculosButton", "Óculos VR", controls.ToggleHeadMounted, 120, 48);
         headMounted.Rect.Place(1, 0, -12, row, 120, 48);
+        controls.oneViewOnly.AddRange([volume.SceneObject, centre.SceneObject]);
 
         var resume = WidgetFactory.Button(root, "FromStartButton", "Do início", null, 160, 48);
         resume.Rect.Place(0.5f, 0, 0, 88, 160, 48);

@@ -52,17 +52,31 @@ internal sealed class AdminStore(Database db, TimeProvider time)
         }, ct);
     }
 
+    /// <summary>The admin of a live session and when it expires (<see cref="SessionArgs"/>): an index lookup by the token's hash,
+    /// sent by the list pages in the same round trip as their own statements.</summary>
+    public const string SessionQuery = "SELECT a.id, a.email, a.name, s.expires_at FROM admin_sessions s JOIN admins a ON a.id = s.admin_id " +
+                                       "WHERE s.token_hash = @session_hash AND s.revoked = 0 AND s.expires_at > @session_now";
+
+    /// <summary>The arguments of <see cref="SessionQuery"/> for a cookie's token; false when it cannot be a session's.</summary>
+    public bool SessionArgs(string? token, DynamicParameters args)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return false;
+        args.Add("session_hash", SessionToken.HashOf(token));
+        args.Add("session_now", Clock.NowMs(time));
+        return true;
+    }
+
     /// <summary>The admin of a live session and when it expires; null when unknown, expired or ended.</summary>
     public async Task<(AdminRow Admin, long ExpiresAt)?> FindSessionAsync(string? token, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var args = new DynamicParameters();
+        if (!SessionArgs(token, args)) return null;
         await using var c = await db.OpenAsync(ct);
-        var row = await c.QuerySingleOrDefaultAsync<SessionAdmin>(
-            "SELECT a.id, a.email, a.name, s.expires_at FROM admin_sessions s JOIN admins a ON a.id = s.admin_id " +
-            "WHERE s.token_hash = @hash AND s.revoked = 0 AND s.expires_at > @now",
-            new { hash = SessionToken.HashOf(token), now = Clock.NowMs(time) });
-        return row is null ? null : (new AdminRow { Id = row.Id, Email = row.Email, Name = row.Name }, row.Expires_At);
+        return Found(await c.QuerySingleOrDefaultAsync<SessionAdmin>(SessionQuery, args));
     }
+
+    public static (AdminRow Admin, long ExpiresAt)? Found(SessionAdmin? row) =>
+        row is null ? null : (new AdminRow { Id = row.Id, Email = row.Email, Name = row.Name }, row.Expires_At);
 
     /// <summary>Moves a live session's end to <paramref name="lifetime"/> from now.</summary>
     public Task RenewAsync(string token, TimeSpan lifetime, CancellationToken ct)
@@ -75,7 +89,7 @@ internal sealed class AdminStore(Database db, TimeProvider time)
     public Task EndSessionAsync(string token, CancellationToken ct) =>
         db.WriteOneAsync("UPDATE admin_sessions SET revoked = 1 WHERE token_hash = @hash", new { hash = SessionToken.HashOf(token) }, ct);
 
-    private sealed class SessionAdmin
+    internal sealed class SessionAdmin
     {
         public long Id { get; set; }
         public string Email { get; set; } = "";

@@ -10,8 +10,6 @@ internal sealed class AuditRow
     public string Action { get; set; } = "";
     public string Item { get; set; } = "";
     public string Detail { get; set; } = "";
-
-    public long Total { get; set; }
 }
 
 /// <summary>Who changed what and when: an admin's e-mail, or <see cref="SystemActor"/> for an admin command.</summary>
@@ -24,11 +22,12 @@ internal sealed class AuditLog(Database db, TimeProvider time)
         db.WriteOneAsync("INSERT INTO audit_log (at, actor, action, item, detail) VALUES (@at, @actor, @action, @item, @detail)",
             new { at = Clock.NowMs(time), actor, action, item, detail }, ct);
 
+    public const string CountSql = "SELECT COUNT(*) FROM audit_log";
+    public const string PageSql = "SELECT at, actor, action, item, detail FROM audit_log ORDER BY id DESC LIMIT @size OFFSET @skip";
+
     public async Task<(IReadOnlyList<AuditRow> Rows, long Total)> PageAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<AuditRow>("SELECT at, actor, action, item, detail, COUNT(*) OVER () AS total FROM audit_log ORDER BY id DESC LIMIT @size OFFSET @skip",
-            new { size, skip = (long)page * size })).AsList();
-        return (rows, await ConsoleQueries.TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM audit_log", null));
+        return await ConsoleQueries.PageAsync<AuditRow>(c, CountSql, PageSql, new { size, skip = (long)page * size }, ct);
     }
 }

@@ -3,6 +3,8 @@ using Backend.Features.Files;
 using Backend.Storage;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.AuthenticatedEncryption;
+using Microsoft.AspNetCore.DataProtection.AuthenticatedEncryption.ConfigurationModel;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.Options;
 
@@ -19,13 +21,27 @@ internal static class ConsoleApp
 
     public static IServiceCollection AddConsole(this IServiceCollection services)
     {
-        services.AddDataProtection().SetApplicationName("app360-console");
-        // The ring signs only the antiforgery tokens (a console session is a random token whose hash is
-        // in the database), so it is kept like the rest of the database, without a key of its own to
-        // encrypt it: the framework's warning about that at every start says nothing to act on.
-        services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error));
-        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp =>
-            new ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = new DatabaseKeyRing(sp.GetRequiredService<Database>())));
+        // AES-256-GCM rather than the default CBC with HMAC: as strong, and it halves the cost of the two
+        // operations every page's antiforgery token takes (the cookie's token read, the form's made).
+        services.AddDataProtection().SetApplicationName("app360-console").UseCryptographicAlgorithms(new AuthenticatedEncryptorConfiguration
+        {
+            EncryptionAlgorithm = EncryptionAlgorithm.AES_256_GCM,
+        });
+        // The ring's keys sign the console's forms: stored in the database for every instance, encrypted there.
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<BackendOptions>();
+            if (string.IsNullOrEmpty(options.AdminConsole.KeyRingSecret) && sp.GetRequiredService<Database>().Kind == DatabaseKind.Postgres)
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Console").LogWarning(
+                    "Backend:AdminConsole:KeyRingSecret is not set: the console's key ring is encrypted with this instance's own key " +
+                    "(in its data folder); other instances on this database cannot read the keys it makes.");
+            return KeyRingKey.Of(options.AdminConsole, options.DataFolder);
+        });
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new DatabaseKeyRing(sp.GetRequiredService<Database>());
+            o.XmlEncryptor = new KeyRingEncryptor(sp.GetRequiredService<KeyRingKey>());
+        }));
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "app360_console_form";
@@ -85,6 +101,12 @@ internal static class ConsoleApp
         pages.AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
+            if (HttpMethods.IsGet(http.Request.Method) && http.GetEndpoint()?.Metadata.GetMetadata<SessionInPageQuery>() is not null)
+            {
+                // The page's own statements looked the session up; its answer leaves only when they found it.
+                var answer = await next(context);
+                return ConsoleSession.IsSignedIn(http) ? answer : Results.Redirect("/admin/entrar");
+            }
             var session = http.RequestServices.GetRequiredService<ConsoleSession>();
             if (await session.CheckAsync(http, http.RequestAborted) is null)
             {

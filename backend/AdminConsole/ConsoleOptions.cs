@@ -18,5 +18,11 @@ public sealed class ConsoleOptions
     /// <summary>The program that reads a clip's streams before it is published; without it clips are refused.</summary>
     public string FfprobePath { get; set; } = "ffprobe";
 
+    /// <summary>
+    /// Encrypts the key ring that signs the console's cookies and forms where it is stored in the database: at
+    /// least 32 characters, the same on every instance behind a proxy. Unset, a key made in the data folder does it.
+    /// </summary>
+    public string? KeyRingSecret { get; set; }
+
     internal ConsoleOptions Copy() => (ConsoleOptions)MemberwiseClone();
 }

@@ -10,8 +10,6 @@ internal sealed class UserListRow
     public string Email { get; set; } = "";
     public string Type { get; set; } = "";
     public long? Last_Login { get; set; }
-
-    public long Total { get; set; }
 }
 
 internal sealed class DatasetListRow
@@ -22,36 +20,59 @@ internal sealed class DatasetListRow
     public string? File_Stamp { get; set; }
     public double? Score { get; set; }
     public string? Reasons { get; set; }
-    public long Total { get; set; }
 
     public DatasetRow Row => new() { Id = Id, Name = Name, Version = Version };
-}
-
-internal sealed class VrVideoListRow : VrVideoRow
-{
-    public long Total { get; set; }
 }
 
 internal readonly record struct ViewCount(long VideoId, DateOnly Day, long Area, long Count);
 
 /// <summary>What the console's pages read: one page of a list at a time, and the views already counted by the database.</summary>
-internal sealed class ConsoleQueries(Database db)
+internal sealed class ConsoleQueries(Database db, ConsoleSession? session = null)
 {
     /// <summary>One page of the data sets with the rating last stored for each (its file stamp says whether it is
-    /// still the picture's), and how many there are: one statement, the count by a window over the whole table.</summary>
-    public async Task<(IReadOnlyList<DatasetListRow> Rows, long Total)> DatasetsAsync(int page, int size, CancellationToken ct)
+    /// still the picture's), and how many there are: the page is read by the name's index first and only its rows
+    /// are joined to their ratings, so a page costs the same at any size of the table.</summary>
+    public Task<(IReadOnlyList<DatasetListRow> Rows, long Total)?> DatasetsAsync(HttpContext http, int page, int size, CancellationToken ct) =>
+        CheckedPageAsync<DatasetListRow>(http, "SELECT COUNT(*) FROM datasets",
+            "SELECT p.id, p.name, p.version, r.file_stamp, r.score, r.reasons FROM (SELECT id, name, version FROM datasets ORDER BY name LIMIT @size OFFSET @skip) p " +
+            "LEFT JOIN marker_ratings r ON r.name = p.name ORDER BY p.name",
+            new { size, skip = (long)page * size }, ct);
+
+    /// <summary>One page of the audit trail, newest first, and its length.</summary>
+    public Task<(IReadOnlyList<AuditRow> Rows, long Total)?> AuditAsync(HttpContext http, int page, int size, CancellationToken ct) =>
+        CheckedPageAsync<AuditRow>(http, AuditLog.CountSql, AuditLog.PageSql, new { size, skip = (long)page * size }, ct);
+
+    /// <summary>
+    /// A list's count and one page of it, sent in one round trip with the lookup of the request's console
+    /// session, which is checked against the database as on every request: null (and nothing read for the
+    /// page) when the session is unknown, expired or ended. Pages that read this way are marked
+    /// <see cref="SessionInPageQuery"/>, and the console's filter turns them away unless the session was found here.
+    /// </summary>
+    private async Task<(IReadOnlyList<T> Rows, long Total)?> CheckedPageAsync<T>(HttpContext http, string count, string rows, object args, CancellationToken ct)
     {
+        var sessions = session ?? throw new InvalidOperationException("The console's queries were made without its sessions.");
+        var all = new DynamicParameters(args);
+        if (!sessions.Admins.SessionArgs(ConsoleSession.Token(http.Request), all)) return null;
         await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<DatasetListRow>(
-            "SELECT d.id, d.name, d.version, r.file_stamp, r.score, r.reasons, COUNT(*) OVER () AS total FROM datasets d " +
-            "LEFT JOIN marker_ratings r ON r.name = d.name ORDER BY d.name LIMIT @size OFFSET @skip",
-            new { size, skip = (long)page * size })).AsList();
-        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM datasets", null));
+        (AdminRow, long)? found;
+        (IReadOnlyList<T>, long) page;
+        await using (var reader = await c.QueryMultipleAsync(new CommandDefinition(AdminStore.SessionQuery + "; " + count + "; " + rows, all, cancellationToken: ct)))
+        {
+            found = AdminStore.Found(await reader.ReadSingleOrDefaultAsync<AdminStore.SessionAdmin>());
+            if (found is null) return null;
+            var total = await reader.ReadSingleAsync<long>();
+            page = ((await reader.ReadAsync<T>()).AsList(), total);
+        }
+        return await sessions.AcceptAsync(http, found, ct) is null ? null : page;
     }
 
-    /// <summary>The count a page's window gave, or, for a page past the end, the table's own.</summary>
-    internal static async Task<long> TotalAsync(System.Data.Common.DbConnection c, long? fromWindow, string count, object? args) =>
-        fromWindow ?? await c.ExecuteScalarAsync<long>(count, args);
+    /// <summary>A list's count and one page of it, both statements sent at once.</summary>
+    internal static async Task<(IReadOnlyList<T> Rows, long Total)> PageAsync<T>(System.Data.Common.DbConnection c, string count, string rows, object args, CancellationToken ct)
+    {
+        await using var reader = await c.QueryMultipleAsync(new CommandDefinition(count + "; " + rows, args, cancellationToken: ct));
+        var total = await reader.ReadSingleAsync<long>();
+        return ((await reader.ReadAsync<T>()).AsList(), total);
+    }
 
     public async Task<DatasetRow?> DatasetAsync(string name, CancellationToken ct)
     {
@@ -75,13 +96,9 @@ internal sealed class ConsoleQueries(Database db)
         return rows.ToDictionary(r => r.Id, r => (r.Dataset_Name, r.Area_Number));
     }
 
-    public async Task<(IReadOnlyList<VrVideoRow> Rows, long Total)> VrVideosAsync(int page, int size, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<VrVideoListRow>("SELECT name, video_id, date, duration, stereo, COUNT(*) OVER () AS total FROM vr_videos ORDER BY id LIMIT @size OFFSET @skip",
-            new { size, skip = (long)page * size })).AsList();
-        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, "SELECT COUNT(*) FROM vr_videos", null));
-    }
+    public async Task<(IReadOnlyList<VrVideoRow> Rows, long Total)?> VrVideosAsync(HttpContext http, int page, int size, CancellationToken ct) =>
+        await CheckedPageAsync<VrVideoRow>(http, "SELECT COUNT(*) FROM vr_videos",
+            "SELECT name, video_id, date, duration, stereo FROM vr_videos ORDER BY id LIMIT @size OFFSET @skip", new { size, skip = (long)page * size }, ct);
 
     public async Task<IReadOnlyList<AreaRow>> AreasAsync(CancellationToken ct)
     {
@@ -137,16 +154,16 @@ internal sealed class ConsoleQueries(Database db)
     }
 
     /// <summary>App users whose e-mail or name holds <paramref name="search"/> (as typed, no pattern), with their last password login.</summary>
-    public async Task<(IReadOnlyList<UserListRow> Rows, long Total)> UsersAsync(string search, int page, int size, CancellationToken ct)
+    public Task<(IReadOnlyList<UserListRow> Rows, long Total)?> UsersAsync(HttpContext http, string search, int page, int size, CancellationToken ct)
     {
         var pattern = "%" + search.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
         var like = db.Kind == DatabaseKind.Postgres ? "ILIKE" : "LIKE";
         var where = search.Length == 0 ? "" : $"WHERE u.email {like} @pattern ESCAPE '\\' OR u.name {like} @pattern ESCAPE '\\'";
-        await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<UserListRow>(
-            $"SELECT u.id, u.name, u.email, u.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = u.id) AS last_login, COUNT(*) OVER () AS total FROM users u {where} " +
-            "ORDER BY u.id LIMIT @size OFFSET @skip", new { pattern, size, skip = (long)page * size })).AsList();
-        return (rows, await TotalAsync(c, rows.Count > 0 ? rows[0].Total : null, $"SELECT COUNT(*) FROM users u {where}", new { pattern }));
+        // The last login is looked up for the page's rows only, by the sessions' index on the user.
+        return CheckedPageAsync<UserListRow>(http, $"SELECT COUNT(*) FROM users u {where}",
+            "SELECT p.id, p.name, p.email, p.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = p.id) AS last_login " +
+            $"FROM (SELECT u.id, u.name, u.email, u.type FROM users u {where} ORDER BY u.id LIMIT @size OFFSET @skip) p ORDER BY p.id",
+            new { pattern, size, skip = (long)page * size }, ct);
     }
 
     public async Task<UserRow?> UserAsync(long id, CancellationToken ct)

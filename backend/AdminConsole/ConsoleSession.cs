@@ -34,10 +34,12 @@ internal sealed class ConsoleSession(AdminStore admins, BackendOptions options, 
         response.Cookies.Delete(CookieName, new CookieOptions { Path = "/admin", Secure = true, HttpOnly = true, SameSite = SameSiteMode.Strict });
 
     /// <summary>The signed-in admin, the session renewed once half its time has gone; null when there is none.</summary>
-    public async Task<AdminRow?> CheckAsync(HttpContext http, CancellationToken ct)
+    public async Task<AdminRow?> CheckAsync(HttpContext http, CancellationToken ct) =>
+        await AcceptAsync(http, await admins.FindSessionAsync(Token(http.Request), ct), ct);
+
+    /// <summary>What the session's lookup found, taken for this request: the admin kept for the page, the session renewed once half its time has gone.</summary>
+    public async Task<AdminRow?> AcceptAsync(HttpContext http, (AdminRow Admin, long ExpiresAt)? found, CancellationToken ct)
     {
-        var token = Token(http.Request);
-        var found = await admins.FindSessionAsync(token, ct);
         if (found is not { } session) return null;
         var left = DateTimeOffset.FromUnixTimeMilliseconds(session.ExpiresAt) - time.GetUtcNow();
         if (left < Lifetime / 2) await RenewAsync(http, ct);
@@ -45,12 +47,17 @@ internal sealed class ConsoleSession(AdminStore admins, BackendOptions options, 
         return session.Admin;
     }
 
+    public static bool IsSignedIn(HttpContext http) => http.Items.TryGetValue(ItemKey, out var a) && a is AdminRow;
+
     public async Task RenewAsync(HttpContext http, CancellationToken ct)
     {
         if (Token(http.Request) is not { } token) return;
         await admins.RenewAsync(token, Lifetime, ct);
         if (!http.Response.HasStarted) Write(http.Response, token);
     }
+
+    /// <summary>The store of the sessions, for the pages that look theirs up with their own statements.</summary>
+    public AdminStore Admins => admins;
 
     public static AdminRow Of(HttpContext http) => (AdminRow)http.Items[ItemKey]!;
 }

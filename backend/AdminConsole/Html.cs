@@ -22,20 +22,26 @@ internal static class Html
 
     public static Markup Join(IEnumerable<Markup> parts) => new(string.Concat(parts.Select(p => p.Value)));
 
+    private static readonly System.Buffers.SearchValues<char> Special = System.Buffers.SearchValues.Create("&<>\"'");
+
     public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
+        // Most values (numbers, names, dates) hold nothing to escape: they are written as they are.
+        var first = text.AsSpan().IndexOfAny(Special);
+        if (first < 0) return text;
         var sb = new StringBuilder(text.Length + 16);
-        foreach (var ch in text)
-            sb.Append(ch switch
+        sb.Append(text, 0, first);
+        foreach (var ch in text.AsSpan(first))
+            switch (ch)
             {
-                '&' => "&amp;",
-                '<' => "&lt;",
-                '>' => "&gt;",
-                '"' => "&quot;",
-                '\'' => "&#39;",
-                _ => ch.ToString(),
-            });
+                case '&': sb.Append("&amp;"); break;
+                case '<': sb.Append("&lt;"); break;
+                case '>': sb.Append("&gt;"); break;
+                case '"': sb.Append("&quot;"); break;
+                case '\'': sb.Append("&#39;"); break;
+                default: sb.Append(ch); break;
+            }
         return sb.ToString();
     }
 

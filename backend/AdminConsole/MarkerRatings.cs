@@ -16,15 +16,16 @@ internal sealed class MarkerRatings(Database db, ContentFolder folder, ChildProc
 
     public string PicturePath(string dataset) => Path.Combine(folder.Data, dataset + ".dat");
 
-    /// <summary>A rating read with a data set's row, when it is still the picture's.</summary>
-    public Rating? Current(DatasetListRow row) =>
-        row.Score is { } score && row.File_Stamp is { } stamp && stamp == FileStamp(PicturePath(row.Name))
+    /// <summary>A rating read with a data set's row, when it is still the picture's (<paramref name="picture"/>, looked at once for the list).</summary>
+    public static Rating? Current(DatasetListRow row, FileInfo picture) =>
+        row.Score is { } score && row.File_Stamp is { } stamp && stamp == FileStamp(picture)
             ? new Rating(score, (row.Reasons ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
             : null;
 
-    private static string? FileStamp(string path)
+    private static string? FileStamp(string path) => FileStamp(new FileInfo(path));
+
+    private static string? FileStamp(FileInfo info)
     {
-        var info = new FileInfo(path);
         return info.Exists ? string.Create(CultureInfo.InvariantCulture, $"{info.Length}:{info.LastWriteTimeUtc.Ticks}") : null;
     }
 

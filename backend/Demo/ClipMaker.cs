@@ -23,27 +23,70 @@ internal sealed class ClipMaker(DemoOptions options, ILogger log)
     private int _warned;
     private readonly string? _font = FontCandidates.FirstOrDefault(File.Exists);
 
-    public async Task MarkerClipAsync(string path, string label, int hue, CancellationToken ct)
+    /// <summary>Length of a marker clip in seconds.</summary>
+    internal const int MarkerSeconds = 4;
+
+    /// <summary>Length of a 360 catalogue clip in seconds: long enough for the viewer to offer "Do início" when it is opened again.</summary>
+    internal const int PanoramaSeconds = 30;
+
+    /// <summary>
+    /// A marker's clip as a title card: the marker's name large on a calm background of its own hue,
+    /// the area and user type beneath.
+    /// </summary>
+    public async Task MarkerClipAsync(string path, string title, string subtitle, int hue, CancellationToken ct)
     {
-        var filter = $"hue=h={hue}";
+        // A light band crossing under the name: the clip visibly plays on the marker.
+        var graph = $"[0]hue=h={hue}[bg];[bg][1]overlay=x='-w+(W+w)*t/{MarkerSeconds}':y=H/2+72";
         if (_font is not null)
-            filter += $",drawtext=fontfile={_font}:text='{Escape(label)}':fontcolor=white:fontsize=15:box=1:boxcolor=black@0.6:x=(w-text_w)/2:y=(h-text_h)/2";
-        await MakeAsync(path, ["-f", "lavfi", "-i", "testsrc2=s=320x240:r=15:d=3", "-vf", filter], ct);
+        {
+            graph += $",drawtext=fontfile={_font}:text='{Escape(title)}':fontcolor=white:fontsize=56:x=(w-text_w)/2:y=(h-text_h)/2-30"
+                + $",drawtext=fontfile={_font}:text='{Escape(subtitle)}':fontcolor=white@0.9:fontsize=24:x=(w-text_w)/2:y=h/2+30";
+        }
+        await MakeAsync(path,
+        [
+            "-f", "lavfi", "-i", $"gradients=s=480x360:r=15:d={MarkerSeconds}:c0=0x1565C0:c1=0x0D47A1:nb_colors=2:speed=0.01",
+            "-f", "lavfi", "-i", "color=c=white:s=160x16:r=15",
+            "-filter_complex", graph,
+        ], ct, MarkerSeconds);
     }
 
-    /// <summary>An equirectangular test pattern (2:1) with the four directions written where they lie.</summary>
+    /// <summary>The card's title for a data set: "marca_praia" reads "Praia".</summary>
+    internal static string MarkerTitle(string dataset)
+    {
+        var name = dataset.StartsWith("marca_", StringComparison.Ordinal) ? dataset["marca_".Length..] : dataset;
+        name = name.Replace('_', ' ').Trim();
+        return name.Length == 0 ? dataset : char.ToUpperInvariant(name[0]) + name[1..];
+    }
+
+    /// <summary>The card's second line: the area (counted from 1 as people count; none for a clip of no area) and the user type.</summary>
+    internal static string MarkerSubtitle(long area, string type) =>
+        (area >= 0 ? "Área " + (area + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "Fora das áreas") + " · " + type;
+
+    /// <summary>
+    /// An equirectangular panorama (2:1) with the four directions written where they lie, the title,
+    /// a disc going round the horizon and the seconds played; one picture drawn once and held, so a
+    /// long clip costs little to make.
+    /// </summary>
     public async Task PanoramaAsync(string path, string title, CancellationToken ct)
     {
-        var filter = "drawgrid=w=iw/12:h=ih/6:t=2:c=white@0.6";
+        var frames = PanoramaSeconds * 15;
+        var graph = $"[0]loop=loop={frames - 1}:size=1,setpts=N/15/TB,drawgrid=w=iw/12:h=ih/6:t=2:c=white@0.6[bg];"
+            + $"[bg][1]overlay=x='mod(t*W/{PanoramaSeconds}\\,W)':y=H/2+40";
         if (_font is not null)
         {
             string Text(string t, string x, string y, int size) =>
                 $",drawtext=fontfile={_font}:text='{Escape(t)}':fontcolor=white:fontsize={size}:box=1:boxcolor=black@0.5:x={x}:y={y}";
-            filter += Text("S", "10", "(h-text_h)/2", 48) + Text("O", "w/4-text_w/2", "(h-text_h)/2", 48)
+            graph += Text("S", "10", "(h-text_h)/2", 48) + Text("O", "w/4-text_w/2", "(h-text_h)/2", 48)
                     + Text("N", "w/2-text_w/2", "(h-text_h)/2", 48) + Text("L", "3*w/4-text_w/2", "(h-text_h)/2", 48)
-                    + Text(title, "(w-text_w)/2", "h/6", 28);
+                    + Text(title, "(w-text_w)/2", "h/6", 28)
+                    + $",drawtext=fontfile={_font}:text='%{{eif\\:t\\:d}} s':fontcolor=white:fontsize=24:box=1:boxcolor=black@0.5:x=(w-text_w)/2:y=5*h/6";
         }
-        await MakeAsync(path, ["-f", "lavfi", "-i", "gradients=s=1024x512:r=15:d=4:speed=0.02", "-vf", filter], ct);
+        await MakeAsync(path,
+        [
+            "-f", "lavfi", "-i", "gradients=s=1024x512:r=15:d=0.07:speed=0.02",
+            "-f", "lavfi", "-i", "color=c=0xF9A825:s=24x24:r=15",
+            "-filter_complex", graph,
+        ], ct, PanoramaSeconds);
     }
 
     /// <summary>Length of the home clip in seconds: a title card, then the presentation.</summary>

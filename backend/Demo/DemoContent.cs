@@ -97,8 +97,9 @@ internal sealed class DemoContent(BackendOptions options, Database db, ContentFo
             foreach (var type in UserRow.Types)
             {
                 var path = Path.Combine(folder.Videos, $"{v.Dataset_Name}{v.Area_Number}{type}.mp4");
-                var label = $"{v.Dataset_Name} area {v.Area_Number} {type}";
-                if (!File.Exists(path)) jobs.Add(t => clips.MarkerClipAsync(path, label, hues.GetValueOrDefault(v.Dataset_Id), t));
+                var title = ClipMaker.MarkerTitle(v.Dataset_Name);
+                var subtitle = ClipMaker.MarkerSubtitle(v.Area_Number, type);
+                if (!File.Exists(path)) jobs.Add(t => clips.MarkerClipAsync(path, title, subtitle, hues.GetValueOrDefault(v.Dataset_Id), t));
             }
         }
         foreach (var vr in await content.VrVideosAsync(ct))

@@ -70,6 +70,8 @@ internal static partial class BackendOptionsValidator
             problems.Add("Backend:AdminConsole is missing.");
         else if (o.AdminConsole.SessionMinutes < 1 || o.AdminConsole.MaxClipBytes < 1 || o.AdminConsole.MaxPictureBytes < 1 || o.AdminConsole.PageSize is < 1 or > 1000)
             problems.Add("Backend:AdminConsole: SessionMinutes, MaxClipBytes and MaxPictureBytes must be positive, PageSize 1 to 1000.");
+        if (o.AdminConsole is { KeyRingSecret: { Length: > 0 and < AdminConsole.KeyRingKey.MinimumSecretLength } })
+            problems.Add($"Backend:AdminConsole:KeyRingSecret must be at least {AdminConsole.KeyRingKey.MinimumSecretLength} characters.");
         return problems;
     }
 

@@ -62,7 +62,7 @@ async Task RunAsync(string kind, string connectionString, bool measureUpload)
         var db = Database.FromOptions(options);
         var watch = Stopwatch.StartNew();
         await Seed.FillAsync(db, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        Console.WriteLine($"{kind}: seeded {Seed.Datasets} data sets and {Seed.Views} views in {watch.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"{kind}: seeded {Seed.Datasets} data sets, {Seed.Views} views, {Seed.Users} users and {Seed.AuditEntries} audit entries in {watch.Elapsed.TotalSeconds:F0} s");
         await new AdminStore(db, TimeProvider.System).InsertAsync("bench@exemplo.com", "Bench", new PasswordHasher(options.PasswordIterations).Hash("senha de bench"), CancellationToken.None);
         using var client = await SignInAsync(backend, "bench@exemplo.com", "senha de bench");
 
@@ -77,12 +77,12 @@ async Task RunAsync(string kind, string connectionString, bool measureUpload)
             ("markers (page 1)", "/admin/marcadores", fast, async c =>
             {
                 await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM datasets");
-                await c.QueryAsync<DatasetRow>("SELECT id, name, version FROM datasets ORDER BY name LIMIT 25 OFFSET 0");
+                await c.QueryAsync(Markers(0));
             }),
             ("markers (page 30)", "/admin/marcadores?pagina=30", fast, async c =>
             {
                 await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM datasets");
-                await c.QueryAsync<DatasetRow>("SELECT id, name, version FROM datasets ORDER BY name LIMIT 25 OFFSET 725");
+                await c.QueryAsync(Markers(725));
             }),
             ("areas with view dots", "/admin/areas", fast, async c =>
             {
@@ -93,7 +93,8 @@ async Task RunAsync(string kind, string connectionString, bool measureUpload)
             ("users", "/admin/usuarios", fast, async c =>
             {
                 await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users");
-                await c.QueryAsync("SELECT id, name, email, type FROM users ORDER BY id LIMIT 25 OFFSET 0");
+                await c.QueryAsync("SELECT u.id, u.name, u.email, u.type, (SELECT MAX(s.created_at) FROM sessions s WHERE s.user_id = u.id) AS last_login " +
+                                   "FROM users u ORDER BY u.id LIMIT 25 OFFSET 0");
             }),
             ("audit", "/admin/auditoria", fast, async c =>
             {
@@ -182,6 +183,12 @@ async Task UploadAsync(HttpClient client)
     // Random bytes are no MP4: the upload is received whole, then refused by the clip check.
     verdict.Judge("1 GB upload: back end's memory growth (MB)", growth.ToString("F1", CultureInfo.InvariantCulture), "< 100", growth < 100 && said.Contains("Recusado", StringComparison.Ordinal));
 }
+
+// A page of the markers shows each data set's stored rating beside its name and version: the page's rows
+// by the name's index, then their ratings.
+static string Markers(int offset) =>
+    $"SELECT p.id, p.name, p.version, r.file_stamp, r.score, r.reasons FROM (SELECT id, name, version FROM datasets ORDER BY name LIMIT 25 OFFSET {offset}) p " +
+    "LEFT JOIN marker_ratings r ON r.name = p.name ORDER BY p.name";
 
 static double P95(List<double> values)
 {

@@ -4,12 +4,15 @@ using Dapper;
 
 namespace ConsoleBench;
 
-/// <summary>The benchmark's data: 1,000 data sets with a video per area, three areas and 1,000,000 views over 60 days.</summary>
+/// <summary>The benchmark's data: 1,000 data sets with a video per area, three areas and 1,000,000 views over 60 days;
+/// 1,000 app users with two sign-ins each (the users page shows the last) and 10,000 entries of the audit trail.</summary>
 internal static class Seed
 {
     public const int Datasets = 1000;
     public const int Views = 1_000_000;
     public const int Days = 60;
+    public const int Users = 1000;
+    public const int AuditEntries = 10_000;
 
     public static readonly (string Name, double MinLat, double MinLon, double MaxLat, double MaxLon)[] Areas =
     [
@@ -30,6 +33,20 @@ internal static class Seed
                 for (var area = -1; area < Areas.Length; area++)
                     await c.ExecuteAsync("INSERT INTO videos (dataset_id, area_number, version, type, angle) VALUES (@id, @area, '1', 'marker', 0)", new { id, area }, tx);
             }
+            for (var i = 0; i < Users; i++)
+            {
+                var email = $"usuario{i:0000}@exemplo.com";
+                var id = await c.ExecuteScalarAsync<long>(
+                    "INSERT INTO users (name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra, created_at) " +
+                    "VALUES (@name, @email, @email, 'x', @type, 'Rua A', '1', 'Centro', 'São Paulo', 'SP', '01000-000', '', '', @at) RETURNING id",
+                    new { name = $"Usuário {i:0000}", email, type = i % 2 == 0 ? "cliente" : "consultor", at = nowMs - Days * 86_400_000L }, tx);
+                for (var s = 0; s < 2; s++)
+                    await c.ExecuteAsync("INSERT INTO sessions (token_hash, user_id, email_key, created_at, expires_at, revoked) VALUES (@hash, @id, @email, @at, @at, 0)",
+                        new { hash = $"{id}-{s}", id, email, at = nowMs - (s + 1) * 86_400_000L }, tx);
+            }
+            for (var i = 0; i < AuditEntries; i++)
+                await c.ExecuteAsync("INSERT INTO audit_log (at, actor, action, item, detail) VALUES (@at, 'admin@exemplo.com', 'clipe publicado', @item, 'versão 2')",
+                    new { at = nowMs - (AuditEntries - i) * 60_000L, item = $"marca_{i % Datasets:0000}" }, tx);
             await tx.CommitAsync();
         }
         var videos = (await c.QueryAsync<long>("SELECT id FROM videos")).AsList();

@@ -12,9 +12,11 @@ internal sealed class PlainLoop : IDisposable
 {
     private readonly List<(string Name, TargetFeatures Features)> _targets;
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
+    private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly FlannBasedMatcher _matcher;
     private readonly IDisposable[] _parameters;
     private readonly Dictionary<string, double[]> _placed = [];
+    private readonly Dictionary<string, double[]> _before = [];
     private int _sinceScan;
 
     public PlainLoop(List<(string, TargetFeatures)> targets)
@@ -34,10 +36,22 @@ internal sealed class PlainLoop : IDisposable
         {
             if (_placed.TryGetValue(name, out var h))
             {
-                var next = Follow(grey, target, h);
+                // The same motion estimate: from where the last two placements head, over more levels when fast.
+                double[]? next;
+                if (_before.TryGetValue(name, out var before) && Predict(target, h, before, out var move) is { } guess && move > TrackingRecipe.FastMove)
+                {
+                    var room = TrackingRecipe.FlowRoom + (int)Math.Min(64, move / 2);
+                    next = Follow(grey, target, guess, TrackingRecipe.FastFlowLevels, room) ?? Follow(grey, target, h, TrackingRecipe.FlowLevels, room);
+                }
+                else
+                {
+                    next = Follow(grey, target, h);
+                }
+                _before[name] = h;
                 if (next is null)
                 {
                     _placed.Remove(name);
+                    _before.Remove(name);
                 }
                 else
                 {
@@ -51,12 +65,19 @@ internal sealed class PlainLoop : IDisposable
         }
         _sinceScan = 0;
         using var descriptors = new Mat();
-        _orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
+        using var even = new Mat();
+        _equaliser.Apply(grey, even);
+        _orb.DetectAndCompute(even, null, out var keyPoints, descriptors);
         var points = keyPoints.Select(k => { var half = (float)(Math.Pow(TrackingRecipe.LevelScale, k.Octave) - 1) / 2; return new Point2f(k.Pt.X + half, k.Pt.Y + half); }).ToArray();
         var matched = _targets.Select(_ => (From: new List<Point2f>(), To: new List<Point2f>())).ToArray();
-        foreach (var pair in _matcher.KnnMatch(descriptors, 2))
+        foreach (var pair in _matcher.KnnMatch(descriptors, 3))
         {
-            if (pair.Length == 2 && pair[0].Distance < TrackingRecipe.Ratio * pair[1].Distance)
+            // The second nearest that counts is another point: the steep views hold each point more than once.
+            var best = pair.Length > 0 ? pair[0] : default;
+            var place = pair.Length > 0 ? _targets[best.ImgIdx].Features.KeyPoints[best.TrainIdx] : default;
+            var rival = pair.Skip(1).Cast<DMatch?>().FirstOrDefault(m => m!.Value.ImgIdx != best.ImgIdx
+                || Math.Abs(_targets[m.Value.ImgIdx].Features.KeyPoints[m.Value.TrainIdx].X - place.X) + Math.Abs(_targets[m.Value.ImgIdx].Features.KeyPoints[m.Value.TrainIdx].Y - place.Y) > TrackingRecipe.SamePoint);
+            if (pair.Length >= 2 && (rival is null || best.Distance < TrackingRecipe.Ratio * rival.Value.Distance))
             {
                 matched[pair[0].ImgIdx].From.Add(_targets[pair[0].ImgIdx].Features.KeyPoints[pair[0].TrainIdx]);
                 matched[pair[0].ImgIdx].To.Add(points[pair[0].QueryIdx]);
@@ -74,13 +95,28 @@ internal sealed class PlainLoop : IDisposable
         }
     }
 
-    private static double[]? Follow(Mat grey, TargetFeatures target, double[] h)
+    private static double[]? Predict(TargetFeatures target, double[] now, double[] then, out double move)
+    {
+        var a = target.Corners.Select(c => Map(now, c)).ToArray();
+        var b = target.Corners.Select(c => Map(then, c)).ToArray();
+        var predicted = a.Select((p, k) => new Point2f(2 * p.X - b[k].X, 2 * p.Y - b[k].Y)).ToArray();
+        move = a.Select((p, k) => Math.Abs(predicted[k].X - p.X) + Math.Abs(predicted[k].Y - p.Y)).Max();
+        using var h = Cv2.GetPerspectiveTransform(target.Corners, predicted);
+        var values = new double[9];
+        for (var i = 0; i < 9; i++)
+        {
+            values[i] = h.At<double>(i / 3, i % 3);
+        }
+        return values;
+    }
+
+    private static double[]? Follow(Mat grey, TargetFeatures target, double[] h, int levels = TrackingRecipe.FlowLevels, int room = TrackingRecipe.FlowRoom)
     {
         var corners = target.Corners.Select(c => Map(h, c)).ToArray();
-        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - 24);
-        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - 24);
-        var right = Math.Min(grey.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + 24);
-        var bottom = Math.Min(grey.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + 24);
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - room);
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - room);
+        var right = Math.Min(grey.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + room);
+        var bottom = Math.Min(grey.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + room);
         if (right - left < 16 || bottom - top < 16)
         {
             return null;
@@ -121,10 +157,7 @@ internal sealed class PlainLoop : IDisposable
         using var seen = new Mat();
         Cv2.GaussianBlur(drawn, drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
         Cv2.GaussianBlur(down == 2 ? halved : seenRegion, seen, new Size(5, 5), TrackingRecipe.FlowSoften);
-        Cv2.MeanStdDev(drawn, out var dm, out var ds, mask);
-        Cv2.MeanStdDev(seen, out var sm, out var ss, mask);
-        var gain = ds.Val0 > 1 ? ss.Val0 / ds.Val0 : 1;
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, sm.Val0 - gain * dm.Val0);
+        MatchLight(drawn, seen, mask);
         var onTarget = new List<Point2f>();
         var start = new List<Point2f>();
         var taken = new HashSet<int>();
@@ -148,7 +181,7 @@ internal sealed class PlainLoop : IDisposable
         var from = start.ToArray();
         var to = (Point2f[])from.Clone();
         Cv2.CalcOpticalFlowPyrLK(drawn, seen, from, ref to, out var status, out var error,
-            new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), TrackingRecipe.FlowLevels,
+            new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
         var a = new List<Point2f>();
         var b = new List<Point2f>();
@@ -162,6 +195,40 @@ internal sealed class PlainLoop : IDisposable
         }
         var result = Homography(a, b, TrackingRecipe.MinFlowPoints, grey, out var inliers);
         return result is not null && inliers * 10 >= start.Count * 3 ? result : null;
+    }
+
+    // The same light model as the tracker's (a gain and an offset varying across the marker), over the same samples.
+    private static unsafe void MatchLight(Mat drawn, Mat seen, Mat mask)
+    {
+        int width = drawn.Width, height = drawn.Height;
+        var step = Math.Max(2, (int)Math.Sqrt(width * height / 1500.0));
+        var samples = new List<(float X, float Y, float Drawn, float Seen)>();
+        byte* d = drawn.DataPointer, v = seen.DataPointer, m = mask.DataPointer;
+        long ds = drawn.Step(), vs = seen.Step(), ms = mask.Step();
+        var (cx, cy, sx, sy) = (width / 2f, height / 2f, 2f / Math.Max(1, width), 2f / Math.Max(1, height));
+        for (var y = step / 2; y < height; y += step)
+        {
+            for (var x = step / 2; x < width; x += step)
+            {
+                if (m[y * ms + x] != 0)
+                {
+                    samples.Add(((x - cx) * sx, (y - cy) * sy, d[y * ds + x], v[y * vs + x]));
+                }
+            }
+        }
+        if (samples.Count < 50)
+        {
+            return;
+        }
+        var model = LightModel.Fit(samples);
+        for (var y = 0; y < height; y++)
+        {
+            var row = d + y * ds;
+            for (var x = 0; x < width; x++)
+            {
+                row[x] = (byte)Math.Clamp((int)(model.Apply((x - cx) * sx, (y - cy) * sy, row[x]) + 0.5), 0, 255);
+            }
+        }
     }
 
     private static double[]? Homography(List<Point2f> from, List<Point2f> to, int minInliers, Mat grey) => Homography(from, to, minInliers, grey, out _);
@@ -197,6 +264,7 @@ internal sealed class PlainLoop : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
+        _equaliser.Dispose();
         _matcher.Dispose();
         foreach (var p in _parameters)
         {

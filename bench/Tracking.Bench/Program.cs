@@ -29,6 +29,82 @@ catch (Exception ex) when (ex is OpenCVException or DllNotFoundException or Type
     return new Verdict().CouldNotMeasure("tracking", "could not measure: " + ex.Message);
 }
 
+// The camera screen's side: a 1280×720 camera at 30 frames a second whose
+// frames (into the camera's ring of three reused buffer sets) are handed to the tracker
+// on its own thread, the screen taking the newest result each frame. Measured:
+// the frame thread's handing over and taking (drawing not counted), how many
+// frames the result shown is behind the picture shown, and the bytes allocated
+// process-wide per camera frame once running (camera, frame thread and tracker
+// thread together).
+void CameraScreen(Verdict verdict, List<MadeFrame> locked, List<byte[]> encoded)
+{
+    const int CameraWidth = 1280;
+    const int CameraHeight = 720;
+    var frames = quick ? 90 : 240;
+    var (tw, th) = CameraFrames.TrackSize(CameraWidth, CameraHeight);
+    // The camera's picture: the locked footage scaled up to the camera's size, made before the clock starts.
+    var pictures = new List<byte[]>();
+    foreach (var made in locked.Take(60))
+    {
+        using var grey = Mat.FromPixelData(Footage.Height, Footage.Width, MatType.CV_8UC1, made.Frame.Grey);
+        using var big = new Mat();
+        Cv2.Resize(grey, big, new OpenCvSharp.Size(CameraWidth, CameraHeight));
+        using var colour = new Mat();
+        Cv2.CvtColor(big, colour, ColorConversionCodes.GRAY2RGBA);
+        var bytes = new byte[CameraWidth * CameraHeight * 4];
+        System.Runtime.InteropServices.Marshal.Copy(colour.Data, bytes, 0, bytes.Length);
+        pictures.Add(bytes);
+    }
+    var ring = new CameraFrameRing();
+    var tracker = new MarkerTracker(new TrackerSettings(), null);
+    for (var i = 0; i < encoded.Count; i++)
+    {
+        tracker.AddTarget($"marca{i + 1}", encoded[i], 0.2f, out _);
+    }
+    using var background = new BackgroundTracker(tracker);
+    var handing = new List<double>();
+    var behind = new List<long>();
+    long allocatedBefore = 0;
+    var steady = Stopwatch.StartNew();
+    var tick = Stopwatch.Frequency / 30;
+    var next = Stopwatch.GetTimestamp();
+    var warm = 30;
+    for (var i = 0; i < frames + warm; i++)
+    {
+        if (i == warm)
+        {
+            allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        }
+        // The camera, as the ffmpeg camera does it: the decoder's picture into the ring's buffers for the camera.
+        var (rgba, grey) = ring.Writable(CameraWidth * CameraHeight * 4, tw * th);
+        Buffer.BlockCopy(pictures[i % pictures.Count], 0, rgba, 0, rgba.Length);
+        ring.Put(CameraFrames.FromRgba(i, CameraWidth, CameraHeight, rgba, steady.Elapsed.TotalSeconds, grey));
+        // The screen's frame: take the newest picture (drawn from its buffers, not counted), hand it over, take the newest result.
+        var frame = ring.Take()!;
+        var start = Stopwatch.GetTimestamp();
+        background.Offer(frame);
+        var result = background.Latest;
+        var spent = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (i >= warm)
+        {
+            handing.Add(spent);
+            behind.Add(result is null ? long.MaxValue : i - result.FrameIndex);
+        }
+        next += tick;
+        while (Stopwatch.GetTimestamp() < next)
+        {
+            Thread.Sleep(1);
+        }
+    }
+    var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+    var meanHanding = handing.Average();
+    var p95Behind = behind.Order().ElementAt((int)(0.95 * behind.Count));
+    Console.WriteLine($"camera screen: {frames} frames of {CameraWidth}x{CameraHeight} at 30 fps; frame thread's handing over and taking: mean {meanHanding:F3} ms, max {handing.Max():F3} ms; result behind the picture: p95 {p95Behind} frames, max {behind.Max()}; tracked {background.Processed}, replaced before tracked {background.Replaced}; allocated {allocated / (double)frames / 1024:F1} kB per camera frame");
+    verdict.AtMost("frame thread's tracking work on the camera screen, ms per frame", meanHanding, 1, "F3");
+    verdict.AtMost("camera frame to screen, frames behind (p95)", p95Behind, 2, "F0");
+    verdict.AtMost("bytes allocated per camera frame at 1280x720, kB", allocated / (double)frames / 1024, 4, "F1");
+}
+
 int Run()
 {
     var pictures = Enumerable.Range(1, 10).Select(i => i % 2 == 0 ? Textures.Marker(i, i, 500, 500) : Textures.Marker(i, i)).ToList();
@@ -184,5 +260,6 @@ int Run()
     verdict.AtMost("search frame, ms on one core at 640x480", st * 1000, 25);
     verdict.AtLeast("locked frames naming the same markers as the plain loop, %", agreeShare * 100, 98, "F1");
     verdict.AtMost("median worst-corner difference from the plain loop, px", medianDifference, 1);
+    CameraScreen(verdict, locked, encoded);
     return verdict.ExitCode;
 }

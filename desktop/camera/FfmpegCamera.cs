@@ -28,7 +28,7 @@ internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
 
     private readonly FfmpegCameraOpener _owner;
     private readonly MediaTrust? _trust;
-    private readonly LatestFrame _latest = new();
+    private readonly CameraFrameRing _latest = new();
     private readonly Stopwatch _sinceFrame = Stopwatch.StartNew();
     private readonly object _gate = new();
     private Process? _process;
@@ -242,18 +242,20 @@ internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
     {
         var output = process.StandardOutput.BaseStream;
         var bytes = width * height * 4;
+        var (trackWidth, trackHeight) = CameraFrames.TrackSize(width, height);
         try
         {
             while (!_stopped)
             {
-                var rgba = new byte[bytes];
+                // Into the ring's buffers for the camera: the same three sets go round, nothing is allocated per frame.
+                var (rgba, grey) = _latest.Writable(bytes, trackWidth * trackHeight);
                 if (output.ReadAtLeast(rgba, bytes, throwOnEndOfStream: false) < bytes)
                 {
                     break;
                 }
                 var index = Interlocked.Read(ref _frames);
                 var arrived = Stopwatch.GetTimestamp();
-                var frame = CameraFrames.FromRgba(index, width, height, rgba);
+                var frame = CameraFrames.FromRgba(index, width, height, rgba, (double)arrived / Stopwatch.Frequency, grey);
                 lock (_arrivals)
                 {
                     _arrivals[index % _arrivals.Length] = arrived;

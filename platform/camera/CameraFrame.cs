@@ -14,6 +14,13 @@ public sealed record CameraFrame(
     int TrackHeight,
     byte[] Grey)
 {
+    /// <summary>
+    /// When the picture was taken, in seconds on the camera's own steady clock
+    /// (only differences between frames of one camera mean anything); NaN when
+    /// the source cannot tell.
+    /// </summary>
+    public double CaptureSeconds { get; init; } = double.NaN;
+
     /// <summary>Display pixels per tracking pixel.</summary>
     public float Scale => TrackWidth == 0 ? 1f : (float)Width / TrackWidth;
 }

@@ -22,19 +22,25 @@ public static class CameraFrames
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
-    public static CameraFrame FromRgba(long index, int width, int height, byte[] rgba)
+    /// <param name="captureSeconds">When the picture was taken on the camera's steady clock, NaN when unknown.</param>
+    /// <param name="greyBuffer">
+    /// A buffer of the tracking size to write the grey copy into, owned by the caller (a camera reusing its
+    /// buffers allocates nothing per frame); null makes a new one.
+    /// </param>
+    public static CameraFrame FromRgba(long index, int width, int height, byte[] rgba, double captureSeconds = double.NaN, byte[]? greyBuffer = null)
     {
         if (rgba.Length < width * height * 4)
         {
             throw new ArgumentException($"{width}×{height} wants {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
         }
         var (tw, th) = TrackSize(width, height);
-        return new CameraFrame(index, width, height, rgba, tw, th, Grey(rgba, width, height, tw, th));
+        var grey = greyBuffer is { } given && given.Length == tw * th ? given : new byte[tw * th];
+        Grey(rgba, width, height, tw, th, grey);
+        return new CameraFrame(index, width, height, rgba, tw, th, grey) { CaptureSeconds = captureSeconds };
     }
 
-    private static byte[] Grey(byte[] rgba, int width, int height, int tw, int th)
+    private static void Grey(byte[] rgba, int width, int height, int tw, int th, byte[] grey)
     {
-        var grey = new byte[tw * th];
         for (var y = 0; y < th; y++)
         {
             var y0 = (int)((long)y * height / th);
@@ -56,6 +62,5 @@ public static class CameraFrames
                 grey[y * tw + x] = (byte)((sum + count * 500) / (count * 1000));
             }
         }
-        return grey;
     }
 }

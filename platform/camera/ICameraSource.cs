@@ -31,6 +31,10 @@ public interface ICameraSource : IDisposable
     /// <summary>Why the camera gives no pictures (missing, busy, unplugged, ended); null while all is well.</summary>
     string? Error { get; }
 
-    /// <summary>The newest frame, or null when none arrived since the last one taken.</summary>
+    /// <summary>
+    /// The newest frame, or null when none arrived since the last one taken.
+    /// A frame taken is the caller's until the next one is taken: a camera may
+    /// then write its buffers again (they are reused from frame to frame).
+    /// </summary>
     CameraFrame? TakeLatest();
 }

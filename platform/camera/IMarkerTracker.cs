@@ -38,6 +38,13 @@ public sealed record TrackedMarker(string Name, float[] Corners, float[]? Pose);
 public interface IMarkerTrackerFactory
 {
     IMarkerTracker Create(TrackerSettings settings);
+
+    /// <summary>
+    /// Whether its trackers cost enough to run on a thread of their own (a
+    /// screen then runs them through <see cref="BackgroundTracker"/>); false runs
+    /// them in the frame (<see cref="InlineTracker"/>).
+    /// </summary>
+    bool RunsApart => false;
 }
 
 /// <summary>How the tracker decides (settings the user or a test may change).</summary>

@@ -92,7 +92,9 @@ public sealed class PictureCamera : ICameraSource
         }
         var picture = _pictures[(int)(_next % _pictures.Count)];
         var rgba = picture.Rgba ?? throw new InvalidOperationException("the picture " + picture.Name + " has no pixels");
-        return CameraFrames.FromRgba(_next++, picture.Width, picture.Height, rgba);
+        // Played as a 30 frames-per-second camera would have taken them.
+        var index = _next++;
+        return CameraFrames.FromRgba(index, picture.Width, picture.Height, rgba, index / 30.0);
     }
 
     public void Dispose() => IsReleased = true;

@@ -19,6 +19,7 @@ public sealed class ScreenState
     private bool _headMounted;
     private EyeView[] _eyes = SingleView;
     private float _eyeOffset = 0.032f;
+    private (int Width, int Height) _oneView = (540, 960);
 
     public int Width { get; private set; } = 540;
 
@@ -66,6 +67,7 @@ public sealed class ScreenState
             if (value)
             {
                 _orientationBeforeHeadMounted = _orientation;
+                _oneView = (Width, Height);
                 UpdateEyes();
                 Orientation = ScreenOrientation.LandscapeLeft;
             }
@@ -91,6 +93,28 @@ public sealed class ScreenState
 
     /// <summary>The views each camera draws: one covering the screen, or the left and right eyes in head-mounted viewing.</summary>
     public IReadOnlyList<EyeView> Eyes => _eyes;
+
+    /// <summary>
+    /// Where widgets are laid out, in pixels from the top-left: the whole screen, or in head-mounted
+    /// viewing one eye's share, which each eye shows as it is.
+    /// </summary>
+    public ScreenRect WidgetArea => _headMounted
+        ? new ScreenRect(0, 0, MathF.Round(Width * _eyes[0].Area.Width), MathF.Round(Height * _eyes[0].Area.Height))
+        : new ScreenRect(0, 0, Width, Height);
+
+    /// <summary>The screen's size in one view: now, or in head-mounted viewing as it was before it turned.</summary>
+    public (int Width, int Height) OneViewSize => _headMounted ? _oneView : (Width, Height);
+
+    /// <summary>A point of the screen as the widgets see it: in head-mounted viewing, the same place in the first eye.</summary>
+    public System.Numerics.Vector2 ToWidgetArea(System.Numerics.Vector2 point)
+    {
+        if (!_headMounted)
+        {
+            return point;
+        }
+        var area = WidgetArea;
+        return area.Width <= 0 ? point : point with { X = point.X - MathF.Floor(point.X / area.Width) * area.Width };
+    }
 
     /// <summary>The host reports the current size of its surface.</summary>
     public void SetSize(int width, int height)

@@ -94,6 +94,9 @@ public sealed class Scenes
     /// <summary>How many loads and unloads wait for the next frame (a host may prepare before the next scene is built).</summary>
     public int PendingCount => _pending.Count;
 
+    /// <summary>Drops a load or unload not applied yet; false when it is done or not pending.</summary>
+    public bool Cancel(SceneOperation operation) => _pending.RemoveAll(p => p.Op == operation) > 0;
+
     private string NameAt(int index) => index >= 0 && index < _buildList.Count ? _buildList[index].Name : $"#{index}";
 
     private SceneOperation Queue(int index, string name, LoadMode mode, bool background)

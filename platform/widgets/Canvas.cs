@@ -15,18 +15,35 @@ public sealed class Canvas : Widget
     /// <summary>Higher orders are drawn on top and hit first.</summary>
     public int SortOrder;
 
-    /// <summary>Screen pixels per reference unit.</summary>
+    /// <summary>The smallest eye, in reference units, a layout shown in head-mounted viewing is made for.</summary>
+    public const float EyeLayoutWidth = 360f;
+
+    public const float EyeLayoutHeight = 400f;
+
+    /// <summary>
+    /// Screen pixels per reference unit: the reference size fitted into the widgets' area. In
+    /// head-mounted viewing each eye shows the widgets at the size they had in one view, as far as
+    /// an eye of <see cref="EyeLayoutWidth"/> by <see cref="EyeLayoutHeight"/> units still fits: fitting
+    /// the portrait reference into a landscape eye would make them too small to read.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
             var screen = Engine.Screen;
-            var s = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+            var area = screen.WidgetArea;
+            var s = MathF.Min(area.Width / ReferenceWidth, area.Height / ReferenceHeight);
+            if (screen.HeadMounted)
+            {
+                var (w, h) = screen.OneViewSize;
+                var oneView = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+                s = MathF.Max(s, MathF.Min(oneView, MathF.Min(area.Width / EyeLayoutWidth, area.Height / EyeLayoutHeight)));
+            }
             return s > 0 ? s : 1f;
         }
     }
 
-    /// <summary>The whole screen, in pixels.</summary>
-    public ScreenRect ScreenRect => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+    /// <summary>The widgets' area of the screen, in pixels: all of it, or one eye's share in head-mounted viewing.</summary>
+    public ScreenRect ScreenRect => Engine.Screen.WidgetArea;
 
 }

@@ -100,6 +100,7 @@ public sealed class PointerDispatcher : Component
         WidgetTree.Collect(Engine, _items);
         var input = Engine.Input;
         var (position, pressed, held, released) = Pointer(input);
+        position = Engine.Screen.ToWidgetArea(position);
 
         var hit = Hit(position);
         var hitSelectable = hit?.GetComponentInParent<Selectable>();

@@ -18,6 +18,7 @@ public sealed class TextWidget : Graphic
     private HorizontalAlignment _alignment = HorizontalAlignment.Left;
     private VerticalAlignment _verticalAlignment = VerticalAlignment.Middle;
     private bool _wrap = true;
+    private bool _ellipsis;
     private bool _richText = true;
     private float _lineSpacing = 1.2f;
 
@@ -76,6 +77,13 @@ public sealed class TextWidget : Graphic
     {
         get => _wrap;
         set => Drawn(ref _wrap, value);
+    }
+
+    /// <summary>One line: a text wider than the widget is cut and ends in "…" (wrapping is off then).</summary>
+    public bool Ellipsis
+    {
+        get => _ellipsis;
+        set => Drawn(ref _ellipsis, value);
     }
 
     public bool RichText

@@ -85,6 +85,7 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : IClassFixture<Co
         var output = tab.Page.Locator("#nova-imagem output");
         await Assertions.Expect(output).ToContainTextAsync("Recusado", new() { Timeout = 60_000 });
         Assert.True(await tab.Page.Locator("#nova-imagem ul.razoes li").CountAsync() > 0, "a refused picture comes with its reasons");
+        await Assertions.Expect(tab.Page.Locator("#nova-imagem ul.razoes li").First).ToContainTextAsync("pontos característicos");
 
         var picture = Path.Combine(_files, "autora.png");
         File.WriteAllBytes(picture, Backend.Demo.MarkerTexture.Png("outra"));

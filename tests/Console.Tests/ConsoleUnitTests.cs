@@ -27,6 +27,23 @@ public sealed class ConsoleUnitTests : IDisposable
     [InlineData("", "\"\"")]
     public void A_csv_cell_a_spreadsheet_would_run_stays_text(string text, string cell) => Assert.Equal(cell, Csv.Cell(text));
 
+    [Fact]
+    public void The_trackers_reasons_are_shown_in_portuguese_with_their_figures()
+    {
+        byte[][] pictures = [Backend.Demo.PngWriter.Grey(400, 300, (_, _) => 128), Backend.Demo.MarkerTexture.Png("outra"), Backend.Demo.PngWriter.Grey(8, 8, (_, _) => 0), "não é imagem"u8.ToArray(), []];
+        var seen = 0;
+        foreach (var picture in pictures)
+            foreach (var reason in PictureRating.Rate(picture).Reasons)
+            {
+                var shown = TrackerReasons.InPortuguese(reason);
+                Assert.NotEqual(reason, shown);
+                foreach (System.Text.RegularExpressions.Match figure in System.Text.RegularExpressions.Regex.Matches(reason, @"\d+"))
+                    Assert.Contains(figure.Value, shown, StringComparison.Ordinal);
+                seen++;
+            }
+        Assert.True(seen >= 6, "the pictures bring the tracker's several kinds of reason");
+    }
+
     private const string H264 = """{"streams":[{"codec_type":"video","codec_name":"h264","width":640,"height":320}],"format":{"format_name":"mov,mp4,m4a,3gp,3g2,mj2","duration":"3.000000","tags":{"major_brand":"isom"}}}""";
 
     [Theory]

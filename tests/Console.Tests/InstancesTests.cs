@@ -12,6 +12,9 @@ public sealed class InstancesTests : IAsyncLifetime
     private readonly string _shared = Directory.CreateTempSubdirectory("console-instances-").FullName;
     private readonly List<RunningBackend> _servers = [];
 
+    // Every instance behind the proxy is given the same; each has a data folder of its own.
+    private const string Secret = "o segredo do anel de chaves dos consoles";
+
     public async Task InitializeAsync()
     {
         var connection = "Data Source=" + Path.Combine(_shared, "shared.db");
@@ -21,6 +24,7 @@ public sealed class InstancesTests : IAsyncLifetime
             {
                 DataFolder = Path.Combine(_shared, "instance" + i), ConnectionString = connection,
                 Demo = new DemoOptions { UseFfmpeg = false },
+                AdminConsole = new ConsoleOptions { KeyRingSecret = Secret },
             };
             _servers.Add(await EmbeddedBackend.StartAsync(options, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance, CancellationToken.None));
             if (i == 0)
@@ -63,6 +67,8 @@ public sealed class InstancesTests : IAsyncLifetime
             Assert.Equal("/admin/visualizacoes", signIn.Headers.Location?.OriginalString);
         }
 
+        foreach (var path in (string[])["/admin/marcadores", "/admin/usuarios", "/admin/videos360", "/admin/auditoria"])
+            Assert.Contains("gestora@exemplo.com", await client.GetStringAsync(On(0, path)), StringComparison.Ordinal);
         var page = await client.GetStringAsync(On(1, "/admin/minijogo"));
         using (var flag = await client.PostAsync(On(0, "/admin/minijogo"), new FormUrlEncodedContent(new Dictionary<string, string>
                {
@@ -75,8 +81,49 @@ public sealed class InstancesTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Redirect, signOut.StatusCode);
         // The cookie put back opens nothing on the other instance: the session ended in the shared database.
         handler.CookieContainer.Add(new Cookie(session.Name, session.Value, session.Path, session.Domain) { Secure = true, HttpOnly = true });
-        using var after = await client.GetAsync(On(0, "/admin/minijogo"));
-        Assert.Equal("/admin/entrar", after.Headers.Location?.OriginalString);
+        // The lists look the session up with their own statements: they too see it ended.
+        foreach (var path in (string[])["/admin/minijogo", "/admin/marcadores", "/admin/usuarios", "/admin/videos360", "/admin/auditoria"])
+        {
+            using var after = await client.GetAsync(On(0, path));
+            Assert.Equal(HttpStatusCode.Redirect, after.StatusCode);
+            Assert.Equal("/admin/entrar", after.Headers.Location?.OriginalString);
+        }
+    }
+
+    [Fact]
+    public async Task The_shared_key_ring_is_stored_encrypted_and_both_instances_read_it()
+    {
+        // A page with a form on each instance: both take their keys from the ring in the database.
+        var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false };
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => _servers.Any(s => CertificatePin.Matches(cert, s.CertificateSha256));
+        using var client = new HttpClient(handler);
+        var token = TokenOf(await client.GetStringAsync(new Uri(_servers[0].BaseAddress, "/admin/entrar")));
+        TokenOf(await client.GetStringAsync(new Uri(_servers[1].BaseAddress, "/admin/entrar")));
+
+        var db = Database.FromOptions(new BackendOptions { DataFolder = _shared, ConnectionString = "Data Source=" + Path.Combine(_shared, "shared.db") });
+        await using var c = await db.OpenAsync();
+        var stored = (await Dapper.SqlMapper.QueryAsync<string>(c, "SELECT xml FROM data_protection_keys")).ToList();
+        Assert.NotEmpty(stored);
+        foreach (var xml in stored)
+        {
+            var key = System.Xml.Linq.XElement.Parse(xml);
+            // Unprotected, the key's secret would sit in a <masterKey><value> element as base64.
+            Assert.Empty(key.Descendants("masterKey"));
+            var sealedKey = Assert.Single(key.Descendants("encryptedKey"));
+            Assert.DoesNotContain(Secret, xml, StringComparison.Ordinal);
+            // What the other instance reads back is a whole key, and another secret reads nothing.
+            var opened = new KeyRingDecryptor(new OnlyKey(KeyRingKey.FromSecret(Secret))).Decrypt(sealedKey);
+            Assert.Equal("masterKey", opened.Name.LocalName);
+            Assert.NotEmpty((string?)opened.Element("value") ?? "");
+            Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() =>
+                new KeyRingDecryptor(new OnlyKey(KeyRingKey.FromSecret(Secret + " de outro"))).Decrypt(sealedKey));
+        }
+        Assert.NotEmpty(token);
+    }
+
+    private sealed class OnlyKey(KeyRingKey key) : IServiceProvider
+    {
+        public object? GetService(Type serviceType) => serviceType == typeof(KeyRingKey) ? key : null;
     }
 }
 

@@ -37,13 +37,14 @@ public sealed class FeedbackWindowTests
     public void A_360_video_watched_to_its_end_unlocks_its_badge()
     {
         using var s = WindowSession.Start(MainScene.Name);
+        ShortCatalogueClips(s);
         var book = AchievementBook.Of(s.Engine);
         Assert.True(AppContent.ViewerStart.Begin(s.Engine, 0, 0, 0, null));
         s.Until(() => s.Engine.Scenes.Active.Name == ViewerScene.Name, "the viewer");
         var surface = s.Engine.FindObject("ViewerSurface")!.GetComponent<VideoSurface>()!;
         s.Until(() => surface.IsPlaying, "the clip playing", 1200);
         Assert.False(book.Has(Achievement.FirstVideo));
-        // The demo clips last a few seconds.
+        // The test's own clips last a few seconds.
         s.Until(() => book.Has(Achievement.FirstVideo), "the clip played to its end", 60 * 15);
 
         s.Click(s.Engine.FindNamed<ButtonWidget>("ViewerBack"));
@@ -56,5 +57,25 @@ public sealed class FeedbackWindowTests
         Assert.Equal("Desbloqueada", card.FindNamed<TextWidget>("State").Text);
         Assert.Equal("1 de 6 desbloqueadas", s.Engine.FindNamed<TextWidget>("Count").Text);
         s.Screenshot("badge-after-video");
+    }
+
+    /// <summary>The demo's 360 clips (30 s, so the viewer can offer "Do início") replaced by 3-second ones of the test's own.</summary>
+    private static void ShortCatalogueClips(WindowSession s)
+    {
+        var folder = Path.Combine(s.DataFolder, "backend", "content", "vr");
+        foreach (var clip in Directory.GetFiles(folder, "*.mp4").Where(f => !Path.GetFileName(f).StartsWith(Backend.Demo.DemoContent.HomeClip, StringComparison.Ordinal)))
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc2=s=512x256:r=15:d=3",
+                         "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-y", clip + ".short.mp4" })
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var p = System.Diagnostics.Process.Start(info)!;
+            var error = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, "ffmpeg: " + error);
+            File.Move(clip + ".short.mp4", clip, overwrite: true);
+        }
     }
 }

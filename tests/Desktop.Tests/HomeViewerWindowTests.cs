@@ -62,9 +62,10 @@ public sealed class HomeViewerWindowTests
         s.Click(s.Engine.FindNamed<ButtonWidget>("OculosButton"));
         s.Frames(5);
         var eyes = s.Capture();
-        Assert.Equal((960, 540), (eyes.Width, eyes.Height));
-        var left = Pixel(eyes, new Vector2(240, 270));
-        var right = Pixel(eyes, new Vector2(720, 270));
+        // Turned, the window is as large as the 540-pixel-wide screen allows, in proportion.
+        Assert.Equal((540, 303), (eyes.Width, eyes.Height));
+        var left = Pixel(eyes, new Vector2(eyes.Width / 4f, eyes.Height / 2f));
+        var right = Pixel(eyes, new Vector2(eyes.Width * 3 / 4f, eyes.Height / 2f));
         Assert.True(Near(left, Right) && Near(right, Right), $"both eyes see the right side: {left} / {right}");
         s.Screenshot("home-5-head-mounted");
 

@@ -31,6 +31,20 @@ public class HostPiecesTests
         Assert.Equal(2, sink.Lines(Platform.LogLevel.Warning).Count());
     }
 
+    [Theory]
+    [InlineData("/bin/true", true)]
+    [InlineData("/bin/false", false)]
+    [InlineData("/nonexistent/opener", false)]
+    public void A_watched_opening_answers_with_the_handlers_exit_status(string handler, bool opened)
+    {
+        var opener = new AddressOpener(new Platform.Log(), opener: handler);
+
+        var opening = opener.OpenWatched("file:///tmp/marca_praia.jpg");
+        // The answer comes from the handler's process, not from frames.
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.Equal(opened, opening.Opened);
+    }
+
     [Fact]
     public void The_font_codepoints_cover_portuguese_and_the_options_parse()
     {

@@ -136,9 +136,10 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
             v.Session.Engine.Screen.HeadMounted = true;
             v.Session.Frames(5);
             var eyes = v.Session.Capture();
-            Assert.Equal((960, 540), (eyes.Width, eyes.Height));
-            Assert.True(IsMostly(eyes, 240, 270, 255, 0, 0), "the left eye's half is red");
-            Assert.True(IsMostly(eyes, 720, 270, 0, 0, 255), "the right eye's half is blue");
+            // Turned, the window is as large as the 540-pixel-wide screen allows, in proportion.
+            Assert.Equal((540, 303), (eyes.Width, eyes.Height));
+            Assert.True(IsMostly(eyes, eyes.Width / 4, eyes.Height / 2, 255, 0, 0), "the left eye's half is red");
+            Assert.True(IsMostly(eyes, eyes.Width * 3 / 4, eyes.Height / 2, 0, 0, 255), "the right eye's half is blue");
             v.Session.Screenshot("viewer-stereo-two-eyes");
         }
         finally

@@ -90,6 +90,11 @@ public sealed class WalkthroughWindowTests
             s.Until(() => !s.Engine.Screen.HeadMounted && s.Engine.Scenes.Active.Name == ViewerScene.Name, "one view again");
             BackHome(s);
             Assert.False(s.Engine.Screen.HeadMounted);
+            // Back from a video picked in the list: the "Vídeos 360" list again; its back closes it.
+            var catalogue = s.Engine.Find<HomeScreen>()!.cataloguePanel!;
+            Assert.True(catalogue.ActiveSelf, "the catalogue list after the viewer");
+            s.Key("Escape");
+            s.Until(() => !catalogue.ActiveSelf, "the catalogue closed");
 
             // The mini-game until a collision.
             s.Click(s.Engine.FindNamed<ButtonWidget>("ObterMarcasButton"));

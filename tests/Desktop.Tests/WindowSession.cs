@@ -40,9 +40,10 @@ public sealed class WindowSession : IDisposable
 
     /// <param name="register">Registers scenes beyond the app's build list (a test screen of the host).</param>
     /// <param name="dataFolder">The app's data folder, kept afterwards (a restart is a second session on it); a new one when null.</param>
-    public static WindowSession Start(string scene, Action<Engine>? register = null, string? dataFolder = null)
+    /// <param name="displayWidth">The virtual screen's width (a window smaller than it opens in its middle: use <see cref="ClickInWindow"/>).</param>
+    public static WindowSession Start(string scene, Action<Engine>? register = null, string? dataFolder = null, int displayWidth = 540, int displayHeight = 960)
     {
-        var display = VirtualDisplay.Start(540, 960);
+        var display = VirtualDisplay.Start(displayWidth, displayHeight);
         NativeEnvironment.Set("DISPLAY", display.Name);
         var window = DesktopWindow.TryOpen(new WindowHostOptions(), _ => { }, out var error);
         if (window is null)
@@ -179,6 +180,37 @@ public sealed class WindowSession : IDisposable
         Frames(2);
     }
 
+    /// <summary>Asks the window for a size from outside, as a user dragging its corner would, without waiting for it.</summary>
+    public void AskWindowSize(int width, int height)
+    {
+        Xdotool("search", "--onlyvisible", "--name", DesktopWindow.Title, "windowsize", "%@",
+            width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Frames(2);
+    }
+
+    /// <summary>A click at a point of the window wherever the window lies on the screen: press, a short pause, release.</summary>
+    public void ClickInWindow(float x, float y)
+    {
+        var id = WindowId();
+        Xdotool("mousemove", "--window", id, At(x), At(y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Frames(2);
+    }
+
+    /// <summary>The window's place on the virtual screen.</summary>
+    public (int X, int Y) WindowPosition()
+    {
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y);
+    }
+
+    private string WindowId()
+    {
+        using var p = StartXdotool("search", "--onlyvisible", "--name", DesktopWindow.Title);
+        var output = p.StandardOutput.ReadToEndAsync();
+        Until(() => p.HasExited, "xdotool search", 600);
+        return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
     /// <summary>A click at a point of the window: press, a short pause, release.</summary>
     public void ClickAt(float x, float y)
     {
@@ -247,7 +279,7 @@ public sealed class WindowSession : IDisposable
 
     private Process StartXdotool(params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

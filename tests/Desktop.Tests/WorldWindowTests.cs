@@ -134,11 +134,12 @@ public class WorldWindowTests
             }
         }
         Assert.True(reds > 3, "the left eye shows the cube");
-        // Each eye shows the canvas (laid out for the whole screen) at half size, centred: the
-        // half-transparent note blends with the sky as it does in the single view.
+        // Each eye shows the canvas laid out on one eye's share, as it is: the half-transparent
+        // note blends with the sky as it does in the single view.
         var note = s.Engine.FindObject("Note")!.GetComponent<WidgetRect>()!.ScreenRect;
         var blended = Colour.Lerp(WorldTestScene.Sky, Colour.White, 0.5f);
-        var inLeftEye = (X: (note.X + 16) * 0.5f, Y: 135 + note.Centre.Y * 0.5f);
+        Assert.True(note.X + note.Width <= 480, $"the note {note} lies outside the left eye");
+        var inLeftEye = (X: note.X + 16, Y: note.Centre.Y);
         Assert.True(Near(Pixel(shot, inLeftEye.X, inLeftEye.Y), blended, 0.1f), $"the note in the left eye is {Pixel(shot, inLeftEye.X, inLeftEye.Y)}");
         Assert.True(Near(Pixel(shot, inLeftEye.X + 480, inLeftEye.Y), blended, 0.1f), $"the note in the right eye is {Pixel(shot, inLeftEye.X + 480, inLeftEye.Y)}");
         Assert.True(worst < 0.25f, $"the halves differ by up to {worst:F2} in a block");

@@ -15,3 +15,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     public static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 }
+
+/// <summary>As <see cref="XvfbFactAttribute"/>, for a table of cases.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        var missing = new[] { "Xvfb", "xdotool" }.Where(p => !XvfbFactAttribute.OnPath(p)).ToList();
+        if (missing.Count > 0)
+        {
+            Skip = $"{string.Join(" and ", missing)} not installed (apt-get install xvfb xdotool; ./test.sh installs them).";
+        }
+    }
+}

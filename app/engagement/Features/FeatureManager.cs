@@ -44,18 +44,50 @@ public class FeatureManager : Component
         Show(actualScreen, true);
     }
 
-    /// <summary>Hands the marker pictures' addresses to the system, one after the other.</summary>
-    public void GetMark()
+    public const string MarksOpenedCode = "nav36.marks.opened";
+    public const string MarksOpened = "As marcas foram abertas no visualizador de imagens.";
+    public const string MarksNotOpenedCode = "nav36.marks.notopened";
+    public const string MarksNotOpened = "Nenhum aplicativo abriu as marcas.";
+    public const string MarksFolderCode = "nav36.marks.folder";
+    public const string MarksFolder = "Elas estão na pasta {0}.";
+
+    /// <summary>
+    /// Hands the marker pictures' addresses to the system, one after the other, and says what
+    /// happened once the system has answered: opened, or opened by nothing (with the folder
+    /// that holds them when they are files on the device).
+    /// </summary>
+    public void GetMark() => StartTask(OpenMarks());
+
+    private IEnumerator OpenMarks()
     {
         var opener = Engine.Services.Get<IAddressOpener>();
-        foreach (var address in MarkAddresses.Addresses)
+        var addresses = MarkAddresses.Addresses;
+        var openings = addresses.Select(opener.OpenWatched).ToList();
+        while (openings.Any(o => !o.IsDone))
         {
-            if (!opener.Open(address))
-            {
-                Log.Warning("Could not open " + address);
-            }
+            yield return null;
         }
+        var refused = addresses.Where((_, i) => !openings[i].Opened).ToList();
+        foreach (var address in refused)
+        {
+            Log.Warning("Could not open " + address);
+        }
+        var board = Connectivity.NoticeBoard.Of(Engine);
+        if (refused.Count == 0)
+        {
+            board.DisplaySign(AppLanguage.Wording.Of(MarksOpenedCode, MarksOpened), 4);
+            yield break;
+        }
+        var text = AppLanguage.Wording.Of(MarksNotOpenedCode, MarksNotOpened);
+        if (FolderOf(refused[0]) is { } folder)
+        {
+            text += " " + string.Format(System.Globalization.CultureInfo.InvariantCulture, AppLanguage.Wording.Of(MarksFolderCode, MarksFolder), folder);
+        }
+        board.DisplayWarning(text, 8);
     }
+
+    private static string? FolderOf(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? Path.GetDirectoryName(uri.LocalPath) : null;
 
     protected override void Enabled()
     {

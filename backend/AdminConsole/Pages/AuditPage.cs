@@ -7,13 +7,14 @@ namespace Backend.AdminConsole.Pages;
 /// <summary>Who changed what, and when (São Paulo time), newest first.</summary>
 internal static class AuditPage
 {
-    public static void Map(RouteGroupBuilder pages) => pages.MapGet("/auditoria", ShowAsync);
+    public static void Map(RouteGroupBuilder pages) => pages.MapGet("/auditoria", ShowAsync).WithMetadata(SessionInPageQuery.Instance);
 
-    private static async Task<IResult> ShowAsync(HttpContext http, AuditLog audit, BackendOptions options, CancellationToken ct)
+    private static async Task<IResult> ShowAsync(HttpContext http, ConsoleQueries q, BackendOptions options, CancellationToken ct)
     {
         var page = Layout.PageOf(http);
         var size = options.AdminConsole.PageSize;
-        var (rows, total) = await audit.PageAsync(page, size, ct);
+        if (await q.AuditAsync(http, page, size, ct) is not { } read) return Results.Empty;
+        var (rows, total) = read;
         var items = Join(rows.Select(r => H($"""
             <tr><td>{TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(r.At), ViewChart.Zone).ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture)}</td>
             <td>{r.Actor}</td><td>{r.Action}</td><td>{r.Item}</td><td>{r.Detail}</td></tr>

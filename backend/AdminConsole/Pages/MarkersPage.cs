@@ -10,7 +10,7 @@ internal static class MarkersPage
 {
     public static void Map(RouteGroupBuilder pages)
     {
-        pages.MapGet("/marcadores", ListAsync);
+        pages.MapGet("/marcadores", ListAsync).WithMetadata(SessionInPageQuery.Instance);
         pages.MapGet("/marcadores/{name}", ShowAsync);
         pages.MapGet("/marcadores/{name}/imagem", Picture);
         pages.MapPost("/marcadores/{name}/imagem", UploadPictureAsync);
@@ -19,25 +19,32 @@ internal static class MarkersPage
     }
 
     private static string Size(long? bytes) => bytes is not { } b ? "—" : b >= 1 << 20
-        ? (b / (double)(1 << 20)).ToString("0.0", CultureInfo.GetCultureInfo("pt-BR")) + " MB"
-        : (b / 1024.0).ToString("0.0", CultureInfo.GetCultureInfo("pt-BR")) + " KB";
+        ? (b / (double)(1 << 20)).ToString("0.0", Brazil) + " MB"
+        : (b / 1024.0).ToString("0.0", Brazil) + " KB";
 
     private static long? FileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : null;
 
+    private static readonly CultureInfo Brazil = CultureInfo.GetCultureInfo("pt-BR");
+
     private static Markup Score(MarkerRatings.Rating? r) => r is null
         ? new Markup("<span class=\"nota\">não avaliada</span>")
-        : H($"<span class=\"nota{(r.Score < Admin.PictureRating.Minimum ? " baixa" : "")}\">{r.Score.ToString("0.0", CultureInfo.GetCultureInfo("pt-BR"))} de 5</span>");
+        : H($"<span class=\"nota{(r.Score < Admin.PictureRating.Minimum ? " baixa" : "")}\">{r.Score.ToString("0.0", Brazil)} de 5</span>");
 
     private static async Task<IResult> ListAsync(HttpContext http, ConsoleQueries q, MarkerRatings ratings, BackendOptions options, CancellationToken ct)
     {
         var page = Layout.PageOf(http);
         var size = options.AdminConsole.PageSize;
-        var (rows, total) = await q.DatasetsAsync(page, size, ct);
-        var items = Join(rows.Select(d => H($"""
-            <tr><td><img src="/admin/marcadores/{d.Name}/imagem" alt="" width="64" height="48" loading="lazy"></td>
-            <td><a href="/admin/marcadores/{d.Name}">{d.Name}</a></td><td>{d.Version}</td><td>{Size(FileSize(ratings.PicturePath(d.Name)))}</td>
-            <td>{Score(ratings.Current(d))}</td></tr>
-            """)));
+        if (await q.DatasetsAsync(http, page, size, ct) is not { } read) return Results.Empty;
+        var (rows, total) = read;
+        var items = Join(rows.Select(d =>
+        {
+            var picture = new FileInfo(ratings.PicturePath(d.Name));
+            return H($"""
+                <tr><td><img src="/admin/marcadores/{d.Name}/imagem" alt="" width="64" height="48" loading="lazy"></td>
+                <td><a href="/admin/marcadores/{d.Name}">{d.Name}</a></td><td>{d.Version}</td><td>{Size(picture.Exists ? picture.Length : null)}</td>
+                <td>{Score(MarkerRatings.Current(d, picture))}</td></tr>
+                """);
+        }));
         return Layout.Page(http, "Marcadores", H($"""
             <table id="marcadores"><thead><tr><th>Imagem</th><th>Marcador</th><th>Versão</th><th>Tamanho</th><th>Rastreabilidade</th></tr></thead><tbody>{items}</tbody></table>
             {Layout.Pager("/admin/marcadores", "", page, total, size)}
@@ -59,7 +66,7 @@ internal static class MarkersPage
     {
         if (!ContentFolder.IsPlainName(name) || await q.DatasetAsync(name, ct) is not { } d) return Results.NotFound();
         var rating = await ratings.RateAsync(name, ct);
-        var reasons = rating is null ? Markup.Empty : Join(rating.Reasons.Select(r => H($"<li>{r}</li>")));
+        var reasons = rating is null ? Markup.Empty : Join(TrackerReasons.InPortuguese(rating.Reasons).Select(r => H($"<li>{r}</li>")));
         var videos = await q.VideosOfAsync(d.Id, ct);
         var areas = await q.AreasAsync(ct);
         string AreaName(long a) => a >= 0 && a < areas.Count ? areas[(int)a].Name : "sem área conhecida";
@@ -106,7 +113,8 @@ internal static class MarkersPage
         var received = await Uploads.ReceiveAsync(http, options.AdminConsole.MaxPictureBytes, publisher, ".dat", session);
         if (received.File is null) return Uploads.Problem(received);
         var result = await changes.PublishPictureAsync(ConsoleSession.Of(http).Email, name, received.File, rater, http.Request.Query["marca"], ct);
-        return Uploads.Reply(result, "Imagem publicada");
+        // The tracker's reasons, shared with the admin command, are in English; the console says them in Portuguese.
+        return Uploads.Reply(result.Reasons is { } reasons ? result with { Reasons = TrackerReasons.InPortuguese(reasons) } : result, "Imagem publicada");
     }
 
     private static async Task<IResult> UploadClipAsync(HttpContext http, string name, long area, string type, ContentChanges changes, ContentPublisher publisher,

@@ -10,7 +10,7 @@ internal static class UsersPage
 {
     public static void Map(RouteGroupBuilder pages)
     {
-        pages.MapGet("/usuarios", ListAsync);
+        pages.MapGet("/usuarios", ListAsync).WithMetadata(SessionInPageQuery.Instance);
         pages.MapPost("/usuarios/{id:long}/tipo", SetTypeAsync);
         pages.MapPost("/usuarios/{id:long}/sessoes", RevokeAsync);
     }
@@ -21,7 +21,8 @@ internal static class UsersPage
         if (search.Length > 200) search = search[..200];
         var page = Layout.PageOf(http);
         var size = options.AdminConsole.PageSize;
-        var (rows, total) = await q.UsersAsync(search, page, size, ct);
+        if (await q.UsersAsync(http, search, page, size, ct) is not { } read) return Results.Empty;
+        var (rows, total) = read;
         var token = Layout.Token(http);
         var items = Join(rows.Select(u =>
         {

@@ -14,7 +14,7 @@ internal static class VrVideosPage
 
     public static void Map(RouteGroupBuilder pages)
     {
-        pages.MapGet("/videos360", ListAsync);
+        pages.MapGet("/videos360", ListAsync).WithMetadata(SessionInPageQuery.Instance);
         pages.MapPost("/videos360/{id}", SaveAsync);
         pages.MapPost("/videos360/{id}/clipe", UploadAsync);
     }
@@ -26,7 +26,8 @@ internal static class VrVideosPage
     {
         var page = Layout.PageOf(http);
         var size = options.AdminConsole.PageSize;
-        var (rows, total) = await q.VrVideosAsync(page, size, ct);
+        if (await q.VrVideosAsync(http, page, size, ct) is not { } read) return Results.Empty;
+        var (rows, total) = read;
         var token = Layout.Token(http);
         var clipLimit = Uploads.LimitAttributes(options.AdminConsole.MaxClipBytes);
         var items = Join(rows.Select(v =>

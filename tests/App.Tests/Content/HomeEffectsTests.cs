@@ -85,6 +85,8 @@ public sealed class HomeEffectsTests : HomeTestBase
         var file = Path.Combine(Host.Engine.DataFolder, $"screenshot_{Host.Engine.Screen.Width}x{Host.Engine.Screen.Height}.jpg");
         Assert.Equal("q100", File.ReadAllText(file));
         Assert.Equal([Print.FolderAddress(Host.Engine.DataFolder)], opener.Opened);
+        Assert.Contains("Captura de tela salva em " + Host.Engine.DataFolder + "/" + Path.GetFileName(file) + ".",
+            AppMenu.WarningManager.instance.Pending.Select(w => w.warning));
     }
 
     private sealed class OnePixelScreen : IScreenCapture

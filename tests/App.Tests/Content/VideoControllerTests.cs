@@ -143,6 +143,27 @@ public sealed class VideoControllerTests : BackendTestBase
         Assert.Contains("video_id=38&", view, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("off")]
+    [InlineData("fails delay=0")]
+    public void Without_a_reading_the_view_carries_the_position_the_area_search_used(string location)
+    {
+        var fixedLocation = new FixedLocation(LocationSettings.Parse(location), Host.Engine.Clock);
+        fixedLocation.Start(10, 10);
+        Host.Engine.Services.Set<ILocationService>(fixedLocation);
+        new SceneObject("Geo").AddComponent(new GeoLocalization
+        {
+            fakeGPS = new FakeGPS { latitude = (float)LocationSettings.DefaultLatitude, longitude = (float)LocationSettings.DefaultLongitude },
+        });
+        User = 12;
+        Host.Step();
+
+        Play(3, 0);
+        Assert.True(Host.RunUntil(() => Server.Targets.Count == 1 && ConnectivityService.isDone, 300));
+
+        Assert.EndsWith("user_id=12&video_id=40&latitude=-23.5505&longitude=-46.6333", Uri.UnescapeDataString(Server.LastTarget));
+    }
+
     [Fact]
     public void A_file_that_cannot_be_decoded_ends_the_wait_with_one_error_line_no_play_and_no_view()
     {

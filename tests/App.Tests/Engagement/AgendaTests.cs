@@ -53,6 +53,37 @@ public sealed class AgendaTests : EngagementHost
         Assert.Equal("16:00 - 16:30", list.Children[^1].GetComponent<AgendaItem>()!.data!.Text);
     }
 
+    [Theory]
+    [InlineData(2027, 3, 14, "Domingo, 14 de março de 2027")]
+    [InlineData(2026, 3, 14, "Sábado, 14 de março de 2026")]
+    [InlineData(2028, 2, 29, "Terça-feira, 29 de fevereiro de 2028")]
+    [InlineData(2027, 12, 1, "Quarta-feira, 1 de dezembro de 2027")]
+    public void A_dated_heading_carries_its_year_and_the_weekday_of_its_date(int year, int month, int day, string expected)
+    {
+        Assert.Equal(expected, EventDay.Heading(new DateOnly(year, month, day)));
+    }
+
+    [Fact]
+    public void The_screen_heads_the_programme_with_its_dated_day_and_the_lower_arrow_stays_off_the_rows()
+    {
+        Load(AgendaScene.Name);
+        Host.Step(2);
+        PointerDispatcher.For(Engine).ApplyLayouts();
+
+        var texts = Engine.FindAll<TextWidget>().Select(t => t.Text).ToList();
+        Assert.Contains(EventDay.Heading(AgendaScene.Day), texts);
+        Assert.DoesNotContain(texts, t => t.StartsWith("Sábado, 14 de março", StringComparison.Ordinal));
+
+        var list = Engine.FindObject("AgendaList")!;
+        var lower = list.FindChild("LowerMarker")!;
+        Assert.True(lower.ActiveSelf, "the programme is longer than the screen: the lower arrow shows");
+        var viewport = list.GetComponent<WidgetRect>()!.ScreenRect;
+        var arrow = lower.GetComponent<WidgetRect>()!.ScreenRect;
+        Assert.True(arrow.Y >= viewport.Y + viewport.Height - 0.5f, $"the arrow {arrow} reaches into the list {viewport}");
+        var screen = Engine.Screen.Height;
+        Assert.True(arrow.Y + arrow.Height <= screen, "the arrow is on the screen");
+    }
+
     private AgendaList NewAgenda(params Item[] items)
     {
         var canvas = WidgetFactory.Canvas();

@@ -89,6 +89,33 @@ public sealed class FeatureManagerTests : EngagementHost
         Assert.Equal(["file:///a/1.jpg", "file:///a/2.jpg", "file:///a/3.jpg"], opener.Opened);
     }
 
+    [Theory]
+    [InlineData(true, "sign", "As marcas foram abertas no visualizador de imagens.")]
+    [InlineData(false, "warning", "Nenhum aplicativo abriu as marcas. Elas estão na pasta /a.")]
+    public void Ver_marcas_says_whether_the_system_opened_the_pictures(bool opens, string kind, string expected)
+    {
+        MarkAddresses.Configure(["file:///a/1.jpg", "file:///a/2.jpg", "file:///a/3.jpg"]);
+        var opener = (RecordingAddressOpener)Engine.Services.Get<IAddressOpener>();
+        opener.Answer = opens;
+        var board = new Notices();
+        Engine.Services.Set<global::Connectivity.INoticeBoard>(board);
+        var carousel = Carousel(cycle: false);
+
+        carousel.GetMark();
+        Host.Step(2);
+
+        Assert.Equal([(kind, expected)], board.Shown);
+    }
+
+    private sealed class Notices : global::Connectivity.INoticeBoard
+    {
+        public List<(string Kind, string Text)> Shown { get; } = new();
+
+        public void DisplayWarning(string warning, float seconds) => Shown.Add(("warning", warning));
+
+        public void DisplaySign(string sign, float seconds) => Shown.Add(("sign", sign));
+    }
+
     [Fact]
     public void By_default_the_marker_pictures_are_the_content_servers_and_a_host_can_point_them_at_files()
     {

@@ -120,7 +120,7 @@ public class SceneChangerTests
     /// <summary>The scenes loaded once every change is over, or null while a change or its loading screen is still there.</summary>
     private static string[]? Settled(HeadlessHost host) =>
         SceneChanger.IsChanging || host.Engine.FindObject("SceneChanger") is not null || host.Engine.FindObject("TempMono") is not null
-        || host.Engine.Scenes.GetLoaded(LoadingScene.Name) is not null
+        || host.Engine.Scenes.GetLoaded(LoadingScene.Name) is not null || host.Engine.Scenes.PendingCount > 0
             ? null
             : [.. host.Engine.Scenes.Loaded.Where(s => s != host.Engine.Scenes.PersistentScene).Select(s => s.Name)];
 

@@ -30,7 +30,7 @@ public sealed class DemoClipTests
             var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
             await maker.ProbeAsync(CancellationToken.None);
             var path = Path.Combine(folder, "x.mp4");
-            await maker.MarkerClipAsync(path, "marca area 0 cliente", 0, CancellationToken.None);
+            await maker.MarkerClipAsync(path, "Praia", "Área 1 · cliente", 0, CancellationToken.None);
             var bytes = await File.ReadAllBytesAsync(path);
             Skip.If(bytes.SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here: the clip maker could only write its placeholder.");
             Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(bytes, 4, 4));
@@ -102,8 +102,80 @@ public sealed class DemoClipTests
         }
     }
 
+    [Theory]
+    [InlineData("marca_praia", 0, "cliente", "Praia", "Área 1 · cliente")]
+    [InlineData("marca_centro", 2, "consultor", "Centro", "Área 3 · consultor")]
+    [InlineData("loja_norte", -1, "cliente", "Loja norte", "Fora das áreas · cliente")]
+    public void A_marker_clips_card_names_the_marker_its_area_and_user_type(string dataset, long area, string type, string title, string subtitle)
+    {
+        Assert.Equal((title, subtitle), (ClipMaker.MarkerTitle(dataset), ClipMaker.MarkerSubtitle(area, type)));
+    }
+
+    [SkippableFact]
+    public async Task A_marker_clip_is_a_title_card_on_a_calm_background()
+    {
+        var folder = Directory.CreateTempSubdirectory("backend-card-").FullName;
+        try
+        {
+            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+            await maker.ProbeAsync(CancellationToken.None);
+            var path = Path.Combine(folder, "card.mp4");
+            await maker.MarkerClipAsync(path, "Praia", "Área 1 · cliente", 120, CancellationToken.None);
+            Skip.If((await File.ReadAllBytesAsync(path)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+
+            var frame = Frame(path, 2.0, 480, 360);
+            byte Channel(int x, int y, int c) => frame[(y * 480 + x) * 3 + c];
+            bool White(int x, int y) => Enumerable.Range(0, 3).All(c => Channel(x, y, c) > 220);
+            // The title's white letters in the middle; the margins one smooth colour, no test pattern.
+            Assert.True(Enumerable.Range(150, 180).Sum(x => Enumerable.Range(140, 40).Count(y => White(x, y))) > 300);
+            var margin = Enumerable.Range(0, 480).SelectMany(x => new[] { (x, 10), (x, 350) }).ToList();
+            Assert.DoesNotContain(margin, p => White(p.x, p.Item2));
+            Assert.All(Enumerable.Range(0, 3), c =>
+                Assert.InRange(margin.Max(p => Channel(p.x, p.Item2, c)) - margin.Min(p => Channel(p.x, p.Item2, c)), 0, 80));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_catalogue_clip_lasts_30_seconds_and_moves()
+    {
+        var folder = Directory.CreateTempSubdirectory("backend-pano-").FullName;
+        try
+        {
+            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+            await maker.ProbeAsync(CancellationToken.None);
+            var clip = Path.Combine(folder, "p.mp4");
+            await maker.PanoramaAsync(clip, "Praia", CancellationToken.None);
+            Skip.If((await File.ReadAllBytesAsync(clip)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+
+            var info = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+            foreach (var a in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", clip })
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var probe = System.Diagnostics.Process.Start(info)!;
+            var duration = double.Parse((await probe.StandardOutput.ReadToEndAsync()).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            await probe.WaitForExitAsync();
+            Assert.InRange(duration, 30, 31);
+
+            var early = Frame(clip, 5, 1024, 512);
+            var late = Frame(clip, 25, 1024, 512);
+            Assert.True(early.Zip(late).Count(p => Math.Abs(p.First - p.Second) > 40) > 500, "the clip stands still");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The picture at <paramref name="seconds"/>, 640 x 360 RGB bytes, decoded by ffmpeg.</summary>
-    private static byte[] Frame(string path, double seconds)
+    private static byte[] Frame(string path, double seconds) => Frame(path, seconds, 640, 360);
+
+    /// <summary>The picture at <paramref name="seconds"/>, <paramref name="width"/> x <paramref name="height"/> RGB bytes, decoded by ffmpeg.</summary>
+    private static byte[] Frame(string path, double seconds, int width, int height)
     {
         var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-ss", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -115,7 +187,7 @@ public sealed class DemoClipTests
         using var bytes = new MemoryStream();
         p.StandardOutput.BaseStream.CopyTo(bytes);
         p.WaitForExit();
-        Assert.Equal(640 * 360 * 3, bytes.Length);
+        Assert.Equal(width * height * 3, bytes.Length);
         return bytes.ToArray();
     }
 }

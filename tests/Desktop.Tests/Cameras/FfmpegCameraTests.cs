@@ -137,20 +137,3 @@ public sealed class FfmpegCameraTests : IDisposable
         _clips.Dispose();
     }
 }
-
-/// <summary>The hand-over between a camera's reading thread and the app.</summary>
-public sealed class LatestFrameTests
-{
-    [Fact]
-    public void A_frame_not_taken_in_time_is_replaced_by_the_newer_one_and_nothing_is_given_twice()
-    {
-        var slot = new LatestFrame();
-        foreach (var i in new long[] { 0, 1, 2 })
-        {
-            slot.Put(CameraFrames.FromRgba(i, 2, 2, new byte[16]));
-        }
-        Assert.Equal(2, slot.Take()!.Index);
-        Assert.Null(slot.Take());
-        Assert.Equal(2, slot.Overwritten);
-    }
-}

@@ -7,10 +7,25 @@ namespace Tracking.Tests;
 public sealed record Shot(double X, double Y, double Scale, double TiltDegrees, double TiltAxisDegrees, double RollDegrees);
 
 /// <summary>One made frame and where the marker's corners truly are (top-left, top-right, bottom-right, bottom-left), null when none is shown.</summary>
-public sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners)
+public sealed record MadeFrame(CameraFrame Frame, Point2f[]? Corners, double Covered = 0)
 {
     public bool FullyVisible => Corners is { } c && c.All(p => p.X >= 0 && p.Y >= 0 && p.X < Footage.Width && p.Y < Footage.Height);
+
+    /// <summary>Wholly inside the frame and nothing over it.</summary>
+    public bool InFullView => Covered == 0 && FullyVisible;
+
+    /// <summary>Whether nothing of the marker can be seen: none shown, wholly covered, or wholly outside the frame.</summary>
+    public bool OutOfView => Corners is not { } c || Covered >= 1
+        || c.All(p => p.X < 0) || c.All(p => p.Y < 0) || c.All(p => p.X >= Footage.Width) || c.All(p => p.Y >= Footage.Height);
 }
+
+/// <summary>
+/// How the camera sees one frame beyond the plain gain: light that varies
+/// over the frame (a factor per pixel, frame-sized floats), the smear of a
+/// moving camera (length in pixels along an angle), lossy compression (JPEG
+/// quality, 0 for none) and the sensor noise (null keeps the footage's).
+/// </summary>
+public sealed record Look(Mat? Light = null, double SmearPixels = 0, double SmearDegrees = 0, int JpegQuality = 0, double? Noise = null);
 
 /// <summary>
 /// Makes camera frames with known answers: a marker picture seen through a
@@ -33,17 +48,34 @@ public sealed class Footage : IDisposable
     private readonly int _seed;
     private long _index;
 
-    public Footage(Mat? markerColour, int backgroundSeed)
+    /// <param name="cast">Gains of the red, green and blue light (a lamp's colour): the camera's grey is the luma of the cast colours.</param>
+    public Footage(Mat? markerColour, int backgroundSeed, (double R, double G, double B)? cast = null)
     {
         _seed = backgroundSeed;
         _background = Float(Textures.Background(backgroundSeed));
         _occluder = Float(Textures.Background(backgroundSeed + 5000));
         if (markerColour is not null)
         {
-            using var grey = new Mat();
-            Cv2.CvtColor(markerColour, grey, ColorConversionCodes.BGR2GRAY);
-            _marker = Float(grey);
+            _marker = cast is { } c ? CastGrey(markerColour, c) : Grey(markerColour);
         }
+        if (cast is { } grey)
+        {
+            // The backgrounds are grey: every channel alike, so the cast scales their luma by the gains' weighted sum.
+            var luma = 0.299 * grey.R + 0.587 * grey.G + 0.114 * grey.B;
+            _background.ConvertTo(_background, -1, luma);
+            _occluder.ConvertTo(_occluder, -1, luma);
+        }
+    }
+
+    /// <summary>The luma a camera sees of a colour picture under light of the given colour.</summary>
+    private static Mat CastGrey(Mat colour, (double R, double G, double B) cast)
+    {
+        using var floats = new Mat();
+        colour.ConvertTo(floats, MatType.CV_32FC3);
+        var grey = new Mat();
+        using var weights = Mat.FromPixelData(1, 3, MatType.CV_32FC1, new[] { (float)(0.114 * cast.B), (float)(0.587 * cast.G), (float)(0.299 * cast.R) });
+        Cv2.Transform(floats, grey, weights);
+        return grey;
     }
 
     public static double Focal => Height / 2.0 / Math.Tan(FieldOfView * Math.PI / 360);
@@ -69,7 +101,7 @@ public sealed class Footage : IDisposable
 
     /// <param name="covered">Share of the marker's width hidden behind a patch on its left side.</param>
     /// <param name="other">A second marker picture (grey, as floats from <see cref="Grey"/>) and where it is, drawn first.</param>
-    public MadeFrame Render(Shot? shot, double gain = 1, double covered = 0, (Mat Picture, Shot Shot)? other = null)
+    public MadeFrame Render(Shot? shot, double gain = 1, double covered = 0, (Mat Picture, Shot Shot)? other = null, Look? look = null)
     {
         using var frame = _background.Clone();
         Point2f[]? corners = null;
@@ -90,20 +122,75 @@ public sealed class Footage : IDisposable
                 Blend(frame, _occluder, patch);
             }
         }
-        // The camera: exposure, lens blur, sensor noise.
+        // The light on the scene, then the camera: its motion's smear, exposure, lens blur, sensor noise, compression.
+        if (look?.Light is { } light)
+        {
+            Cv2.Multiply(frame, light, frame);
+        }
+        if (look is { SmearPixels: > 1 } moving)
+        {
+            using var kernel = Smear(moving.SmearPixels, moving.SmearDegrees);
+            Cv2.Filter2D(frame, frame, -1, kernel, null, 0, BorderTypes.Reflect);
+        }
         if (BlurSigma > 0)
         {
             Cv2.GaussianBlur(frame, frame, new Size(0, 0), BlurSigma);
         }
         using var noise = new Mat(frame.Size(), MatType.CV_32FC1);
         Cv2.SetTheRNG((ulong)(_seed * 100_003 + _index + 1));
-        Cv2.Randn(noise, Scalar.All(0), Scalar.All(NoiseSigma));
+        Cv2.Randn(noise, Scalar.All(0), Scalar.All(look?.Noise ?? NoiseSigma));
         using var bytes = new Mat();
         Cv2.AddWeighted(frame, gain, noise, 1, 0, frame);
         frame.ConvertTo(bytes, MatType.CV_8UC1);
+        if (look is { JpegQuality: > 0 } lossy)
+        {
+            Cv2.ImEncode(".jpg", bytes, out var encoded, [(int)ImwriteFlags.JpegQuality, lossy.JpegQuality]);
+            using var decoded = Cv2.ImDecode(encoded, ImreadModes.Grayscale);
+            decoded.CopyTo(bytes);
+        }
         var grey = new byte[Width * Height];
         System.Runtime.InteropServices.Marshal.Copy(bytes.Data, grey, 0, grey.Length);
-        return new MadeFrame(new CameraFrame(_index++, Width, Height, [], Width, Height, grey), corners);
+        // Frames are taken 1/30 s apart on the footage's own clock.
+        return new MadeFrame(new CameraFrame(_index, Width, Height, [], Width, Height, grey) { CaptureSeconds = _index++ / 30.0 }, corners, covered);
+    }
+
+    /// <summary>A line of the given length and direction, normalised: the smear of a camera moving while the shutter is open.</summary>
+    private static Mat Smear(double length, double degrees)
+    {
+        var size = (int)Math.Ceiling(length) | 1;
+        var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        var a = degrees * Math.PI / 180;
+        var c = (size - 1) / 2.0;
+        var half = (length - 1) / 2;
+        for (var k = 0; k <= 4 * size; k++)
+        {
+            var t = -half + 2 * half * k / (4.0 * size);
+            kernel.At<float>((int)Math.Round(c + t * Math.Sin(a)), (int)Math.Round(c + t * Math.Cos(a))) += 1;
+        }
+        kernel.ConvertTo(kernel, -1, 1 / Cv2.Sum(kernel).Val0);
+        return kernel;
+    }
+
+    /// <summary>
+    /// Light over the frame: a lamp to one side at (<paramref name="x"/>, <paramref name="y"/>)
+    /// falling off with distance over <paramref name="reach"/> pixels, above an
+    /// ambient level, and the lens's vignetting (its corners darker by
+    /// <paramref name="vignette"/>).
+    /// </summary>
+    public static Mat Lamp(double x, double y, double reach, double ambient, double vignette)
+    {
+        var light = new Mat(Height, Width, MatType.CV_32FC1);
+        var rmax = Math.Sqrt(Width * Width + Height * Height) / 2;
+        for (var r = 0; r < Height; r++)
+        {
+            for (var c = 0; c < Width; c++)
+            {
+                var d2 = ((c - x) * (c - x) + (r - y) * (r - y)) / (reach * reach);
+                var v = 1 - vignette * (((c - Width / 2.0) * (c - Width / 2.0) + (r - Height / 2.0) * (r - Height / 2.0)) / (rmax * rmax));
+                light.At<float>(r, c) = (float)((ambient + (1 - ambient) / (1 + d2)) * v);
+            }
+        }
+        return light;
     }
 
     /// <summary>A colour picture as the grey floats <see cref="Render"/> draws.</summary>

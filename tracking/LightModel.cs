@@ -1,0 +1,139 @@
+using System.Buffers;
+
+namespace Tracking;
+
+/// <summary>
+/// How the frame's grey levels relate to the target picture's over a
+/// marker: seen = (g0 + gx·x + gy·y)·drawn + (o0 + ox·x + oy·y), with x and y
+/// running from -1 to 1 across the marker. One plain gain cannot say that a
+/// lamp lights the left half twice as much as the right.
+/// </summary>
+internal readonly record struct LightModel(double G0, double Gx, double Gy, double O0, double Ox, double Oy)
+{
+    /// <summary>Samples farther than this from the model (grey levels) are left out of the next pass.</summary>
+    private const double Near = 24;
+
+    public double Apply(double x, double y, double drawn) => (G0 + Gx * x + Gy * y) * drawn + O0 + Ox * x + Oy * y;
+
+    /// <summary>
+    /// Fitted to samples (place, drawn grey, seen grey): first one gain from
+    /// the medians and spreads (which a cover barely moves), then least squares
+    /// of the full model, twice, over the samples near the model so far.
+    /// </summary>
+    public static LightModel Fit(List<(float X, float Y, float Drawn, float Seen)> samples)
+    {
+        var count = samples.Count;
+        // Sorted in rented arrays: this runs on every followed frame.
+        var xs = ArrayPool<float>.Shared.Rent(count);
+        var ys = ArrayPool<float>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
+        {
+            xs[i] = samples[i].Drawn;
+            ys[i] = samples[i].Seen;
+        }
+        Array.Sort(xs, 0, count);
+        Array.Sort(ys, 0, count);
+        var spreadX = xs[count * 3 / 4] - xs[count / 4];
+        var spreadY = ys[count * 3 / 4] - ys[count / 4];
+        var gain = spreadX > 1 ? spreadY / spreadX : 1;
+        var model = new LightModel(gain, 0, 0, ys[count / 2] - gain * xs[count / 2], 0, 0);
+        ArrayPool<float>.Shared.Return(xs);
+        ArrayPool<float>.Shared.Return(ys);
+        Span<double> a = stackalloc double[36];
+        Span<double> b = stackalloc double[6];
+        Span<double> row = stackalloc double[6];
+        for (var pass = 0; pass < 3; pass++)
+        {
+            a.Clear();
+            b.Clear();
+            var n = 0;
+            foreach (var s in samples)
+            {
+                if (Math.Abs(s.Seen - model.Apply(s.X, s.Y, s.Drawn)) >= Near)
+                {
+                    continue;
+                }
+                n++;
+                row[0] = s.Drawn;
+                row[1] = s.Drawn * s.X;
+                row[2] = s.Drawn * s.Y;
+                row[3] = 1;
+                row[4] = s.X;
+                row[5] = s.Y;
+                for (var r = 0; r < 6; r++)
+                {
+                    b[r] += row[r] * s.Seen;
+                    for (var c = 0; c < 6; c++)
+                    {
+                        a[r * 6 + c] += row[r] * row[c];
+                    }
+                }
+            }
+            if (n < 40 || Solve(a, b) is not { } p)
+            {
+                break;
+            }
+            var fitted = new LightModel(p[0], p[1], p[2], p[3], p[4], p[5]);
+            // A gain that turns negative somewhere on the marker is no light: keep the model before.
+            if (MinGain(fitted) < 0.1 || MaxGain(fitted) > 6)
+            {
+                break;
+            }
+            model = fitted;
+        }
+        return model;
+    }
+
+    private static double MinGain(LightModel m) => m.G0 - Math.Abs(m.Gx) - Math.Abs(m.Gy);
+
+    private static double MaxGain(LightModel m) => m.G0 + Math.Abs(m.Gx) + Math.Abs(m.Gy);
+
+    // Gaussian elimination with partial pivoting on the 6×6 normal equations; null when they are singular.
+    private static double[]? Solve(Span<double> a, Span<double> b)
+    {
+        const int n = 6;
+        for (var col = 0; col < n; col++)
+        {
+            var pivot = col;
+            for (var r = col + 1; r < n; r++)
+            {
+                if (Math.Abs(a[r * n + col]) > Math.Abs(a[pivot * n + col]))
+                {
+                    pivot = r;
+                }
+            }
+            if (Math.Abs(a[pivot * n + col]) < 1e-9)
+            {
+                return null;
+            }
+            if (pivot != col)
+            {
+                for (var c = 0; c < n; c++)
+                {
+                    (a[col * n + c], a[pivot * n + c]) = (a[pivot * n + c], a[col * n + c]);
+                }
+                (b[col], b[pivot]) = (b[pivot], b[col]);
+            }
+            for (var r = col + 1; r < n; r++)
+            {
+                var f = a[r * n + col] / a[col * n + col];
+                for (var c = col; c < n; c++)
+                {
+                    a[r * n + c] -= f * a[col * n + c];
+                }
+                b[r] -= f * b[col];
+            }
+        }
+        var x = new double[n];
+        for (var r = n - 1; r >= 0; r--)
+        {
+            var sum = b[r];
+            for (var c = r + 1; c < n; c++)
+            {
+                sum -= a[r * n + c] * x[c];
+            }
+            x[r] = sum / a[r * n + r];
+        }
+        return x;
+    }
+}
