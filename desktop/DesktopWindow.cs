@@ -276,7 +276,7 @@ public sealed class DesktopWindow : IDisposable
         _fonts.Dispose();
         if (_audio)
         {
-            Raylib.CloseAudioDevice();
+            AudioShutdown.Run("the audio device", Raylib.CloseAudioDevice, AudioShutdown.Limit / 2, Console.Error.WriteLine);
         }
         Raylib.CloseWindow();
     }

@@ -32,6 +32,13 @@ public static class Program
             return 0;
         }
 
+        // A display that does not answer would crash the window library: one line, before anything starts.
+        if (DisplayCheck.Problem() is { } display)
+        {
+            Console.Error.WriteLine("App 360: " + display);
+            return 2;
+        }
+
         // The console shows what needs a look; app.log in the data folder keeps every line.
         var console = new ConsoleLogSink(minimum: ConsoleLevel(Environment.GetEnvironmentVariable("APP360_CONSOLE")));
         var phases = new LaunchPhases();
@@ -149,12 +156,8 @@ public static class Program
 
     private static Engine CreateEngine(ConsoleLogSink console)
     {
-        var engine = new Engine(new EngineOptions { Clock = new StopwatchClock(), LogSinks = [console] });
-        if (engine.CanSave)
-        {
-            engine.Log.AddSink(new FileLogSink(Path.Combine(engine.DataFolder, "app.log")));
-        }
-        return engine;
+        // app.log opens with the engine, before the preferences are read: a file set aside is said there.
+        return new Engine(new EngineOptions { Clock = new StopwatchClock(), LogSinks = [console], LogFileName = "app.log" });
     }
 
     private static bool WantsViewer(WindowHostOptions options) =>

@@ -71,6 +71,19 @@ public sealed class BackendClient
     /// <summary>Trusts the certificate with this SHA-256 for one host ("host:port"), as the embedded back end's self-signed one.</summary>
     public void Trust(string authority, string sha256Hex) => Http.Pin(authority, sha256Hex);
 
+    /// <summary>Drops a cookie of the back end (by name) from the cookie store and from its file.</summary>
+    public void ForgetCookie(string name)
+    {
+        foreach (System.Net.Cookie cookie in Http.Cookies.Container.GetAllCookies())
+        {
+            if (cookie.Name == name)
+            {
+                cookie.Expired = true;
+            }
+        }
+        Http.Cookies.Save();
+    }
+
     /// <summary>Starts a GET of an address; the caller waits on it and reads it.</summary>
     public HttpFetch Get(string address) => Http.Get(address);
 

@@ -45,7 +45,7 @@ public sealed partial class VideoSelector : Component
     /// </summary>
     public static bool IsSafeIdentifier(string? identifier) => identifier is not null && SafeIdentifier().IsMatch(identifier);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,100}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,100}\z")]
     private static partial Regex SafeIdentifier();
 
     protected override void Created()

@@ -24,6 +24,9 @@ public sealed class VideoController : Component
     /// <summary>The surface on the same scene object; taken before the first frame.</summary>
     public VideoSurface? player;
 
+    // Counts the runs of PlayDelayedVideo: only the latest may play, so one video is one view.
+    private int _turn;
+
     protected override void BeforeFirstFrame() => player = SceneObject.GetComponent<VideoSurface>();
 
     /// <summary>
@@ -45,6 +48,11 @@ public sealed class VideoController : Component
             yield break;
         }
 
+        // The video this run is for: a marker lost before its video starts hands the surface to the next one,
+        // whose own run then plays and logs it; this one must neither play nor log a view for it.
+        var own = (surface.SourceIsClip, surface.Clip, surface.Address);
+        var turn = ++_turn;
+
         string? failure = null;
         void OnFailed(VideoSurface _, string message) => failure = message;
         surface.Failed += OnFailed;
@@ -58,6 +66,11 @@ public sealed class VideoController : Component
         finally
         {
             surface.Failed -= OnFailed;
+        }
+        if (turn != _turn || (surface.SourceIsClip, surface.Clip, surface.Address) != own)
+        {
+            Log.Info("The video surface holds another video now: entry " + videoID.ToString(CultureInfo.InvariantCulture) + " is neither played nor logged.");
+            yield break;
         }
         if (!surface.IsPrepared)
         {

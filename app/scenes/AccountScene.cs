@@ -58,6 +58,7 @@ public static class AccountScene
     /// </summary>
     private static void SignOut()
     {
+        ServerSignOut.Begin(Engine.Current);
         ProfileKeeper.Current.Reset();
         if (DBProfile.HasData("users"))
         {

@@ -28,6 +28,11 @@ public static class FormChecks
     public static string? Problem(Field email, Field password, Field? confirmation = null, Field? postalCode = null)
     {
         var address = email.Text.Trim();
+        if (HasInvisible(address))
+        {
+            // The back end refuses it too: it would be an account that looks exactly like another.
+            return UserTexts.Format("guard.email.invisible", "O campo {0} tem caracteres invisíveis (como um espaço sem largura ou um hífen oculto). Digite o e-mail de novo, sem eles.", UserTexts.Caption(email.Caption));
+        }
         if (address.Length > 0 && !LooksLikeEmail(address))
         {
             return UserTexts.Format("form.email.shape", "O campo {0} precisa de um e-mail como nome@exemplo.com.br.", UserTexts.Caption(email.Caption));
@@ -45,6 +50,23 @@ public static class FormChecks
             return PostalCodeProblem(cep);
         }
         return null;
+    }
+
+    /// <summary>Whether the text holds a character that shows nothing: a format character (zero-width space,
+    /// soft hyphen, direction mark), a line or paragraph separator, or a default-ignorable one (variation
+    /// selectors, fillers, the combining grapheme joiner).</summary>
+    public static bool HasInvisible(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            if (category is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+                || rune.Value is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x3164 or 0xFFA0 or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The first of <paramref name="required"/> left blank, as "Preencha o campo Nome."; null when all hold text.</summary>

@@ -112,9 +112,10 @@ public sealed class HomeScreen : Component
         hub?.telaLogin?.SetActive(true);
     }
 
-    /// <summary>Leaves the home's login: the shared profile forgets the user and the login panel returns.</summary>
+    /// <summary>Leaves the home's login: the session ends on the server, the shared profile forgets the user and the login panel returns.</summary>
     public void SignOut()
     {
+        ServerSignOut.Begin(Engine);
         ProfileKeeper.Current.Reset();
         if (DBProfile.HasData("users"))
         {

@@ -19,6 +19,8 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
             throw new ArgumentException("add-user does not take --password: type the password when asked, or pipe it on standard input.");
         var email = Required(rest, "--email").Trim();
         if (!UserFields.LooksLikeEmail(email)) throw new ArgumentException($"'{email}' is not an e-mail address.");
+        if (AccountKey.HasInvisible(email))
+            throw new ArgumentException($"The e-mail holds characters that show nothing (a zero-width space, a soft hyphen, ...): {Logging.LogText.Escape(string.Concat(email.Select(c => char.IsAscii(c) ? c.ToString() : $"<U+{(int)c:X4}>")))}.");
         if (Optional(rest, "--role") is { } role)
         {
             if (role != "admin") throw new ArgumentException("--role takes only admin (an app user has a --type instead).");
@@ -196,6 +198,16 @@ internal sealed class AdminCommands(BackendOptions options, Database db, TextRea
         var value = Required(rest, "--value");
         await WithChangesAsync((changes, _) => changes.SetFlagAsync(AuditLog.SystemActor, name, value, null, ct));
         await output.WriteLineAsync("Flag set.");
+        return 0;
+    }
+
+    /// <summary>Lists the accounts whose e-mails give one key under the NFKC case fold; each kept its own key and logs in as before.</summary>
+    public async Task<int> KeyCollisionsAsync(CancellationToken ct)
+    {
+        var rows = await new UserStore(db, TimeProvider.System).KeyCollisionsAsync(ct);
+        foreach (var group in rows.GroupBy(r => r.NewKey))
+            await output.WriteLineAsync($"{string.Join(", ", group.Select(r => $"user {r.UserId} <{r.Email}>"))}: one address under the new key; each keeps its own account");
+        await output.WriteLineAsync($"{rows.Count} account(s) in {rows.Select(r => r.NewKey).Distinct().Count()} group(s).");
         return 0;
     }
 

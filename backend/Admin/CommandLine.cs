@@ -27,13 +27,15 @@ internal static class CommandLine
           add-area       --name N --min LAT;LON --max LAT;LON
           set-flag       --name N --value V
           revoke-sessions --email E
+          key-collisions                                     list accounts whose e-mails are one address under the new key
           set-user-type  --email E --type cliente|consultor
           track          --rate FILE   a marker picture's trackability (the console's rater runs this in a child process)
           report-views   [--chart FILE.png [--from YYYY-MM-DD] [--to YYYY-MM-DD]]   (days in America/Sao_Paulo; default the last 30)
         Every command also takes --data and --connection; settings come from backend.settings.json,
         then environment variables (Backend__DataFolder, Backend__ConnectionString, ...), then options.
         Exit codes: 0 done, 1 refused (e.g. user exists), 2 usage or settings, 3 database unusable or
-        unreachable, 4 address in use or not allowed, 5 data folder or certificate unusable.
+        unreachable, 4 address in use or not allowed, 5 data folder or certificate unusable, 6 content
+        store (S3 bucket) unusable or unreachable.
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct = default) =>
@@ -77,6 +79,7 @@ internal static class CommandLine
                     "add-area" => await commands.AddAreaAsync(rest, ct),
                     "set-flag" => await commands.SetFlagAsync(rest, ct),
                     "revoke-sessions" => await commands.RevokeSessionsAsync(rest, ct),
+                    "key-collisions" => await commands.KeyCollisionsAsync(ct),
                     "set-user-type" => await commands.SetUserTypeAsync(rest, ct),
                     "report-views" => await commands.ReportViewsAsync(rest, ct),
                     _ => -1,

@@ -36,14 +36,6 @@ internal static class MarkerFiles
         return replaced;
     }
 
-    /// <summary>Puts an author's picture in place of the data set's own.</summary>
-    public static async Task ReplaceAsync(ContentFolder folder, string name, byte[] picture, CancellationToken ct)
-    {
-        folder.Create();
-        await File.WriteAllBytesAsync(Path.Combine(folder.Data, name + ".dat"), picture, ct);
-        await File.WriteAllTextAsync(Path.Combine(folder.Xml, name + ".xml"), MarkerTexture.Xml(name, name + ".dat"), ct);
-    }
-
     public static bool IsJpeg(string path)
     {
         Span<byte> head = stackalloc byte[3];

@@ -59,6 +59,8 @@ public sealed class BackendOptions
 
     public ContentFilesOptions ContentFiles { get; set; } = new();
 
+    public ConnectionLimitsOptions Connections { get; set; } = new();
+
     /// <summary>Addresses of reverse proxies, separated by ",", whose X-Forwarded-For names the client
     /// (for the per-address login limit). Empty: the connection's own address; nobody else is believed.</summary>
     public string TrustedProxies { get; set; } = "";
@@ -78,6 +80,7 @@ public sealed class BackendOptions
         SqliteWriteWaitMilliseconds = SqliteWriteWaitMilliseconds, LogFileBytes = LogFileBytes, LogFileCount = LogFileCount,
         LoginThrottle = LoginThrottle is null ? null! : LoginThrottle.Copy(),
         ContentFiles = ContentFiles is null ? null! : ContentFiles.Copy(),
+        Connections = Connections is null ? null! : Connections.Copy(),
         StopSeconds = StopSeconds, TrustedProxies = TrustedProxies,
         AdminConsole = AdminConsole is null ? null! : AdminConsole.Copy(),
         Demo = Demo is null ? null! : new DemoOptions

@@ -44,6 +44,10 @@ internal static partial class BackendOptionsValidator
         foreach (var proxy in (o.TrustedProxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (!System.Net.IPAddress.TryParse(proxy, out _))
                 problems.Add($"Backend:TrustedProxies entry '{proxy}' is not an IP address.");
+        if (o.Connections is not { } c)
+            problems.Add("Backend:Connections is missing.");
+        else if (c.MaxTotal < 0 || c.MaxPerClient < 1 || c.KeepAliveSeconds is < 1 or > 3600 || c.HeaderSeconds is < 1 or > 600)
+            problems.Add("Backend:Connections needs MaxTotal >= 0 (0: from the file limit), MaxPerClient >= 1, KeepAliveSeconds 1-3600, HeaderSeconds 1-600.");
         if (o.StopSeconds is < 0 or > 600)
             problems.Add($"Backend:StopSeconds {o.StopSeconds} is outside 0-600.");
         if (o.ContentFiles is not { } files)
@@ -81,6 +85,6 @@ internal static partial class BackendOptionsValidator
     public static IEnumerable<string> SplitUrls(string? urls) =>
         (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}\z")]
     private static partial Regex AppFolderPattern();
 }

@@ -40,6 +40,9 @@ internal static class BackendServices
         services.AddSingleton<ViewStore>();
         services.AddSingleton<SessionCookie>();
         services.AddSingleton<UserService>();
+        // After start, in the background: the store is checked against what the database recorded.
+        services.AddSingleton<ContentRepair>();
+        services.AddHostedService(s => s.GetRequiredService<ContentRepair>());
         services.AddConsole();
         return new BackendResources(db, hashPool, files, fileLog);
     }

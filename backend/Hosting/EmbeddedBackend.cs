@@ -23,6 +23,7 @@ namespace Backend;
 /// is <see cref="RunningBackend.CertificateSha256"/> (<see cref="CertificatePin.Matches"/>).
 /// Sessions: a password login sets the cookie "app360_session" (HttpOnly, Secure, SameSite=Strict,
 /// 30 days); keep a cookie container so that update, addview and the auto-login carry it.
+/// users.php?action=logout&amp; ends that session on the server and clears the cookie.
 /// </para>
 /// </summary>
 public static class EmbeddedBackend

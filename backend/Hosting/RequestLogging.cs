@@ -5,8 +5,9 @@ using Backend.Protocol;
 namespace Backend.Hosting;
 
 /// <summary>
-/// One log line per request. The query is written with every secret value masked, and for the
-/// "users" script only the allowed fields (a password typed with "&amp;x=y" stays one masked value);
+/// One log line per request, whatever the route or its status. The query is written with every secret
+/// value masked up to the next allowed field (a password typed with "&amp;x=y" stays one masked value,
+/// also on a misspelt path that answers 404), and for the "users" script only the allowed fields;
 /// the framework's own request lines, which print the raw query, are filtered below the logged level.
 /// </summary>
 internal static class RequestLogging
@@ -34,5 +35,5 @@ internal static class RequestLogging
     private static string Query(HttpContext http, ProfileFieldRules rules) =>
         ProfileFieldRules.IsScript(http.Request.Path)
             ? rules.Parse(http.Request.QueryString.Value).ForLog()
-            : RawQuery.MaskForLog(http.Request.QueryString.Value);
+            : RawQuery.MaskForLog(http.Request.QueryString.Value, rules.Allowed);
 }

@@ -104,7 +104,14 @@ internal sealed class RawQuery
     /// values raw, so a password typed with "&amp;" arrives in pieces: pieces without "=" that follow a
     /// secret are masked with it.
     /// </summary>
-    public static string MaskForLog(string? rawQuery)
+    public static string MaskForLog(string? rawQuery) => MaskForLog(rawQuery, fields: null);
+
+    /// <summary>
+    /// As above, reading a secret's value as the "users" script does: with <paramref name="fields"/>, a
+    /// secret runs over every following piece, "=" or not, up to the next piece named "action" or one of
+    /// the fields, so a password typed as "Se&amp;gr=edo1" is masked whole on any route and any status.
+    /// </summary>
+    public static string MaskForLog(string? rawQuery, IReadOnlySet<string>? fields)
     {
         var text = rawQuery ?? "";
         if (text.StartsWith('?')) text = text[1..];
@@ -113,13 +120,15 @@ internal sealed class RawQuery
         for (var i = 0; i < pieces.Length; i++)
         {
             var eq = pieces[i].IndexOf('=');
-            if (eq < 0)
+            var name = eq < 0 ? null : pieces[i][..eq];
+            var decoded = name is null ? null : Uri.UnescapeDataString(name);
+            var startsField = decoded is not null && (fields is null || decoded == "action" || fields.Contains(decoded) || SecretParameters.IsSecret(decoded));
+            if (!startsField)
             {
                 if (inSecret && pieces[i].Length > 0) pieces[i] = "***";
                 continue;
             }
-            var name = pieces[i][..eq];
-            inSecret = SecretParameters.IsSecret(Uri.UnescapeDataString(name));
+            inSecret = SecretParameters.IsSecret(decoded!);
             if (inSecret) pieces[i] = name + "=***";
         }
         return string.Join('&', pieces);

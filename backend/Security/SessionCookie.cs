@@ -13,13 +13,20 @@ internal sealed class SessionCookie(BackendOptions options)
     public string? Read(HttpRequest request) => request.Cookies.TryGetValue(Name, out var v) ? v : null;
 
     public void Write(HttpResponse response, string token) =>
-        response.Cookies.Append(Name, token, new CookieOptions
-        {
-            HttpOnly = true,
-            Secure = true,
-            SameSite = SameSiteMode.Strict,
-            MaxAge = Lifetime,
-            Path = "/apps/" + options.AppFolder,
-            IsEssential = true,
-        });
+        response.Cookies.Append(Name, token, Options(Lifetime));
+
+    /// <summary>Tells the client to drop the cookie (same name and path, expired).</summary>
+    public void Clear(HttpResponse response) =>
+        response.Cookies.Append(Name, "", Options(TimeSpan.Zero));
+
+    private CookieOptions Options(TimeSpan maxAge) => new()
+    {
+        HttpOnly = true,
+        Secure = true,
+        SameSite = SameSiteMode.Strict,
+        MaxAge = maxAge,
+        Expires = maxAge == TimeSpan.Zero ? DateTimeOffset.UnixEpoch : null,
+        Path = "/apps/" + options.AppFolder,
+        IsEssential = true,
+    };
 }

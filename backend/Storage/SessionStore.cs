@@ -50,6 +50,14 @@ internal sealed class SessionStore(Database db, TimeProvider time)
             new { hash = SessionToken.HashOf(token), now = Clock.NowMs(time) });
     }
 
+    /// <summary>Ends one session (a sign-out); true when a live session ended.</summary>
+    public async Task<bool> RevokeAsync(string? token, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return false;
+        return await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE token_hash = @hash AND revoked = 0",
+            new { hash = SessionToken.HashOf(token) }, tx), ct) > 0;
+    }
+
     public Task<int> RevokeAllOfUserAsync(long userId, CancellationToken ct) =>
         db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @userId AND revoked = 0", new { userId }, tx), ct);
 }

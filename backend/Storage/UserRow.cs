@@ -25,16 +25,15 @@ internal sealed class UserRow
 
     public static bool IsKnownType(string? type) => type is not null && Types.Contains(type);
 
-    /// <summary>E-mails are compared case-insensitively: one client lower-cases them, another does not.
-    /// Only ASCII letters are folded: a full Unicode fold would turn look-alikes such as the Kelvin
-    /// sign (U+212A) into "k" and open someone else's account.</summary>
-    public static string KeyOf(string email)
-    {
-        var trimmed = email.Trim();
-        return string.Create(trimmed.Length, trimmed, (span, source) =>
-        {
-            for (var i = 0; i < source.Length; i++)
-                span[i] = source[i] is >= 'A' and <= 'Z' ? (char)(source[i] + 32) : source[i];
-        });
-    }
+    /// <summary>The account key of an e-mail (<see cref="AccountKey.Of"/>): spellings a person reads as
+    /// the same address give one key. This replaces an ASCII-only fold, chosen once so that the Kelvin
+    /// sign (U+212A) would not fold to "k" and open someone else's account: a key made only by folding
+    /// case can be reached by look-alikes, but this one first brings every look-alike to the letter it
+    /// stands for (NFKC makes the Kelvin sign "K"), so "k" and the Kelvin sign are one account, which is
+    /// what the person who typed either meant, and none can be registered beside the other.</summary>
+    public static string KeyOf(string email) => AccountKey.Of(email);
+
+    /// <summary>True when a stored key belongs to this e-mail: its key, or the key it had before (accounts
+    /// that would have collided under the new key keep the old one, see <see cref="Schema"/>).</summary>
+    public static bool IsKeyOf(string storedKey, string email) => storedKey == KeyOf(email) || storedKey == AccountKey.LegacyOf(email);
 }

@@ -19,8 +19,15 @@ internal sealed class UserStore(Database db, TimeProvider time)
     public async Task<UserRow?> FindByEmailAsync(string email, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {Columns} FROM users WHERE email_key = @key", new { key = UserRow.KeyOf(email) });
+        // An account that kept its old key (its e-mail collides with another's under the new key) is found by that key first.
+        return await c.QuerySingleOrDefaultAsync<UserRow>(
+                $"SELECT {Columns} FROM users WHERE email_key = @legacy AND id IN (SELECT user_id FROM email_key_collisions)", new { legacy = AccountKey.LegacyOf(email) })
+            ?? await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {Columns} FROM users WHERE email_key = @key", new { key = UserRow.KeyOf(email) });
     }
+
+    /// <summary>True when an account kept its old key because another's e-mail gives the same new key: no other account may take it.</summary>
+    private static async Task<bool> KeyHeldByCollisionAsync(DbConnection c, DbTransaction tx, string key, long exceptId) =>
+        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM email_key_collisions WHERE new_key = @key AND user_id <> @exceptId", new { key, exceptId }, tx) > 0;
 
     public async Task<UserRow?> FindByIdAsync(long id, CancellationToken ct)
     {
@@ -30,11 +37,16 @@ internal sealed class UserStore(Database db, TimeProvider time)
 
     /// <summary>Adds the user; null when the e-mail is already registered.</summary>
     public Task<long?> InsertAsync(UserRow u, CancellationToken ct) =>
-        db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long?>(
-            "INSERT INTO users (name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra, created_at) " +
-            "VALUES (@Name, @Email, @Email_Key, @Password_Hash, @Type, @Address, @Number, @Bairro, @City, @Uf, @Cep, @Complemento, @Extra, @now) " +
-            "ON CONFLICT (email_key) DO NOTHING RETURNING id",
-            new { u.Name, u.Email, Email_Key = UserRow.KeyOf(u.Email), u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, now = Clock.NowMs(time) }, tx), ct);
+        db.WriteAsync(async (c, tx) =>
+        {
+            var key = UserRow.KeyOf(u.Email);
+            if (await KeyHeldByCollisionAsync(c, tx, key, exceptId: 0)) return null;
+            return await c.ExecuteScalarAsync<long?>(
+                "INSERT INTO users (name, email, email_key, password_hash, type, address, number, bairro, city, uf, cep, complemento, extra, created_at) " +
+                "VALUES (@Name, @Email, @Email_Key, @Password_Hash, @Type, @Address, @Number, @Bairro, @City, @Uf, @Cep, @Complemento, @Extra, @now) " +
+                "ON CONFLICT (email_key) DO NOTHING RETURNING id",
+                new { u.Name, u.Email, Email_Key = key, u.Password_Hash, u.Type, u.Address, u.Number, u.Bairro, u.City, u.Uf, u.Cep, u.Complemento, u.Extra, now = Clock.NowMs(time) }, tx);
+        }, ct);
 
     /// <summary>
     /// Writes the fields the change names, and nothing else, in one transaction that holds the
@@ -66,11 +78,13 @@ internal sealed class UserStore(Database db, TimeProvider time)
                 sets.Add("extra = @extra");
                 args.Add("extra", JsonSerializer.Serialize(extra));
             }
-            var newKey = change.Email is null ? null : UserRow.KeyOf(change.Email);
+            // The same address again (an account that kept its old key types it as before): the key stays.
+            var newKey = change.Email is null ? null : UserRow.IsKeyOf(row.Email_Key, change.Email) ? row.Email_Key : UserRow.KeyOf(change.Email);
             if (change.Email is not null)
             {
                 if (newKey != row.Email_Key &&
-                    await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @newKey AND id <> @id", new { newKey, id }, tx) > 0)
+                    (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @newKey AND id <> @id", new { newKey, id }, tx) > 0
+                     || await KeyHeldByCollisionAsync(c, tx, newKey!, id)))
                     return UpdateOutcome.EmailTaken;
                 sets.Add("email = @email");
                 sets.Add("email_key = @email_key");
@@ -104,6 +118,12 @@ internal sealed class UserStore(Database db, TimeProvider time)
                     new { id, kept = SessionToken.HashOf(keptToken) }, tx);
             return UpdateOutcome.Updated;
         }, ct);
+
+    public async Task<IReadOnlyList<(long UserId, string Email, string NewKey)>> KeyCollisionsAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<(long, string, string)>("SELECT user_id, email, new_key FROM email_key_collisions ORDER BY new_key, user_id")).AsList();
+    }
 
     internal static Dictionary<string, string> ReadExtra(string json) =>
         string.IsNullOrEmpty(json) ? new(StringComparer.Ordinal) : JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? new(StringComparer.Ordinal);

@@ -3,6 +3,7 @@
 // and time. Usage: dotnet run -c Release --project bench/Backend.Bench [-- --quick]
 // With --load [--clients N] [--seconds S] [--server-cores 0-6 --generator-cores 7-14] [--database SQLite|PostgreSQL]: the mixed load run of
 // LoadBench (200 clients, 60 s by default), server and load generator in processes on disjoint cores.
+// Every run ends with FloodBench (silent connections at the default limits); --flood runs only that.
 using System.Globalization;
 using System.Net;
 using App360.Benchmarks;
@@ -42,6 +43,12 @@ if (args.Contains("--load"))
 }
 
 var quick = args.Contains("--quick");
+if (args.Contains("--flood"))
+{
+    var floodOnly = new Verdict();
+    await FloodBench.RunAsync(floodOnly, quick);
+    return floodOnly.ExitCode;
+}
 var fileRequests = quick ? 2000 : 20000;
 var loginRequests = quick ? 40 : 300;
 const int workers = 8;
@@ -95,6 +102,7 @@ try
     var failed = results.Sum(r => r!.Failures);
     verdict.Judge("failed requests", failed.ToString(inv), "none", failed == 0);
     verdict.AtLeast("content file req/s / plain Kestrel", results[1]!.RequestsPerSecond / reference.RequestsPerSecond, 0.9);
+    await FloodBench.RunAsync(verdict, quick);
     return verdict.ExitCode;
 }
 finally

@@ -13,8 +13,18 @@ public sealed class BackendLogFile : ILoggerProvider
 
     public BackendLogFile(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        var folder = Path.GetDirectoryName(path)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        // Every request's e-mail, name, address and each view's position pass through it: owner-only, like app.log.
+        var stream = Platform.OwnerOnlyLog.OpenAppend(path);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);

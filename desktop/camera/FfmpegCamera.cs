@@ -207,7 +207,7 @@ internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
                 args.AddRange(["-f", "v4l2"]);
                 break;
             case CameraSourceKind.Address:
-                args.AddRange(MediaTrust.OptionsFor(_trust, Source));
+                args.AddRange(FfmpegInputPolicy.Arguments(Source, MediaInputKind.Footage, _trust));
                 args.AddRange(["-rw_timeout", "15000000"]);
                 if (!forProbe && Source.StartsWith("http", StringComparison.OrdinalIgnoreCase))
                 {
@@ -215,6 +215,7 @@ internal sealed class FfmpegCamera : ICameraSource, ISettlingWork
                 }
                 break;
             case CameraSourceKind.File:
+                args.AddRange(FfmpegInputPolicy.Whitelists(Source, MediaInputKind.Footage));
                 if (!forProbe)
                 {
                     args.AddRange(["-re", "-stream_loop", "-1"]);

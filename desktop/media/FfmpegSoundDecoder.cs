@@ -13,7 +13,7 @@ public sealed class FfmpegSoundDecoder : ISoundDecoder
             return null;
         }
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
-        args.AddRange(MediaInput.Arguments(filePath, null));
+        args.AddRange(MediaInput.Arguments(filePath, null, MediaInputKind.Sound));
         args.AddRange(["-map", "0:a:0", "-vn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(), "-ar", AudioMixer.SampleRate.ToString(), "pipe:1"]);
         var bytes = MediaProcess.Run("ffmpeg", args, o =>
         {

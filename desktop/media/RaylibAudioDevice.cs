@@ -23,8 +23,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private int _count;
     private bool _disposed;
 
-    public RaylibAudioDevice()
+    private readonly Action<string>? _warn;
+
+    public RaylibAudioDevice(Action<string>? warn = null)
     {
+        _warn = warn;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames * 2);
         _stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
         Raylib.PlayAudioStream(_stream);
@@ -72,6 +75,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         _disposed = true;
-        Raylib.UnloadAudioStream(_stream);
+        // Half of the time closing may take: the device itself closes after it (see AudioShutdown).
+        var stream = _stream;
+        AudioShutdown.Run("the audio stream", () => Raylib.UnloadAudioStream(stream), AudioShutdown.Limit / 2, _warn);
     }
 }

@@ -53,6 +53,10 @@ public sealed class Engine : IDisposable
         }
         DataFolder = Platform.DataFolder.Resolve(options.DataFolder);
         CanSave = Platform.DataFolder.CanWrite(DataFolder);
+        if (CanSave && options.LogFileName is { } logFile)
+        {
+            Log.AddSink(new FileLogSink(Path.Combine(DataFolder, logFile)));
+        }
         if (CanSave)
         {
             Leftovers.Sweep(DataFolder, DateTime.UtcNow, Log);

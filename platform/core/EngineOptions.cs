@@ -14,6 +14,10 @@ public sealed class EngineOptions
 
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = Array.Empty<ILogSink>();
 
+    /// <summary>A log file in the data folder (e.g. "app.log"), opened before anything is read from the folder,
+    /// so that what the start finds there (preferences set aside, a folder that cannot be written) is in it.</summary>
+    public string? LogFileName { get; init; }
+
     public int? RandomSeed { get; init; }
 
     /// <summary>Host (or host:port) → SHA-256 of the one certificate trusted for it, in hex.</summary>

@@ -8,24 +8,11 @@ namespace Platform;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private readonly StreamWriter _writer;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-        var stream = new FileStream(path, options);
-        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerOnly)
-        {
-            // A log left by an older build keeps its lines but no longer its open mode.
-            File.SetUnixFileMode(path, OwnerOnly);
-        }
+        var stream = OwnerOnlyLog.OpenAppend(path);
         _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 

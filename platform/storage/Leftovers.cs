@@ -13,7 +13,7 @@ public static partial class Leftovers
 {
     public static readonly TimeSpan MinimumAge = TimeSpan.FromHours(1);
 
-    [GeneratedRegex("^\\..+\\.[0-9a-f]{32}\\.(part|tmp)$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.(part|tmp)\z", RegexOptions.CultureInvariant)]
     private static partial Regex Ours();
 
     /// <summary>Deletes our leftovers in the folder and below it, last written before <paramref name="nowUtc"/> less an hour; how many went.</summary>

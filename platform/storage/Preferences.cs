@@ -164,7 +164,7 @@ public sealed class Preferences
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for a person to look at; start empty.
             var aside = _path + ".unreadable";
@@ -173,7 +173,7 @@ public sealed class Preferences
             {
                 File.Copy(_path, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
             }
             _entries.Clear();

@@ -46,9 +46,9 @@ internal sealed partial class ContentFolder
     /// <summary>Names of data sets and clips: they become file names, so only plain characters.</summary>
     public static bool IsPlainName(string name) => PlainName().IsMatch(name);
 
-    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9_.-]{0,199}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9_.-]{0,199}\z")]
     private static partial Regex SafeName();
 
-    [GeneratedRegex(@"^[A-Za-z0-9_]{1,100}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_]{1,100}\z")]
     private static partial Regex PlainName();
 }

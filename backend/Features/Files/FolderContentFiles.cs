@@ -17,6 +17,16 @@ internal sealed class FolderContentFiles(ContentFolder folder) : IContentFiles
 
     public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) => Task.CompletedTask;
 
+    public Task StoreAsync(string kind, string name, string path, string sha256, CancellationToken ct) => Task.CompletedTask;
+
+    public Task<StoredFile?> InfoAsync(string kind, string name, CancellationToken ct)
+    {
+        var path = ContentFolder.Resolve(Path.Combine(folder.Root, kind), name, Path.GetExtension(name));
+        if (path is null || !File.Exists(path)) return Task.FromResult<StoredFile?>(null);
+        var (size, sha) = StoredFile.Of(path);
+        return Task.FromResult<StoredFile?>(new StoredFile(size, sha, null));
+    }
+
     // The folder is the store: the caller removed the file from it already.
     public Task DeleteAsync(string kind, string name, CancellationToken ct) => Task.CompletedTask;
 

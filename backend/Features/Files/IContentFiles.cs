@@ -20,6 +20,14 @@ internal interface IContentFiles
     /// <summary>Puts the local folder's copy of a file the store may hold already in its place (a replaced marker picture).</summary>
     Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct);
 
+    /// <summary>Puts the file at <paramref name="path"/> (made outside the content folder's names) in the store as
+    /// kind/name, with its hash; throws <see cref="ContentStoreException"/> and changes nothing when the store
+    /// fails. The folder store takes it when the caller moves it into the content folder.</summary>
+    Task StoreAsync(string kind, string name, string path, string sha256, CancellationToken ct);
+
+    /// <summary>What the store holds as kind/name, or null when it holds nothing there.</summary>
+    Task<StoredFile?> InfoAsync(string kind, string name, CancellationToken ct);
+
     /// <summary>Takes one file out of the store (an admin removed a clip); nothing when it is not there.</summary>
     Task DeleteAsync(string kind, string name, CancellationToken ct);
 

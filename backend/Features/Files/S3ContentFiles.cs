@@ -54,7 +54,7 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
     internal async Task<GetObjectResponse> ReadAsync(string key, long from, long to, CancellationToken ct) =>
         await _client.GetObjectAsync(new GetObjectRequest { BucketName = _options.S3Bucket, Key = key, ByteRange = new ByteRange(from, to) }, ct);
 
-    public async Task PublishAsync(ContentFolder local, CancellationToken ct)
+    public Task PublishAsync(ContentFolder local, CancellationToken ct) => Guarded(async () =>
     {
         foreach (var kind in ContentFolder.Kinds)
         {
@@ -64,25 +64,66 @@ internal sealed class S3ContentFiles : IContentFiles, IDisposable
             {
                 var name = Path.GetFileName(path);
                 if (!ContentFolder.IsFileName(name, Path.GetExtension(name)) || await ExistsAsync(Key(kind, name), ct)) continue;
-                await UploadAsync(kind, name, path, ct);
+                await UploadAsync(kind, name, path, StoredFile.Of(path).Sha256, ct);
             }
         }
-    }
+    });
 
-    public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) =>
-        UploadAsync(kind, name, Path.Combine(local.Root, kind, name), ct);
+    public Task ReplaceAsync(ContentFolder local, string kind, string name, CancellationToken ct) => Guarded(async () =>
+    {
+        var path = Path.Combine(local.Root, kind, name);
+        await UploadAsync(kind, name, path, StoredFile.Of(path).Sha256, ct);
+    });
+
+    public Task StoreAsync(string kind, string name, string path, string sha256, CancellationToken ct) =>
+        Guarded(() => UploadAsync(kind, name, path, sha256, ct));
+
+    public Task<StoredFile?> InfoAsync(string kind, string name, CancellationToken ct) => Guarded(async () =>
+    {
+        try
+        {
+            var head = await _client.GetObjectMetadataAsync(_options.S3Bucket, Key(kind, name), ct);
+            return new StoredFile(head.ContentLength, head.Metadata[Sha256Metadata] is { Length: > 0 } sha ? sha : null, head.ETag);
+        }
+        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
+        {
+            return (StoredFile?)null;
+        }
+    });
+
+    /// <summary>The object's metadata entry that keeps the SHA-256 of its content, for the check after start.</summary>
+    private const string Sha256Metadata = "x-amz-meta-sha256";
 
     /// <summary>Puts one file (an admin's replacement too): the object is replaced whole, so readers see the old or the new one.</summary>
-    public async Task UploadAsync(string kind, string name, string path, CancellationToken ct) =>
-        await _client.PutObjectAsync(new PutObjectRequest
+    private async Task UploadAsync(string kind, string name, string path, string sha256, CancellationToken ct)
+    {
+        var request = new PutObjectRequest
         {
             BucketName = _options.S3Bucket, Key = Key(kind, name), FilePath = path,
             // One signed body rather than signed chunks: some S3-compatible servers store the chunk framing as content.
             UseChunkEncoding = false,
-        }, ct);
+        };
+        request.Metadata[Sha256Metadata] = sha256;
+        await _client.PutObjectAsync(request, ct);
+    }
 
-    public async Task DeleteAsync(string kind, string name, CancellationToken ct) =>
-        await _client.DeleteObjectAsync(new DeleteObjectRequest { BucketName = _options.S3Bucket, Key = Key(kind, name) }, ct);
+    /// <summary>A failure of the bucket (refused, unreachable, denied, timed out) as a failure of the store, not of the database.</summary>
+    private async Task Guarded(Func<Task> work) => await Guarded(async () => { await work(); return 0; });
+
+    private async Task<T> Guarded<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException or TaskCanceledException or System.Net.Sockets.SocketException)
+        {
+            throw new ContentStoreException(Describe(), e);
+        }
+    }
+
+    public Task DeleteAsync(string kind, string name, CancellationToken ct) =>
+        Guarded(() => _client.DeleteObjectAsync(new DeleteObjectRequest { BucketName = _options.S3Bucket, Key = Key(kind, name) }, ct));
 
     public async Task<bool> ReadyAsync(CancellationToken ct)
     {

@@ -30,7 +30,7 @@ internal sealed class UserService(
             // The app's auto-login sends only the remembered e-mail: it is good only with that user's live session.
             if (q.HasControlCharacters) return new(ReplyText.Error);
             var session = await sessions.FindAsync(presented, ct);
-            if (session is null || email.Length == 0 || session.Email_Key != UserRow.KeyOf(email))
+            if (session is null || email.Length == 0 || !UserRow.IsKeyOf(session.Email_Key, email))
                 return new(ReplyText.Error);
             var sessionUser = await users.FindByIdAsync(session.User_Id, ct);
             return new(sessionUser is null ? ReplyText.Error : UserFields.LoginRecord(sessionUser, rules));
@@ -78,6 +78,8 @@ internal sealed class UserService(
         var password = q["password"] ?? "";
         if (!UserFields.LooksLikeEmail(email) || password.Length == 0 || q.HasControlCharacters || rules.TooLong(q) || !UserFields.TypeIsAcceptable(q))
             return ReplyText.Error;
+        // A character that shows nothing would make an account that looks exactly like another.
+        if (AccountKey.HasInvisible(email)) return AccountKey.InvisibleMessage;
         var row = UserFields.NewUser(email, await hasher.HashAsync(password), UserFields.ChangeOf(q));
         var id = await users.InsertAsync(row, ct);
         if (id is null) return ReplyText.Exists;
@@ -100,10 +102,11 @@ internal sealed class UserService(
         if (!string.IsNullOrEmpty(email))
         {
             if (!UserFields.LooksLikeEmail(email)) return ReplyText.Error;
+            if (AccountKey.HasInvisible(email)) return AccountKey.InvisibleMessage;
             change.Email = email;
         }
         var password = q["password"];
-        var changesSecrets = !string.IsNullOrEmpty(password) || (change.Email is not null && UserRow.KeyOf(change.Email) != session.Email_Key);
+        var changesSecrets = !string.IsNullOrEmpty(password) || (change.Email is not null && !UserRow.IsKeyOf(session.Email_Key, change.Email));
         if (changesSecrets && !LoggedInRecently(session))
         {
             log.LogInformation("Password or e-mail change of user {Id} refused: the session's password login is too old", userId);

@@ -21,6 +21,7 @@ internal static class UsersEndpoints
             "login" => LoginAsync(q, http, users, cookie, ct),
             "insert" => InsertAsync(q, users, ct),
             "update" => UpdateAsync(q, http, users, cookie, ct),
+            SignOut.Action => SignOutAsync(http, ct),
             _ => Task.FromResult(AppReplies.Text(ReplyText.Error)),
         };
     }
@@ -36,6 +37,10 @@ internal static class UsersEndpoints
     /// <summary>action=insert: a registration.</summary>
     private static async Task<IResult> InsertAsync(RawQuery q, UserService users, CancellationToken ct) =>
         AppReplies.Text(await users.InsertAsync(q, ct));
+
+    /// <summary>action=logout: the session of the request's cookie ends on the server and the cookie is cleared.</summary>
+    private static async Task<IResult> SignOutAsync(HttpContext http, CancellationToken ct) =>
+        AppReplies.Text(await SignOut.EndAsync(http, ct));
 
     /// <summary>action=update: a profile change by the session's own user.</summary>
     private static async Task<IResult> UpdateAsync(RawQuery q, HttpContext http, UserService users, SessionCookie cookie, CancellationToken ct) =>

@@ -67,27 +67,32 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
         return host.LogCapture.Lines(LogLevel.Info).Where(l => l.StartsWith("AutoLogin:", StringComparison.Ordinal)).ToList();
     }
 
+    /// <summary>A password login of the demo client through the account manager, with "Lembrar meu e-mail" on.</summary>
+    private void LogInRemembered(HeadlessHost host)
+    {
+        var email = Email(_options.Demo.ClientEmail);
+        var toggle = new SceneObject("Lembrar").AddComponent<ToggleWidget>();
+        toggle.IsOn = true;
+        var remember = new RememberInputField { input = email, toggle = toggle };
+        email.SceneObject.AddComponent(remember);
+        var manager = (ConnectivityInterfaceManager)new SceneObject("Contas").AddComponent(new ConnectivityInterfaceManager { FTPAdress = _backend.AppFolder + "/" });
+        manager.accessFields.Add(new TypedInputField { fieldName = "email", field = email });
+        var password = new SceneObject("Senha").AddComponent<InputFieldWidget>();
+        password.Text = _options.Demo.ClientPassword;
+        manager.accessFields.Add(new TypedInputField { fieldName = "password", field = password });
+        manager.Login();
+        Assert.True(host.RunUntil(() => manager.isDone, 600));
+        remember.SavePreferences();
+        host.Step();
+    }
+
     [Fact]
     public async Task A_remembered_e_mail_logs_in_again_after_a_restart_until_the_sessions_are_revoked()
     {
         using (var first = Start())
         {
-            var email = Email(_options.Demo.ClientEmail);
-            var toggle = new SceneObject("Lembrar").AddComponent<ToggleWidget>();
-            toggle.IsOn = true;
-            var remember = new RememberInputField { input = email, toggle = toggle };
-            email.SceneObject.AddComponent(remember);
-            var manager = (ConnectivityInterfaceManager)new SceneObject("Contas").AddComponent(new ConnectivityInterfaceManager { FTPAdress = _backend.AppFolder + "/" });
-            manager.accessFields.Add(new TypedInputField { fieldName = "email", field = email });
-            var password = new SceneObject("Senha").AddComponent<InputFieldWidget>();
-            password.Text = _options.Demo.ClientPassword;
-            manager.accessFields.Add(new TypedInputField { fieldName = "password", field = password });
-
-            manager.Login();
-            Assert.True(first.RunUntil(() => manager.isDone, 600));
+            LogInRemembered(first);
             Assert.True(ConnectivityService.gotInfo);
-            remember.SavePreferences();
-            first.Step();
         }
 
         using (var second = Start())
@@ -103,5 +108,32 @@ public sealed class AutoLoginRestartTests : IAsyncLifetime
         {
             Assert.Equal(["AutoLogin: Start"], AutoLoginLines(third));
         }
+    }
+
+    private static bool HasSessionCookie(HeadlessHost host) =>
+        host.Engine.Http.Cookies.Container.GetAllCookies().Any(c => c.Name == "app360_session" && !c.Expired);
+
+    /// <summary>"Sair" ends the session on the server and drops the cookie: the next start does not log in by
+    /// itself, not even with a copy of the old cookie put back.</summary>
+    [Fact]
+    public void Sair_ends_the_session_on_the_server_and_the_next_start_does_not_log_in()
+    {
+        System.Net.Cookie kept;
+        using (var first = Start())
+        {
+            LogInRemembered(first);
+            kept = first.Engine.Http.Cookies.Container.GetAllCookies().Single(c => c.Name == "app360_session");
+
+            new SceneObject("Home").AddComponent<AppScenes.HomeScreen>().SignOut();
+
+            Assert.True(first.RunUntil(() => !HasSessionCookie(first), 600), "the session cookie is still kept after Sair");
+            first.Step();
+            Assert.DoesNotContain("app360_session", File.ReadAllText(first.Engine.Http.Cookies.FilePath), StringComparison.Ordinal);
+        }
+
+        using var second = Start();
+        // A copy of the old cookie (a cookies.json kept elsewhere) no longer opens the session either.
+        second.Engine.Http.Cookies.Container.Add(new System.Net.Cookie(kept.Name, kept.Value, kept.Path, kept.Domain) { Secure = true, HttpOnly = true });
+        Assert.Equal(["AutoLogin: Start"], AutoLoginLines(second));
     }
 }

@@ -126,9 +126,9 @@ public class ConnectivityTests : BackendTestBase
     {
         Server.Reply("{\"id\":\"7\",\"nome\":\"Ana\"}");
 
-        Send(ConnectivityService.ConnectToDB("email=ana@x.com&password=segredo&lang=pt", "login", "users", true));
+        Send(ConnectivityService.ConnectToDB("email=ana@x.com&password=segredo&type=cliente", "login", "users", true));
 
-        var query = Action + "login" + And + "email=ana@x.com&password=&lang=pt";
+        var query = Action + "login" + And + "email=ana@x.com&password=&type=cliente";
         Assert.Equal(new[]
         {
             Blue + "Informações enviadas ao script php:" + End + "users.php?" + query,
@@ -142,7 +142,7 @@ public class ConnectivityTests : BackendTestBase
         // What the reply held is a developer trace: kept in the log file, never on the console.
         Assert.Equal([Blue + "Key found:" + End + "id" + Blue + "    Value:" + End + "7"
                 + Blue + "Key found:" + End + "nome" + Blue + "    Value:" + End + "Ana"], Lines(LogLevel.Debug));
-        Assert.Equal("/apps/app360/users.php?action=login&email=ana@x.com&password=segredo&lang=pt", Server.LastTarget);
+        Assert.Equal("/apps/app360/users.php?action=login&email=ana@x.com&password=segredo&type=cliente", Server.LastTarget);
     }
 
     [Fact]

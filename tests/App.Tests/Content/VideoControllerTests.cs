@@ -122,6 +122,27 @@ public sealed class VideoControllerTests : BackendTestBase
         Assert.EndsWith("user_id=7&video_id=38&latitude=0&longitude=0", Uri.UnescapeDataString(Server.LastTarget));
     }
 
+    /// <summary>A marker loses the stage before its video starts and the next marker's video takes the surface:
+    /// only that video plays, and one view (the next marker's) is logged.</summary>
+    [Fact]
+    public void A_run_whose_surface_took_another_video_before_it_played_neither_plays_nor_logs()
+    {
+        User = 7;
+        const string next = "/markers/marca_mar0cliente.mp4";
+        Decoder.Define(next, 30, 15);
+        var lost = Play(0, 0.5f);
+        Host.Advance(0.2);
+        _surface.Address = next;
+        var found = Play(1, 0.5f);
+        Assert.True(Host.RunUntil(() => lost.IsDone && found.IsDone && ConnectivityService.isDone && Server.Targets.Count >= 1, 300));
+        Host.Advance(0.5);
+
+        Assert.Equal(next, _surface.Address);
+        Assert.True(_surface.IsPlaying);
+        var view = Assert.Single(Server.Targets);
+        Assert.Contains("video_id=38&", view, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("off")]
     [InlineData("fails delay=0")]

@@ -117,13 +117,15 @@ public abstract partial class BackendScenarios
     }
 
     [SkippableFact]
-    public async Task A_look_alike_email_with_a_kelvin_sign_is_another_address()
+    public async Task A_look_alike_email_with_a_kelvin_sign_is_the_same_address()
     {
         await using var b = await StartAsync();
         await RegisterAsync(b, "kate@x.com", "pw");
 
-        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "\u212Aate@x.com", "pw"))["id"]);
-        Assert.Equal("success", await RegisterAsync(b, "\u212Aate@x.com", "pw2"));
+        // The Kelvin sign stands for the letter K: whoever types it means this account, and no second one is made beside it.
+        Assert.Equal("kate@x.com", ClientReplyParser.Single(await LoginAsync(b, "\u212Aate@x.com", "pw"))["email"]);
+        Assert.Equal("existe", await RegisterAsync(b, "\u212Aate@x.com", "pw2"));
+        Assert.Equal("null", ClientReplyParser.Single(await LoginAsync(b, "\u212Aate@x.com", "pw2"))["id"]);
         Assert.Equal("kate@x.com", ClientReplyParser.Single(await LoginAsync(b, "KATE@x.com", "pw"))["email"]);
     }
 

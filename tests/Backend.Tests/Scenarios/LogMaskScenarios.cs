@@ -26,4 +26,24 @@ public sealed class LogMaskScenarios
         Assert.Contains(b.Logs.Lines, l => l.Contains($"{b.Server.AppFolder}/{script}?action=login&", StringComparison.Ordinal));
         Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("Qx7", StringComparison.Ordinal) || l.Contains("Vk9", StringComparison.Ordinal));
     }
+
+    /// <summary>A path no route takes (404), another script and the script with an escaped slash: the log masks a
+    /// password typed with "&amp;" and "=" whole there too, up to the next field.</summary>
+    [Theory]
+    [InlineData("users.php%2F")]
+    [InlineData("nothing.php")]
+    [InlineData("dataset.php")]
+    public async Task A_password_is_masked_whole_on_every_route_and_status(string script)
+    {
+        await using var b = await TestBackend.StartAsync();
+        var address = b.Server.AppsPrefix + b.Server.AppFolder + "/" + script + "?action=login&email=ana@x.com&password=Se&gr=edo1&tail=Vk9&type=cliente";
+
+        using var reply = await b.Client.GetAsync(new Uri(address));
+        // The request's line is written once its reply has gone out.
+        for (var i = 0; i < 100 && !b.Logs.Lines.Any(l => l.Contains("&type=cliente", StringComparison.Ordinal)); i++)
+            await Task.Delay(20);
+
+        Assert.Contains(b.Logs.Lines, l => l.Contains("password=***", StringComparison.Ordinal) && l.Contains("&type=cliente", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Logs.Lines, l => l.Contains("edo1", StringComparison.Ordinal) || l.Contains("Vk9", StringComparison.Ordinal));
+    }
 }

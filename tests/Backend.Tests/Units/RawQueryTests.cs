@@ -65,8 +65,11 @@ public sealed class ProfileFieldParsingTests
     [Theory]
     [InlineData("Ana@X.COM", "ana@x.com")]
     [InlineData(" Ana@x.com ", "ana@x.com")]
-    [InlineData("\u212Aate@x.com", "\u212Aate@x.com")]   // Kelvin sign: not folded to "k"
-    [InlineData("\u0130stanbul@x.com", "\u0130stanbul@x.com")] // dotted capital I stays itself
-    [InlineData("ÉLODIE@x.com", "Élodie@x.com")]
-    public void Emails_fold_only_ascii_letters(string email, string key) => Assert.Equal(key, Backend.Storage.UserRow.KeyOf(email));
+    [InlineData("\u212Aate@x.com", "kate@x.com")]             // Kelvin sign: the letter K it stands for
+    [InlineData("\u0130stanbul@x.com", "i\u0307stanbul@x.com")] // dotted capital I: full fold, i and the dot
+    [InlineData("ÉLODIE@x.com", "élodie@x.com")]
+    [InlineData("STRAßE@x.com", "strasse@x.com")]
+    [InlineData("\uFF21na@x.com", "ana@x.com")]                // fullwidth A
+    [InlineData("ΣΊΣΥΦΟΣ@x.com", "σίσυφοσ@x.com")]
+    public void Emails_are_keyed_by_their_nfkc_case_fold(string email, string key) => Assert.Equal(key, Backend.Storage.UserRow.KeyOf(email));
 }
