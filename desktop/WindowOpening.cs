@@ -55,6 +55,11 @@ internal static class WindowOpening
         }
         first?.Invoke(fonts);
         // Looking for a sound device prints a page of sound-library errors where there is none: one line of ours says it.
+        if (AudioShutdown.LibraryBusy)
+        {
+            warn("The sound of an earlier window is still closing; this window goes on without sound.");
+            return (fonts, false);
+        }
         SoundLibraryErrors.RouteAway();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
