@@ -237,7 +237,11 @@ internal sealed class Lifecycle
     // The position of the hook being called, for the handler above. A field
     // rather than a local the handler reads: the compiler keeps such a local
     // on the stack through the whole loop, which cost about a third of the
-    // loop's time with thousands of components.
+    // loop's time with thousands of components. The store itself still costs about a fifth of the
+    // loop, but the shapes that avoid it measured worse: a protected region in this method, even one
+    // whose filter only records the position, loses the loop's profile-guided inlining of the hook
+    // (whether one region around the loop or one per call, unrolled by four), and a span walked
+    // without bounds checks, its position rebuilt for the store, was no faster.
     private int _runningIndex;
 
     private void RunEveryFrameFrom(Component[] hooks, int start, int count)
