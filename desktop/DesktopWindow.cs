@@ -106,7 +106,7 @@ public sealed class DesktopWindow : IDisposable
         _letterbox.Connect(engine);
         engine.Services.Set<IScreenCapture>(new ScreenCapture(EnsurePainted));
         engine.Services.Set<IPictureCodec>(new SkiaPictureCodec());
-        var videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>(), () => !Paced);
+        var videoDecoder = new FfmpegVideoDecoder(() => engine.Services.Find<MediaTrust>(), () => !Paced, () => engine.Screen.Width * engine.Screen.Height);
         _videoDecoders.Add(videoDecoder);
         engine.Services.Set<IVideoDecoder>(videoDecoder);
         engine.Services.Set<ISoundDecoder>(new FfmpegSoundDecoder());

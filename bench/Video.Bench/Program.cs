@@ -13,7 +13,8 @@ using Mesh = Platform.Mesh;
 // here, played unpaced (every frame in order, the clock never waiting for
 // the screen) on a raw image, on a quad and on the inward sphere: frames
 // decoded and drawn per second, against `ffmpeg -f null` decoding the same
-// clip. Rounds alternate between the baseline and each screen; medians and
+// clip to the same size (unpaced, the window's decoder scales frames down to
+// the window's pixel count, 960x540 here, so the baseline does too). Rounds alternate between the baseline and each screen; medians and
 // the spread are printed with the ratios. Targets: the decoder alone ≥ 0.9×
 // ffmpeg, and each screen ≥ 0.8× the lower of the decoder alone and the
 // window's own unpaced rate with nothing to draw (the window caps below
@@ -60,14 +61,16 @@ int Run()
         ("quad", BuildQuad),
         ("inward sphere", BuildSphere),
     };
+    var area = Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
     var baseline = new List<double>();
+    var fullSize = new List<double>();
     var decoderOnly = new List<double>();
     var windowOnly = new List<double>();
     var results = screens.ToDictionary(s => s.Name, _ => new List<double>());
     var notDrawn = new HashSet<string>();
 
     // One untimed pass of each warms the code, the caches and ffmpeg's files.
-    Baseline(clip);
+    Baseline(clip, area);
     foreach (var (name, build) in screens)
     {
         if (Play(window, clip, build, frames, out var drawn) is null || !drawn)
@@ -77,8 +80,9 @@ int Run()
     }
     for (var round = 0; round < Rounds; round++)
     {
-        baseline.Add(frames / Baseline(clip));
-        decoderOnly.Add(frames / DecoderAlone(clip, frames));
+        baseline.Add(frames / Baseline(clip, area));
+        fullSize.Add(frames / Baseline(clip, null));
+        decoderOnly.Add(frames / DecoderAlone(clip, frames, area));
         windowOnly.Add(frames / WindowAlone(window, frames));
         foreach (var (name, build) in screens.Where(s => !notDrawn.Contains(s.Name)))
         {
@@ -94,7 +98,8 @@ int Run()
     var reference = Median(baseline);
     Console.WriteLine($"clip: 1920x1080, {Rate} fps, {frames} frames, H.264; window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}{(display is null ? "" : " (own Xvfb)")}, unpaced");
     Console.WriteLine($"rounds: {Rounds}, alternating, after one untimed pass of each");
-    Console.WriteLine($"ffmpeg -f null:          {reference,7:F1} frames/s  (median; rounds {Spread(baseline)})");
+    Console.WriteLine($"ffmpeg -f null, scaled:  {reference,7:F1} frames/s  (median; rounds {Spread(baseline)})  to at most {area} pixels, as the decoder");
+    Console.WriteLine($"ffmpeg -f null, full:    {Median(fullSize),7:F1} frames/s  (median; rounds {Spread(fullSize)})  1920x1080, for comparison");
     var bare = Median(windowOnly);
     Console.WriteLine($"{"window, no video:",-24} {bare,7:F1} frames/s  (median; rounds {Spread(windowOnly)})  ratio {bare / reference:F2}  (the most any screen can draw here)");
     var alone = Median(decoderOnly);
@@ -118,20 +123,27 @@ int Run()
     return verdict.ExitCode;
 }
 
-// Seconds ffmpeg takes to decode the clip to nothing, start to end.
-static double Baseline(string clip)
+// Seconds ffmpeg takes to decode the clip to nothing, start to end, scaled as the decoder scales it (null: full size).
+static double Baseline(string clip, int? area)
 {
     var watch = Stopwatch.StartNew();
-    Ffmpeg("-nostdin", "-v", "error", "-i", clip, "-f", "null", "-");
+    if (area is int a)
+    {
+        Ffmpeg("-nostdin", "-v", "error", "-i", clip, "-vf", FfmpegVideoDecoder.ScaleFilterFor(a), "-f", "null", "-");
+    }
+    else
+    {
+        Ffmpeg("-nostdin", "-v", "error", "-i", clip, "-f", "null", "-");
+    }
     return watch.Elapsed.TotalSeconds;
 }
 
 // Seconds the window host's decoder takes to hand over every frame of the clip to a headless surface.
-static double DecoderAlone(string clip, int frames)
+static double DecoderAlone(string clip, int frames, int area)
 {
     using var host = new HeadlessHost();
-    // Decoded as fast as it can be, as in an unpaced window.
-    using var decoder = new FfmpegVideoDecoder(() => null, () => true);
+    // Decoded as fast as it can be and scaled to the window, as in an unpaced window.
+    using var decoder = new FfmpegVideoDecoder(() => null, () => true, () => area);
     host.Engine.Services.Set<IVideoDecoder>(decoder);
     var surface = new SceneObject("Video").AddComponent<VideoSurface>();
     surface.Address = clip;

@@ -18,14 +18,15 @@ internal static partial class DecoderLaunch
     /// <param name="startSeconds">Where in the clip the reading starts.</param>
     /// <param name="looping">Read round and round, the frames and sound numbered on across each turn.</param>
     /// <param name="threads">Decoding threads; 0 lets ffmpeg take all it wants.</param>
-    public static Run Start(string location, MediaTrust? trust, double startSeconds, bool looping, bool withSound, int threads)
+    /// <param name="frameArea">The most pixels a frame is given (scaled down in ffmpeg, proportions kept); null for the source's own size.</param>
+    public static Run Start(string location, MediaTrust? trust, double startSeconds, bool looping, bool withSound, int threads, int? frameArea = null)
     {
         var pipe = withSound ? MakeSoundPipe() : null;
         try
         {
             // ffmpeg opens its outputs before it says anything of the input: the pipe is read from the start.
             var sound = pipe is null ? null : new SoundFeed(pipe, startSeconds, "sound of " + Path.GetFileName(location));
-            return Launch(location, trust, startSeconds, looping, pipe, threads, sound);
+            return Launch(location, trust, startSeconds, looping, pipe, threads, frameArea, sound);
         }
         catch
         {
@@ -38,7 +39,7 @@ internal static partial class DecoderLaunch
         }
     }
 
-    private static Run Launch(string location, MediaTrust? trust, double startSeconds, bool looping, string? pipe, int threads, SoundFeed? sound)
+    private static Run Launch(string location, MediaTrust? trust, double startSeconds, bool looping, string? pipe, int threads, int? frameArea, SoundFeed? sound)
     {
         var header = new SourceHeader();
         var args = new List<string> { "-nostdin", "-hide_banner", "-nostats", "-v", "info" };
@@ -54,7 +55,13 @@ internal static partial class DecoderLaunch
         args.AddRange(MediaInput.Arguments(location, trust));
         // YUV 4:2:0 as NV12 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
         // Every decoded frame goes out once: the frame count of a turn is the clip's own, so turns never drift.
-        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "nv12", "pipe:1"]);
+        args.Add("-map");
+        args.Add("0:v:0");
+        if (frameArea is int area && area > 0)
+        {
+            args.AddRange(["-vf", ScaleFilter(area)]);
+        }
+        args.AddRange(["-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "nv12", "pipe:1"]);
         if (pipe is not null)
         {
             args.AddRange(["-map", "0:a:0", "-vn", "-sn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(CultureInfo.InvariantCulture),
@@ -70,6 +77,17 @@ internal static partial class DecoderLaunch
             }
         });
         return new Run(process, errors, header, sound);
+    }
+
+    /// <summary>
+    /// Scales a frame of more than <paramref name="area"/> pixels down to about that many, its
+    /// proportions kept and both sides even (NV12 halves them); a smaller frame stays as it is.
+    /// The size ffmpeg settles on is read back from what it says of its output (see <see cref="SourceHeader.FrameSize"/>).
+    /// </summary>
+    internal static string ScaleFilter(int area)
+    {
+        var a = area.ToString(CultureInfo.InvariantCulture);
+        return $"scale=w='min(iw,sqrt({a}*iw/ih))':h='min(ih,sqrt({a}*ih/iw))':force_original_aspect_ratio=decrease:force_divisible_by=2";
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly VideoLocation _location;
     private readonly MediaTrust? _trust;
     private readonly bool _looping;
+    // Fixed at the opening, so every decoder of the source (after a seek too) gives frames of one size.
+    private readonly int? _frameArea;
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private bool _withSound;
@@ -41,6 +43,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         _trust = trust;
         _looping = looping;
         _withSound = withSound;
+        _frameArea = owner.FrameAreaFor();
         _ = Task.Run(Open);
     }
 
@@ -191,7 +194,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return null;
             }
             EndCurrent();
-            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts));
+            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea);
             _run = run;
         }
         if (!run.Header.Facts.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
@@ -210,6 +213,17 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 error = problem;
             }
             return null;
+        }
+        // A silent clip read with a sound output is refused before ffmpeg says its frames' size; it is read again without one.
+        if (_frameArea is not null && !(_withSound && !facts.HasSound))
+        {
+            // The facts the surface sees are those of the frames it gets: the size ffmpeg scaled them to.
+            if (!run.Header.FrameSize.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)) || run.Header.FrameSize.Result is not { } size)
+            {
+                error = run.Errors.Text("the decoder did not say the size of its frames");
+                return null;
+            }
+            facts = facts with { Width = size.Width, Height = size.Height };
         }
         error = null;
         return facts;
@@ -270,7 +284,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
             var replaced = _reader;
             EndCurrent();
-            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts));
+            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea);
             _run = run;
             StartReading(frame, run, replaced);
         }

@@ -19,9 +19,18 @@ internal sealed partial class SourceHeader
     private int _height;
     private double _rate;
     private bool _hasSound;
+    private bool _inOutput;
 
     /// <summary>Completes with the facts once the input is described (null when it had no usable video).</summary>
     public Task<VideoFacts?> Facts => _facts.Task;
+
+    /// <summary>
+    /// The size of the frames ffmpeg writes (its first output's video stream), once it says so:
+    /// the source's own unless it scales them; null when it never says (it ended first).
+    /// </summary>
+    public Task<(int Width, int Height)?> FrameSize => _frameSize.Task;
+
+    private readonly TaskCompletionSource<(int Width, int Height)?> _frameSize = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Why the facts are null, when they are.</summary>
     public string? Problem { get; private set; }
@@ -36,6 +45,7 @@ internal sealed partial class SourceHeader
         }
         if (_facts.Task.IsCompleted)
         {
+            AddOutput(line);
             return;
         }
         if (line.StartsWith("Input #0", StringComparison.Ordinal))
@@ -50,6 +60,7 @@ internal sealed partial class SourceHeader
         if (line.StartsWith("Output #", StringComparison.Ordinal) || line.StartsWith("Stream mapping", StringComparison.Ordinal))
         {
             Finish();
+            AddOutput(line);
             return;
         }
         var trimmed = line.Trim();
@@ -84,9 +95,30 @@ internal sealed partial class SourceHeader
         }
     }
 
+    /// <summary>A line after the input's: the frames' size is on the first video stream of "Output #0".</summary>
+    private void AddOutput(string line)
+    {
+        if (_frameSize.Task.IsCompleted)
+        {
+            return;
+        }
+        if (line.StartsWith("Output #", StringComparison.Ordinal))
+        {
+            _inOutput = line.StartsWith("Output #0", StringComparison.Ordinal);
+            return;
+        }
+        var trimmed = line.Trim();
+        if (_inOutput && trimmed.StartsWith("Stream #0:", StringComparison.Ordinal) && trimmed.Contains(": Video:", StringComparison.Ordinal)
+            && SizePattern().Match(trimmed) is { Success: true } s)
+        {
+            _frameSize.TrySetResult((int.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(s.Groups[2].Value, CultureInfo.InvariantCulture)));
+        }
+    }
+
     /// <summary>The error stream ended: whatever was read is all there is.</summary>
     private void Ended()
     {
+        _frameSize.TrySetResult(null);
         if (_facts.Task.IsCompleted)
         {
             return;

@@ -54,6 +54,28 @@ public sealed class FfmpegDecoderTests : IDisposable
         Assert.Equal((64, 48), (s.Picture!.Width, s.Picture.Height));
     }
 
+    [Theory]
+    [InlineData(true, 768, true, 32, 24)]        // unpaced: scaled down to the pixels it can be drawn at, proportions kept
+    [InlineData(true, 768, false, 32, 24)]       // a silent clip too (read again without a sound output)
+    [InlineData(true, 1_000_000, true, 64, 48)]  // never scaled up
+    [InlineData(false, 768, true, 64, 48)]       // paced: the source's own size
+    public void Unpaced_frames_come_at_the_size_they_are_drawn_at_and_a_seek_keeps_it(bool unpaced, int area, bool sound, int width, int height)
+    {
+        using var decoder = new FfmpegVideoDecoder(() => null, () => unpaced, () => area);
+        _host.Engine.Services.Set<IVideoDecoder>(decoder);
+        var clip = _clips.Make("scaled.mp4", sound: sound);
+        var (s, failures) = Surface(clip);
+        Prepared(s, failures);
+        Assert.Equal((width, height, 60L), (s.Picture!.Width, s.Picture.Height, s.FrameCount));
+        s.Frame = 37;
+        var shown = s.Picture.Revision;
+        s.Play();
+        _host.Advance(1.0);
+        Assert.True(_host.RunUntil(() => s.Picture.Revision > shown + 5, 600), "no frames after the seek");
+        Assert.Equal((width, height), (s.Picture.Width, s.Picture.Height));
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void A_seek_shows_that_frame_and_playing_goes_on_to_the_last_frame()
     {
