@@ -16,6 +16,7 @@ using Platform;
 var quick = args.Contains("--quick");
 var sets = quick ? 4 : 10;
 var size = (quick ? 1 : 3) * 1024 * 1024;
+const int DescriptionSize = 4 * 1024;
 var rounds = quick ? 2 : 5;
 
 var serverData = Directory.CreateTempSubdirectory("sync-bench-server-").FullName;
@@ -44,7 +45,9 @@ try
     {
         foreach (var (folder, file) in new[] { ("data", name + ".dat"), ("xml", name + ".xml"), ("videos", name + "0cliente.mp4") })
         {
-            File.WriteAllBytes(Path.Combine(content, folder, file), folder == "xml" ? Description(random, size) : Noise(random, size));
+            // A data set's description is a few kilobytes of XML, as the tracker's own files are; the
+            // feature file and the clip carry the bulk.
+            File.WriteAllBytes(Path.Combine(content, folder, file), folder == "xml" ? Description(random, DescriptionSize) : Noise(random, size));
             files.Add((Path.Combine(content, folder, file), backend.AppsPrefix + backend.AppFolder + "/" + folder + "/" + file));
         }
     }
@@ -124,7 +127,7 @@ static byte[] Noise(Random random, int size)
     return bytes;
 }
 
-// A description of the same size that is well-formed XML, as the device checks it on arrival
+// A description that is well-formed XML, as the device checks it on arrival
 // (random bytes would be fetched again as damaged, every round).
 static byte[] Description(Random random, int size)
 {
