@@ -19,6 +19,7 @@ internal sealed class Detector : IDisposable
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
     private readonly Mat _descriptors = new();
     private readonly Mat _even = new();
+    private readonly Mat _soft = new();
     private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly BFMatcher _local = new(NormTypes.Hamming);
     private Point2f[] _points = [];
@@ -27,6 +28,8 @@ internal sealed class Detector : IDisposable
     private List<TargetFeatures> _indexed = [];
     private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
     private int _threshold = TrackingRecipe.FastThreshold;
+    private bool _wholeFrame;
+    private int _closerLooks;
 
     /// <summary>The corner threshold the next frame is analysed with (it follows how many corners the light leaves).</summary>
     public int Threshold => _threshold;
@@ -53,6 +56,8 @@ internal sealed class Detector : IDisposable
     public void Analyse(Mat grey)
     {
         Features(grey);
+        _wholeFrame = true;
+        _closerLooks = 0;
         _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
         if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
         {
@@ -69,6 +74,7 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
+        _wholeFrame = false;
         using var part = new Mat(grey, region);
         Features(part, adapt: false);
         if (_points.Length < TrackingRecipe.MinMatches)
@@ -91,7 +97,18 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
-        return Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        var found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        if (found is null && _wholeFrame && matched.From.Count >= TrackingRecipe.CandidateMatches && _closerLooks < TrackingRecipe.CloserLooksPerFrame)
+        {
+            // The hashing index finds only the nearer matches, and noise or steep foreshortening pushes true
+            // ones further: a target it hints at is matched again against its own features alone, in full.
+            _closerLooks++;
+            matched.From.Clear();
+            matched.To.Clear();
+            Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
+            found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        }
+        return found;
     }
 
     // ORB of the picture with its contrast evened out tile by tile: a dim frame or light falling off across it
@@ -185,6 +202,7 @@ internal sealed class Detector : IDisposable
         DisposeMatcher();
         _descriptors.Dispose();
         _even.Dispose();
+        _soft.Dispose();
         _equaliser.Dispose();
         _local.Dispose();
     }
