@@ -107,6 +107,12 @@ internal sealed class Detector : IDisposable
             matched.To.Clear();
             Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
             found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+            // Only a marker clear of the edges: matches crowded on the part of one showing at an edge tilt its
+            // outline, and the looser matching here would place it on them.
+            if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight, TrackingRecipe.CloserLookMargin))
+            {
+                found = null;
+            }
         }
         return found;
     }

@@ -68,6 +68,9 @@ internal static class TrackingRecipe
 
     public const int CloserLooksPerFrame = 2;
 
+    /// <summary>What a closer look places must keep this far (pixels) inside the frame.</summary>
+    public const float CloserLookMargin = 16;
+
     public const double RansacPixels = 3.0;
 
     /// <summary>While a marker is followed, the whole frame is searched for every target on every this many frames.</summary>
