@@ -28,8 +28,7 @@ internal sealed class Detector : IDisposable
     private List<TargetFeatures> _indexed = [];
     private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
     private int _threshold = TrackingRecipe.FastThreshold;
-    private bool _wholeFrame;
-    private int _closerLooks;
+    private readonly List<TargetFeatures> _closer = [];
 
     /// <summary>The corner threshold the next frame is analysed with (it follows how many corners the light leaves).</summary>
     public int Threshold => _threshold;
@@ -56,14 +55,32 @@ internal sealed class Detector : IDisposable
     public void Analyse(Mat grey)
     {
         Features(grey);
-        _wholeFrame = true;
-        _closerLooks = 0;
+        _closer.Clear();
         _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
         if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
         {
             return;
         }
         Keep(_matcher.KnnMatch(_descriptors, 3), pair => _indexed[pair.ImgIdx]);
+        // The targets the index hints at most are the ones a closer look is spent on.
+        foreach (var t in _indexed)
+        {
+            var votes = _matches[t].From.Count;
+            if (votes < TrackingRecipe.CandidateMatches)
+            {
+                continue;
+            }
+            var at = 0;
+            while (at < _closer.Count && _matches[_closer[at]].From.Count >= votes)
+            {
+                at++;
+            }
+            _closer.Insert(at, t);
+            if (_closer.Count > TrackingRecipe.CloserLooksPerFrame)
+            {
+                _closer.RemoveAt(_closer.Count - 1);
+            }
+        }
     }
 
     /// <summary>Looks for one target in a part of the frame only (its features matched to that target's alone).</summary>
@@ -74,7 +91,7 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
-        _wholeFrame = false;
+        _closer.Clear();
         using var part = new Mat(grey, region);
         Features(part, adapt: false);
         if (_points.Length < TrackingRecipe.MinMatches)
@@ -98,18 +115,16 @@ internal sealed class Detector : IDisposable
             return null;
         }
         var found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
-        if (found is null && _wholeFrame && matched.From.Count >= TrackingRecipe.CandidateMatches && _closerLooks < TrackingRecipe.CloserLooksPerFrame)
+        if (found is null && _closer.Remove(target))
         {
             // The hashing index finds only the nearer matches, and noise or steep foreshortening pushes true
             // ones further: a target it hints at is matched again against its own features alone, in full.
-            _closerLooks++;
             matched.From.Clear();
             matched.To.Clear();
             Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
             found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
-            // Only a marker clear of the edges: matches crowded on the part of one showing at an edge tilt its
-            // outline, and the looser matching here would place it on them.
-            if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight, TrackingRecipe.CloserLookMargin))
+            // Only a marker wholly in view: matches crowded on the part of one showing at an edge tilt its outline.
+            if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight))
             {
                 found = null;
             }

@@ -63,13 +63,10 @@ internal static class TrackingRecipe
 
     public const int MinInliers = 15;
 
-    /// <summary>A target the whole-frame index gives this many matches but no placement is matched again in full, up to so many a frame.</summary>
-    public const int CandidateMatches = 6;
+    /// <summary>A target the whole-frame index gives this many matches but no placement is matched again in full (the most hinted at, so many a frame).</summary>
+    public const int CandidateMatches = 4;
 
     public const int CloserLooksPerFrame = 2;
-
-    /// <summary>What a closer look places must keep this far (pixels) inside the frame.</summary>
-    public const float CloserLookMargin = 16;
 
     public const double RansacPixels = 3.0;
 
