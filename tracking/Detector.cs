@@ -19,6 +19,7 @@ internal sealed class Detector : IDisposable
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
     private readonly Mat _descriptors = new();
     private readonly Mat _even = new();
+    private readonly Mat _soft = new();
     private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly BFMatcher _local = new(NormTypes.Hamming);
     private Point2f[] _points = [];
@@ -27,6 +28,7 @@ internal sealed class Detector : IDisposable
     private List<TargetFeatures> _indexed = [];
     private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
     private int _threshold = TrackingRecipe.FastThreshold;
+    private readonly List<TargetFeatures> _closer = [];
 
     /// <summary>The corner threshold the next frame is analysed with (it follows how many corners the light leaves).</summary>
     public int Threshold => _threshold;
@@ -53,12 +55,32 @@ internal sealed class Detector : IDisposable
     public void Analyse(Mat grey)
     {
         Features(grey);
+        _closer.Clear();
         _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
         if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
         {
             return;
         }
         Keep(_matcher.KnnMatch(_descriptors, 3), pair => _indexed[pair.ImgIdx]);
+        // The targets the index hints at most are the ones a closer look is spent on.
+        foreach (var t in _indexed)
+        {
+            var votes = _matches[t].From.Count;
+            if (votes < TrackingRecipe.CandidateMatches)
+            {
+                continue;
+            }
+            var at = 0;
+            while (at < _closer.Count && _matches[_closer[at]].From.Count >= votes)
+            {
+                at++;
+            }
+            _closer.Insert(at, t);
+            if (_closer.Count > TrackingRecipe.CloserLooksPerFrame)
+            {
+                _closer.RemoveAt(_closer.Count - 1);
+            }
+        }
     }
 
     /// <summary>Looks for one target in a part of the frame only (its features matched to that target's alone).</summary>
@@ -69,6 +91,7 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
+        _closer.Clear();
         using var part = new Mat(grey, region);
         Features(part, adapt: false);
         if (_points.Length < TrackingRecipe.MinMatches)
@@ -91,7 +114,22 @@ internal sealed class Detector : IDisposable
         {
             return null;
         }
-        return Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        var found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        if (found is null && _closer.Remove(target))
+        {
+            // The hashing index finds only the nearer matches, and noise or steep foreshortening pushes true
+            // ones further: a target it hints at is matched again against its own features alone, in full.
+            matched.From.Clear();
+            matched.To.Clear();
+            Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
+            found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+            // Only a marker wholly in view: matches crowded on the part of one showing at an edge tilt its outline.
+            if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight))
+            {
+                found = null;
+            }
+        }
+        return found;
     }
 
     // ORB of the picture with its contrast evened out tile by tile: a dim frame or light falling off across it
@@ -185,6 +223,7 @@ internal sealed class Detector : IDisposable
         DisposeMatcher();
         _descriptors.Dispose();
         _even.Dispose();
+        _soft.Dispose();
         _equaliser.Dispose();
         _local.Dispose();
     }

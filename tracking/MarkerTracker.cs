@@ -132,7 +132,21 @@ public sealed class MarkerTracker : IMarkerTracker
         foreach (var t in _targets)
         {
             Update(t, placements[t], width, height, seconds);
-            if (t.Found)
+            // While part of a marker is beyond an edge it is followed on that part only, which lets the outline
+            // slip: coming wholly into view, it is checked against the whole frame's features on the next frame.
+            var inside = t.Found && t.Placement is { } now && Quad.IsInside(Quad.Map(now, t.Features.Corners), width, height);
+            if (t.Placement is not null)
+            {
+                t.LastInside = inside;
+            }
+            if (inside && !t.WasInside)
+            {
+                _sinceScan = TrackingRecipe.ScanEvery;
+            }
+            t.WasInside = inside;
+            // One missed while partly past an edge is not shown meanwhile: its last corners would stand behind it
+            // as it leaves.
+            if (t.Found && (t.Placement is not null || t.LastInside))
             {
                 // Pixel centres: tracking pixel i covers display pixels i·s to (i+1)·s.
                 var corners = new float[8];
@@ -349,6 +363,12 @@ public sealed class MarkerTracker : IMarkerTracker
         public double[]? Placement { get; set; }
 
         public bool Detected { get; set; }
+
+        /// <summary>Whether its last placement lay wholly in the frame.</summary>
+        public bool WasInside { get; set; }
+
+        /// <summary>Whether the last placement it had lay wholly in the frame (kept through misses).</summary>
+        public bool LastInside { get; set; }
 
         /// <summary>The placement of the frame before <see cref="Placement"/>'s and the time between them, for the motion estimate.</summary>
         public double[]? Before { get; set; }

@@ -103,6 +103,19 @@ internal static class Quad
         return Math.Max(sides[0], sides[2]) < 4 * Math.Min(sides[0], sides[2]) && Math.Max(sides[1], sides[3]) < 4 * Math.Min(sides[1], sides[3]);
     }
 
+    /// <summary>Whether every corner lies within the frame, at least <paramref name="margin"/> pixels from its edges.</summary>
+    public static bool IsInside(Point2f[] corners, int frameWidth, int frameHeight, float margin = 0)
+    {
+        foreach (var c in corners)
+        {
+            if (c.X < margin || c.Y < margin || c.X >= frameWidth - margin || c.Y >= frameHeight - margin)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     public static double Area(Point2f[] corners)
     {
         double sum = 0;

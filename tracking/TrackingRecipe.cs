@@ -63,6 +63,11 @@ internal static class TrackingRecipe
 
     public const int MinInliers = 15;
 
+    /// <summary>A target the whole-frame index gives this many matches but no placement is matched again in full (the most hinted at, so many a frame).</summary>
+    public const int CandidateMatches = 8;
+
+    public const int CloserLooksPerFrame = 1;
+
     public const double RansacPixels = 3.0;
 
     /// <summary>While a marker is followed, the whole frame is searched for every target on every this many frames.</summary>

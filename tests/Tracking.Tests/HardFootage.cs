@@ -41,7 +41,7 @@ internal static class HardFootage
             var t = i / 30.0;
             // The tilt sweeps 60-75° while its direction turns all the way round: every side of the marker is the far one in turn.
             return new(new Shot(320 + 50 * Math.Sin(0.6 * t), 240 + 30 * Math.Sin(0.8 * t), 0.62, 67.5 + 7.5 * Math.Sin(1.3 * t), 45 * t, 15 * Math.Sin(0.4 * t)));
-        }, FoundShare: 0.80, ShortOfGoal: "first found 7 frames into the clip"),
+        }, FoundShare: 0.80),
         "uneven light, flicker, colour cast" => new(name, 4, 240, i =>
         {
             var t = i / 30.0;
@@ -90,7 +90,7 @@ internal static class HardFootage
             var x = i < 60 ? -160 + 8 * i : i < 120 ? 320 : 320 + 8 * (i - 120);
             return new(new Shot(x, 250, 0.45, 20, 90, 5));
         }),
-        "heavy compression and noise" => new(name, 10, 240, i => new(Footage.HandHeld(i, 101), 1 + 0.3 * Math.Sin(i / 20.0), Look: new Look(JpegQuality: 15)), Noise: 14, ShortOfGoal: "about 87 % found; up to 25 frames to find"),
+        "heavy compression and noise" => new(name, 10, 240, i => new(Footage.HandHeld(i, 101), 1 + 0.3 * Math.Sin(i / 20.0), Look: new Look(JpegQuality: 15)), Noise: 14),
         "look-alike beside the marker" => new(name, 1, 240, i =>
         {
             var t = i / 30.0;
