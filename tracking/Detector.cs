@@ -22,11 +22,18 @@ internal sealed class Detector : IDisposable
     private readonly Mat _soft = new();
     private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly BFMatcher _local = new(NormTypes.Hamming);
+    private readonly HomographyFit _fit = new();
+    private readonly FeatureLists _lists = new();
+    // The frame's feature places: a buffer kept from frame to frame, of which the first _pointCount hold.
     private Point2f[] _points = [];
+    private int _pointCount;
     private FlannBasedMatcher? _matcher;
     private IDisposable[] _parameters = [];
     private List<TargetFeatures> _indexed = [];
-    private Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
+    // Each indexed target's matched places, the lists kept and cleared frame to frame; after a search of part
+    // of the frame only that target's hold (_only).
+    private readonly Dictionary<TargetFeatures, (List<Point2f> From, List<Point2f> To)> _matches = [];
+    private TargetFeatures? _only;
     private int _threshold = TrackingRecipe.FastThreshold;
     private readonly List<TargetFeatures> _closer = [];
 
@@ -36,12 +43,17 @@ internal sealed class Detector : IDisposable
     /// <summary>Builds the index over the targets' descriptors (again only when the set changed).</summary>
     public void Index(IReadOnlyList<TargetFeatures> targets)
     {
-        if (_matcher is not null && _indexed.SequenceEqual(targets))
+        if (_matcher is not null && Same(_indexed, targets))
         {
             return;
         }
         DisposeMatcher();
         _indexed = targets.ToList();
+        _matches.Clear();
+        foreach (var t in _indexed)
+        {
+            _matches[t] = ([], []);
+        }
         if (_indexed.Count == 0)
         {
             return;
@@ -56,12 +68,14 @@ internal sealed class Detector : IDisposable
     {
         Features(grey);
         _closer.Clear();
-        _matches = _indexed.ToDictionary(t => t, _ => (new List<Point2f>(), new List<Point2f>()));
-        if (_matcher is null || _points.Length < TrackingRecipe.MinMatches)
+        _only = null;
+        ClearMatches();
+        if (_matcher is null || _pointCount < TrackingRecipe.MinMatches)
         {
             return;
         }
-        Keep(_matcher.KnnMatch(_descriptors, 3), pair => _indexed[pair.ImgIdx]);
+        _lists.Match(_matcher, _descriptors, 3);
+        Keep(null);
         // The targets the index hints at most are the ones a closer look is spent on.
         foreach (var t in _indexed)
         {
@@ -94,35 +108,42 @@ internal sealed class Detector : IDisposable
         _closer.Clear();
         using var part = new Mat(grey, region);
         Features(part, adapt: false);
-        if (_points.Length < TrackingRecipe.MinMatches)
+        _only = target;
+        if (!_matches.ContainsKey(target))
+        {
+            _matches[target] = ([], []);
+        }
+        ClearMatches();
+        if (_pointCount < TrackingRecipe.MinMatches)
         {
             return null;
         }
-        for (var i = 0; i < _points.Length; i++)
+        for (var i = 0; i < _pointCount; i++)
         {
             _points[i] = new Point2f(_points[i].X + region.X, _points[i].Y + region.Y);
         }
-        _matches = new() { [target] = ([], []) };
-        Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
+        _lists.Match(_local, _descriptors, target.Descriptors, 3);
+        Keep(target);
         return Find(target, grey.Width, grey.Height);
     }
 
     /// <summary>The homography from the target's picture to the frame, or null when it is not there.</summary>
     public double[]? Find(TargetFeatures target, int frameWidth, int frameHeight)
     {
-        if (!_matches.TryGetValue(target, out var matched))
+        if (_only is not null && _only != target || !_matches.TryGetValue(target, out var matched))
         {
             return null;
         }
-        var found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+        var found = _fit.Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
         if (found is null && _closer.Remove(target))
         {
             // The hashing index finds only the nearer matches, and noise or steep foreshortening pushes true
             // ones further: a target it hints at is matched again against its own features alone, in full.
             matched.From.Clear();
             matched.To.Clear();
-            Keep(_local.KnnMatch(_descriptors, target.Descriptors, 3), _ => target);
-            found = Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
+            _lists.Match(_local, _descriptors, target.Descriptors, 3);
+            Keep(target);
+            found = _fit.Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.MinInliers, out _);
             // Only a marker wholly in view: matches crowded on the part of one showing at an edge tilt its outline.
             if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight))
             {
@@ -139,13 +160,13 @@ internal sealed class Detector : IDisposable
     {
         _equaliser.Apply(grey, _even);
         _orb.FastThreshold = _threshold;
-        _orb.DetectAndCompute(_even, null, out var keyPoints, _descriptors);
+        var keyPoints = _lists.Detect(_orb, _even, _descriptors);
         if (adapt && keyPoints.Length < TrackingRecipe.FewCorners && _threshold > TrackingRecipe.LowestFastThreshold)
         {
             // Far too few to find anything: this frame is looked at again at once, lower.
             _threshold = Math.Max(TrackingRecipe.LowestFastThreshold, _threshold / 2);
             _orb.FastThreshold = _threshold;
-            _orb.DetectAndCompute(_even, null, out keyPoints, _descriptors);
+            keyPoints = _lists.Detect(_orb, _even, _descriptors);
         }
         if (adapt)
         {
@@ -158,27 +179,58 @@ internal sealed class Detector : IDisposable
                 _threshold = Math.Min(TrackingRecipe.FastThreshold, _threshold + 2);
             }
         }
-        _points = KeyPointPlace.Of(keyPoints);
+        if (_points.Length < keyPoints.Length)
+        {
+            _points = new Point2f[Math.Max(keyPoints.Length, TrackingRecipe.FrameFeatures)];
+        }
+        _pointCount = KeyPointPlace.Into(keyPoints, _points);
+    }
+
+    private void ClearMatches()
+    {
+        foreach (var (from, to) in _matches.Values)
+        {
+            from.Clear();
+            to.Clear();
+        }
+    }
+
+    private static bool Same(List<TargetFeatures> a, IReadOnlyList<TargetFeatures> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // The ratio test over the nearest features. A target analysed in several views holds the same point more
     // than once, alike: the second nearest that counts is the nearest of another point (another place, or
     // another target), else every point seen in two views would fail the test.
-    private void Keep(DMatch[][] pairs, Func<DMatch, TargetFeatures> targetOf)
+    // With one target given, every match is to it; else the match's image says which indexed target.
+    private void Keep(TargetFeatures? only)
     {
-        foreach (var pair in pairs)
+        for (var row = 0; row < _lists.Count; row++)
         {
+            var pair = _lists.Row(row);
             if (pair.Length == 0)
             {
                 continue;
             }
             var best = pair[0];
-            var target = targetOf(best);
+            var target = only ?? _indexed[best.ImgIdx];
             var place = target.KeyPoints[best.TrainIdx];
             DMatch? rival = null;
             for (var k = 1; k < pair.Length; k++)
             {
-                var other = targetOf(pair[k]);
+                var other = only ?? _indexed[pair[k].ImgIdx];
                 var where = other.KeyPoints[pair[k].TrainIdx];
                 if (other != target || Math.Abs(where.X - place.X) + Math.Abs(where.Y - place.Y) > TrackingRecipe.SamePoint)
                 {
@@ -196,27 +248,6 @@ internal sealed class Detector : IDisposable
         }
     }
 
-    /// <summary>The RANSAC homography over matched points, kept only with enough inliers and a plausible outline.</summary>
-    public static double[]? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, TargetFeatures target, int frameWidth, int frameHeight, int minInliers, out int inliers)
-    {
-        inliers = 0;
-        if (from.Count < Math.Max(TrackingRecipe.MinMatches, minInliers))
-        {
-            return null;
-        }
-        using var source = InputArray.Create(from as Point2f[] ?? from.ToArray());
-        using var destination = InputArray.Create(to as Point2f[] ?? to.ToArray());
-        using var mask = new Mat();
-        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Ransac, TrackingRecipe.RansacPixels, mask);
-        inliers = homography.Empty() ? 0 : Cv2.CountNonZero(mask);
-        if (inliers < minInliers)
-        {
-            return null;
-        }
-        var h = Quad.ToArray(homography);
-        return Quad.IsPlausible(Quad.Map(h, target.Corners), frameWidth, frameHeight) ? h : null;
-    }
-
     public void Dispose()
     {
         _orb.Dispose();
@@ -226,6 +257,8 @@ internal sealed class Detector : IDisposable
         _soft.Dispose();
         _equaliser.Dispose();
         _local.Dispose();
+        _fit.Dispose();
+        _lists.Dispose();
     }
 
     private void DisposeMatcher()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Tracking;
@@ -18,6 +19,13 @@ internal sealed class FlowFollower : IDisposable
     private readonly Mat _mask = new();
     private readonly Mat _seen = new();
     private readonly Mat _halved = new();
+    private readonly Mat _warp = new(3, 3, MatType.CV_64FC1);
+    private readonly Mat _start = new();
+    private readonly Mat _next = new();
+    private readonly Mat _status = new();
+    private readonly Mat _error = new();
+    private readonly HomographyFit _fit = new();
+    private Point[] _outline = [];
 
     // Working lists kept from follow to follow: a marker is followed every frame, and these would otherwise
     // be tens of kilobytes of garbage each time.
@@ -33,14 +41,22 @@ internal sealed class FlowFollower : IDisposable
     /// was, or where its motion says it is now), or null when the flow does not hold. A fast move is followed
     /// over <paramref name="levels"/> pyramid levels with <paramref name="room"/> pixels around the guess.
     /// </summary>
-    public double[]? Follow(TargetFeatures target, double[] guess, Mat frame, int levels = TrackingRecipe.FlowLevels, int room = TrackingRecipe.FlowRoom)
+    public unsafe double[]? Follow(TargetFeatures target, double[] guess, Mat frame, int levels = TrackingRecipe.FlowLevels, int room = TrackingRecipe.FlowRoom)
     {
         var corners = Quad.Map(guess, target.Corners);
         // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
-        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - room);
-        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - room);
-        var right = Math.Min(frame.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + room);
-        var bottom = Math.Min(frame.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + room);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (var c in corners)
+        {
+            minX = Math.Min(minX, c.X);
+            minY = Math.Min(minY, c.Y);
+            maxX = Math.Max(maxX, c.X);
+            maxY = Math.Max(maxY, c.Y);
+        }
+        var left = Math.Max(0, (int)Math.Floor(minX) - room);
+        var top = Math.Max(0, (int)Math.Floor(minY) - room);
+        var right = Math.Min(frame.Width, (int)Math.Ceiling(maxX) + room);
+        var bottom = Math.Min(frame.Height, (int)Math.Ceiling(maxY) + room);
         if (right - left < 16 || bottom - top < 16)
         {
             return null;
@@ -66,11 +82,20 @@ internal sealed class FlowFollower : IDisposable
         var level = Math.Clamp((int)Math.Round(Math.Log2(down / Math.Max(shrink, 1e-3))), 0, target.Levels.Count - 1);
         var factor = Math.Pow(2, level);
         var picture = target.Levels[level];
-        using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Quad.Multiply(toWork, [factor, 0, 0, 0, factor, 0, 0, 0, 1]));
-        Cv2.WarpPerspective(picture, _drawn, h, work, InterpolationFlags.Linear, BorderTypes.Replicate);
+        Marshal.Copy(Quad.Multiply(toWork, [factor, 0, 0, 0, factor, 0, 0, 0, 1]), 0, _warp.Data, 9);
+        Cv2.WarpPerspective(picture, _drawn, _warp, work, InterpolationFlags.Linear, BorderTypes.Replicate);
         _mask.Create(work, MatType.CV_8UC1);
         _mask.SetTo(Scalar.All(0));
-        _mask.FillConvexPoly(Quad.Map(toWork, target.Corners).Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray(), Scalar.All(255));
+        if (_outline.Length != target.Corners.Length)
+        {
+            _outline = new Point[target.Corners.Length];
+        }
+        for (var k = 0; k < _outline.Length; k++)
+        {
+            var c = Quad.Map(toWork, target.Corners[k]);
+            _outline[k] = new Point((int)Math.Round(c.X), (int)Math.Round(c.Y));
+        }
+        _mask.FillConvexPoly(_outline, Scalar.All(255));
         using var seenRegion = new Mat(frame, region);
         if (down == 2)
         {
@@ -110,16 +135,20 @@ internal sealed class FlowFollower : IDisposable
         {
             return null;
         }
-        var start = from.ToArray();
-        var to = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(_drawn, seen, start, ref to, out var status, out var error,
+        var count = from.Count;
+        _start.Create(count, 1, MatType.CV_32FC2);
+        MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(from)).CopyTo(new Span<byte>(_start.DataPointer, count * sizeof(Point2f)));
+        Cv2.CalcOpticalFlowPyrLK(_drawn, seen, _start, _next, _status, _error,
             new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
         var onTarget = _onTarget;
         var inFrame = _inFrame;
         onTarget.Clear();
         inFrame.Clear();
-        for (var i = 0; i < to.Length; i++)
+        var to = new ReadOnlySpan<Point2f>(_next.DataPointer, count);
+        var status = new ReadOnlySpan<byte>(_status.DataPointer, count);
+        var error = new ReadOnlySpan<float>(_error.DataPointer, count);
+        for (var i = 0; i < count; i++)
         {
             if (status[i] == 1 && error[i] < TrackingRecipe.FlowMaxError)
             {
@@ -127,7 +156,7 @@ internal sealed class FlowFollower : IDisposable
                 inFrame.Add(new Point2f(to[i].X * down + left, to[i].Y * down + top));
             }
         }
-        var result = Detector.Fit(onTarget, inFrame, target, frame.Width, frame.Height, TrackingRecipe.MinFlowPoints, out var inliers);
+        var result = _fit.Fit(onTarget, inFrame, target, frame.Width, frame.Height, TrackingRecipe.MinFlowPoints, out var inliers);
         // Most of the points must agree: a marker covered or gone leaves points sliding on whatever replaced it.
         return result is not null && inliers * 10 >= inside.Count * 3 ? result : null;
     }
@@ -179,5 +208,11 @@ internal sealed class FlowFollower : IDisposable
         _mask.Dispose();
         _seen.Dispose();
         _halved.Dispose();
+        _warp.Dispose();
+        _start.Dispose();
+        _next.Dispose();
+        _status.Dispose();
+        _error.Dispose();
+        _fit.Dispose();
     }
 }

@@ -14,11 +14,18 @@ internal static class KeyPointPlace
     public static Point2f[] Of(KeyPoint[] keyPoints)
     {
         var places = new Point2f[keyPoints.Length];
+        Into(keyPoints, places);
+        return places;
+    }
+
+    /// <summary>The places into <paramref name="places"/> (at least as long); how many were written.</summary>
+    public static int Into(ReadOnlySpan<KeyPoint> keyPoints, Point2f[] places)
+    {
         for (var i = 0; i < keyPoints.Length; i++)
         {
             var half = (float)(Math.Pow(TrackingRecipe.LevelScale, keyPoints[i].Octave) - 1) / 2;
             places[i] = new Point2f(keyPoints[i].Pt.X + half, keyPoints[i].Pt.Y + half);
         }
-        return places;
+        return keyPoints.Length;
     }
 }

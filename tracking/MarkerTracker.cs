@@ -23,6 +23,7 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly List<Target> _targets = [];
     private readonly Detector _detector = new();
     private readonly FlowFollower _follower = new();
+    private readonly MarkerPose _pose = new();
     private Mat _current = new();
     private long _lastIndex = -1;
     private double _lastCapture = double.NaN;
@@ -30,6 +31,8 @@ public sealed class MarkerTracker : IMarkerTracker
     private long _frames;
     private readonly Dictionary<Target, double[]?> _placements = [];
     private readonly List<Target> _wanted = [];
+    private readonly List<TargetFeatures> _features = [];
+    private readonly Point2f[] _smoothed = new Point2f[4];
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
     public MarkerTracker(TrackerSettings settings, string? featureFolder)
@@ -104,7 +107,12 @@ public sealed class MarkerTracker : IMarkerTracker
             // The whole frame against every target: what is not followed may be found, and what is followed
             // is checked (a follow gone astray on a bias of the light is put back where the features say).
             _sinceScan = 0;
-            _detector.Index(_targets.Select(t => t.Features).ToList());
+            _features.Clear();
+            foreach (var t in _targets)
+            {
+                _features.Add(t.Features);
+            }
+            _detector.Index(_features);
             _detector.Analyse(_current);
             foreach (var t in _targets)
             {
@@ -228,10 +236,14 @@ public sealed class MarkerTracker : IMarkerTracker
             }
             t.LastNearby = now;
             var corners = Quad.Map(t.LastSeen!, t.Features.Corners);
-            var left = corners.Min(c => c.X);
-            var top = corners.Min(c => c.Y);
-            var right = corners.Max(c => c.X);
-            var bottom = corners.Max(c => c.Y);
+            float left = float.PositiveInfinity, top = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.NegativeInfinity;
+            foreach (var c in corners)
+            {
+                left = Math.Min(left, c.X);
+                top = Math.Min(top, c.Y);
+                right = Math.Max(right, c.X);
+                bottom = Math.Max(bottom, c.Y);
+            }
             var margin = Math.Max(40, 0.5 * Math.Max(right - left, bottom - top));
             var region = new Rect((int)(left - margin), (int)(top - margin), (int)(right - left + 2 * margin), (int)(bottom - top + 2 * margin));
             if (_detector.FindIn(_current, region, t.Features) is { } found)
@@ -251,7 +263,14 @@ public sealed class MarkerTracker : IMarkerTracker
         }
         var pa = Quad.Map(a, target.Corners);
         var pb = Quad.Map(b, target.Corners);
-        return Enumerable.Range(0, 4).Any(k => Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > TrackingRecipe.DisagreeBy);
+        for (var k = 0; k < 4; k++)
+        {
+            if (Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > TrackingRecipe.DisagreeBy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // The time since the frame before: the frames' own capture times where both have one (a camera that drops
@@ -315,13 +334,13 @@ public sealed class MarkerTracker : IMarkerTracker
             t.Corners[i * 2] = (float)t.Filters[i * 2].Filter(corners[i].X, seconds);
             t.Corners[i * 2 + 1] = (float)t.Filters[i * 2 + 1].Filter(corners[i].Y, seconds);
         }
-        var smoothed = new Point2f[4];
+        var smoothed = _smoothed;
         for (var i = 0; i < 4; i++)
         {
             smoothed[i] = new Point2f(t.Corners[i * 2], t.Corners[i * 2 + 1]);
         }
         t.Pose = t.PrintedWidth > 0
-            ? MarkerPose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
+            ? _pose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
             : null;
     }
 
@@ -341,6 +360,7 @@ public sealed class MarkerTracker : IMarkerTracker
         ClearTargets();
         _detector.Dispose();
         _follower.Dispose();
+        _pose.Dispose();
         _current.Dispose();
     }
 
