@@ -47,8 +47,14 @@ public sealed class ConsolePage : IAsyncDisposable
         await GoAsync("/admin/entrar");
         await Page.FillAsync("input[name=email]", email);
         await Page.FillAsync("input[name=password]", password);
-        await Page.ClickAsync("form.entrar button");
-        await Page.WaitForLoadStateAsync(LoadState.DOMContentLoaded);
+        // The post answers with a page of its own (the console, or the form with its refusal): wait for that
+        // navigation itself, started by the click, not for a load state the old page may already have passed.
+        // (Marked obsolete in favour of waiting for a URL, which cannot tell the refused form's page from the
+        // form it replaces: both are /admin/entrar.)
+#pragma warning disable CS0612
+        await Page.RunAndWaitForNavigationAsync(() => Page.ClickAsync("form.entrar button"),
+            new() { WaitUntil = WaitUntilState.DOMContentLoaded });
+#pragma warning restore CS0612
     }
 
     public Task<string> HeadingAsync() => Page.Locator("main h1").InnerTextAsync();
