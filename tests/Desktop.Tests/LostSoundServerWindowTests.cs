@@ -28,18 +28,17 @@ public sealed class LostSoundServerWindowTests
             using var process = new Process { StartInfo = app };
             var lines = new System.Collections.Concurrent.ConcurrentQueue<(long At, string Line)>();
             using var open = new ManualResetEventSlim();
-            process.OutputDataReceived += (_, e) =>
+            // Both streams carry the app's lines; the end of a stream (a null line) adds nothing.
+            void Take(string? line)
             {
-                if (e.Data is null) return;
-                lines.Enqueue((Stopwatch.GetTimestamp(), e.Data));
-                if (e.Data.Contains("Window open", StringComparison.Ordinal)) open.Set();
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lines.Enqueue((Stopwatch.GetTimestamp(), e.Data));
-                if (e.Data.Contains("Window open", StringComparison.Ordinal)) open.Set();
-            };
+                if (line is not null)
+                {
+                    lines.Enqueue((Stopwatch.GetTimestamp(), line));
+                    if (line.Contains("Window open", StringComparison.Ordinal)) open.Set();
+                }
+            }
+            process.OutputDataReceived += (_, e) => Take(e.Data);
+            process.ErrorDataReceived += (_, e) => Take(e.Data);
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
