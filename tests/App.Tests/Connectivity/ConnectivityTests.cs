@@ -16,6 +16,11 @@ public class ConnectivityTests : BackendTestBase
     {
     }
 
+    // Frames a test waits for a loopback reply. On the unsettled host each lasts 5 ms of real time, so
+    // this is 3 s there: a loaded machine running every project at once took more than 40 frames
+    // (200 ms) for a held reply to travel. The waits end as soon as their condition holds.
+    private const int ReplyFrames = 600;
+
     private const string Blue = "<b><color=#111199FF>";
     private const string End = "</color></b>";
     private const string Action = "<color=#FF9911FF>action=</color>";
@@ -198,7 +203,7 @@ public class ConnectivityTests : BackendTestBase
 
         task.Stop();
 
-        Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork, 30));
+        Assert.True(Host.RunUntil(() => !Host.Engine.HasPendingBackgroundWork, ReplyFrames));
         Assert.True(ConnectivityService.isDone); // the next request must not wait for this one
     }
 
@@ -215,17 +220,17 @@ public class ConnectivityTests : BackendTestBase
         Runner.StartTask(view);
         var gone = new SceneObject("Tela").AddComponent<TaskRunner>();
         gone.StartTask(login);
-        Assert.True(Host.RunUntil(() => Server.Held == 1, 40));
+        Assert.True(Host.RunUntil(() => Server.Held == 1, ReplyFrames));
         Host.Step(5);
         Assert.Single(Server.Targets);
         gone.SceneObject.Destroy(); // a request that gives up while waiting its turn leaves the queue
 
         Server.Release(1);
-        Assert.True(Host.RunUntil(() => list.IsDone && Server.Held == 1, 40));
+        Assert.True(Host.RunUntil(() => list.IsDone && Server.Held == 1, ReplyFrames));
         Assert.False(view.IsDone);
         Assert.False(ConnectivityService.isDone); // the view still waits for its reply
         Server.Release(1);
-        Assert.True(Host.RunUntil(() => view.IsDone, 40));
+        Assert.True(Host.RunUntil(() => view.IsDone, ReplyFrames));
 
         Assert.Equal(("a", true), (list.Records!.data[0]["name"], list.GotInfo));
         Assert.Equal(("success", false, null), (view.Reply, view.GotInfo, view.Record));
