@@ -309,14 +309,14 @@ internal sealed class Lifecycle
         {
             _sites ??= new UnrolledCallSites(
                 typeof(Lifecycle).GetMethod(nameof(RunEveryFrameFrom), BindingFlags.Instance | BindingFlags.NonPublic)!,
-                typeof(Component).GetMethod(nameof(Component.EveryFrame), BindingFlags.Instance | BindingFlags.NonPublic)!,
+                [typeof(Component).GetMethod(nameof(Component.EveryFrame), BindingFlags.Instance | BindingFlags.NonPublic)!],
                 HooksPerBlock + 1);
-            var site = _sites.SiteOf(ex, out var called);
-            if (site >= 0 && site < HooksPerBlock)
+            var place = _sites.PlaceOf(ex, out var called);
+            if (place >= 0 && place < HooksPerBlock)
             {
-                index += site; // a call in a block; the last site is the loop after the blocks, whose place is stored
+                index += place; // a hook in a block; the last place is the loop after the blocks, which stores where it is
             }
-            if (site < 0 || index >= count || !CouldHaveCalled(called, _walking![index]))
+            if (place < 0 || index >= count || !CouldHaveCalled(called, _walking![index]))
             {
                 // The trace did not tell which hook of the block threw: none of the block runs twice,
                 // the rest of it waits for the next frame, and the loop keeps its place from now on.

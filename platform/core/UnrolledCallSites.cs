@@ -4,41 +4,45 @@ using System.Reflection;
 namespace Platform;
 
 /// <summary>
-/// Tells which call of a loop's unrolled body an exception came through, from the exception's
+/// Tells which place of a loop's unrolled body an exception came through, from the exception's
 /// stack trace: the loop's frame there carries the IL offset of the statement it was in, and the
-/// body's calls of one method lie in IL order. A hot loop then records where it is once a block
-/// of calls instead of before every call, and only an exception pays for finding the call.
+/// body's calls lie in IL order, the same calls at each place. A hot loop then records where it
+/// is once a block of places instead of at every place, and only an exception pays for finding it.
 /// </summary>
 internal sealed class UnrolledCallSites
 {
+    /// <summary>The exception did not pass through the loop's method.</summary>
+    public const int NotInTrace = -1;
+
+    /// <summary>It did, but the trace does not tell where.</summary>
+    public const int Unknown = -2;
+
     private readonly MethodBase _loop;
     private readonly int[] _offsets;
+    private readonly int _callsPerPlace;
 
     /// <param name="loop">The method holding the loop; it must not be inlined, or it has no frame.</param>
-    /// <param name="called">The method the body calls at each site, from the same assembly.</param>
-    /// <param name="expected">How many calls the body has; any other count found makes the table unusable.</param>
-    public UnrolledCallSites(MethodBase loop, MethodBase called, int expected)
+    /// <param name="called">The virtual calls each place makes, in their order there.</param>
+    /// <param name="places">How many places the body has; any other count of calls found makes the table unusable.</param>
+    public UnrolledCallSites(MethodBase loop, MethodBase[] called, int places)
     {
         _loop = loop;
+        _callsPerPlace = called.Length;
         _offsets = CallOffsets(loop, called);
-        IsUsable = _offsets.Length == expected && loop.Module == called.Module;
+        IsUsable = _offsets.Length == places * called.Length;
     }
 
-    /// <summary>Whether the calls were found as expected; when false, <see cref="SiteOf"/> always answers -1.</summary>
+    /// <summary>Whether the calls were found as expected; when false, <see cref="PlaceOf"/> answers <see cref="Unknown"/> for every exception through the loop.</summary>
     public bool IsUsable { get; }
 
     /// <summary>
-    /// The index, in IL order, of the call the exception passed through in the loop's frame nearest
-    /// the handler, and the method that frame called when it is in the trace (null when the JIT
-    /// put the called method inline); -1 when the trace does not tell.
+    /// The index of the place, in IL order, whose call the exception passed through in the loop's
+    /// frame nearest the handler, and the method that frame called when it is in the trace (null
+    /// when the JIT put the called method inline); <see cref="NotInTrace"/> or <see cref="Unknown"/>.
     /// </summary>
-    public int SiteOf(Exception ex, out MethodBase? calledFromLoop)
+    public int PlaceOf(Exception ex, out MethodBase? calledFromLoop)
     {
         calledFromLoop = null;
-        if (!IsUsable)
-        {
-            return -1;
-        }
         var frames = new StackTrace(ex, false).GetFrames();
         var at = -1;
         for (var f = 0; f < frames.Length; f++)
@@ -50,12 +54,12 @@ internal sealed class UnrolledCallSites
         }
         if (at < 0)
         {
-            return -1;
+            return NotInTrace;
         }
         var offset = frames[at].GetILOffset();
-        if (offset < 0)
+        if (!IsUsable || offset < 0)
         {
-            return -1;
+            return Unknown;
         }
         calledFromLoop = at > 0 ? frames[at - 1].GetMethod() : null;
         // A frame's offset is that of its call, or of the start of the statement holding it.
@@ -63,27 +67,45 @@ internal sealed class UnrolledCallSites
         {
             if (_offsets[site] >= offset)
             {
-                return site;
+                return site / _callsPerPlace;
             }
         }
-        return -1;
+        return Unknown;
     }
 
-    /// <summary>The IL offsets of the virtual calls of <paramref name="called"/> in <paramref name="loop"/>'s body.</summary>
-    private static int[] CallOffsets(MethodBase loop, MethodBase called)
+    /// <summary>The IL offsets of the virtual calls of any of <paramref name="called"/> in <paramref name="loop"/>'s body.</summary>
+    private static int[] CallOffsets(MethodBase loop, MethodBase[] called)
     {
         const byte CallVirtual = 0x6F; // followed by the called method's four-byte token
         var il = loop.GetMethodBody()?.GetILAsByteArray() ?? [];
-        var token = called.MetadataToken;
         var offsets = new List<int>();
         for (var p = 0; p + 5 <= il.Length; p++)
         {
-            if (il[p] == CallVirtual && BitConverter.ToInt32(il, p + 1) == token)
+            if (il[p] == CallVirtual && Resolve(loop.Module, BitConverter.ToInt32(il, p + 1)) is { } method
+                && Array.Exists(called, c => c.MethodHandle == method.MethodHandle))
             {
                 offsets.Add(p);
                 p += 4;
             }
         }
         return offsets.ToArray();
+    }
+
+    /// <summary>The method a token names, or null when those bytes are no method's token (a match inside another instruction).</summary>
+    private static MethodBase? Resolve(Module module, int token)
+    {
+        const int MethodDefinition = 0x06, MemberReference = 0x0A;
+        if ((token >>> 24) is not (MethodDefinition or MemberReference))
+        {
+            return null;
+        }
+        try
+        {
+            return module.ResolveMethod(token);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 }
