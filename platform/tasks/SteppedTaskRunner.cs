@@ -32,8 +32,8 @@ internal sealed class SteppedTaskRunner
 
     // Where the pass stands, for its one handler: the entry being stepped (in the quick loop, the
     // first of its block), where the run of entries moved the quick way began and where it is to
-    // stop, how many entries before that run stay, and the next due timer. Fields rather than locals the handler reads: the
-    // compiler keeps such locals on the stack through the whole loop.
+    // stop, how many entries before that run stay, and the next due timer. Fields rather than
+    // locals the handler reads: the compiler keeps such locals on the stack through the whole loop.
     private int _passAt;
     private int _passRunStart;
     private int _passStop;
