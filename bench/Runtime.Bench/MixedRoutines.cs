@@ -5,7 +5,7 @@ using Platform;
 using static App360.Benchmarks.Rounds;
 
 /// <summary>
-/// 10,000 tasks of eight routine types, started in turn, resuming every frame, against MoveNext
+/// 10,000 tasks of eight routine types, started in runs of one type, resuming every frame, against MoveNext
 /// on the same kinds of iterators in the same order (target &lt;= 2). Their components have no
 /// hook, so the engine's frame costs the tasks alone. It runs in a process of its own: the
 /// runner's loop is one call site for every routine in a process, and sharing a process with
@@ -43,15 +43,28 @@ internal static class MixedRoutines
             components[i] = holder.AddComponent<Quiet>();
         }
         host.Step();
+        // The types as a scene starts them: runs of one type (its components side by side), of
+        // lengths and in an order that follow no turn. The engine moves its routines in blocks of
+        // eight, and types that came round every eight would give each place in a block one type.
+        var random = new Random(8);
+        var kinds = new int[Count];
+        for (var i = 0; i < Count;)
+        {
+            var kind = random.Next(8);
+            for (var run = random.Next(1, 13); run > 0 && i < Count; run--)
+            {
+                kinds[i++] = kind;
+            }
+        }
         for (var i = 0; i < Count; i++)
         {
-            components[i].StartTask(MixedRoutine(i));
+            components[i].StartTask(MixedRoutine(kinds[i]));
         }
         host.Step();
         var iterators = new IEnumerator[Count];
         for (var i = 0; i < Count; i++)
         {
-            iterators[i] = MixedRoutine(i);
+            iterators[i] = MixedRoutine(kinds[i]);
         }
         var warmFrames = WarmUntilCompiled(host.Step, () => RunIterators(iterators), 1000, 20_000);
         var engine = new List<double>();
@@ -76,7 +89,7 @@ internal static class MixedRoutines
         return verdict.ExitCode;
     }
 
-    private static IEnumerator MixedRoutine(int i) => (i % 8) switch
+    private static IEnumerator MixedRoutine(int kind) => kind switch
     {
         0 => Counting(),
         1 => Summing(),

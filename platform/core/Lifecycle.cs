@@ -1,3 +1,7 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Platform;
 
 /// <summary>
@@ -60,7 +64,7 @@ internal sealed class Lifecycle
     {
         if (!_overridesEveryFrame.TryGetValue(type, out var overrides))
         {
-            var method = type.GetMethod("EveryFrame", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            var method = type.GetMethod("EveryFrame", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             overrides = method is not null && method.DeclaringType != typeof(Component);
             _overridesEveryFrame[type] = overrides;
         }
@@ -222,36 +226,113 @@ internal sealed class Lifecycle
             // and the loop goes on with the component after it.
             try
             {
-                RunEveryFrameFrom(_walking, next, count);
+                if (_trackEachHook || !RunEveryFrameFrom(_walking, next, count))
+                {
+                    _trackEachHook = true;
+                    RunEveryFrameTracked(_walking, next, count);
+                }
                 next = count;
             }
             catch (Exception ex)
             {
-                _engine.Log.Error($"{_everyFrame[_runningIndex]}: EveryFrame failed: {ex}");
-                next = _runningIndex + 1;
+                next = HookFailed(ex, count) + 1;
             }
         }
         _walking = null;
     }
 
-    // The position of the hook being called, for the handler above. A field
-    // rather than a local the handler reads: the compiler keeps such a local
-    // on the stack through the whole loop, which cost about a third of the
-    // loop's time with thousands of components. The store itself still costs about a fifth of the
-    // loop, but the shapes that avoid it measured worse: a protected region in this method, even one
-    // whose filter only records the position, loses the loop's profile-guided inlining of the hook
-    // (whether one region around the loop or one per call, unrolled by four), and a span walked
-    // without bounds checks, its position rebuilt for the store, was no faster.
-    private int _runningIndex;
+    // Where the loop stands, for the handler above: the first hook of the block of
+    // HooksPerBlock being run, or the hook being run in the loops that go one by one. A field
+    // rather than a local the handler reads: the compiler keeps such a local on the stack through
+    // the whole loop. Stored once a block: with thousands of components, one store before every
+    // hook cost a tenth of the loop, and the handler finds the hook within the block from the
+    // exception's trace (see UnrolledCallSites).
+    private int _runningAt;
+    private const int HooksPerBlock = 8;
+    private UnrolledCallSites? _sites;
+    // Set for good if a trace ever fails to tell which hook threw: from then on the loop stores
+    // its place before every hook.
+    private bool _trackEachHook;
 
-    private void RunEveryFrameFrom(Component[] hooks, int start, int count)
+    /// <summary>
+    /// Calls the hooks from <paramref name="start"/> up to <paramref name="count"/>, eight to a
+    /// block: no test or store between two hooks of a block. False, having called none, if the
+    /// range does not lie in the array.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its frame in an exception's trace tells which hook threw
+    private bool RunEveryFrameFrom(Component[] hooks, int start, int count)
+    {
+        if ((uint)count > (uint)hooks.Length || (uint)start > (uint)count)
+        {
+            return false;
+        }
+        // The range is checked above, so the entries are read without a check each.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(hooks);
+        var i = start;
+        // Eight calls of EveryFrame here and one below, in this order: HookFailed counts on them.
+        for (; i <= count - HooksPerBlock; i += HooksPerBlock)
+        {
+            ref var block = ref Unsafe.Add(ref first, (nint)(uint)i);
+            _runningAt = i;
+            block.EveryFrame();
+            Unsafe.Add(ref block, 1).EveryFrame();
+            Unsafe.Add(ref block, 2).EveryFrame();
+            Unsafe.Add(ref block, 3).EveryFrame();
+            Unsafe.Add(ref block, 4).EveryFrame();
+            Unsafe.Add(ref block, 5).EveryFrame();
+            Unsafe.Add(ref block, 6).EveryFrame();
+            Unsafe.Add(ref block, 7).EveryFrame();
+        }
+        for (; i < count; i++)
+        {
+            _runningAt = i;
+            Unsafe.Add(ref first, (nint)(uint)i).EveryFrame();
+        }
+        return true;
+    }
+
+    /// <summary>The same calls, the place stored before each.</summary>
+    private void RunEveryFrameTracked(Component[] hooks, int start, int count)
     {
         for (var i = start; i < count; i++)
         {
-            _runningIndex = i;
+            _runningAt = i;
             hooks[i].EveryFrame();
         }
     }
+
+    /// <summary>Logs the hook that threw <paramref name="ex"/>; returns its index, the loop going on after it.</summary>
+    private int HookFailed(Exception ex, int count)
+    {
+        var index = _runningAt;
+        if (!_trackEachHook)
+        {
+            _sites ??= new UnrolledCallSites(
+                typeof(Lifecycle).GetMethod(nameof(RunEveryFrameFrom), BindingFlags.Instance | BindingFlags.NonPublic)!,
+                [typeof(Component).GetMethod(nameof(Component.EveryFrame), BindingFlags.Instance | BindingFlags.NonPublic)!],
+                HooksPerBlock + 1);
+            var place = _sites.PlaceOf(ex, out var called);
+            if (place >= 0 && place < HooksPerBlock)
+            {
+                index += place; // a hook in a block; the last place is the loop after the blocks, which stores where it is
+            }
+            if (place < 0 || index >= count || !CouldHaveCalled(called, _walking![index]))
+            {
+                // The trace did not tell which hook of the block threw: none of the block runs twice,
+                // the rest of it waits for the next frame, and the loop keeps its place from now on.
+                _trackEachHook = true;
+                var last = Math.Min(_runningAt + HooksPerBlock, count) - 1;
+                _engine.Log.Error($"{_everyFrame[_runningAt]} … {_everyFrame[last]}: EveryFrame failed in one of these; the rest of them wait for the next frame: {ex}");
+                return last;
+            }
+        }
+        _engine.Log.Error($"{_everyFrame[index]}: EveryFrame failed: {ex}");
+        return index;
+    }
+
+    /// <summary>False when the trace shows the loop called some other type's EveryFrame than the hook's.</summary>
+    private static bool CouldHaveCalled(MethodBase? called, Component hook) =>
+        called is null || called.Name != nameof(Component.EveryFrame) || called.DeclaringType is not { } type || type.IsInstanceOfType(hook);
 
     public void NotifySceneLoaded(Scene scene)
     {

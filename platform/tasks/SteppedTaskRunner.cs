@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -28,12 +30,13 @@ internal sealed class SteppedTaskRunner
     private readonly SteppedTask?[] _spare = new SteppedTask?[256];
     private int _spareCount;
 
-    // Where the pass stands, for its one handler: the entry being stepped, where the run of
-    // entries moved the quick way began, how many entries before that run stay, and the next
-    // due timer. Fields rather than locals the handler reads: the
-    // compiler keeps such locals on the stack through the whole loop.
+    // Where the pass stands, for its one handler: the entry being stepped (in the quick loop, the
+    // first of its block), where the run of entries moved the quick way began and where it is to
+    // stop, how many entries before that run stay, and the next due timer. Fields rather than
+    // locals the handler reads: the compiler keeps such locals on the stack through the whole loop.
     private int _passAt;
     private int _passRunStart;
+    private int _passStop;
     private int _passKept;
     private int _passDue;
     private QuickStop _quickStop;
@@ -124,6 +127,18 @@ internal sealed class SteppedTaskRunner
                 catch (Exception ex)
                 {
                     // Thrown by the routine the pass was moving; the entries before it are settled.
+                    var faulting = FaultingEntry(ex);
+                    if (faulting < 0)
+                    {
+                        // Somewhere in the block from _passAt: none of it moves twice, none fails for
+                        // it, and the rest of it waits for the next frame.
+                        var end = Math.Min(_passAt + StepsPerBlock, _passStop);
+                        _passKept = _lane.Keep(_passRunStart, end, _passKept);
+                        _engine.Log.Error($"a task among those of {string.Join(", ", _lane.Tasks[_passAt..end].Select(t => t.Owner))} failed; the rest of them wait for the next frame: {ex}");
+                        _passAt = end;
+                        continue;
+                    }
+                    _passAt = faulting;
                     _passKept = _lane.Keep(_passRunStart, _passAt, _passKept);
                     Fail(_lane.Tasks[_passAt], ex);
                     _passAt++;
@@ -156,6 +171,7 @@ internal sealed class SteppedTaskRunner
             {
                 _passRunStart = p;
                 _passKept = kept;
+                _passStop = stop;
                 var q = MoveQuickly(routines, p, stop);
                 kept = _lane.Keep(p, q, kept);
                 if (q == stop)
@@ -183,10 +199,165 @@ internal sealed class SteppedTaskRunner
     /// <summary>
     /// Moves the routines of tasks that wait for the next frame and yield null again, from
     /// <paramref name="from"/> on; returns the first entry that needs more (<paramref name="stop"/>
-    /// when none), and how it stopped in <see cref="_quickStop"/>. This is the frame's hot loop:
-    /// it reads the array of routines alone, never the tasks.
+    /// when none), its place in <see cref="_passAt"/> and how it stopped in
+    /// <see cref="_quickStop"/>. This is the frame's hot loop: it reads the array of routines alone,
+    /// never the tasks, eight entries to a block, and stores where it is once a block; a routine
+    /// that throws is found from the exception's trace (see <see cref="FaultingEntry"/>).
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its frame in an exception's trace tells which routine threw
     private int MoveQuickly(IEnumerator?[] routines, int from, int stop)
+    {
+        if (_trackEachStep || (uint)stop > (uint)routines.Length || (uint)from > (uint)stop)
+        {
+            _trackEachStep = true;
+            return MoveQuicklyTracked(routines, from, stop);
+        }
+        // The range is checked above, so the entries are read without a check each.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(routines);
+        var p = from;
+        IEnumerator? routine;
+        // Eight places here and one below, each calling MoveNext then Current: FaultingEntry counts on them.
+        for (; p <= stop - StepsPerBlock; p += StepsPerBlock)
+        {
+            ref var block = ref Unsafe.Add(ref first, (nint)(uint)p);
+            _passAt = p;
+            routine = Unsafe.Add(ref block, 0);
+            if (routine is null)
+            {
+                return StopAt(p + 0, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 0, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 0, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 1);
+            if (routine is null)
+            {
+                return StopAt(p + 1, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 1, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 1, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 2);
+            if (routine is null)
+            {
+                return StopAt(p + 2, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 2, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 2, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 3);
+            if (routine is null)
+            {
+                return StopAt(p + 3, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 3, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 3, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 4);
+            if (routine is null)
+            {
+                return StopAt(p + 4, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 4, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 4, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 5);
+            if (routine is null)
+            {
+                return StopAt(p + 5, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 5, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 5, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 6);
+            if (routine is null)
+            {
+                return StopAt(p + 6, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 6, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 6, QuickStop.Yielded);
+            }
+            routine = Unsafe.Add(ref block, 7);
+            if (routine is null)
+            {
+                return StopAt(p + 7, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p + 7, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p + 7, QuickStop.Yielded);
+            }
+        }
+        for (; p < stop; p++)
+        {
+            _passAt = p;
+            routine = Unsafe.Add(ref first, (nint)(uint)p);
+            if (routine is null)
+            {
+                return StopAt(p, QuickStop.NotMoved);
+            }
+            if (!routine.MoveNext())
+            {
+                return StopAt(p, QuickStop.Ended);
+            }
+            if (routine.Current is not null)
+            {
+                return StopAt(p, QuickStop.Yielded);
+            }
+        }
+        return stop;
+    }
+
+    private const int StepsPerBlock = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int StopAt(int entry, QuickStop how)
+    {
+        _passAt = entry;
+        _quickStop = how;
+        return entry;
+    }
+
+    /// <summary>The same moves, the place stored before each.</summary>
+    private int MoveQuicklyTracked(IEnumerator?[] routines, int from, int stop)
     {
         for (var p = from; p < stop; p++)
         {
@@ -210,6 +381,38 @@ internal sealed class SteppedTaskRunner
         }
         return stop;
     }
+
+    /// <summary>
+    /// The lane entry whose step threw <paramref name="ex"/> in the pass, or -1 when the trace does
+    /// not tell which of the quick loop's block threw; the quick loop then stores its place before
+    /// every entry from now on.
+    /// </summary>
+    private int FaultingEntry(Exception ex)
+    {
+        if (_trackEachStep)
+        {
+            return _passAt;
+        }
+        _sites ??= new UnrolledCallSites(
+            typeof(SteppedTaskRunner).GetMethod(nameof(MoveQuickly), BindingFlags.Instance | BindingFlags.NonPublic)!,
+            [typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!, typeof(IEnumerator).GetProperty(nameof(IEnumerator.Current))!.GetMethod!],
+            StepsPerBlock + 1);
+        var place = _sites.PlaceOf(ex, out _);
+        if (place == UnrolledCallSites.NotInTrace || place == StepsPerBlock)
+        {
+            return _passAt; // thrown after the quick loop stopped at an entry, or in its loop after the blocks
+        }
+        if (place >= 0)
+        {
+            return _passAt + place;
+        }
+        _trackEachStep = true;
+        return -1;
+    }
+
+    private UnrolledCallSites? _sites;
+    // Set for good if a trace ever fails to tell which routine threw.
+    private bool _trackEachStep;
 
     /// <summary>
     /// Finishes the step of an entry the quick way could not: a routine that ended or yielded

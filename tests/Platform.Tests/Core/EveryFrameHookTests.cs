@@ -50,4 +50,93 @@ public class EveryFrameHookTests
         Assert.Equal([3, 6, 2, 5], all.Take(4).Select(c => c.Ticks));
         Assert.Equal([3, 6, 2, 5], copies.Select(c => c.Ticks)); // the copied counts, then two frames of their own where switched on
     }
+
+    // Hooks that throw in the ways a hook can: at once (never put inline), after work of its own
+    // (small enough to be put inline in the loop), by reading through a null, or from a call deeper down.
+    private abstract class Journaled : Component
+    {
+        public List<int> Journal = null!;
+        public int Index;
+
+        protected internal override void EveryFrame() => Journal.Add(Index);
+    }
+
+    private sealed class Quiet : Journaled;
+
+    private sealed class ThrowsAtOnce : Journaled
+    {
+        protected internal override void EveryFrame() => throw new InvalidOperationException("at once");
+    }
+
+    private sealed class ThrowsAfterWork : Journaled
+    {
+        protected internal override void EveryFrame()
+        {
+            Journal.Add(Index);
+            if (Journal.Count > 0)
+            {
+                throw new InvalidOperationException("after work");
+            }
+        }
+    }
+
+    private sealed class ReadsThroughNull : Journaled
+    {
+        public string? Missing = null;
+
+        protected internal override void EveryFrame()
+        {
+            Journal.Add(Index);
+            Journal.Add(Missing!.Length);
+        }
+    }
+
+    private sealed class ThrowsDeeper : Journaled
+    {
+        protected internal override void EveryFrame()
+        {
+            Journal.Add(Index);
+            Fail();
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void Fail() => throw new FormatException("deeper");
+    }
+
+    // 27 components: blocks of eight and a rest; the throwers at a block's first, middle and last
+    // place, in the rest, and several in one block.
+    [Theory]
+    [InlineData("at once", new[] { 0, 3, 7, 8, 15, 16, 23, 24, 26 })]
+    [InlineData("after work", new[] { 0, 3, 7, 8, 15, 16, 23, 24, 26 })]
+    [InlineData("null", new[] { 1, 6, 9, 10, 14, 25 })]
+    [InlineData("deeper", new[] { 2, 7, 8, 17, 22, 24 })]
+    public void A_throwing_hook_fails_alone_and_every_other_hook_runs_once_in_order(string how, int[] throwing)
+    {
+        const int Count = 27, Frames = 60; // frames enough for the loop to be compiled again while it runs
+        using var host = new HeadlessHost();
+        var journal = new List<int>();
+        for (var i = 0; i < Count; i++)
+        {
+            var obj = new SceneObject($"c{i}");
+            Journaled hook = !throwing.Contains(i) ? obj.AddComponent<Quiet>() : how switch
+            {
+                "at once" => obj.AddComponent<ThrowsAtOnce>(),
+                "after work" => obj.AddComponent<ThrowsAfterWork>(),
+                "null" => obj.AddComponent<ReadsThroughNull>(),
+                _ => obj.AddComponent<ThrowsDeeper>(),
+            };
+            hook.Journal = journal;
+            hook.Index = i;
+        }
+        var expected = Enumerable.Range(0, Count).Where(i => how != "at once" || !throwing.Contains(i)).ToList();
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            journal.Clear();
+            host.LogCapture.Clear();
+            host.Step(); // the first frame too: its hooks run after BeforeFirstFrame
+            Assert.Equal(expected, journal);
+            var failed = host.LogCapture.Lines(LogLevel.Error).Where(l => l.Contains("EveryFrame failed")).ToList();
+            Assert.Equal(throwing.Select(i => $"c{i} ("), failed.Select(l => l[..(l.IndexOf('(', StringComparison.Ordinal) + 1)]));
+        }
+    }
 }

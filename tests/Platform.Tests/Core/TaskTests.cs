@@ -281,6 +281,85 @@ public class TaskTests
         Assert.Equal(2, host.LogCapture.Lines(LogLevel.Error).Count(l => l.Contains("broken")));
     }
 
+    // 27 tasks: the runner moves them eight to a block and then the rest. The throwers sit at a
+    // block's first, middle and last place, in the rest, and several in one block; task 11 waits on
+    // a condition from that frame on, so a block also holds an entry that goes the general way. The
+    // later frame lets the runner's loop be compiled again before anything throws.
+    [Theory]
+    [InlineData("own step", 2, new[] { 0, 3, 7, 8, 15, 16, 23, 24, 26 })]
+    [InlineData("deeper", 2, new[] { 1, 6, 9, 10, 14, 25 })]
+    [InlineData("null", 300, new[] { 2, 7, 8, 17, 22, 24 })]
+    [InlineData("current", 300, new[] { 0, 5, 12, 13, 20, 26 })]
+    public void A_throwing_task_among_many_fails_alone_and_the_others_resume_once_in_start_order(string how, int throwAt, int[] throwing)
+    {
+        const int Count = 27, Waiting = 11;
+        using var host = new HeadlessHost();
+        var journal = new List<int>();
+        long Frame() => host.Engine.Time.FrameCount;
+        IEnumerator Routine(int index)
+        {
+            while (true)
+            {
+                journal.Add(index);
+                if (Frame() == throwAt && throwing.Contains(index))
+                {
+                    if (how == "own step")
+                    {
+                        throw new InvalidOperationException("own step");
+                    }
+                    if (how == "deeper")
+                    {
+                        FailDeeper();
+                    }
+                    journal.Add(Missing!.Length);
+                }
+                yield return index == Waiting && Frame() == throwAt ? Wait.Until(() => Frame() >= throwAt + 3) : null;
+            }
+        }
+        var tasks = new SteppedTask[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            var runner = new SceneObject($"t{i}").AddComponent<Runner>();
+            var index = i;
+            tasks[i] = runner.StartTask(how == "current" && throwing.Contains(i) ? new CurrentThrows(() => { journal.Add(index); return Frame() == throwAt; }) : Routine(i));
+        }
+        for (var frame = 1; frame <= throwAt + 4; frame++)
+        {
+            journal.Clear();
+            host.LogCapture.Clear();
+            host.Step();
+            var expected = Enumerable.Range(0, Count).Where(i => !(throwing.Contains(i) && frame > throwAt) && !(i == Waiting && frame > throwAt && frame < throwAt + 3));
+            Assert.Equal(expected, journal);
+            var failed = host.LogCapture.Lines(LogLevel.Error).Where(l => l.Contains("a task failed")).Select(l => l[..l.IndexOf(' ', StringComparison.Ordinal)]);
+            Assert.Equal(frame == throwAt ? throwing.Select(i => $"t{i}") : [], failed);
+        }
+        Assert.Equal(Enumerable.Range(0, Count).Select(throwing.Contains), tasks.Select(t => t.IsDone));
+        Assert.All(throwing, i => Assert.NotNull(tasks[i].Failure));
+    }
+
+    private static readonly string? Missing = null;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void FailDeeper() => throw new FormatException("deeper");
+
+    /// <summary>A hand-written routine that yields null every frame; its Current throws when <c>step</c> says so.</summary>
+    private sealed class CurrentThrows(Func<bool> step) : IEnumerator
+    {
+        private bool _throws;
+
+        public object? Current => _throws ? throw new InvalidOperationException("current") : null;
+
+        public bool MoveNext()
+        {
+            _throws = step();
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
     [Fact]
     public void A_task_stopped_by_another_in_the_same_frame_does_not_resume_again()
     {
