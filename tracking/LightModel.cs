@@ -22,26 +22,11 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     /// </summary>
     public static LightModel Fit(List<(float X, float Y, float Drawn, float Seen)> samples)
     {
-        var count = samples.Count;
-        // Sorted in rented arrays: this runs on every followed frame.
-        var xs = ArrayPool<float>.Shared.Rent(count);
-        var ys = ArrayPool<float>.Shared.Rent(count);
-        for (var i = 0; i < count; i++)
-        {
-            xs[i] = samples[i].Drawn;
-            ys[i] = samples[i].Seen;
-        }
-        Array.Sort(xs, 0, count);
-        Array.Sort(ys, 0, count);
-        var spreadX = xs[count * 3 / 4] - xs[count / 4];
-        var spreadY = ys[count * 3 / 4] - ys[count / 4];
-        var gain = spreadX > 1 ? spreadY / spreadX : 1;
-        var model = new LightModel(gain, 0, 0, ys[count / 2] - gain * xs[count / 2], 0, 0);
-        ArrayPool<float>.Shared.Return(xs);
-        ArrayPool<float>.Shared.Return(ys);
+        var model = Start(samples);
         Span<double> a = stackalloc double[36];
         Span<double> b = stackalloc double[6];
         Span<double> row = stackalloc double[6];
+        Span<double> p = stackalloc double[6];
         for (var pass = 0; pass < 3; pass++)
         {
             a.Clear();
@@ -60,16 +45,25 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
                 row[3] = 1;
                 row[4] = s.X;
                 row[5] = s.Y;
+                // The normal equations are symmetric: the upper half is summed, the lower copied below (each
+                // product is the same either way round, so the sums are the same to the bit).
                 for (var r = 0; r < 6; r++)
                 {
                     b[r] += row[r] * s.Seen;
-                    for (var c = 0; c < 6; c++)
+                    for (var c = r; c < 6; c++)
                     {
                         a[r * 6 + c] += row[r] * row[c];
                     }
                 }
             }
-            if (n < 40 || Solve(a, b) is not { } p)
+            for (var r = 1; r < 6; r++)
+            {
+                for (var c = 0; c < r; c++)
+                {
+                    a[r * 6 + c] = a[c * 6 + r];
+                }
+            }
+            if (n < 40 || !Solve(a, b, p))
             {
                 break;
             }
@@ -84,12 +78,73 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
         return model;
     }
 
+    // The one gain and offset from the quartiles and medians of the drawn and the seen grey levels.
+    private static LightModel Start(List<(float X, float Y, float Drawn, float Seen)> samples)
+    {
+        var count = samples.Count;
+        Span<float> x = stackalloc float[3];
+        Span<float> y = stackalloc float[3];
+        if (!Quartiles(samples, drawn: true, x) || !Quartiles(samples, drawn: false, y))
+        {
+            // Not whole grey levels: sorted in rented arrays (this runs on every followed frame).
+            var xs = ArrayPool<float>.Shared.Rent(count);
+            var ys = ArrayPool<float>.Shared.Rent(count);
+            for (var i = 0; i < count; i++)
+            {
+                xs[i] = samples[i].Drawn;
+                ys[i] = samples[i].Seen;
+            }
+            Array.Sort(xs, 0, count);
+            Array.Sort(ys, 0, count);
+            (x[0], x[1], x[2]) = (xs[count / 4], xs[count / 2], xs[count * 3 / 4]);
+            (y[0], y[1], y[2]) = (ys[count / 4], ys[count / 2], ys[count * 3 / 4]);
+            ArrayPool<float>.Shared.Return(xs);
+            ArrayPool<float>.Shared.Return(ys);
+        }
+        var spreadX = x[2] - x[0];
+        var spreadY = y[2] - y[0];
+        var gain = spreadX > 1 ? spreadY / spreadX : 1;
+        return new LightModel(gain, 0, 0, y[1] - gain * x[1], 0, 0);
+    }
+
+    // The values at ranks n/4, n/2 and 3n/4 (of the samples sorted) counted in 256 bins, as grey levels are whole
+    // numbers from 0 to 255: the same values a sort gives, without sorting. False when some value is not one.
+    private static bool Quartiles(List<(float X, float Y, float Drawn, float Seen)> samples, bool drawn, Span<float> into)
+    {
+        Span<int> bins = stackalloc int[256];
+        bins.Clear();
+        foreach (var s in samples)
+        {
+            var v = drawn ? s.Drawn : s.Seen;
+            var level = (int)v;
+            if (level != v || (uint)level > 255)
+            {
+                return false;
+            }
+            bins[level]++;
+        }
+        var count = samples.Count;
+        Span<int> ranks = [count / 4, count / 2, count * 3 / 4];
+        var seen = 0;
+        var next = 0;
+        for (var level = 0; level < 256 && next < 3; level++)
+        {
+            seen += bins[level];
+            // Rank r (from 0) holds this level when fewer than r + 1 samples lie below the next one.
+            while (next < 3 && ranks[next] < seen)
+            {
+                into[next++] = level;
+            }
+        }
+        return next == 3;
+    }
+
     private static double MinGain(LightModel m) => m.G0 - Math.Abs(m.Gx) - Math.Abs(m.Gy);
 
     private static double MaxGain(LightModel m) => m.G0 + Math.Abs(m.Gx) + Math.Abs(m.Gy);
 
-    // Gaussian elimination with partial pivoting on the 6×6 normal equations; null when they are singular.
-    private static double[]? Solve(Span<double> a, Span<double> b)
+    // Gaussian elimination with partial pivoting on the 6×6 normal equations into x; false when they are singular.
+    private static bool Solve(Span<double> a, Span<double> b, Span<double> x)
     {
         const int n = 6;
         for (var col = 0; col < n; col++)
@@ -104,7 +159,7 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
             }
             if (Math.Abs(a[pivot * n + col]) < 1e-9)
             {
-                return null;
+                return false;
             }
             if (pivot != col)
             {
@@ -124,7 +179,6 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
                 b[r] -= f * b[col];
             }
         }
-        var x = new double[n];
         for (var r = n - 1; r >= 0; r--)
         {
             var sum = b[r];
@@ -134,6 +188,6 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
             }
             x[r] = sum / a[r * n + r];
         }
-        return x;
+        return true;
     }
 }

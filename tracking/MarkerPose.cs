@@ -43,12 +43,12 @@ internal sealed class MarkerPose : IDisposable
         camera[8] = 1;
         try
         {
-            Cv2.SolvePnP(_model, _image, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.IPPE);
+            DirectCalls.SolvePnP(_model.CvPtr, _image.CvPtr, _camera.CvPtr, _noDistortion.CvPtr, _rvec.CvPtr, _tvec.CvPtr, SolvePnPMethod.IPPE);
             if (_rvec.Total() != 3 || _tvec.Total() != 3 || _rvec.Type() != MatType.CV_64FC1 || _tvec.Type() != MatType.CV_64FC1)
             {
                 return null;
             }
-            Cv2.Rodrigues(_rvec, _rotation);
+            DirectCalls.Rodrigues(_rvec.CvPtr, _rotation.CvPtr);
             var rotation = new ReadOnlySpan<double>(_rotation.DataPointer, 9);
             var tvec = new ReadOnlySpan<double>(_tvec.DataPointer, 3);
             var pose = new float[16];
