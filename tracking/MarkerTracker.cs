@@ -18,6 +18,9 @@ public sealed class MarkerTracker : IMarkerTracker
     /// <summary>Frames are taken as this far apart when filtering a source that does not tell when it took them.</summary>
     private const double FrameSeconds = 1 / 30.0;
 
+    /// <summary>Corners this close (pixels, x and y summed) are the same placement to the follower.</summary>
+    private const double SameWithin = 1;
+
     private readonly TrackerSettings _settings;
     private readonly FeatureStore _store;
     private readonly List<Target> _targets = [];
@@ -125,7 +128,7 @@ public sealed class MarkerTracker : IMarkerTracker
                 {
                     placements[t] = Refine(t.Features, found);
                 }
-                else if (Disagree(t.Features, followed, found) && Refine(t.Features, found) is var refined && Disagree(t.Features, followed, refined))
+                else if (Disagree(t.Features, followed, found) && Correction(t.Features, followed, found) is { } refined)
                 {
                     placements[t] = refined;
                 }
@@ -254,18 +257,38 @@ public sealed class MarkerTracker : IMarkerTracker
         }
     }
 
+    // A detection that disagrees with the follow, aligned as a new one would be: it replaces the follow when it
+    // still disagrees (null when not). When the first alignment already lands on the follow, within a pixel, the
+    // second (from there) cannot take it 6 px away again: a whole-frame check spares that follow.
+    private double[]? Correction(TargetFeatures target, double[] followed, double[] found)
+    {
+        var once = _follower.Follow(target, found, _current);
+        if (once is null)
+        {
+            return found;
+        }
+        if (!Disagree(target, followed, once, SameWithin))
+        {
+            return null;
+        }
+        var refined = _follower.Follow(target, once, _current) ?? once;
+        return Disagree(target, followed, refined) ? refined : null;
+    }
+
     // Whether two placements of a marker put some corner further apart than a follow may be trusted to hold.
-    private static bool Disagree(TargetFeatures target, double[] a, double[]? b)
+    private static bool Disagree(TargetFeatures target, double[] a, double[]? b, double by = TrackingRecipe.DisagreeBy)
     {
         if (b is null)
         {
             return false;
         }
-        var pa = Quad.Map(a, target.Corners);
-        var pb = Quad.Map(b, target.Corners);
+        Span<Point2f> pa = stackalloc Point2f[4];
+        Span<Point2f> pb = stackalloc Point2f[4];
+        Quad.Map(a, target.Corners, pa);
+        Quad.Map(b, target.Corners, pb);
         for (var k = 0; k < 4; k++)
         {
-            if (Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > TrackingRecipe.DisagreeBy)
+            if (Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > by)
             {
                 return true;
             }
