@@ -36,6 +36,8 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly List<Target> _wanted = [];
     private readonly List<TargetFeatures> _features = [];
     private readonly Point2f[] _smoothed = new Point2f[4];
+    private readonly Point2f[] _predicted = new Point2f[4];
+    private readonly double[] _guess = new double[9];
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
     public MarkerTracker(TrackerSettings settings, string? featureFolder)
@@ -140,12 +142,18 @@ public sealed class MarkerTracker : IMarkerTracker
         }
 
         var result = new List<TrackedMarker>();
+        Span<Point2f> outline = stackalloc Point2f[4];
         foreach (var t in _targets)
         {
             Update(t, placements[t], width, height, seconds);
             // While part of a marker is beyond an edge it is followed on that part only, which lets the outline
             // slip: coming wholly into view, it is checked against the whole frame's features on the next frame.
-            var inside = t.Found && t.Placement is { } now && Quad.IsInside(Quad.Map(now, t.Features.Corners), width, height);
+            var inside = false;
+            if (t.Found && t.Placement is { } now)
+            {
+                Quad.Map(now, t.Features.Corners, outline);
+                inside = Quad.IsInside(outline, width, height);
+            }
             if (t.Placement is not null)
             {
                 t.LastInside = inside;
@@ -180,18 +188,21 @@ public sealed class MarkerTracker : IMarkerTracker
         var move = 0.0;
         if (t.Before is { } before && t.BeforeSeconds > 0)
         {
-            var now = Quad.Map(last, t.Features.Corners);
-            var then = Quad.Map(before, t.Features.Corners);
+            Span<Point2f> now = stackalloc Point2f[4];
+            Span<Point2f> then = stackalloc Point2f[4];
+            Quad.Map(last, t.Features.Corners, now);
+            Quad.Map(before, t.Features.Corners, then);
             var ratio = Math.Min(2, seconds / t.BeforeSeconds);
-            var predicted = new Point2f[4];
+            var predicted = _predicted;
             for (var k = 0; k < 4; k++)
             {
                 predicted[k] = new Point2f((float)(now[k].X + (now[k].X - then[k].X) * ratio), (float)(now[k].Y + (now[k].Y - then[k].Y) * ratio));
                 move = Math.Max(move, Math.Abs(predicted[k].X - now[k].X) + Math.Abs(predicted[k].Y - now[k].Y));
             }
-            if (move > 1 && Quad.From(t.Features.Corners, predicted) is { } h)
+            // The guess is only read during this frame's follow: one buffer serves every frame.
+            if (move > 1 && Quad.From(t.Features.Corners, predicted, _guess))
             {
-                guess = h;
+                guess = _guess;
             }
         }
         // A slow marker is followed from where it was, over one level (coarse levels mix a covering hand into
@@ -351,7 +362,8 @@ public sealed class MarkerTracker : IMarkerTracker
             return;
         }
         t.Misses = 0;
-        var corners = Quad.Map(placement, t.Features.Corners);
+        Span<Point2f> corners = stackalloc Point2f[4];
+        Quad.Map(placement, t.Features.Corners, corners);
         for (var i = 0; i < 4; i++)
         {
             t.Corners[i * 2] = (float)t.Filters[i * 2].Filter(corners[i].X, seconds);

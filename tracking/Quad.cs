@@ -53,23 +53,29 @@ internal static class Quad
     /// <summary>The homography taking four points to four others, or null when they are degenerate.</summary>
     public static double[]? From(Point2f[] from, Point2f[] to)
     {
+        var values = new double[9];
+        return From(from, to, values) ? values : null;
+    }
+
+    /// <summary>The homography taking four points to four others into <paramref name="into"/>; false when they are degenerate.</summary>
+    public static bool From(Point2f[] from, Point2f[] to, Span<double> into)
+    {
         try
         {
-            var values = new double[9];
-            DirectCalls.PerspectiveTransform(from, to, values);
-            foreach (var v in values)
-            {
-                if (!double.IsFinite(v))
-                {
-                    return null;
-                }
-            }
-            return values;
+            DirectCalls.PerspectiveTransform(from, to, into);
         }
         catch (OpenCVException)
         {
-            return null;
+            return false;
         }
+        foreach (var v in into[..9])
+        {
+            if (!double.IsFinite(v))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public static double[] ToArray(Mat homography)
