@@ -109,7 +109,7 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
 
     // The values at ranks n/4, n/2 and 3n/4 (of the samples sorted) counted in 256 bins, as grey levels are whole
     // numbers from 0 to 255: the same values a sort gives, without sorting. False when some value is not one.
-    private static bool Quartiles(List<(float X, float Y, float Drawn, float Seen)> samples, bool drawn, Span<float> into)
+    internal static bool Quartiles(List<(float X, float Y, float Drawn, float Seen)> samples, bool drawn, Span<float> into)
     {
         Span<int> bins = stackalloc int[256];
         bins.Clear();
