@@ -26,7 +26,6 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly List<Target> _targets = [];
     private readonly Detector _detector = new();
     private readonly FlowFollower _follower = new();
-    private readonly MarkerPose _pose = new();
     private Mat _current = new();
     private long _lastIndex = -1;
     private double _lastCapture = double.NaN;
@@ -375,7 +374,7 @@ public sealed class MarkerTracker : IMarkerTracker
             smoothed[i] = new Point2f(t.Corners[i * 2], t.Corners[i * 2 + 1]);
         }
         t.Pose = t.PrintedWidth > 0
-            ? _pose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
+            ? MarkerPose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
             : null;
     }
 
@@ -395,7 +394,6 @@ public sealed class MarkerTracker : IMarkerTracker
         ClearTargets();
         _detector.Dispose();
         _follower.Dispose();
-        _pose.Dispose();
         _current.Dispose();
     }
 
