@@ -161,38 +161,6 @@ internal static class DirectCalls
         }
     }
 
-    public static void SolvePnP(IntPtr model, IntPtr image, IntPtr camera, IntPtr distortion, IntPtr rvec, IntPtr tvec, SolvePnPMethod method)
-    {
-        var (o, i, c, d, r, t) = (In(model), In(image), In(camera), In(distortion), Out(rvec), Out(tvec));
-        try
-        {
-            NativeMethods.HandleException(NativeMethods.calib3d_solvePnP_InputArray(o, i, c, d, r, t, 0, (int)method));
-        }
-        finally
-        {
-            FreeIn(o);
-            FreeIn(i);
-            FreeIn(c);
-            FreeIn(d);
-            FreeOut(r);
-            FreeOut(t);
-        }
-    }
-
-    public static void Rodrigues(IntPtr src, IntPtr dst)
-    {
-        var (a, b) = (In(src), Out(dst));
-        try
-        {
-            NativeMethods.HandleException(NativeMethods.calib3d_Rodrigues(a, b, IntPtr.Zero));
-        }
-        finally
-        {
-            FreeIn(a);
-            FreeOut(b);
-        }
-    }
-
     private static IntPtr In(IntPtr mat)
     {
         NativeMethods.HandleException(NativeMethods.core_InputArray_new_byMat(mat, out var array));

@@ -70,7 +70,7 @@ public sealed class DirectCallsTests
     }
 
     [Fact]
-    public void Flow_homography_and_pose_come_out_alike()
+    public void Flow_and_homographies_come_out_alike()
     {
         // The picture's contrast fades from full at the left to almost none at the right, so the points on a grid
         // across it run from sure to too faint to follow: the flow's own threshold decides which it keeps.
@@ -129,23 +129,5 @@ public sealed class DirectCallsTests
         Span<double> directFour = stackalloc double[9];
         DirectCalls.PerspectiveTransform(square, seen, directFour);
         Assert.Equal(Quad.ToArray(managedFour), directFour.ToArray());
-
-        using var model = Mat.FromPixelData(4, 1, MatType.CV_32FC3, new[] { new Point3f(-0.1f, 0.075f, 0), new Point3f(0.1f, 0.075f, 0), new Point3f(0.1f, -0.075f, 0), new Point3f(-0.1f, -0.075f, 0) });
-        using var image = Mat.FromPixelData(4, 1, MatType.CV_32FC2, seen);
-        using var camera = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { 415.0, 0, 320, 0, 415, 240, 0, 0, 1 });
-        using var none = new Mat();
-        using var managedR = new Mat();
-        using var managedT = new Mat();
-        using var managedRotation = new Mat();
-        Cv2.SolvePnP(model, image, camera, none, managedR, managedT, false, SolvePnPMethod.IPPE);
-        Cv2.Rodrigues(managedR, managedRotation);
-        using var directR = new Mat();
-        using var directT = new Mat();
-        using var directRotation = new Mat();
-        DirectCalls.SolvePnP(model.CvPtr, image.CvPtr, camera.CvPtr, none.CvPtr, directR.CvPtr, directT.CvPtr, SolvePnPMethod.IPPE);
-        DirectCalls.Rodrigues(directR.CvPtr, directRotation.CvPtr);
-        AssertSame(managedR, directR);
-        AssertSame(managedT, directT);
-        AssertSame(managedRotation, directRotation);
     }
 }
