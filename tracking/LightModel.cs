@@ -13,6 +13,9 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     /// <summary>Samples farther than this from the model (grey levels) are left out of the next pass.</summary>
     private const double Near = 24;
 
+    /// <summary>A normal-equation pivot smaller than this leaves the model as it was (too little light or spread to fit).</summary>
+    private const double Singular = 1e-9;
+
     public double Apply(double x, double y, double drawn) => (G0 + Gx * x + Gy * y) * drawn + O0 + Ox * x + Oy * y;
 
     /// <summary>
@@ -26,7 +29,6 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
         Span<double> a = stackalloc double[36];
         Span<double> b = stackalloc double[6];
         Span<double> row = stackalloc double[6];
-        Span<double> p = stackalloc double[6];
         for (var pass = 0; pass < 3; pass++)
         {
             a.Clear();
@@ -63,11 +65,12 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
                     a[r * 6 + c] = a[c * 6 + r];
                 }
             }
-            if (n < 40 || !Solve(a, b, p))
+            // The 6×6 normal equations, b getting the solution.
+            if (n < 40 || !Linear.Solve(a, b, 6, Singular))
             {
                 break;
             }
-            var fitted = new LightModel(p[0], p[1], p[2], p[3], p[4], p[5]);
+            var fitted = new LightModel(b[0], b[1], b[2], b[3], b[4], b[5]);
             // A gain that turns negative somewhere on the marker is no light: keep the model before.
             if (MinGain(fitted) < 0.1 || MaxGain(fitted) > 6)
             {
@@ -142,52 +145,4 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     private static double MinGain(LightModel m) => m.G0 - Math.Abs(m.Gx) - Math.Abs(m.Gy);
 
     private static double MaxGain(LightModel m) => m.G0 + Math.Abs(m.Gx) + Math.Abs(m.Gy);
-
-    // Gaussian elimination with partial pivoting on the 6×6 normal equations into x; false when they are singular.
-    private static bool Solve(Span<double> a, Span<double> b, Span<double> x)
-    {
-        const int n = 6;
-        for (var col = 0; col < n; col++)
-        {
-            var pivot = col;
-            for (var r = col + 1; r < n; r++)
-            {
-                if (Math.Abs(a[r * n + col]) > Math.Abs(a[pivot * n + col]))
-                {
-                    pivot = r;
-                }
-            }
-            if (Math.Abs(a[pivot * n + col]) < 1e-9)
-            {
-                return false;
-            }
-            if (pivot != col)
-            {
-                for (var c = 0; c < n; c++)
-                {
-                    (a[col * n + c], a[pivot * n + c]) = (a[pivot * n + c], a[col * n + c]);
-                }
-                (b[col], b[pivot]) = (b[pivot], b[col]);
-            }
-            for (var r = col + 1; r < n; r++)
-            {
-                var f = a[r * n + col] / a[col * n + col];
-                for (var c = col; c < n; c++)
-                {
-                    a[r * n + c] -= f * a[col * n + c];
-                }
-                b[r] -= f * b[col];
-            }
-        }
-        for (var r = n - 1; r >= 0; r--)
-        {
-            var sum = b[r];
-            for (var c = r + 1; c < n; c++)
-            {
-                sum -= a[r * n + c] * x[c];
-            }
-            x[r] = sum / a[r * n + r];
-        }
-        return true;
-    }
 }

@@ -6,9 +6,9 @@ internal static class Linear
     /// <summary>
     /// Solves the <paramref name="n"/>×<paramref name="n"/> row-major system in <paramref name="a"/> for the
     /// right side <paramref name="b"/>, which gets the solution, by Gaussian elimination with partial pivoting
-    /// (<paramref name="a"/> is overwritten); false when it is singular.
+    /// (<paramref name="a"/> is overwritten); false when it is singular, a pivot no larger than <paramref name="singular"/>.
     /// </summary>
-    public static bool Solve(Span<double> a, Span<double> b, int n)
+    public static bool Solve(Span<double> a, Span<double> b, int n, double singular = 1e-12)
     {
         for (var col = 0; col < n; col++)
         {
@@ -20,7 +20,7 @@ internal static class Linear
                     pivot = r;
                 }
             }
-            if (!(Math.Abs(a[pivot * n + col]) > 1e-12))
+            if (!(Math.Abs(a[pivot * n + col]) >= singular))
             {
                 return false;
             }
