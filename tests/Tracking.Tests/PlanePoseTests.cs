@@ -67,4 +67,12 @@ public sealed class PlanePoseTests
         // And it is the true pose, as near as corners a few tenths of a pixel off allow.
         Assert.Equal(distance, -pose[14], 0.03 * distance);
     }
+
+    [Fact]
+    public void Corners_that_make_no_plane_give_no_pose()
+    {
+        // All in one place, or all on one line: no homography, so no pose (and nothing thrown at the tracker).
+        Assert.Null(MarkerPose.Solve([new(300, 200), new(300, 200), new(300, 200), new(300, 200)], 640, 480, 60, 0.2, 0.75));
+        Assert.Null(MarkerPose.Solve([new(100, 100), new(200, 200), new(300, 300), new(400, 400)], 640, 480, 60, 0.2, 0.75));
+    }
 }
