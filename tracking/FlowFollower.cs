@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
+using Platform;
 
 namespace Tracking;
 
@@ -26,6 +27,11 @@ internal sealed class FlowFollower : IDisposable
     private readonly Mat _error = new();
     private readonly HomographyFit _fit = new();
     private Point[] _outline = [];
+    private Point2f[] _corners = [];
+    private readonly double[] _toWork = new double[9];
+    private readonly double[] _shift = new double[9];
+    private readonly double[] _scale = new double[9];
+    private double[] _columns = [];
 
     // Working lists kept from follow to follow: a marker is followed every frame, and these would otherwise
     // be tens of kilobytes of garbage each time.
@@ -43,7 +49,12 @@ internal sealed class FlowFollower : IDisposable
     /// </summary>
     public unsafe double[]? Follow(TargetFeatures target, double[] guess, Mat frame, int levels = TrackingRecipe.FlowLevels, int room = TrackingRecipe.FlowRoom)
     {
-        var corners = Quad.Map(guess, target.Corners);
+        if (_corners.Length != target.Corners.Length)
+        {
+            _corners = new Point2f[target.Corners.Length];
+        }
+        var corners = _corners;
+        Quad.Map(guess, target.Corners, corners);
         // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         foreach (var c in corners)
@@ -76,14 +87,20 @@ internal sealed class FlowFollower : IDisposable
         var region = new Rect(left, top, right - left, bottom - top);
         var work = new Size(region.Width / down, region.Height / down);
         // Frame pixels to the working region's (halving maps pixel 2i to i).
-        var toWork = Quad.Multiply([1.0 / down, 0, -(double)left / down, 0, 1.0 / down, -(double)top / down, 0, 0, 1], guess);
+        var shift = _shift;
+        (shift[0], shift[1], shift[2], shift[3], shift[4], shift[5], shift[6], shift[7], shift[8]) = (1.0 / down, 0, -(double)left / down, 0, 1.0 / down, -(double)top / down, 0, 0, 1);
+        var toWork = _toWork;
+        Quad.Multiply(shift, guess, toWork);
 
         // The picture's level whose pixels are about the working picture's size on the marker.
         var level = Math.Clamp((int)Math.Round(Math.Log2(down / Math.Max(shrink, 1e-3))), 0, target.Levels.Count - 1);
         var factor = Math.Pow(2, level);
         var picture = target.Levels[level];
-        Marshal.Copy(Quad.Multiply(toWork, [factor, 0, 0, 0, factor, 0, 0, 0, 1]), 0, _warp.Data, 9);
-        Cv2.WarpPerspective(picture, _drawn, _warp, work, InterpolationFlags.Linear, BorderTypes.Replicate);
+        var scale = _scale;
+        (scale[0], scale[1], scale[2], scale[3], scale[4], scale[5], scale[6], scale[7], scale[8]) = (factor, 0, 0, 0, factor, 0, 0, 0, 1);
+        Quad.Multiply(toWork, scale, new Span<double>(_warp.DataPointer, 9));
+        DirectCalls.WarpPerspective(picture.CvPtr, _drawn.CvPtr, _warp.CvPtr, work, InterpolationFlags.Linear, BorderTypes.Replicate);
+        GC.KeepAlive(picture);
         _mask.Create(work, MatType.CV_8UC1);
         _mask.SetTo(Scalar.All(0));
         if (_outline.Length != target.Corners.Length)
@@ -95,15 +112,24 @@ internal sealed class FlowFollower : IDisposable
             var c = Quad.Map(toWork, target.Corners[k]);
             _outline[k] = new Point((int)Math.Round(c.X), (int)Math.Round(c.Y));
         }
-        _mask.FillConvexPoly(_outline, Scalar.All(255));
-        using var seenRegion = new Mat(frame, region);
-        if (down == 2)
+        DirectCalls.FillConvexPoly(_mask, _outline, Scalar.All(255));
+        // The frame's part as a view of its pixels, made and freed natively.
+        var seenRegion = DirectCalls.Region(frame, region);
+        try
         {
-            Cv2.PyrDown(seenRegion, _halved, work);
+            if (down == 2)
+            {
+                DirectCalls.PyrDown(seenRegion, _halved.CvPtr, work);
+            }
+            // A camera's picture is softer than the sharp drawing: both are softened alike, so the flow compares like with like.
+            DirectCalls.GaussianBlur(_drawn.CvPtr, _drawn.CvPtr, new Size(5, 5), TrackingRecipe.FlowSoften);
+            DirectCalls.GaussianBlur(down == 2 ? _halved.CvPtr : seenRegion, _seen.CvPtr, new Size(5, 5), TrackingRecipe.FlowSoften);
         }
-        // A camera's picture is softer than the sharp drawing: both are softened alike, so the flow compares like with like.
-        Cv2.GaussianBlur(_drawn, _drawn, new Size(5, 5), TrackingRecipe.FlowSoften);
-        Cv2.GaussianBlur(down == 2 ? _halved : seenRegion, _seen, new Size(5, 5), TrackingRecipe.FlowSoften);
+        finally
+        {
+            DirectCalls.Free(seenRegion);
+            GC.KeepAlive(frame);
+        }
         var seen = _seen;
         MatchBrightness(_drawn, seen, _mask);
 
@@ -138,9 +164,9 @@ internal sealed class FlowFollower : IDisposable
         var count = from.Count;
         _start.Create(count, 1, MatType.CV_32FC2);
         MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(from)).CopyTo(new Span<byte>(_start.DataPointer, count * sizeof(Point2f)));
-        Cv2.CalcOpticalFlowPyrLK(_drawn, seen, _start, _next, _status, _error,
+        DirectCalls.OpticalFlow(_drawn.CvPtr, seen.CvPtr, _start.CvPtr, _next.CvPtr, _status.CvPtr, _error.CvPtr,
             new Size(TrackingRecipe.FlowWindow, TrackingRecipe.FlowWindow), levels,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var onTarget = _onTarget;
         var inFrame = _inFrame;
         onTarget.Clear();
@@ -190,13 +216,29 @@ internal sealed class FlowFollower : IDisposable
             return;
         }
         var model = LightModel.Fit(samples);
+        // The model applied to every pixel, its terms that vary along a row worked out once per column (the
+        // same operations in the same order as LightModel.Apply, so the same grey levels to the bit).
+        if (_columns.Length < 2 * width)
+        {
+            _columns = new double[Math.Max(2 * width, 2 * CameraFrames.TrackLimitWidth)];
+        }
+        var gains = _columns.AsSpan(0, width);
+        var offsets = _columns.AsSpan(width, width);
+        for (var x = 0; x < width; x++)
+        {
+            double fx = (x - cx) * sx;
+            gains[x] = model.G0 + model.Gx * fx;
+            offsets[x] = model.Ox * fx;
+        }
         for (var y = 0; y < height; y++)
         {
             var row = d + y * ds;
-            var fy = (y - cy) * sy;
+            double fy = (y - cy) * sy;
+            var rowGain = model.Gy * fy;
+            var rowOffset = model.Oy * fy;
             for (var x = 0; x < width; x++)
             {
-                var value = model.Apply((x - cx) * sx, fy, row[x]);
+                var value = (gains[x] + rowGain) * row[x] + model.O0 + offsets[x] + rowOffset;
                 row[x] = (byte)Math.Clamp((int)(value + 0.5), 0, 255);
             }
         }

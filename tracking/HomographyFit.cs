@@ -25,14 +25,16 @@ internal sealed class HomographyFit : IDisposable
         }
         Fill(_from, from);
         Fill(_to, to);
-        using var homography = Cv2.FindHomography(_from, _to, HomographyMethods.Ransac, TrackingRecipe.RansacPixels, _mask);
-        inliers = homography.Empty() ? 0 : Cv2.CountNonZero(_mask);
+        Span<double> h = stackalloc double[9];
+        var found = DirectCalls.FindHomography(_from.CvPtr, _to.CvPtr, HomographyMethods.Ransac, TrackingRecipe.RansacPixels, _mask.CvPtr, h);
+        inliers = found ? DirectCalls.CountNonZero(_mask.CvPtr) : 0;
         if (inliers < minInliers)
         {
             return null;
         }
-        var h = Quad.ToArray(homography);
-        return Quad.IsPlausible(Quad.Map(h, target.Corners), frameWidth, frameHeight) ? h : null;
+        Span<Point2f> corners = stackalloc Point2f[target.Corners.Length];
+        Quad.Map(h, target.Corners, corners);
+        return Quad.IsPlausible(corners, frameWidth, frameHeight) ? h.ToArray() : null;
     }
 
     // The points into a column of two-float elements, reallocated natively only when the count changes.

@@ -13,6 +13,9 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     /// <summary>Samples farther than this from the model (grey levels) are left out of the next pass.</summary>
     private const double Near = 24;
 
+    /// <summary>A normal-equation pivot smaller than this leaves the model as it was (too little light or spread to fit).</summary>
+    private const double Singular = 1e-9;
+
     public double Apply(double x, double y, double drawn) => (G0 + Gx * x + Gy * y) * drawn + O0 + Ox * x + Oy * y;
 
     /// <summary>
@@ -22,23 +25,7 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
     /// </summary>
     public static LightModel Fit(List<(float X, float Y, float Drawn, float Seen)> samples)
     {
-        var count = samples.Count;
-        // Sorted in rented arrays: this runs on every followed frame.
-        var xs = ArrayPool<float>.Shared.Rent(count);
-        var ys = ArrayPool<float>.Shared.Rent(count);
-        for (var i = 0; i < count; i++)
-        {
-            xs[i] = samples[i].Drawn;
-            ys[i] = samples[i].Seen;
-        }
-        Array.Sort(xs, 0, count);
-        Array.Sort(ys, 0, count);
-        var spreadX = xs[count * 3 / 4] - xs[count / 4];
-        var spreadY = ys[count * 3 / 4] - ys[count / 4];
-        var gain = spreadX > 1 ? spreadY / spreadX : 1;
-        var model = new LightModel(gain, 0, 0, ys[count / 2] - gain * xs[count / 2], 0, 0);
-        ArrayPool<float>.Shared.Return(xs);
-        ArrayPool<float>.Shared.Return(ys);
+        var model = Start(samples);
         Span<double> a = stackalloc double[36];
         Span<double> b = stackalloc double[6];
         Span<double> row = stackalloc double[6];
@@ -60,20 +47,30 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
                 row[3] = 1;
                 row[4] = s.X;
                 row[5] = s.Y;
+                // The normal equations are symmetric: the upper half is summed, the lower copied below (each
+                // product is the same either way round, so the sums are the same to the bit).
                 for (var r = 0; r < 6; r++)
                 {
                     b[r] += row[r] * s.Seen;
-                    for (var c = 0; c < 6; c++)
+                    for (var c = r; c < 6; c++)
                     {
                         a[r * 6 + c] += row[r] * row[c];
                     }
                 }
             }
-            if (n < 40 || Solve(a, b) is not { } p)
+            for (var r = 1; r < 6; r++)
+            {
+                for (var c = 0; c < r; c++)
+                {
+                    a[r * 6 + c] = a[c * 6 + r];
+                }
+            }
+            // The 6×6 normal equations, b getting the solution.
+            if (n < 40 || !Linear.Solve(a, b, 6, Singular))
             {
                 break;
             }
-            var fitted = new LightModel(p[0], p[1], p[2], p[3], p[4], p[5]);
+            var fitted = new LightModel(b[0], b[1], b[2], b[3], b[4], b[5]);
             // A gain that turns negative somewhere on the marker is no light: keep the model before.
             if (MinGain(fitted) < 0.1 || MaxGain(fitted) > 6)
             {
@@ -84,56 +81,68 @@ internal readonly record struct LightModel(double G0, double Gx, double Gy, doub
         return model;
     }
 
+    // The one gain and offset from the quartiles and medians of the drawn and the seen grey levels.
+    private static LightModel Start(List<(float X, float Y, float Drawn, float Seen)> samples)
+    {
+        var count = samples.Count;
+        Span<float> x = stackalloc float[3];
+        Span<float> y = stackalloc float[3];
+        if (!Quartiles(samples, drawn: true, x) || !Quartiles(samples, drawn: false, y))
+        {
+            // Not whole grey levels: sorted in rented arrays (this runs on every followed frame).
+            var xs = ArrayPool<float>.Shared.Rent(count);
+            var ys = ArrayPool<float>.Shared.Rent(count);
+            for (var i = 0; i < count; i++)
+            {
+                xs[i] = samples[i].Drawn;
+                ys[i] = samples[i].Seen;
+            }
+            Array.Sort(xs, 0, count);
+            Array.Sort(ys, 0, count);
+            (x[0], x[1], x[2]) = (xs[count / 4], xs[count / 2], xs[count * 3 / 4]);
+            (y[0], y[1], y[2]) = (ys[count / 4], ys[count / 2], ys[count * 3 / 4]);
+            ArrayPool<float>.Shared.Return(xs);
+            ArrayPool<float>.Shared.Return(ys);
+        }
+        var spreadX = x[2] - x[0];
+        var spreadY = y[2] - y[0];
+        var gain = spreadX > 1 ? spreadY / spreadX : 1;
+        return new LightModel(gain, 0, 0, y[1] - gain * x[1], 0, 0);
+    }
+
+    // The values at ranks n/4, n/2 and 3n/4 (of the samples sorted) counted in 256 bins, as grey levels are whole
+    // numbers from 0 to 255: the same values a sort gives, without sorting. False when some value is not one.
+    internal static bool Quartiles(List<(float X, float Y, float Drawn, float Seen)> samples, bool drawn, Span<float> into)
+    {
+        Span<int> bins = stackalloc int[256];
+        bins.Clear();
+        foreach (var s in samples)
+        {
+            var v = drawn ? s.Drawn : s.Seen;
+            var level = (int)v;
+            if (level != v || (uint)level > 255)
+            {
+                return false;
+            }
+            bins[level]++;
+        }
+        var count = samples.Count;
+        Span<int> ranks = [count / 4, count / 2, count * 3 / 4];
+        var seen = 0;
+        var next = 0;
+        for (var level = 0; level < 256 && next < 3; level++)
+        {
+            seen += bins[level];
+            // Rank r (from 0) holds this level when fewer than r + 1 samples lie below the next one.
+            while (next < 3 && ranks[next] < seen)
+            {
+                into[next++] = level;
+            }
+        }
+        return next == 3;
+    }
+
     private static double MinGain(LightModel m) => m.G0 - Math.Abs(m.Gx) - Math.Abs(m.Gy);
 
     private static double MaxGain(LightModel m) => m.G0 + Math.Abs(m.Gx) + Math.Abs(m.Gy);
-
-    // Gaussian elimination with partial pivoting on the 6×6 normal equations; null when they are singular.
-    private static double[]? Solve(Span<double> a, Span<double> b)
-    {
-        const int n = 6;
-        for (var col = 0; col < n; col++)
-        {
-            var pivot = col;
-            for (var r = col + 1; r < n; r++)
-            {
-                if (Math.Abs(a[r * n + col]) > Math.Abs(a[pivot * n + col]))
-                {
-                    pivot = r;
-                }
-            }
-            if (Math.Abs(a[pivot * n + col]) < 1e-9)
-            {
-                return null;
-            }
-            if (pivot != col)
-            {
-                for (var c = 0; c < n; c++)
-                {
-                    (a[col * n + c], a[pivot * n + c]) = (a[pivot * n + c], a[col * n + c]);
-                }
-                (b[col], b[pivot]) = (b[pivot], b[col]);
-            }
-            for (var r = col + 1; r < n; r++)
-            {
-                var f = a[r * n + col] / a[col * n + col];
-                for (var c = col; c < n; c++)
-                {
-                    a[r * n + c] -= f * a[col * n + c];
-                }
-                b[r] -= f * b[col];
-            }
-        }
-        var x = new double[n];
-        for (var r = n - 1; r >= 0; r--)
-        {
-            var sum = b[r];
-            for (var c = r + 1; c < n; c++)
-            {
-                sum -= a[r * n + c] * x[c];
-            }
-            x[r] = sum / a[r * n + r];
-        }
-        return x;
-    }
 }

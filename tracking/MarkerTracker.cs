@@ -18,12 +18,14 @@ public sealed class MarkerTracker : IMarkerTracker
     /// <summary>Frames are taken as this far apart when filtering a source that does not tell when it took them.</summary>
     private const double FrameSeconds = 1 / 30.0;
 
+    /// <summary>Corners this close (pixels, x and y summed) are the same placement to the follower.</summary>
+    private const double SameWithin = 1;
+
     private readonly TrackerSettings _settings;
     private readonly FeatureStore _store;
     private readonly List<Target> _targets = [];
     private readonly Detector _detector = new();
     private readonly FlowFollower _follower = new();
-    private readonly MarkerPose _pose = new();
     private Mat _current = new();
     private long _lastIndex = -1;
     private double _lastCapture = double.NaN;
@@ -33,6 +35,8 @@ public sealed class MarkerTracker : IMarkerTracker
     private readonly List<Target> _wanted = [];
     private readonly List<TargetFeatures> _features = [];
     private readonly Point2f[] _smoothed = new Point2f[4];
+    private readonly Point2f[] _predicted = new Point2f[4];
+    private readonly double[] _guess = new double[9];
 
     /// <param name="featureFolder">Where the targets' features are kept between runs; null keeps none.</param>
     public MarkerTracker(TrackerSettings settings, string? featureFolder)
@@ -125,7 +129,7 @@ public sealed class MarkerTracker : IMarkerTracker
                 {
                     placements[t] = Refine(t.Features, found);
                 }
-                else if (Disagree(t.Features, followed, found) && Refine(t.Features, found) is var refined && Disagree(t.Features, followed, refined))
+                else if (Disagree(t.Features, followed, found) && Correction(t.Features, followed, found) is { } refined)
                 {
                     placements[t] = refined;
                 }
@@ -137,12 +141,18 @@ public sealed class MarkerTracker : IMarkerTracker
         }
 
         var result = new List<TrackedMarker>();
+        Span<Point2f> outline = stackalloc Point2f[4];
         foreach (var t in _targets)
         {
             Update(t, placements[t], width, height, seconds);
             // While part of a marker is beyond an edge it is followed on that part only, which lets the outline
             // slip: coming wholly into view, it is checked against the whole frame's features on the next frame.
-            var inside = t.Found && t.Placement is { } now && Quad.IsInside(Quad.Map(now, t.Features.Corners), width, height);
+            var inside = false;
+            if (t.Found && t.Placement is { } now)
+            {
+                Quad.Map(now, t.Features.Corners, outline);
+                inside = Quad.IsInside(outline, width, height);
+            }
             if (t.Placement is not null)
             {
                 t.LastInside = inside;
@@ -177,18 +187,21 @@ public sealed class MarkerTracker : IMarkerTracker
         var move = 0.0;
         if (t.Before is { } before && t.BeforeSeconds > 0)
         {
-            var now = Quad.Map(last, t.Features.Corners);
-            var then = Quad.Map(before, t.Features.Corners);
+            Span<Point2f> now = stackalloc Point2f[4];
+            Span<Point2f> then = stackalloc Point2f[4];
+            Quad.Map(last, t.Features.Corners, now);
+            Quad.Map(before, t.Features.Corners, then);
             var ratio = Math.Min(2, seconds / t.BeforeSeconds);
-            var predicted = new Point2f[4];
+            var predicted = _predicted;
             for (var k = 0; k < 4; k++)
             {
                 predicted[k] = new Point2f((float)(now[k].X + (now[k].X - then[k].X) * ratio), (float)(now[k].Y + (now[k].Y - then[k].Y) * ratio));
                 move = Math.Max(move, Math.Abs(predicted[k].X - now[k].X) + Math.Abs(predicted[k].Y - now[k].Y));
             }
-            if (move > 1 && Quad.From(t.Features.Corners, predicted) is { } h)
+            // The guess is only read during this frame's follow: one buffer serves every frame.
+            if (move > 1 && Quad.From(t.Features.Corners, predicted, _guess))
             {
-                guess = h;
+                guess = _guess;
             }
         }
         // A slow marker is followed from where it was, over one level (coarse levels mix a covering hand into
@@ -254,18 +267,38 @@ public sealed class MarkerTracker : IMarkerTracker
         }
     }
 
+    // A detection that disagrees with the follow, aligned as a new one would be: it replaces the follow when it
+    // still disagrees (null when not). When the first alignment already lands on the follow, within a pixel, the
+    // second (from there) cannot take it 6 px away again: a whole-frame check spares that follow.
+    private double[]? Correction(TargetFeatures target, double[] followed, double[] found)
+    {
+        var once = _follower.Follow(target, found, _current);
+        if (once is null)
+        {
+            return found;
+        }
+        if (!Disagree(target, followed, once, SameWithin))
+        {
+            return null;
+        }
+        var refined = _follower.Follow(target, once, _current) ?? once;
+        return Disagree(target, followed, refined) ? refined : null;
+    }
+
     // Whether two placements of a marker put some corner further apart than a follow may be trusted to hold.
-    private static bool Disagree(TargetFeatures target, double[] a, double[]? b)
+    private static bool Disagree(TargetFeatures target, double[] a, double[]? b, double by = TrackingRecipe.DisagreeBy)
     {
         if (b is null)
         {
             return false;
         }
-        var pa = Quad.Map(a, target.Corners);
-        var pb = Quad.Map(b, target.Corners);
+        Span<Point2f> pa = stackalloc Point2f[4];
+        Span<Point2f> pb = stackalloc Point2f[4];
+        Quad.Map(a, target.Corners, pa);
+        Quad.Map(b, target.Corners, pb);
         for (var k = 0; k < 4; k++)
         {
-            if (Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > TrackingRecipe.DisagreeBy)
+            if (Math.Abs(pa[k].X - pb[k].X) + Math.Abs(pa[k].Y - pb[k].Y) > by)
             {
                 return true;
             }
@@ -328,7 +361,8 @@ public sealed class MarkerTracker : IMarkerTracker
             return;
         }
         t.Misses = 0;
-        var corners = Quad.Map(placement, t.Features.Corners);
+        Span<Point2f> corners = stackalloc Point2f[4];
+        Quad.Map(placement, t.Features.Corners, corners);
         for (var i = 0; i < 4; i++)
         {
             t.Corners[i * 2] = (float)t.Filters[i * 2].Filter(corners[i].X, seconds);
@@ -340,7 +374,7 @@ public sealed class MarkerTracker : IMarkerTracker
             smoothed[i] = new Point2f(t.Corners[i * 2], t.Corners[i * 2 + 1]);
         }
         t.Pose = t.PrintedWidth > 0
-            ? _pose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
+            ? MarkerPose.Solve(smoothed, width, height, _settings.FieldOfViewDegrees, t.PrintedWidth, (double)t.Features.Height / t.Features.Width)
             : null;
     }
 
@@ -360,7 +394,6 @@ public sealed class MarkerTracker : IMarkerTracker
         ClearTargets();
         _detector.Dispose();
         _follower.Dispose();
-        _pose.Dispose();
         _current.Dispose();
     }
 

@@ -6,7 +6,9 @@ namespace Tracking;
 internal static class Quad
 {
     /// <summary>Maps points through a 3×3 homography (row-major, nine doubles).</summary>
-    public static Point2f Map(double[] h, Point2f p)
+    public static Point2f Map(double[] h, Point2f p) => Map((ReadOnlySpan<double>)h, p);
+
+    public static Point2f Map(ReadOnlySpan<double> h, Point2f p)
     {
         var w = h[6] * p.X + h[7] * p.Y + h[8];
         return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
@@ -15,40 +17,65 @@ internal static class Quad
     public static Point2f[] Map(double[] h, Point2f[] points)
     {
         var mapped = new Point2f[points.Length];
+        Map(h, points, mapped);
+        return mapped;
+    }
+
+    /// <summary>Maps <paramref name="points"/> into <paramref name="into"/> (as long), allocating nothing: the followed frame's path.</summary>
+    public static void Map(ReadOnlySpan<double> h, ReadOnlySpan<Point2f> points, Span<Point2f> into)
+    {
         for (var i = 0; i < points.Length; i++)
         {
-            mapped[i] = Map(h, points[i]);
+            into[i] = Map(h, points[i]);
         }
-        return mapped;
     }
 
     /// <summary>The product of two 3×3 matrices (row-major).</summary>
     public static double[] Multiply(double[] a, double[] b)
     {
         var m = new double[9];
+        Multiply(a, b, m);
+        return m;
+    }
+
+    /// <summary>The product into <paramref name="into"/>, which must be neither factor.</summary>
+    public static void Multiply(ReadOnlySpan<double> a, ReadOnlySpan<double> b, Span<double> into)
+    {
         for (var r = 0; r < 3; r++)
         {
             for (var c = 0; c < 3; c++)
             {
-                m[r * 3 + c] = a[r * 3] * b[c] + a[r * 3 + 1] * b[3 + c] + a[r * 3 + 2] * b[6 + c];
+                into[r * 3 + c] = a[r * 3] * b[c] + a[r * 3 + 1] * b[3 + c] + a[r * 3 + 2] * b[6 + c];
             }
         }
-        return m;
     }
 
     /// <summary>The homography taking four points to four others, or null when they are degenerate.</summary>
     public static double[]? From(Point2f[] from, Point2f[] to)
     {
+        var values = new double[9];
+        return From(from, to, values) ? values : null;
+    }
+
+    /// <summary>The homography taking four points to four others into <paramref name="into"/>; false when they are degenerate.</summary>
+    public static bool From(Point2f[] from, Point2f[] to, Span<double> into)
+    {
         try
         {
-            using var h = Cv2.GetPerspectiveTransform(from, to);
-            var values = ToArray(h);
-            return values.All(double.IsFinite) ? values : null;
+            DirectCalls.PerspectiveTransform(from, to, into);
         }
         catch (OpenCVException)
         {
-            return null;
+            return false;
         }
+        foreach (var v in into[..9])
+        {
+            if (!double.IsFinite(v))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public static double[] ToArray(Mat homography)
@@ -70,7 +97,7 @@ internal static class Quad
     /// of a plausible size for the frame, and no steeper than a marker tilted
     /// well past 60°.
     /// </summary>
-    public static bool IsPlausible(Point2f[] corners, int frameWidth, int frameHeight)
+    public static bool IsPlausible(ReadOnlySpan<Point2f> corners, int frameWidth, int frameHeight)
     {
         for (var i = 0; i < 4; i++)
         {
@@ -90,7 +117,7 @@ internal static class Quad
         {
             return false;
         }
-        var sides = new double[4];
+        Span<double> sides = stackalloc double[4];
         for (var i = 0; i < 4; i++)
         {
             sides[i] = Distance(corners[i], corners[(i + 1) % 4]);
@@ -104,7 +131,7 @@ internal static class Quad
     }
 
     /// <summary>Whether every corner lies within the frame, at least <paramref name="margin"/> pixels from its edges.</summary>
-    public static bool IsInside(Point2f[] corners, int frameWidth, int frameHeight, float margin = 0)
+    public static bool IsInside(ReadOnlySpan<Point2f> corners, int frameWidth, int frameHeight, float margin = 0)
     {
         foreach (var c in corners)
         {
@@ -116,7 +143,7 @@ internal static class Quad
         return true;
     }
 
-    public static double Area(Point2f[] corners)
+    public static double Area(ReadOnlySpan<Point2f> corners)
     {
         double sum = 0;
         for (var i = 0; i < corners.Length; i++)

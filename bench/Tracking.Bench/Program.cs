@@ -16,7 +16,10 @@ using Tracking.Tests;
 const int Rounds = 7;
 const int Primed = 10;
 var quick = args.Contains("--quick");
-var lockedFrames = quick ? 120 : 300;
+// A whole number of the periods between whole-frame checks after the primed frames: the tracker and the loop
+// each check once a period, but not on the same frames (the tracker needs three detections before it follows),
+// and a window of 7⅓ periods gave one of them an extra 40 ms check, a tenth of the ratio, by phase alone.
+var lockedFrames = Primed + (quick ? 8 : 20) * TrackingRecipe.ScanEvery;
 var searchFrames = quick ? 60 : 200;
 
 try
@@ -145,7 +148,7 @@ int Run()
     }
 
     // Seconds per frame over the frames after the primed ones, and what each frame gave.
-    double TimeTracker(List<MadeFrame> frames, int primed, List<IReadOnlyList<TrackedMarker>>? seen)
+    double TimeTracker(List<MadeFrame> frames, int primed, List<IReadOnlyList<TrackedMarker>>? seen, List<double>? each = null)
     {
         using var tracker = NewTracker();
         for (var i = 0; i < primed; i++)
@@ -154,10 +157,17 @@ int Run()
         }
         GC.Collect();
         var watch = Stopwatch.StartNew();
+        var last = 0L;
         for (var i = primed; i < frames.Count; i++)
         {
             var found = tracker.Process(frames[i].Frame);
             seen?.Add(found);
+            if (each is not null)
+            {
+                var now = watch.ElapsedTicks;
+                each.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
+            }
         }
         return watch.Elapsed.TotalSeconds / (frames.Count - primed);
     }
@@ -186,6 +196,7 @@ int Run()
     TimePlain(empty, 0, null);
 
     var lockedTracker = new List<double>();
+    var lockedEach = new List<double>();
     var lockedPlain = new List<double>();
     var searchTracker = new List<double>();
     var searchPlain = new List<double>();
@@ -196,7 +207,7 @@ int Run()
     {
         var t = new List<IReadOnlyList<TrackedMarker>>();
         var p = new List<Dictionary<string, double[]>>();
-        lockedTracker.Add(TimeTracker(locked, Primed, t));
+        lockedTracker.Add(TimeTracker(locked, Primed, t, lockedEach));
         lockedPlain.Add(TimePlain(locked, Primed, p));
         var s = new List<IReadOnlyList<TrackedMarker>>();
         searchTracker.Add(TimeTracker(empty, 0, s));
@@ -245,6 +256,11 @@ int Run()
     Console.WriteLine($"rounds: {Rounds}, alternating, after one untimed pass of each");
     Console.WriteLine($"locked, tracker:     {lt * 1000,6:F2} ms/frame  (median; {Spread(lockedTracker)})");
     Console.WriteLine($"locked, plain loop:  {lp * 1000,6:F2} ms/frame  (median; {Spread(lockedPlain)})");
+    // Where a locked frame's time goes: most frames only follow; one in ScanEvery also searches the whole frame.
+    var typical = Median(lockedEach);
+    var checks = lockedEach.Where(ms => ms > 5 * typical).ToList();
+    var follows = lockedEach.Where(ms => ms <= 5 * typical).ToList();
+    Console.WriteLine($"locked, tracker's frames: following only {Median(follows):F2} ms (median of {follows.Count}); with the whole-frame check {(checks.Count == 0 ? double.NaN : Median(checks)):F2} ms (median of {checks.Count}), {(checks.Count == 0 ? 0 : checks.Sum() / lockedEach.Count):F2} ms of every frame on average");
     Console.WriteLine($"search, tracker:     {st * 1000,6:F2} ms/frame  (median; {Spread(searchTracker)})");
     Console.WriteLine($"search, plain loop:  {sp * 1000,6:F2} ms/frame  (median; {Spread(searchPlain)})");
     Console.WriteLine($"same markers in {agreeShare * 100:F1} % of locked frames; tracker's filtered corners vs the loop's raw ones: median worst corner {medianDifference:F2} px; search frames with a marker found: {searchFound}");
