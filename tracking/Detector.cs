@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Tracking;
 
@@ -27,8 +26,8 @@ internal sealed class Detector : IDisposable
     // The frame's feature places: a buffer kept from frame to frame, of which the first _pointCount hold.
     private Point2f[] _points = [];
     private int _pointCount;
-    private FlannBasedMatcher? _matcher;
-    private IDisposable[] _parameters = [];
+    private readonly HashIndex _index = new(TrackingRecipe.IndexTables, TrackingRecipe.IndexKeyBits);
+    private bool _built;
     private List<TargetFeatures> _indexed = [];
     // Each indexed target's matched places, the lists kept and cleared frame to frame; after a search of part
     // of the frame only that target's hold (_only).
@@ -43,24 +42,18 @@ internal sealed class Detector : IDisposable
     /// <summary>Builds the index over the targets' descriptors (again only when the set changed).</summary>
     public void Index(IReadOnlyList<TargetFeatures> targets)
     {
-        if (_matcher is not null && Same(_indexed, targets))
+        if (_built && Same(_indexed, targets))
         {
             return;
         }
-        DisposeMatcher();
         _indexed = targets.ToList();
         _matches.Clear();
         foreach (var t in _indexed)
         {
             _matches[t] = ([], []);
         }
-        if (_indexed.Count == 0)
-        {
-            return;
-        }
-        _matcher = TrackingRecipe.CreateMatcher(out _parameters);
-        _matcher.Add(_indexed.Select(t => t.Descriptors));
-        _matcher.Train();
+        _index.Build(_indexed.Select(t => t.Descriptors).ToList());
+        _built = _indexed.Count > 0;
     }
 
     /// <summary>Computes the frame's features and matches them to every indexed target; <see cref="Find"/> reads the result.</summary>
@@ -70,11 +63,11 @@ internal sealed class Detector : IDisposable
         _closer.Clear();
         _only = null;
         ClearMatches();
-        if (_matcher is null || _pointCount < TrackingRecipe.MinMatches)
+        if (!_built || _pointCount < TrackingRecipe.MinMatches)
         {
             return;
         }
-        _lists.Match(_matcher, _descriptors, 3);
+        _index.Match(_descriptors);
         Keep(null);
         // The targets the index hints at most are the ones a closer look is spent on.
         foreach (var t in _indexed)
@@ -217,9 +210,10 @@ internal sealed class Detector : IDisposable
     // With one target given, every match is to it; else the match's image says which indexed target.
     private void Keep(TargetFeatures? only)
     {
-        for (var row = 0; row < _lists.Count; row++)
+        var rows = only is null ? _index.Rows : _lists.Count;
+        for (var row = 0; row < rows; row++)
         {
-            var pair = _lists.Row(row);
+            var pair = only is null ? _index.Row(row) : _lists.Row(row);
             if (pair.Length == 0)
             {
                 continue;
@@ -251,7 +245,6 @@ internal sealed class Detector : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
-        DisposeMatcher();
         _descriptors.Dispose();
         _even.Dispose();
         _soft.Dispose();
@@ -259,16 +252,5 @@ internal sealed class Detector : IDisposable
         _local.Dispose();
         _fit.Dispose();
         _lists.Dispose();
-    }
-
-    private void DisposeMatcher()
-    {
-        _matcher?.Dispose();
-        _matcher = null;
-        foreach (var p in _parameters)
-        {
-            p.Dispose();
-        }
-        _parameters = [];
     }
 }

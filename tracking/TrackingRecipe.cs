@@ -111,7 +111,12 @@ internal static class TrackingRecipe
     /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
     public const int FlowSpacing = 6;
 
-    /// <summary>Hash tables, key bits and probe depth of the matching index.</summary>
+    /// <summary>Hash tables and key bits of the tracker's own matching index (every key one bit off probed too).</summary>
+    public const int IndexTables = 12;
+
+    public const int IndexKeyBits = 16;
+
+    /// <summary>Hash tables, key bits and probe depth of OpenCV's hashing index, the plain loop's (the benchmark's yardstick).</summary>
     public const int HashTables = 6;
 
     public const int HashKeyBits = 14;
