@@ -199,23 +199,24 @@ public sealed class MarkerTracker : IMarkerTracker
         return followed;
     }
 
-    // A marker detected once and not again this frame (dim light gives its features a frame in two or three): its
-    // picture aligned from where it was seen counts as a detection where the frame looks like the target there.
-    // Not the flow alone (it would follow a false detection faithfully): the likeness is the evidence.
+    // A marker detected once and not again this frame (dim light gives its features a frame in two or three), or
+    // found and missed by both the follow and the search: its picture aligned afresh from where it was last seen
+    // holds where the frame looks like the target there. Not the flow alone (it would follow a false detection
+    // faithfully): the likeness is the evidence, and only a seen-once marker's alignment counts as a detection.
     private void Confirm(Dictionary<Target, double[]?> placements)
     {
         foreach (var t in _targets)
         {
-            if (t.Found || t.Hits == 0 || t.Detected || placements[t] is not null || t.LastSeen is not { } seen)
+            if (!t.Found && t.Hits == 0 || t.Detected || placements[t] is not null || t.LastSeen is not { } seen)
             {
                 continue;
             }
             var aligned = _follower.Follow(t.Features, seen, _current);
             aligned = aligned is null ? null : _follower.Follow(t.Features, aligned, _current) ?? aligned;
-            if (aligned is not null && _detector.LooksLike(t.Features, aligned, _current))
+            if (aligned is not null && _detector.LooksLike(t.Features, aligned, _current, t.Found ? TrackingRecipe.HeldLikeAtLeast : TrackingRecipe.LikeAtLeast))
             {
                 placements[t] = aligned;
-                t.Detected = true;
+                t.Detected = !t.Found;
             }
         }
     }

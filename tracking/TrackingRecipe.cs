@@ -32,7 +32,7 @@ internal static class TrackingRecipe
     ];
 
     /// <summary>Features of each steep view.</summary>
-    public const int ViewFeatures = 250;
+    public const int ViewFeatures = 150;
 
     public const int FrameFeatures = 1000;
 
@@ -59,7 +59,10 @@ internal static class TrackingRecipe
 
     public const double MostZoom = 3;
 
-    public const int ZoomFeatures = 1000;
+    public const int ZoomFeatures = 600;
+
+    /// <summary>Pyramid levels of the enlarged part: only the fine ones (a small marker is not shrunk further).</summary>
+    public const int ZoomLevels = 4;
 
     public const double ZoomPart = 0.6;
 
@@ -107,6 +110,9 @@ internal static class TrackingRecipe
     public const double SmallLikeAtLeast = 0.35;
 
     public const double FollowLikeAtLeast = 0.3;
+
+    /// <summary>A found marker the follow and the search both missed is held where its picture, aligned afresh, scores this.</summary>
+    public const double HeldLikeAtLeast = 0.35;
 
     /// <summary>A target the whole-frame index gives this many matches but no placement is matched again in full (the most hinted at, so many a frame).</summary>
     public const int CandidateMatches = 8;
@@ -163,7 +169,7 @@ internal static class TrackingRecipe
     public const int FlowSpacing = 6;
 
     /// <summary>Hash tables and key bits of the tracker's own matching index (every key one bit off probed too).</summary>
-    public const int IndexTables = 12;
+    public const int IndexTables = 10;
 
     public const int IndexKeyBits = 16;
 
@@ -189,7 +195,7 @@ internal static class TrackingRecipe
 
     public static ORB CreateDimOrb() => ORB.Create(DimFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
-    public static ORB CreateZoomOrb() => ORB.Create(ZoomFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+    public static ORB CreateZoomOrb() => ORB.Create(ZoomFeatures, LevelScale, ZoomLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
     public static ORB CreateFrameOrb() => ORB.Create(FrameFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 }
