@@ -4,14 +4,17 @@ namespace Tracking;
 
 /// <summary>
 /// Finds targets in a frame from scratch: ORB features of the frame (its
-/// contrast evened out first, the corner threshold following the light),
-/// matched to every target's at once through one locality-sensitive hashing
-/// index (a brute-force match costs a full comparison per pair, several times
-/// the whole frame's budget for ten targets), the ratio test, a RANSAC
-/// homography per target over its matches, and the outline's checks. A
-/// search of one target in part of the frame (where it was just lost, or
-/// where it was just seen once) matches by brute force against that target
-/// alone.
+/// contrast evened out first, the corner threshold following the light, more
+/// features in a dim frame), matched to every target's at once through one
+/// locality-sensitive hashing index (a brute-force match costs a full
+/// comparison per pair, several times the whole frame's budget for ten
+/// targets), the ratio test, a RANSAC homography per target over its matches,
+/// and the outline's checks. The same of part of the frame enlarged finds
+/// markers too small for the whole frame's features. A search of one target
+/// in part of the frame (where it was just lost, or where it was just seen
+/// once) matches by brute force against that target alone. A placement on
+/// fewer inliers than a placement needs is given as <see cref="Weak"/>, for
+/// the caller to keep only where <see cref="LooksLike"/> confirms it.
 /// </summary>
 internal sealed class Detector : IDisposable
 {
