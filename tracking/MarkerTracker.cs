@@ -118,7 +118,8 @@ public sealed partial class MarkerTracker : IMarkerTracker
             {
                 Detected(t, placements, _detector.Find(t.Features, width, height));
             }
-            LookZoomed(placements, width, height, roam: true);
+            // The four parts in turn only while nothing is followed: a followed frame's search stays within its budget.
+            LookZoomed(placements, width, height, roam: !anyFollowed);
         }
         else
         {
