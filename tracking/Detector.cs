@@ -114,7 +114,7 @@ internal sealed class Detector : IDisposable
         foreach (var t in _indexed)
         {
             var votes = _matches[t].From.Count;
-            if (votes < (_dim ? TrackingRecipe.DimCandidateMatches : TrackingRecipe.CandidateMatches))
+            if (votes < (_dim && _zoomRegion is null ? TrackingRecipe.DimCandidateMatches : TrackingRecipe.CandidateMatches))
             {
                 continue;
             }
@@ -195,23 +195,22 @@ internal sealed class Detector : IDisposable
             matched.To.Clear();
             _lists.Match(_local, _descriptors, target.Descriptors, 3);
             Keep(target);
-            found = _fit.Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.WeakInliers, out inliers);
-            Weak = found is not null && inliers < TrackingRecipe.MinInliers;
+            if (_dim && _zoomRegion is null)
+            {
+                // In dim light the right matches are a tenth or so of the marker's: RANSAC's usual tries rarely draw
+                // four of them at once. More are made, and the placement always goes to the photometric check.
+                found = FitHard(matched.From, matched.To, target, frameWidth, frameHeight);
+                Weak = found is not null;
+            }
+            else
+            {
+                found = _fit.Fit(matched.From, matched.To, target, frameWidth, frameHeight, TrackingRecipe.WeakInliers, out inliers);
+                Weak = found is not null && inliers < TrackingRecipe.MinInliers;
+            }
             // Only a marker wholly in view: matches crowded on the part of one showing at an edge tilt its outline.
             if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight))
             {
                 found = null;
-            }
-            if (found is null && _dim)
-            {
-                // In dim light the right matches are a tenth or so of the marker's: RANSAC's usual tries rarely draw
-                // four of them at once.
-                found = FitHard(matched.From, matched.To, target, frameWidth, frameHeight);
-                Weak = found is not null;
-                if (found is not null && !Quad.IsInside(Quad.Map(found, target.Corners), frameWidth, frameHeight))
-                {
-                    found = null;
-                }
             }
             if (found is null)
             {

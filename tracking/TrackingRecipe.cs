@@ -123,7 +123,7 @@ internal static class TrackingRecipe
     public const int DimCandidateMatches = 4;
 
     /// <summary>RANSAC's tries in a dim frame's closer look, where the right matches are few among many.</summary>
-    public const int DimRansacTries = 20000;
+    public const int DimRansacTries = 4000;
 
     public const double RansacPixels = 3.0;
 
