@@ -13,7 +13,7 @@ namespace Tracking;
 /// after consecutive misses; its corners are smoothed by a One Euro filter and
 /// its pose is solved from the smoothed corners.
 /// </summary>
-public sealed class MarkerTracker : IMarkerTracker
+public sealed partial class MarkerTracker : IMarkerTracker
 {
     /// <summary>Frames are taken as this far apart when filtering a source that does not tell when it took them.</summary>
     private const double FrameSeconds = 1 / 30.0;
@@ -98,7 +98,7 @@ public sealed class MarkerTracker : IMarkerTracker
         placements.Clear();
         foreach (var t in _targets)
         {
-            placements[t] = t.Found && t.Placement is { } last ? Follow(t, last, seconds) : null;
+            placements[t] = t.Found && t.Placement is { } last ? Checked(t, Follow(t, last, seconds)) : null;
         }
         var anyFollowed = false;
         foreach (var p in placements.Values)
@@ -120,25 +120,18 @@ public sealed class MarkerTracker : IMarkerTracker
             _detector.Analyse(_current);
             foreach (var t in _targets)
             {
-                if (_detector.Find(t.Features, width, height) is not { } found)
-                {
-                    continue;
-                }
-                t.Detected = true;
-                if (placements[t] is not { } followed)
-                {
-                    placements[t] = Refine(t.Features, found);
-                }
-                else if (Disagree(t.Features, followed, found) && Correction(t.Features, followed, found) is { } refined)
-                {
-                    placements[t] = refined;
-                }
+                Detected(t, placements, _detector.Find(t.Features, width, height));
             }
+            // The four parts in turn only while nothing is followed: a followed frame's search stays within its budget.
+            LookZoomed(placements, width, height, roam: !anyFollowed);
         }
         else
         {
             LookNearby(placements, width, height);
+            LookZoomed(placements, width, height, roam: false);
         }
+
+        Confirm(placements);
 
         var result = new List<TrackedMarker>();
         Span<Point2f> outline = stackalloc Point2f[4];
@@ -259,11 +252,7 @@ public sealed class MarkerTracker : IMarkerTracker
             }
             var margin = Math.Max(40, 0.5 * Math.Max(right - left, bottom - top));
             var region = new Rect((int)(left - margin), (int)(top - margin), (int)(right - left + 2 * margin), (int)(bottom - top + 2 * margin));
-            if (_detector.FindIn(_current, region, t.Features) is { } found)
-            {
-                placements[t] = Refine(t.Features, found);
-                t.Detected = true;
-            }
+            Detected(t, placements, _detector.FindIn(_current, region, t.Features));
         }
     }
 

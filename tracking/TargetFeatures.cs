@@ -22,9 +22,10 @@ internal sealed class TargetFeatures : IDisposable
             Cv2.PyrDown(Levels[^1], smaller);
             Levels.Add(smaller);
             levelWidth = (levelWidth + 1) / 2;
-            // Corners of the halved picture: fine detail that is a corner at full size is a blur there.
+            // Corners of the halved picture: fine detail that is a corner at full size is a blur there. The coarse
+            // levels draw a small marker, a few dozen pixels across: their corners closer together, or too few hold.
             var factor = 1 << (Levels.Count - 1);
-            LevelPoints.Add(PickCorners(smaller, 8).Select(p => new Point2f(p.X * factor, p.Y * factor)).ToArray());
+            LevelPoints.Add(PickCorners(smaller, factor >= 8 ? 5 : 8).Select(p => new Point2f(p.X * factor, p.Y * factor)).ToArray());
         }
         Width = width;
         Height = height;

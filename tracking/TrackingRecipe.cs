@@ -32,9 +32,39 @@ internal static class TrackingRecipe
     ];
 
     /// <summary>Features of each steep view.</summary>
-    public const int ViewFeatures = 250;
+    public const int ViewFeatures = 150;
 
     public const int FrameFeatures = 1000;
+
+    /// <summary>A frame whose mean grey is under this is dim: its noise takes most corners, and this many features are taken.</summary>
+    public const double DimMean = 50;
+
+    public const int DimFeatures = 3000;
+
+    /// <summary>
+    /// A marker this share of the frame's height or less gives the whole frame's features a handful of points:
+    /// part of the frame is also looked at enlarged (<see cref="Zoom"/> times, <see cref="ZoomFeatures"/> features),
+    /// around such a marker just seen or lost, else each of four overlapping parts (<see cref="ZoomPart"/> of the
+    /// frame's width and height) in turn.
+    /// </summary>
+    public const double SmallShare = 0.3;
+
+    /// <summary>A marker just seen up to this share of the frame's height is looked for enlarged where it was (more than <see cref="SmallShare"/>: one grows and shrinks).</summary>
+    public const double SoughtShare = 0.45;
+
+    public const double Zoom = 2;
+
+    /// <summary>Around a small marker the part is enlarged until the marker spans this many pixels, at most <see cref="MostZoom"/> times.</summary>
+    public const double ZoomedSide = 200;
+
+    public const double MostZoom = 3;
+
+    public const int ZoomFeatures = 600;
+
+    /// <summary>Pyramid levels of the enlarged part: only the fine ones (a small marker is not shrunk further).</summary>
+    public const int ZoomLevels = 4;
+
+    public const double ZoomPart = 0.6;
 
     public const int FrameLevels = 8;
 
@@ -63,10 +93,37 @@ internal static class TrackingRecipe
 
     public const int MinInliers = 15;
 
+    /// <summary>
+    /// A detection on fewer inliers, down to this many, holds only when the frame there looks like the target:
+    /// band-passed correlation of the two at least <see cref="LikeAtLeast"/> (the true marker scores 0.7-0.95 on the
+    /// hard footage, 8 px off 0.65 at most, a look-alike 0.41, the background 0.27).
+    /// </summary>
+    public const int WeakInliers = 6;
+
+    public const double LikeAtLeast = 0.6;
+
+    /// <summary>
+    /// A small marker's detection on enough inliers still needs this likeness (on so few features a crowded part can
+    /// tilt the outline; a third of the marker covered scores about 0.45), and its follow this (under it, the follow
+    /// has slipped off the marker).
+    /// </summary>
+    public const double SmallLikeAtLeast = 0.35;
+
+    public const double FollowLikeAtLeast = 0.3;
+
+    /// <summary>A found marker the follow and the search both missed is held where its picture, aligned afresh, scores this.</summary>
+    public const double HeldLikeAtLeast = 0.35;
+
     /// <summary>A target the whole-frame index gives this many matches but no placement is matched again in full (the most hinted at, so many a frame).</summary>
     public const int CandidateMatches = 8;
 
     public const int CloserLooksPerFrame = 1;
+
+    /// <summary>In a dim frame the index's votes are few even for the marker shown: the closer look is spent from this many.</summary>
+    public const int DimCandidateMatches = 4;
+
+    /// <summary>RANSAC's tries in a dim frame's closer look, where the right matches are few among many.</summary>
+    public const int DimRansacTries = 4000;
 
     public const double RansacPixels = 3.0;
 
@@ -111,7 +168,12 @@ internal static class TrackingRecipe
     /// <summary>Projected points closer than this (tracking pixels) are followed as one.</summary>
     public const int FlowSpacing = 6;
 
-    /// <summary>Hash tables, key bits and probe depth of the matching index.</summary>
+    /// <summary>Hash tables and key bits of the tracker's own matching index (every key one bit off probed too).</summary>
+    public const int IndexTables = 10;
+
+    public const int IndexKeyBits = 16;
+
+    /// <summary>Hash tables, key bits and probe depth of OpenCV's hashing index, the plain loop's (the benchmark's yardstick).</summary>
     public const int HashTables = 6;
 
     public const int HashKeyBits = 14;
@@ -130,6 +192,10 @@ internal static class TrackingRecipe
     public static ORB CreateTargetOrb() => ORB.Create(TargetFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
     public static ORB CreateViewOrb() => ORB.Create(ViewFeatures, LevelScale, TargetLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+
+    public static ORB CreateDimOrb() => ORB.Create(DimFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
+
+    public static ORB CreateZoomOrb() => ORB.Create(ZoomFeatures, LevelScale, ZoomLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 
     public static ORB CreateFrameOrb() => ORB.Create(FrameFeatures, LevelScale, FrameLevels, 31, 0, 2, ORBScoreType.Harris, 31, FastThreshold);
 }

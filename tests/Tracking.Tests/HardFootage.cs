@@ -19,8 +19,7 @@ internal sealed record HardCase(
     (double R, double G, double B)? Cast = null,
     double Noise = 8,
     int OtherMarker = 0,
-    bool OtherIsLookAlike = false,
-    string? ShortOfGoal = null);
+    bool OtherIsLookAlike = false);
 
 /// <summary>The hard cases, each built from a seeded path so every run makes the same frames.</summary>
 internal static class HardFootage
@@ -49,7 +48,7 @@ internal static class HardFootage
             var light = Footage.Lamp(-120 + 80 * Math.Sin(0.5 * t), 120 + 200 * Math.Sin(0.3 * t), 260, 0.18, 0.45);
             var flicker = 0.55 * (1 + 0.18 * Math.Sin(i * 2.6));
             return new(Footage.HandHeld(i, 41) with { Scale = 0.45 + 0.15 * Math.Sin(0.7 * t) }, flicker, Look: new Look(light));
-        }, Cast: (1.35, 1.0, 0.55), ShortOfGoal: "about 87 % found; dim frames take up to 27 to find"),
+        }, Cast: (1.35, 1.0, 0.55)),
         "fast moves with motion blur" => new(name, 5, 240, i =>
         {
             var t = i / 30.0;
@@ -83,7 +82,7 @@ internal static class HardFootage
             var t = i / 30.0;
             // 10-15 % of the frame's height, drifting and turning a little.
             return new(new Shot(320 + 200 * Math.Sin(0.5 * t), 240 + 150 * Math.Sin(0.7 * t), 0.125 + 0.025 * Math.Sin(0.9 * t), 25 * (0.5 + 0.5 * Math.Sin(1.1 * t)), 50 * t, 20 * Math.Sin(0.4 * t)));
-        }, ShortOfGoal: "never found: too few frame features fall on a marker 50-70 px high"),
+        }),
         "entering past the edge" => new(name, 8, 200, i =>
         {
             // From wholly outside on the left it slides in, rests, and leaves on the right: 8 px a frame.

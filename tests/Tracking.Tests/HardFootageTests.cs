@@ -26,13 +26,6 @@ public sealed class HardFootageTests(ITestOutputHelper output)
         output.WriteLine($"  tracker:    {ours}");
         output.WriteLine($"  plain ORB:  {baseline}");
         Assert.True(ours.Wrong.Count == 0, "false reports: " + string.Join("; ", ours.Wrong.Take(10)));
-        if (hard.ShortOfGoal is { } gap)
-        {
-            // Not there yet: the figures are printed against the goal, and the tracker must not fall behind the plain detector.
-            output.WriteLine($"  short of the goal: {gap}");
-            Assert.True(ours.Share >= baseline.Share, $"found in {100 * ours.Share:F1} %, the plain detector {100 * baseline.Share:F1} %");
-            return;
-        }
         Assert.True(ours.Share >= hard.FoundShare, $"found in {100 * ours.Share:F1} % of {ours.Counted} frames");
         Assert.True(ours.P95 <= hard.ErrorP95, $"p95 {ours.P95:F2} px");
         Assert.True(ours.FarOff == 0, $"{ours.FarOff} frames more than 40 px off");
