@@ -12,12 +12,14 @@ internal sealed class PlainLoop : IDisposable
 {
     private readonly List<(string Name, TargetFeatures Features)> _targets;
     private readonly ORB _orb = TrackingRecipe.CreateFrameOrb();
+    private readonly ORB _zoomOrb = TrackingRecipe.CreateZoomOrb();
     private readonly CLAHE _equaliser = Cv2.CreateCLAHE(TrackingRecipe.ContrastClip, new Size(TrackingRecipe.ContrastTiles, TrackingRecipe.ContrastTiles));
     private readonly FlannBasedMatcher _matcher;
     private readonly IDisposable[] _parameters;
     private readonly Dictionary<string, double[]> _placed = [];
     private readonly Dictionary<string, double[]> _before = [];
     private int _sinceScan;
+    private int _part;
 
     public PlainLoop(List<(string, TargetFeatures)> targets)
     {
@@ -63,12 +65,48 @@ internal sealed class PlainLoop : IDisposable
         {
             return;
         }
+        // Nothing followed: the tracker also looks at one of four overlapping parts of the frame enlarged, for
+        // small markers; the same plain calls do the same here.
+        var roam = _placed.Count == 0;
         _sinceScan = 0;
         using var descriptors = new Mat();
         using var even = new Mat();
         _equaliser.Apply(grey, even);
         _orb.DetectAndCompute(even, null, out var keyPoints, descriptors);
-        var points = keyPoints.Select(k => { var half = (float)(Math.Pow(TrackingRecipe.LevelScale, k.Octave) - 1) / 2; return new Point2f(k.Pt.X + half, k.Pt.Y + half); }).ToArray();
+        Place(grey, descriptors, keyPoints.Select(k => Centre(k, 1, 1, 0, 0)).ToArray(), null);
+        if (!roam)
+        {
+            return;
+        }
+        var (w, high) = ((int)(grey.Width * TrackingRecipe.ZoomPart), (int)(grey.Height * TrackingRecipe.ZoomPart));
+        var quarter = _part++ % 4;
+        var region = new Rect(quarter % 2 == 0 ? 0 : grey.Width - w, quarter < 2 ? 0 : grey.Height - high, w, high);
+        using var part = new Mat(grey, region);
+        using var zoomed = new Mat();
+        using var zoomedEven = new Mat();
+        using var zoomedDescriptors = new Mat();
+        Cv2.Resize(part, zoomed, new Size((int)Math.Round(w * TrackingRecipe.Zoom), (int)Math.Round(high * TrackingRecipe.Zoom)), 0, 0, InterpolationFlags.Linear);
+        _equaliser.Apply(zoomed, zoomedEven);
+        _zoomOrb.DetectAndCompute(zoomedEven, null, out var zoomedPoints, zoomedDescriptors);
+        var (sx, sy) = ((double)w / zoomed.Width, (double)high / zoomed.Height);
+        Place(grey, zoomedDescriptors, zoomedPoints.Select(k => Centre(k, sx, sy, region.X, region.Y)).ToArray(), region);
+    }
+
+    // A key point's centre in the frame's pixels (ORB's coarser levels put it half a pixel per level off).
+    private static Point2f Centre(KeyPoint k, double sx, double sy, int x, int y)
+    {
+        var half = (float)(Math.Pow(TrackingRecipe.LevelScale, k.Octave) - 1) / 2;
+        return new Point2f((float)((k.Pt.X + half + 0.5) * sx - 0.5 + x), (float)((k.Pt.Y + half + 0.5) * sy - 0.5 + y));
+    }
+
+    // Matches the features to every target and places those with enough inliers (in an enlarged part, only a
+    // marker wholly inside it).
+    private void Place(Mat grey, Mat descriptors, Point2f[] points, Rect? part)
+    {
+        if (points.Length < TrackingRecipe.MinMatches)
+        {
+            return;
+        }
         var matched = _targets.Select(_ => (From: new List<Point2f>(), To: new List<Point2f>())).ToArray();
         foreach (var pair in _matcher.KnnMatch(descriptors, 3))
         {
@@ -87,7 +125,8 @@ internal sealed class PlainLoop : IDisposable
         {
             var (name, target) = _targets[t];
             var (from, to) = matched[t];
-            if (Homography(from, to, TrackingRecipe.MinInliers, grey) is { } found && !_placed.ContainsKey(name))
+            if (Homography(from, to, TrackingRecipe.MinInliers, grey) is { } found && !_placed.ContainsKey(name)
+                && (part is not { } r || target.Corners.Select(c => Map(found, c)).All(c => c.X >= r.X && c.Y >= r.Y && c.X <= r.Right && c.Y <= r.Bottom)))
             {
                 var once = Follow(grey, target, found);
                 _placed[name] = once is null ? found : Follow(grey, target, once) ?? once;
@@ -264,6 +303,7 @@ internal sealed class PlainLoop : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
+        _zoomOrb.Dispose();
         _equaliser.Dispose();
         _matcher.Dispose();
         foreach (var p in _parameters)
