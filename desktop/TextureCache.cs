@@ -26,6 +26,7 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly ConditionalWeakTable<Picture, YuvPlanes> _planes = new();
     private readonly List<(WeakReference<Picture> Picture, YuvPlanes Planes)> _allPlanes = new();
     private VideoShader? _videoShader;
+    private readonly UploadRegion _cutNeeded = new();
 
     /// <summary>The shader that draws <see cref="YuvPlanes"/>, made at first use.</summary>
     internal VideoShader VideoShader => _videoShader ??= new VideoShader();
@@ -42,7 +43,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             return null;
         }
-        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.Width || planes.Height != frame.Height))
+        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.PlaneWidth || planes.Height != frame.PlaneHeight))
         {
             planes.Unload();
             _planes.Remove(picture);
@@ -59,6 +60,12 @@ public sealed unsafe class TextureCache : IDisposable
             _planes.AddOrUpdate(picture, planes);
             ForgetGonePlanes();
             _allPlanes.Add((new WeakReference<Picture>(picture), planes));
+        }
+        if (frame.Cut is { } cut && needed is not null)
+        {
+            // The views' needs are the whole panorama's; the cut follows them, and what goes up is their rows of each part.
+            frame.Steer?.Seen(needed);
+            needed = CutPlace.PlaneRegion(cut, needed, _cutNeeded);
         }
         if (planes.Revision != picture.Revision)
         {

@@ -169,7 +169,7 @@ internal sealed class VisualDrawers(WorldRenderer world)
         if (shows && world.Textures.Video(picture!, needed) is { } planes)
         {
             planes.SetWrap(TextureWrap.Repeat);
-            world.Textures.VideoShader.Begin(planes, keying ? material : null);
+            world.Textures.VideoShader.Begin(planes, keying ? material : null, picture!.Deferred as YuvFrame);
             _texture = planes.Y.Id;
             return Shading.Video;
         }

@@ -7,21 +7,139 @@ namespace Desktop;
 /// then one plane of U and V interleaved (two textures to sample instead of three). The window uploads the planes as they are and draws them
 /// in colour with a shader (<see cref="YuvPlanes"/>, <see cref="VideoShader"/>);
 /// RGBA is worked out on the CPU only when something reads the picture's pixels.
+/// A frame of a panorama cut to a view (<see cref="Cut"/>) is the picture's size
+/// as a picture, its planes those of the cut (<see cref="PlaneWidth"/>, <see cref="PlaneHeight"/>).
 /// </summary>
-internal sealed class YuvFrame(byte[] data, int width, int height) : IDeferredPixels
+internal sealed class YuvFrame : IDeferredPixels
 {
-    public byte[] Data { get; } = data;
+    public YuvFrame(byte[] data, int width, int height)
+    {
+        Data = data;
+        PlaneWidth = Width = width;
+        PlaneHeight = Height = height;
+    }
 
-    public int Width { get; } = width;
+    /// <param name="left">Where the band was cut, as the frame's marker says; null when it could not be read (the band is then never drawn).</param>
+    /// <param name="steer">Told what the views drawn from the frame need, so the cut follows them.</param>
+    public YuvFrame(byte[] data, PanoramaCut cut, int? left, IViewSteer? steer)
+    {
+        Data = data;
+        Width = cut.Width;
+        Height = cut.Height;
+        PlaneWidth = cut.BandWidth;
+        PlaneHeight = cut.Rows;
+        Cut = cut;
+        BandLeft = left;
+        Steer = steer;
+    }
 
-    public int Height { get; } = height;
+    public byte[] Data { get; }
 
-    public int ChromaWidth => (Width + 1) / 2;
+    /// <summary>The picture's size (the whole panorama's, for a cut frame).</summary>
+    public int Width { get; }
 
-    public int ChromaHeight => (Height + 1) / 2;
+    public int Height { get; }
+
+    /// <summary>The size of the planes as they are in <see cref="Data"/>.</summary>
+    public int PlaneWidth { get; }
+
+    public int PlaneHeight { get; }
+
+    public PanoramaCut? Cut { get; }
+
+    public int? BandLeft { get; }
+
+    public IViewSteer? Steer { get; }
+
+    public int ChromaWidth => (PlaneWidth + 1) / 2;
+
+    public int ChromaHeight => (PlaneHeight + 1) / 2;
 
     /// <summary>Where the interleaved U,V plane starts; each of its rows is <see cref="ChromaWidth"/> pairs.</summary>
-    public int ChromaStart => Width * Height;
+    public int ChromaStart => PlaneWidth * PlaneHeight;
 
-    public void WriteRgba(byte[] rgba) => Yuv420Converter.ToRgba(Data, rgba, Width, Height);
+    public void WriteRgba(byte[] rgba)
+    {
+        if (Cut is not { } cut)
+        {
+            Yuv420Converter.ToRgba(Data, rgba, Width, Height);
+            return;
+        }
+        var planes = new byte[PlaneWidth * PlaneHeight * 4];
+        Yuv420Converter.ToRgba(Data, planes, PlaneWidth, PlaneHeight);
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var (px, py) = CutPlace.Of(cut, BandLeft, x, y);
+                Buffer.BlockCopy(planes, (py * PlaneWidth + px) * 4, rgba, (y * Width + x) * 4, 4);
+            }
+        }
+    }
+}
+
+/// <summary>Told, at each drawing, which part of a panorama the views drawn from a cut frame need.</summary>
+internal interface IViewSteer
+{
+    void Seen(UploadRegion needed);
+}
+
+/// <summary>Where a pixel of the whole panorama is found in a cut frame, as <see cref="VideoShader"/> finds it.</summary>
+internal static class CutPlace
+{
+    /// <summary>The band's source columns kept clear of its edges, where the filter would reach outside it.</summary>
+    public const int Edge = 2;
+
+    public static (int X, int Y) Of(PanoramaCut cut, int? left, int x, int y)
+    {
+        if (y < cut.CapRows)
+        {
+            return (x * cut.BandWidth / cut.Width, cut.NorthStart + y);
+        }
+        if (y >= cut.Height - cut.CapRows)
+        {
+            return (x * cut.BandWidth / cut.Width, cut.SouthStart + y - (cut.Height - cut.CapRows));
+        }
+        if (left is int l)
+        {
+            var d = ((x - l) % cut.Width + cut.Width) % cut.Width;
+            if (d >= Edge && d < cut.BandWidth - Edge)
+            {
+                return (d, PanoramaCut.MarkerRows + y - cut.CapRows);
+            }
+        }
+        return (x * cut.BandWidth / cut.Width, cut.LowStart + Math.Min(cut.LowRows - 1, y * cut.LowRows / cut.Height));
+    }
+
+    /// <summary>The parts of a cut frame's planes that hold the rows <paramref name="needed"/> marks of the panorama (all their width).</summary>
+    public static UploadRegion PlaneRegion(PanoramaCut cut, UploadRegion needed, UploadRegion into)
+    {
+        into.Clear();
+        float h = cut.Height, rows = cut.Rows, cap = cut.CapRows / h;
+        for (var r = 0; r < UploadRegion.Rows; r++)
+        {
+            var marked = false;
+            for (var c = 0; c < UploadRegion.Columns && !marked; c++)
+            {
+                marked = needed[c, r];
+            }
+            if (!marked)
+            {
+                continue;
+            }
+            var (v0, v1) = (r / (float)UploadRegion.Rows, (r + 1) / (float)UploadRegion.Rows);
+            void Part(float from, float to, int start, float share)
+            {
+                if (to > from)
+                {
+                    into.Mark(0, 1, (start + from * share) / rows, (start + to * share) / rows);
+                }
+            }
+            Part(Math.Max(v0, cap) - cap, Math.Min(v1, 1 - cap) - cap, PanoramaCut.MarkerRows, h);
+            Part(v0 / cap, Math.Min(v1, cap) / cap, cut.NorthStart, cut.CapRows);
+            Part((Math.Max(v0, 1 - cap) - 1 + cap) / cap, (v1 - 1 + cap) / cap, cut.SouthStart, cut.CapRows);
+            Part(v0, v1, cut.LowStart, cut.LowRows);
+        }
+        return into;
+    }
 }

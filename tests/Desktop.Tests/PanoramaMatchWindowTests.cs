@@ -52,6 +52,18 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
         return new Viewer(s, surface!, look!, camera!, panorama!, middle!);
     }
 
+    /// <summary>Frames until the one shown is cut where the view now is (a cut follows the view a few frames late; whole frames never lag).</summary>
+    private static void CaughtUp(Viewer v)
+    {
+        if (v.Panorama.MainPicture?.Deferred is not YuvFrame { Steer: FfmpegVideoStream s })
+        {
+            return;
+        }
+        // Two drawings at the new look at least: the window draws only frames that change.
+        var from = s.Sightings;
+        v.Session.Until(() => s.Sightings >= from + 2 && s.CutCaughtUp, "the cut following the view", 600);
+    }
+
     private string MatchV360(Viewer v, string folder, string clip, float yaw, float pitch, float fov)
     {
         var shot = v.Session.Capture();
@@ -90,6 +102,7 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
                 v.Look.LookAt(yaw, pitch);
                 v.Look.SetFieldOfView(fov);
                 v.Session.Frames(2);
+                CaughtUp(v);
                 MatchV360(v, folder, clip, yaw, pitch, fov);
             }
         }
@@ -113,6 +126,7 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
             v.Session.Hold(new System.Numerics.Vector2(Width * 0.75f, Height * 0.5f), new System.Numerics.Vector2(Width * 0.25f, Height * 0.6f));
             Assert.True(Math.Abs(Wrapped(v.Look.yaw)) < 170f, $"the drag did not cross the seam (yaw {v.Look.yaw})");
             Assert.NotEqual(170f, v.Look.yaw);
+            CaughtUp(v);
             MatchV360(v, folder, clip, Wrapped(v.Look.yaw), v.Look.pitch, v.Camera.FieldOfView);
             v.Session.Release();
         }
