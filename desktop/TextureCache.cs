@@ -65,7 +65,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             // The views' needs are the whole panorama's; the cut follows them, and what goes up is their rows of each part.
             frame.Steer?.Seen(needed);
-            needed = CutPlace.PlaneRegion(cut, needed, _cutNeeded);
+            needed = CutPlace.PlaneRegion(cut, frame.BandLeft, needed, _cutNeeded);
         }
         if (planes.Revision != picture.Revision)
         {

@@ -111,23 +111,42 @@ internal static class CutPlace
         return (x * cut.BandWidth / cut.Width, cut.LowStart + Math.Min(cut.LowRows - 1, y * cut.LowRows / cut.Height));
     }
 
-    /// <summary>The parts of a cut frame's planes that hold the rows <paramref name="needed"/> marks of the panorama (all their width).</summary>
-    public static UploadRegion PlaneRegion(PanoramaCut cut, UploadRegion needed, UploadRegion into)
+    /// <summary>
+    /// The parts of a cut frame's planes that hold what <paramref name="needed"/> marks of the
+    /// panorama: the band's columns and rows it holds of it, the caps' and the small panorama's rows
+    /// (all their width: they are narrow). A band whose place is unknown is never drawn, so not needed.
+    /// </summary>
+    public static UploadRegion PlaneRegion(PanoramaCut cut, int? left, UploadRegion needed, UploadRegion into)
     {
         into.Clear();
-        float h = cut.Height, rows = cut.Rows, cap = cut.CapRows / h;
+        float w = cut.Width, h = cut.Height, rows = cut.Rows, cap = cut.CapRows / h, band = cut.BandWidth / w;
         for (var r = 0; r < UploadRegion.Rows; r++)
         {
+            var (v0, v1) = (r / (float)UploadRegion.Rows, (r + 1) / (float)UploadRegion.Rows);
             var marked = false;
-            for (var c = 0; c < UploadRegion.Columns && !marked; c++)
+            for (var c = 0; c < UploadRegion.Columns; c++)
             {
-                marked = needed[c, r];
+                if (!needed[c, r])
+                {
+                    continue;
+                }
+                marked = true;
+                var (b0, b1) = (Math.Max(v0, cap) - cap, Math.Min(v1, 1 - cap) - cap);
+                if (left is int l && b1 > b0)
+                {
+                    // The cell's longitudes from the band's left edge, in band widths.
+                    var d = ((c / (float)UploadRegion.Columns - l / w) % 1 + 1) % 1 / band;
+                    var d1 = d + 1f / UploadRegion.Columns / band;
+                    if (d < 1 || d1 > 1 / band)
+                    {
+                        into.Mark(d < 1 ? d : 0, Math.Min(1, d < 1 ? d1 : d1 - 1 / band), (PanoramaCut.MarkerRows + b0 * h) / rows, (PanoramaCut.MarkerRows + b1 * h) / rows);
+                    }
+                }
             }
             if (!marked)
             {
                 continue;
             }
-            var (v0, v1) = (r / (float)UploadRegion.Rows, (r + 1) / (float)UploadRegion.Rows);
             void Part(float from, float to, int start, float share)
             {
                 if (to > from)
@@ -135,7 +154,6 @@ internal static class CutPlace
                     into.Mark(0, 1, (start + from * share) / rows, (start + to * share) / rows);
                 }
             }
-            Part(Math.Max(v0, cap) - cap, Math.Min(v1, 1 - cap) - cap, PanoramaCut.MarkerRows, h);
             Part(v0 / cap, Math.Min(v1, cap) / cap, cut.NorthStart, cut.CapRows);
             Part((Math.Max(v0, 1 - cap) - 1 + cap) / cap, (v1 - 1 + cap) / cap, cut.SouthStart, cut.CapRows);
             Part(v0, v1, cut.LowStart, cut.LowRows);

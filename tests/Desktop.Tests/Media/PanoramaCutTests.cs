@@ -63,8 +63,9 @@ public sealed class PanoramaCutTests
             runs.Add(wholeRun);
             var whole = Rgba(new YuvFrame(FirstFrame(wholeRun, Yuv420Converter.FrameBytes(Width, Height)), Width, Height));
 
-            // Across the seam: the band's last columns are the panorama's first.
-            const int acrossSeam = 1900;
+            // Across the seam: the first piece ends at the panorama's last column, the second starts at its first.
+            var acrossSeam = Width - layout.Piece;
+            Assert.Equal(acrossSeam, layout.Left(acrossSeam));
             var run = DecoderLaunch.Start(clip, null, 0, looping: true, withSound: false, threads: 1, cut: layout, cutLeft: acrossSeam);
             runs.Add(run);
             var first = FirstFrame(run, layout.FrameBytes);
@@ -78,7 +79,7 @@ public sealed class PanoramaCutTests
             {
                 var frame = FirstFrame(run, layout.FrameBytes);
                 var left = layout.ReadLeft(frame);
-                Assert.True(left is acrossSeam or 500, $"frame {i} says it was cut at {left}");
+                Assert.True(left == acrossSeam || left == 500, $"frame {i} says it was cut at {left}");
                 moved = left == 500 ? frame : null;
             }
             Assert.NotNull(moved);
