@@ -27,6 +27,14 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly List<(WeakReference<Picture> Picture, YuvPlanes Planes)> _allPlanes = new();
     private VideoShader? _videoShader;
     private readonly UploadRegion _cutNeeded = new();
+    private readonly UploadRegion _everything = Everything();
+
+    private static UploadRegion Everything()
+    {
+        var all = new UploadRegion();
+        all.MarkAll();
+        return all;
+    }
 
     /// <summary>The shader that draws <see cref="YuvPlanes"/>, made at first use.</summary>
     internal VideoShader VideoShader => _videoShader ??= new VideoShader();
@@ -61,11 +69,12 @@ public sealed unsafe class TextureCache : IDisposable
             ForgetGonePlanes();
             _allPlanes.Add((new WeakReference<Picture>(picture), planes));
         }
-        if (frame.Cut is { } cut && needed is not null)
+        if (frame.Cut is { } cut)
         {
-            // The views' needs are the whole panorama's; the cut follows them, and what goes up is their rows of each part.
-            frame.Steer?.Seen(needed);
-            needed = CutPlace.PlaneRegion(cut, frame.BandLeft, needed, _cutNeeded);
+            // The views' needs are the whole panorama's; the cut follows them, and what goes up is what they need of each part.
+            // A drawer that does not say what it needs (a flat picture) needs all of it: the frames are soon made whole.
+            frame.Steer?.Seen(needed ?? _everything);
+            needed = needed is null ? null : CutPlace.PlaneRegion(cut, frame.BandLeft, needed, _cutNeeded);
         }
         if (planes.Revision != picture.Revision)
         {

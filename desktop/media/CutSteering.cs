@@ -7,7 +7,7 @@ namespace Desktop;
 /// they see between the polar caps (on the coarse grid of <see cref="UploadRegion"/>, the last two
 /// drawings together, so two eyes count as one view), the band moved when they come near its edge,
 /// one move at a time (ffmpeg reads a command every tenth of a second; the frames say when it was
-/// followed). A view that sees more longitudes at the equator than a band holds is not a look
+/// followed). A view that sees far more longitudes at the equator than a band holds is not a look
 /// around a panorama (a flat picture, side-by-side eyes): it is given whole frames.
 /// </summary>
 internal sealed class CutSteering(PanoramaCut cut)
@@ -23,6 +23,14 @@ internal sealed class CutSteering(PanoramaCut cut)
     /// second, so a window still settling its size at the start does not count.
     /// </summary>
     private const int WideDrawings = 30;
+
+    /// <summary>
+    /// Longitudes at the equator (in grid columns, of 64) past which a view is not a look around:
+    /// a flat picture sees them all, side-by-side eyes two arcs half a turn apart. A wide eye of
+    /// two-eye viewing sees about a quarter of a turn; what a band cannot hold of it comes from the
+    /// small panorama.
+    /// </summary>
+    private const int FlatColumns = UploadRegion.Columns * 5 / 8;
 
     /// <summary>How long a move is waited for before another may be asked (the command was lost, or frames are held).</summary>
     private static readonly TimeSpan MoveWait = TimeSpan.FromMilliseconds(400);
@@ -57,13 +65,14 @@ internal sealed class CutSteering(PanoramaCut cut)
         // The equator's rows: what a look around a panorama never sees much more than a band of.
         var equator = Arc(UploadRegion.Rows / 3, UploadRegion.Rows * 2 / 3);
         var bandCells = cut.BandWidth * UploadRegion.Columns / cut.Width;
-        if (equator is { Length: var e } && e > bandCells - 2)
+        if (equator is { Length: var e } && e > FlatColumns)
         {
             return ++_wide >= WideDrawings ? new Whole() : null;
         }
         _wide = 0;
-        // Both drawings if a band holds them (two eyes), else the latest alone (the view jumped).
-        var seen = Fitting(bandCells) ?? Fitting(bandCells, needed);
+        // Both drawings if a band holds them (two eyes), else the latest alone (the view jumped),
+        // else the middle of what the latest sees at the equator (a wide eye: its edges come from the small panorama).
+        var seen = Fitting(bandCells) ?? Fitting(bandCells, needed) ?? Arc(UploadRegion.Rows / 3, UploadRegion.Rows * 2 / 3);
         if (seen is not { } arc)
         {
             return null;

@@ -65,6 +65,10 @@ internal sealed class YuvFrame : IDeferredPixels
             Yuv420Converter.ToRgba(Data, rgba, Width, Height);
             return;
         }
+        // Read whole on the CPU (a flat picture of it): every part is needed, so the frames are soon made whole.
+        var everything = new UploadRegion();
+        everything.MarkAll();
+        Steer?.Seen(everything);
         var planes = new byte[PlaneWidth * PlaneHeight * 4];
         Yuv420Converter.ToRgba(Data, planes, PlaneWidth, PlaneHeight);
         for (var y = 0; y < Height; y++)

@@ -181,6 +181,42 @@ public sealed class PanoramaMatchWindowTests(ITestOutputHelper output)
         }
     }
 
+    [XvfbFact]
+    public void A_panorama_drawn_flat_is_given_whole_frames()
+    {
+        var folder = Directory.CreateTempSubdirectory("panorama-flat-").FullName;
+        try
+        {
+            var clip = StillClip(folder);
+            VideoSurface? surface = null;
+            Material? flat = null;
+            using var s = WindowSession.Start("PanoramaFlat", engine => engine.Scenes.Register("PanoramaFlat", _ =>
+            {
+                var eye = new SceneObject("Eye");
+                eye.AddComponent(new Camera { FieldOfView = 60f, IsMain = true, ClearColour = Colour.Black });
+                var quad = new SceneObject("Flat").AddComponent<MeshVisual>();
+                quad.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 3);
+                quad.Transform.LocalScale = new System.Numerics.Vector3(2f, 1f, 1);
+                quad.Mesh = Mesh.Quad();
+                quad.Material = flat = new Material("FlatPanorama");
+                surface = new SceneObject("Surface").AddComponent<VideoSurface>();
+                surface.SoundOutput = VideoSoundOutput.None;
+                surface.TargetMaterial = flat;
+                surface.Address = clip;
+                surface.Looping = true;
+                surface.PlayWhenEnabled = true;
+            }));
+            s.Until(() => surface!.IsPlaying && flat!.MainPicture?.Deferred is YuvFrame, "the clip playing", 1200);
+            Assert.True(flat!.MainPicture!.Deferred is YuvFrame { Cut: not null }, "a panorama starts cut to its view");
+            // All of it is seen at once: no band holds that, so the decoder starts again giving whole frames.
+            s.Until(() => flat.MainPicture!.Deferred is YuvFrame { Cut: null }, "whole frames", 600);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The band of the frame holds the middle of a view at <paramref name="yaw"/> (the middle of the panorama is yaw 0).</summary>
     private static bool BandHolds(YuvFrame frame, float yaw)
     {

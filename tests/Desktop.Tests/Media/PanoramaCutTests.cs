@@ -50,6 +50,22 @@ public sealed class PanoramaCutTests
         return wrong;
     }
 
+    [Theory]
+    [InlineData(2048, 1024)]
+    [InlineData(3840, 1920)]
+    public void Every_wanted_place_gets_a_band_whose_pieces_join_near_it(int width, int height)
+    {
+        var cut = new PanoramaCut(width, height);
+        for (var wanted = -width; wanted < 2 * width; wanted++)
+        {
+            var left = cut.Left(wanted);
+            // Both pieces inside the panorama, the second right after the first (or at its first column after the seam).
+            Assert.True(left % 2 == 0 && (left + cut.BandWidth <= width || left == width - cut.Piece), $"{wanted}: band at {left}");
+            var off = Math.Abs(left - ((wanted % width) + width) % width);
+            Assert.True(Math.Min(off, width - off) <= (cut.Piece + 2) / 2 + 1, $"{wanted}: band at {left}, {off} columns off");
+        }
+    }
+
     [Fact]
     public void A_frame_says_where_it_was_cut_holds_the_source_there_and_follows_a_move()
     {
