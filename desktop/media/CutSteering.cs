@@ -77,10 +77,10 @@ internal sealed class CutSteering(PanoramaCut cut)
         {
             return null;
         }
-        // Inside the band with a cell to spare either side: nothing to do.
+        // Inside the band with two cells to spare either side (the band is drawn by whole triangles of the sphere, an eighth of a band wide): nothing to do.
         var bandStart = left * UploadRegion.Columns / (double)cut.Width;
         var from = Wrap(arc.Start - bandStart);
-        if (from >= 1 && from + arc.Length <= bandCells - 1)
+        if (from >= 2 && from + arc.Length <= bandCells - 2)
         {
             return null;
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 
 namespace Desktop;
@@ -114,6 +115,59 @@ internal static class CutPlace
         }
         return (x * cut.BandWidth / cut.Width, cut.LowStart + Math.Min(cut.LowRows - 1, y * cut.LowRows / cut.Height));
     }
+
+    /// <summary>
+    /// Moves a triangle's texture coordinates (the whole panorama's, repeating) to where a cut frame
+    /// holds that part of it: the caps for a triangle within a polar cap, the band for one wholly
+    /// inside it (clear of its edges, where the filter would reach past it), else the small
+    /// panorama. Worked out per triangle, so the drawing costs nothing more per pixel; each part's
+    /// rows are kept half a row inside it, so the filter never reads the next part's rows.
+    /// </summary>
+    public static void Triangle(PanoramaCut cut, int? left, Span<Vector2> t)
+    {
+        float w = cut.Width, h = cut.Height, rows = cut.Rows, cap = cut.CapRows / h, slack = 2 / h;
+        float v0 = MathF.Min(t[0].Y, MathF.Min(t[1].Y, t[2].Y)), v1 = MathF.Max(t[0].Y, MathF.Max(t[1].Y, t[2].Y));
+        // Rows of one part: from its first row, its height, and the share of the panorama's rows it holds.
+        void Rows(Span<Vector2> t, int start, int count, float from, float to)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var f = Math.Clamp((t[k].Y - from) / (to - from), 0, 1);
+                t[k].Y = (start + 0.5f + f * (count - 1)) / rows;
+            }
+        }
+        if (v1 <= cap + slack)
+        {
+            Rows(t, cut.NorthStart, cut.CapRows, 0, cap);
+            return;
+        }
+        if (v0 >= 1 - cap - slack)
+        {
+            Rows(t, cut.SouthStart, cut.CapRows, 1 - cap, 1);
+            return;
+        }
+        if (left is int l && v0 >= cap - slack && v1 <= 1 - cap + slack)
+        {
+            // Longitudes from the band's left edge, the first corner's taken round the seam and the others kept next to it.
+            var d0 = ((t[0].X - l / w) % 1 + 1) % 1;
+            Span<float> d = [d0, d0 + t[1].X - t[0].X, d0 + t[2].X - t[0].X];
+            var (lo, hi) = (MathF.Min(d[0], MathF.Min(d[1], d[2])) * w, MathF.Max(d[0], MathF.Max(d[1], d[2])) * w);
+            if (lo >= Edge && hi <= cut.BandWidth - Edge)
+            {
+                for (var k = 0; k < 3; k++)
+                {
+                    t[k].X = d[k] * w / cut.BandWidth;
+                }
+                Rows(t, PanoramaCut.MarkerRows, cut.BandRows, cap, 1 - cap);
+                return;
+            }
+        }
+        Rows(t, cut.LowStart, cut.LowRows, 0, 1);
+    }
+
+    /// <summary>Where the small panorama of a cut frame holds a point of the whole one (texture coordinates, repeating across).</summary>
+    public static Vector2 Low(PanoramaCut cut, Vector2 t) =>
+        new(t.X, (cut.LowStart + 0.5f + Math.Clamp(t.Y, 0, 1) * (cut.LowRows - 1)) / cut.Rows);
 
     /// <summary>
     /// The parts of a cut frame's planes that hold what <paramref name="needed"/> marks of the
