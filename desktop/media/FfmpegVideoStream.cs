@@ -39,6 +39,10 @@ internal sealed class FfmpegVideoStream : IVideoStream, IViewSteer
     private PanoramaCut? _cut;
     private int _cutLeft;
     private CutSteering? _steering;
+    // What the picture shows now: its frame's number in the turn, and whether and where it was cut.
+    private long _shownIndex;
+    private int? _shownLeft;
+    private bool _shownCut;
 
     public FfmpegVideoStream(FfmpegVideoDecoder owner, VideoLocation location, MediaTrust? trust, bool looping, bool withSound)
     {
@@ -407,19 +411,15 @@ internal sealed class FfmpegVideoStream : IVideoStream, IViewSteer
                     return;
             }
         }
-        if (_cut is null && _facts is not null)
+        if (_cut is null && _facts is { } facts)
         {
             // Started again whole where the picture is now.
-            Seek(Math.Max(0, _shownIndex + 1));
+            Seek((_shownIndex + 1) % Math.Max(1, facts.FrameCount));
         }
     }
 
-    private long _shownIndex;
-
     /// <summary>Drawings that told the stream what they need.</summary>
     internal int Sightings { get; private set; }
-    private int? _shownLeft;
-    private bool _shownCut;
 
     /// <summary>The frame shown was cut where the views drawn last asked (or frames are whole): what a test of the picture waits for after a look.</summary>
     internal bool CutCaughtUp
