@@ -19,7 +19,7 @@ internal sealed class CutSteering(PanoramaCut cut)
     public sealed record Whole : Decision;
 
     /// <summary>
-    /// Drawings in a row whose equator does not fit a band before the frames are made whole: about a
+    /// Drawings in a row that see too much of the equator (<see cref="FlatColumns"/>) before the frames are made whole: about a
     /// second, so a window still settling its size at the start does not count.
     /// </summary>
     private const int WideDrawings = 30;

@@ -36,12 +36,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
     /// <summary>Decoding processes running now.</summary>
     public IReadOnlyList<int> RunningProcesses => _open.RunningProcesses;
 
-    /// <summary>
-    /// Panoramas are decoded cut to the views drawn from them (see <see cref="PanoramaCut"/>) while
-    /// paced; off, every frame is whole.
-    /// </summary>
-    public bool CutsPanoramas { get; init; } = true;
-
     public IVideoStream Open(VideoLocation location, bool looping = false, bool withSound = true) =>
         _open.Add(new FfmpegVideoStream(this, location, _trust(), looping, withSound));
 

@@ -155,9 +155,10 @@ internal sealed class FfmpegVideoStream : IVideoStream, IViewSteer
                 _withSound = false;
                 facts = Launch(0, out error);
             }
-            if (facts is not null && _frameArea is null && _owner.CutsPanoramas && PanoramaCut.Fits(facts.Width, facts.Height))
+            if (facts is not null && _frameArea is null && PanoramaCut.Fits(facts.Width, facts.Height))
             {
-                // A panorama is cut to its views from the first frame on: started again, now that its size is known.
+                // Paced, a panorama is cut to its views from the first frame on: started again, now that its size is known
+                // (unpaced, frames are scaled to the window instead).
                 lock (_gate)
                 {
                     _cut = new PanoramaCut(facts.Width, facts.Height);
