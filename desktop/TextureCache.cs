@@ -26,6 +26,15 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly ConditionalWeakTable<Picture, YuvPlanes> _planes = new();
     private readonly List<(WeakReference<Picture> Picture, YuvPlanes Planes)> _allPlanes = new();
     private VideoShader? _videoShader;
+    private readonly UploadRegion _cutNeeded = new();
+    private readonly UploadRegion _everything = Everything();
+
+    private static UploadRegion Everything()
+    {
+        var all = new UploadRegion();
+        all.MarkAll();
+        return all;
+    }
 
     /// <summary>The shader that draws <see cref="YuvPlanes"/>, made at first use.</summary>
     internal VideoShader VideoShader => _videoShader ??= new VideoShader();
@@ -42,7 +51,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             return null;
         }
-        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.Width || planes.Height != frame.Height))
+        if (_planes.TryGetValue(picture, out var planes) && (planes.Width != frame.PlaneWidth || planes.Height != frame.PlaneHeight))
         {
             planes.Unload();
             _planes.Remove(picture);
@@ -59,6 +68,13 @@ public sealed unsafe class TextureCache : IDisposable
             _planes.AddOrUpdate(picture, planes);
             ForgetGonePlanes();
             _allPlanes.Add((new WeakReference<Picture>(picture), planes));
+        }
+        if (frame.Cut is { } cut)
+        {
+            // The views' needs are the whole panorama's; the cut follows them, and what goes up is what they need of each part.
+            // A drawer that does not say what it needs (a flat picture) needs all of it: the frames are soon made whole.
+            frame.Steer?.Seen(needed ?? _everything);
+            needed = needed is null ? null : CutPlace.PlaneRegion(cut, frame.BandLeft, needed, _cutNeeded);
         }
         if (planes.Revision != picture.Revision)
         {

@@ -40,18 +40,26 @@ internal sealed class VisualDrawers(WorldRenderer world)
         var uv = mesh.Uv;
         var hasUv = uv.Length == v.Length;
         var tris = mesh.Triangles;
+        // A frame cut to the view: each triangle is drawn from the part of it that holds its place of the panorama.
+        var cut = shading == Shading.Video && picture!.Deferred is YuvFrame { Cut: { } c } cutFrame ? (c, cutFrame.BandLeft) : ((PanoramaCut, int?)?)null;
         BeginTriangles();
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        for (var i = 0; i < tris.Length; i++)
+        Span<Vector2> t = stackalloc Vector2[3];
+        for (var i = 0; i + 2 < tris.Length; i += 3)
         {
-            var index = tris[i];
-            var t = hasUv ? uv[index] * scale + offset : Vector2.Zero;
-            var p = Vector3.Transform(v[index], world);
-            Rlgl.TexCoord2f(t.X, t.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            if (i % 3 == 2)
+            for (var k = 0; k < 3; k++)
             {
-                Rlgl.TexCoord2f(t.X, t.Y);
+                t[k] = hasUv ? uv[tris[i + k]] * scale + offset : Vector2.Zero;
+            }
+            if (cut is var (layout, left))
+            {
+                CutPlace.Triangle(layout, left, t);
+            }
+            for (var k = 0; k < 4; k++)
+            {
+                var corner = Math.Min(k, 2);
+                var p = Vector3.Transform(v[tris[i + corner]], world);
+                Rlgl.TexCoord2f(t[corner].X, t[corner].Y);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
         }
@@ -76,9 +84,12 @@ internal sealed class VisualDrawers(WorldRenderer world)
         Span<Vector2> uvs = [new(u0, v1), new(u0, v0), new(u1, v0), new(u1, v1)];
         BeginTriangles();
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // A frame cut to a view it is not (a flat picture, soon given whole frames): its small panorama meanwhile.
+        var cut = shading == Shading.Video && sprite.ShownPicture?.Deferred is YuvFrame { Cut: { } c } ? c : null;
         foreach (var i in (ReadOnlySpan<int>)[0, 1, 2, 3])
         {
             var t = uvs[i] * scale + offset;
+            t = cut is null ? t : CutPlace.Low(cut, t);
             Rlgl.TexCoord2f(t.X, t.Y);
             var p = Vector3.Transform(corners[i], world);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);

@@ -33,7 +33,7 @@ internal sealed unsafe class YuvPlanes
 
     public static YuvPlanes? Make(YuvFrame frame)
     {
-        var planes = new YuvPlanes(Plane(frame.Width, frame.Height, 1), Plane(frame.ChromaWidth, frame.ChromaHeight, 2));
+        var planes = new YuvPlanes(Plane(frame.PlaneWidth, frame.PlaneHeight, 1), Plane(frame.ChromaWidth, frame.ChromaHeight, 2));
         if (planes.Y.Id == 0 || planes.UV.Id == 0)
         {
             planes.Unload();
@@ -77,11 +77,11 @@ internal sealed unsafe class YuvPlanes
         foreach (var (c0, c1, r0, r1) in Uploaded.Missing(wanted))
         {
             // Whole chroma samples: the luma rectangle starts and ends on even pixels.
-            var x0 = c0 * frame.Width / UploadRegion.Columns & ~1;
-            var x1 = Math.Min(frame.Width, (c1 * frame.Width / UploadRegion.Columns + 1) & ~1);
-            var y0 = r0 * frame.Height / UploadRegion.Rows & ~1;
-            var y1 = Math.Min(frame.Height, (r1 * frame.Height / UploadRegion.Rows + 1) & ~1);
-            Part(Y, frame.Data, 0, frame.Width, 1, x0, x1, y0, y1);
+            var x0 = c0 * frame.PlaneWidth / UploadRegion.Columns & ~1;
+            var x1 = Math.Min(frame.PlaneWidth, (c1 * frame.PlaneWidth / UploadRegion.Columns + 1) & ~1);
+            var y0 = r0 * frame.PlaneHeight / UploadRegion.Rows & ~1;
+            var y1 = Math.Min(frame.PlaneHeight, (r1 * frame.PlaneHeight / UploadRegion.Rows + 1) & ~1);
+            Part(Y, frame.Data, 0, frame.PlaneWidth, 1, x0, x1, y0, y1);
             var (cx0, cx1, cy0, cy1) = (x0 / 2, Math.Min(frame.ChromaWidth, (x1 + 1) / 2), y0 / 2, Math.Min(frame.ChromaHeight, (y1 + 1) / 2));
             Part(UV, frame.Data, frame.ChromaStart, frame.ChromaWidth, 2, cx0, cx1, cy0, cy1);
         }

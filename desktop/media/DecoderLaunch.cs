@@ -13,20 +13,22 @@ namespace Desktop;
 internal static partial class DecoderLaunch
 {
     /// <summary>One started decoder: the process, what it said so far, and where its sound comes.</summary>
-    public sealed record Run(System.Diagnostics.Process Process, StderrTail Errors, SourceHeader Header, SoundFeed? Sound);
+    /// <param name="Cut">How the frames are cut to a view, when they are (see <see cref="PanoramaCut"/>).</param>
+    public sealed record Run(System.Diagnostics.Process Process, StderrTail Errors, SourceHeader Header, SoundFeed? Sound, PanoramaCut? Cut = null);
 
     /// <param name="startSeconds">Where in the clip the reading starts.</param>
     /// <param name="looping">Read round and round, the frames and sound numbered on across each turn.</param>
     /// <param name="threads">Decoding threads; 0 lets ffmpeg take all it wants.</param>
     /// <param name="frameArea">The most pixels a frame is given (scaled down in ffmpeg, proportions kept); null for the source's own size.</param>
-    public static Run Start(string location, MediaTrust? trust, double startSeconds, bool looping, bool withSound, int threads, int? frameArea = null)
+    /// <param name="cut">Frames cut to a view of a panorama instead of whole, the band first at <paramref name="cutLeft"/>; moved through <see cref="Steer"/>.</param>
+    public static Run Start(string location, MediaTrust? trust, double startSeconds, bool looping, bool withSound, int threads, int? frameArea = null, PanoramaCut? cut = null, int cutLeft = 0)
     {
         var pipe = withSound ? MakeSoundPipe() : null;
         try
         {
             // ffmpeg opens its outputs before it says anything of the input: the pipe is read from the start.
             var sound = pipe is null ? null : new SoundFeed(pipe, startSeconds, "sound of " + Path.GetFileName(location));
-            return Launch(location, trust, startSeconds, looping, pipe, threads, frameArea, sound);
+            return Launch(location, trust, startSeconds, looping, pipe, threads, frameArea, sound, cut, cutLeft);
         }
         catch
         {
@@ -39,10 +41,15 @@ internal static partial class DecoderLaunch
         }
     }
 
-    private static Run Launch(string location, MediaTrust? trust, double startSeconds, bool looping, string? pipe, int threads, int? frameArea, SoundFeed? sound)
+    private static Run Launch(string location, MediaTrust? trust, double startSeconds, bool looping, string? pipe, int threads, int? frameArea, SoundFeed? sound, PanoramaCut? cut, int cutLeft)
     {
         var header = new SourceHeader();
-        var args = new List<string> { "-nostdin", "-hide_banner", "-nostats", "-v", "info" };
+        // A cut decoder reads its commands (and nothing else: only we hold its input) from its input pipe.
+        var args = new List<string> { "-hide_banner", "-nostats", "-v", "info" };
+        if (cut is null)
+        {
+            args.Insert(0, "-nostdin");
+        }
         if (looping)
         {
             args.AddRange(["-stream_loop", "-1"]);
@@ -55,11 +62,18 @@ internal static partial class DecoderLaunch
         args.AddRange(MediaInput.Arguments(location, trust));
         // YUV 4:2:0 as NV12 crosses the pipe (under half of RGBA's bytes) and stays so up to the GPU, see YuvFrame.
         // Every decoded frame goes out once: the frame count of a turn is the clip's own, so turns never drift.
-        args.Add("-map");
-        args.Add("0:v:0");
-        if (frameArea is int area && area > 0)
+        if (cut is not null)
         {
-            args.AddRange(["-vf", ScaleFilter(area)]);
+            args.AddRange(["-filter_complex", cut.Graph(cutLeft), "-map", "[cut]"]);
+        }
+        else
+        {
+            args.Add("-map");
+            args.Add("0:v:0");
+            if (frameArea is int area && area > 0)
+            {
+                args.AddRange(["-vf", ScaleFilter(area)]);
+            }
         }
         args.AddRange(["-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "nv12", "pipe:1"]);
         if (pipe is not null)
@@ -67,7 +81,7 @@ internal static partial class DecoderLaunch
             args.AddRange(["-map", "0:a:0", "-vn", "-sn", "-f", "f32le", "-ac", AudioMixer.Channels.ToString(CultureInfo.InvariantCulture),
                 "-ar", AudioMixer.SampleRate.ToString(CultureInfo.InvariantCulture), "-y", "file:" + pipe]);
         }
-        var process = MediaProcess.Start("ffmpeg", args, out var errors, DecoderEnvironment, line =>
+        var process = MediaProcess.Start("ffmpeg", args, out var errors, DecoderEnvironment, commands: cut is not null, lines: line =>
         {
             header.Add(line);
             if (line is null)
@@ -76,7 +90,27 @@ internal static partial class DecoderLaunch
                 sound?.Stop();
             }
         });
-        return new Run(process, errors, header, sound);
+        return new Run(process, errors, header, sound, cut);
+    }
+
+    /// <summary>Moves the band of a cut decoder to start at <paramref name="left"/>; false when the decoder no longer listens.</summary>
+    public static bool Steer(Run run, int left)
+    {
+        if (run.Cut is not { } cut)
+        {
+            return false;
+        }
+        try
+        {
+            var input = run.Process.StandardInput;
+            input.Write(cut.Command(left));
+            input.Flush();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Desktop;
 /// the seek point. The main thread only takes the frame due into the
 /// surface's picture, swapping buffers instead of copying them.
 /// </summary>
-internal sealed class FfmpegVideoStream : IVideoStream
+internal sealed class FfmpegVideoStream : IVideoStream, IViewSteer
 {
     /// <summary>Frames decoded ahead of the clock at most.</summary>
     private const int RingFrames = 4;
@@ -35,6 +35,14 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private volatile VideoFacts? _facts;
     private volatile string? _openError;
     private bool _disposed;
+    // How the frames of a panorama are cut to the views drawn from them (null: whole), and where the band is asked to be.
+    private PanoramaCut? _cut;
+    private int _cutLeft;
+    private CutSteering? _steering;
+    // What the picture shows now: its frame's number in the turn, and whether and where it was cut.
+    private long _shownIndex;
+    private int? _shownLeft;
+    private bool _shownCut;
 
     public FfmpegVideoStream(FfmpegVideoDecoder owner, VideoLocation location, MediaTrust? trust, bool looping, bool withSound)
     {
@@ -147,6 +155,18 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 _withSound = false;
                 facts = Launch(0, out error);
             }
+            if (facts is not null && _frameArea is null && PanoramaCut.Fits(facts.Width, facts.Height))
+            {
+                // Paced, a panorama is cut to its views from the first frame on: started again, now that its size is known
+                // (unpaced, frames are scaled to the window instead).
+                lock (_gate)
+                {
+                    _cut = new PanoramaCut(facts.Width, facts.Height);
+                    _cutLeft = _cut.Left(facts.Width / 2 - _cut.BandWidth / 2);
+                    _steering = new CutSteering(_cut);
+                }
+                facts = Launch(0, out error);
+            }
             if (facts is null)
             {
                 _openError = error ?? "the source could not be read";
@@ -194,7 +214,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return null;
             }
             EndCurrent();
-            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea);
+            run = DecoderLaunch.Start(_location.Value, _trust, startSeconds, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea, _cut, _cutLeft);
             _run = run;
         }
         if (!run.Header.Facts.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)))
@@ -225,6 +245,15 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
             facts = facts with { Width = size.Width, Height = size.Height };
         }
+        if (run.Cut is { } cut && !(_withSound && !facts.HasSound))
+        {
+            // The frames must be as large as the cut says, or nothing in them is where it is looked for.
+            if (!run.Header.FrameSize.Wait(TimeSpan.FromSeconds(FirstFrameSeconds)) || run.Header.FrameSize.Result != (cut.BandWidth, cut.Rows))
+            {
+                error = run.Errors.Text("the decoder did not cut the panorama as asked");
+                return null;
+            }
+        }
         error = null;
         return facts;
     }
@@ -233,7 +262,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private FrameReader StartReading(long frame, DecoderLaunch.Run run, FrameReader? replaced = null)
     {
         var f = _facts!;
-        var reader = FrameReader.Start(run, f.Width, f.Height, frame, RingFrames);
+        var reader = run.Cut is { } cut
+            ? FrameReader.Start(run, cut.BandWidth, cut.Rows, frame, RingFrames)
+            : FrameReader.Start(run, f.Width, f.Height, frame, RingFrames);
         if (replaced is not null)
         {
             reader.Ring.Adopt(replaced.Ring.TakeBuffers());
@@ -284,7 +315,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
             var replaced = _reader;
             EndCurrent();
-            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea);
+            var run = DecoderLaunch.Start(_location.Value, _trust, frame / _facts.FrameRate, _looping, _withSound, _owner.ThreadsFor(_facts), _frameArea, _cut, _cutLeft);
             _run = run;
             StartReading(frame, run, replaced);
         }
@@ -310,10 +341,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
         shown = -1;
         FrameReader? reader;
         long turn;
+        PanoramaCut? cut;
         lock (_gate)
         {
             reader = _reader;
             turn = _turnStart;
+            cut = _run?.Cut;
         }
         if (reader?.Ring.TakeDue(turn + frame, turn) is not { } taken)
         {
@@ -325,12 +358,80 @@ internal sealed class FfmpegVideoStream : IVideoStream
             reader.Ring.Return(taken.Pixels);
             return false;
         }
-        if (into.ExchangeDeferred(new YuvFrame(taken.Pixels, facts.Width, facts.Height)) is YuvFrame old)
+        YuvFrame taking;
+        if (cut is not null)
+        {
+            var left = cut.ReadLeft(taken.Pixels);
+            lock (_gate)
+            {
+                _steering?.Arrived(left);
+                _shownLeft = left;
+            }
+            taking = new YuvFrame(taken.Pixels, cut, left, this);
+        }
+        else
+        {
+            taking = new YuvFrame(taken.Pixels, facts.Width, facts.Height);
+        }
+        if (into.ExchangeDeferred(taking) is YuvFrame old)
         {
             reader.Ring.Return(old.Data);
         }
         shown = taken.Index - turn;
+        _shownIndex = shown;
+        _shownCut = cut is not null;
         return true;
+    }
+
+    /// <summary>
+    /// What the views drawn from the frames need: the band is moved there (a command to the running
+    /// decoder, the frames saying when it was followed); views that no band can hold (a flat
+    /// picture, the two halves of side-by-side eyes) are given whole frames from then on.
+    /// </summary>
+    public void Seen(UploadRegion needed)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _steering is not { } steering || _run is not { Cut: not null } run)
+            {
+                return;
+            }
+            Sightings++;
+            var decision = steering.Decide(needed, _cutLeft);
+            switch (decision)
+            {
+                case CutSteering.Move { Left: var left }:
+                    _cutLeft = left;
+                    _ = DecoderLaunch.Steer(run, left);
+                    break;
+                case CutSteering.Whole:
+                    _cut = null;
+                    _steering = null;
+                    break;
+                default:
+                    return;
+            }
+        }
+        if (_cut is null && _facts is { } facts)
+        {
+            // Started again whole where the picture is now.
+            Seek((_shownIndex + 1) % Math.Max(1, facts.FrameCount));
+        }
+    }
+
+    /// <summary>Drawings that told the stream what they need.</summary>
+    internal int Sightings { get; private set; }
+
+    /// <summary>The frame shown was cut where the views drawn last asked (or frames are whole): what a test of the picture waits for after a look.</summary>
+    internal bool CutCaughtUp
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _steering is not { } s ? !_shownCut : s.Idle && _shownLeft == _cutLeft;
+            }
+        }
     }
 
     public void Dispose()

@@ -12,14 +12,15 @@ internal static class MediaProcess
 {
     /// <param name="environment">Variables set for the program beyond those it inherits.</param>
     /// <param name="lines">Told every line the program writes to its error stream (on a pool thread), then null at its end.</param>
-    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors, IReadOnlyDictionary<string, string>? environment = null, Action<string?>? lines = null)
+    /// <param name="commands">Its input is a pipe we write to (otherwise it has none).</param>
+    public static Process Start(string program, IEnumerable<string> arguments, out StderrTail errors, IReadOnlyDictionary<string, string>? environment = null, Action<string?>? lines = null, bool commands = false)
     {
         var info = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = false,
+            RedirectStandardInput = commands,
             CreateNoWindow = true,
         };
         foreach (var a in arguments)
