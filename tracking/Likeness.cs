@@ -30,14 +30,7 @@ internal sealed class Likeness : IDisposable
     public unsafe double Of(TargetFeatures target, double[] homography, Mat grey)
     {
         var corners = Quad.Map(homography, target.Corners);
-        float left = float.PositiveInfinity, top = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.NegativeInfinity;
-        foreach (var c in corners)
-        {
-            left = Math.Min(left, c.X);
-            top = Math.Min(top, c.Y);
-            right = Math.Max(right, c.X);
-            bottom = Math.Max(bottom, c.Y);
-        }
+        var (left, top, right, bottom) = Quad.Extent(corners);
         var box = new Rect((int)Math.Floor(left), (int)Math.Floor(top), (int)Math.Ceiling(right - left) + 1, (int)Math.Ceiling(bottom - top) + 1)
             .Intersect(new Rect(0, 0, grey.Width, grey.Height));
         if (box.Width < 12 || box.Height < 12)

@@ -128,14 +128,7 @@ public sealed partial class MarkerTracker
 
     private static Rect Bounds(Point2f[] corners)
     {
-        float left = float.PositiveInfinity, top = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.NegativeInfinity;
-        foreach (var c in corners)
-        {
-            left = Math.Min(left, c.X);
-            top = Math.Min(top, c.Y);
-            right = Math.Max(right, c.X);
-            bottom = Math.Max(bottom, c.Y);
-        }
+        var (left, top, right, bottom) = Quad.Extent(corners);
         return new Rect((int)left, (int)top, (int)(right - left) + 1, (int)(bottom - top) + 1);
     }
 }

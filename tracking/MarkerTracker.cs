@@ -242,14 +242,7 @@ public sealed partial class MarkerTracker : IMarkerTracker
             }
             t.LastNearby = now;
             var corners = Quad.Map(t.LastSeen!, t.Features.Corners);
-            float left = float.PositiveInfinity, top = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.NegativeInfinity;
-            foreach (var c in corners)
-            {
-                left = Math.Min(left, c.X);
-                top = Math.Min(top, c.Y);
-                right = Math.Max(right, c.X);
-                bottom = Math.Max(bottom, c.Y);
-            }
+            var (left, top, right, bottom) = Quad.Extent(corners);
             var margin = Math.Max(40, 0.5 * Math.Max(right - left, bottom - top));
             var region = new Rect((int)(left - margin), (int)(top - margin), (int)(right - left + 2 * margin), (int)(bottom - top + 2 * margin));
             Detected(t, placements, _detector.FindIn(_current, region, t.Features));

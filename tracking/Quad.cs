@@ -143,6 +143,20 @@ internal static class Quad
         return true;
     }
 
+    /// <summary>The smallest and largest x and y of the points (each caller rounds them its own way).</summary>
+    public static (float Left, float Top, float Right, float Bottom) Extent(ReadOnlySpan<Point2f> points)
+    {
+        float left = float.PositiveInfinity, top = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.NegativeInfinity;
+        foreach (var c in points)
+        {
+            left = Math.Min(left, c.X);
+            top = Math.Min(top, c.Y);
+            right = Math.Max(right, c.X);
+            bottom = Math.Max(bottom, c.Y);
+        }
+        return (left, top, right, bottom);
+    }
+
     public static double Area(ReadOnlySpan<Point2f> corners)
     {
         double sum = 0;
