@@ -56,14 +56,7 @@ internal sealed class FlowFollower : IDisposable
         var corners = _corners;
         Quad.Map(guess, target.Corners, corners);
         // Only the marker's neighbourhood is drawn and followed, with room for the motion since the guess.
-        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        foreach (var c in corners)
-        {
-            minX = Math.Min(minX, c.X);
-            minY = Math.Min(minY, c.Y);
-            maxX = Math.Max(maxX, c.X);
-            maxY = Math.Max(maxY, c.Y);
-        }
+        var (minX, minY, maxX, maxY) = Quad.Extent(corners);
         var left = Math.Max(0, (int)Math.Floor(minX) - room);
         var top = Math.Max(0, (int)Math.Floor(minY) - room);
         var right = Math.Min(frame.Width, (int)Math.Ceiling(maxX) + room);

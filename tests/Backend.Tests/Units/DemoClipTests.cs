@@ -81,11 +81,7 @@ public sealed class DemoClipTests
         var folder = Directory.CreateTempSubdirectory("backend-thumb-").FullName;
         try
         {
-            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
-            await maker.ProbeAsync(CancellationToken.None);
-            var clip = Path.Combine(folder, "p.mp4");
-            await maker.PanoramaAsync(clip, "Praia", CancellationToken.None);
-            Skip.If((await File.ReadAllBytesAsync(clip)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+            var (maker, clip) = await PanoramaIn(folder);
             var picture = Path.Combine(folder, "p.jpg");
 
             await maker.ThumbnailAsync(clip, picture, CancellationToken.None);
@@ -145,11 +141,7 @@ public sealed class DemoClipTests
         var folder = Directory.CreateTempSubdirectory("backend-pano-").FullName;
         try
         {
-            var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
-            await maker.ProbeAsync(CancellationToken.None);
-            var clip = Path.Combine(folder, "p.mp4");
-            await maker.PanoramaAsync(clip, "Praia", CancellationToken.None);
-            Skip.If((await File.ReadAllBytesAsync(clip)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+            var (_, clip) = await PanoramaIn(folder);
 
             var info = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
             foreach (var a in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", clip })
@@ -189,5 +181,16 @@ public sealed class DemoClipTests
         p.WaitForExit();
         Assert.Equal(width * height * 3, bytes.Length);
         return bytes.ToArray();
+    }
+
+    // The "Praia" catalogue clip made in the folder; skipped where ffmpeg is missing and only the placeholder comes out.
+    private static async Task<(ClipMaker Maker, string Clip)> PanoramaIn(string folder)
+    {
+        var maker = new ClipMaker(new DemoOptions(), NullLogger.Instance);
+        await maker.ProbeAsync(CancellationToken.None);
+        var clip = Path.Combine(folder, "p.mp4");
+        await maker.PanoramaAsync(clip, "Praia", CancellationToken.None);
+        Skip.If((await File.ReadAllBytesAsync(clip)).SequenceEqual(ClipMaker.Placeholder), "ffmpeg is not installed here");
+        return (maker, clip);
     }
 }
