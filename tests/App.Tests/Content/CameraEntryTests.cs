@@ -13,21 +13,7 @@ public sealed class CameraEntryTests : HomeTestBase
     [InlineData(false, false)]
     public void After_another_screen_the_entry_shows_whenever_synchronised_markers_are_on_disk(bool dataFileOnDisk, bool shown)
     {
-        var folder = Host.Engine.DataFolder;
-        var held = new DatabaseManager.XMLVideosDatabase();
-        held.data.Add(new DatabaseManager.DataVersion { name = "marca_praia", version = "1" });
-        held.video.Add(new DatabaseManager.VideoVersion { name = "marca_praia", version = "1" });
-        XmlFile.Write(Path.Combine(folder, DatabaseManager.VersionFileName), held);
-        if (dataFileOnDisk)
-        {
-            File.WriteAllText(Path.Combine(folder, "marca_praia.dat"), "marca");
-        }
-        OpenHome();
-        Users = "{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\",\"type\":\"cliente\"}";
-        ProfileManager.instance!.login_email!.Text = "ana@x.com";
-        ProfileManager.instance.login_senha!.Text = "Se#gredo";
-        Host.Click(Named<ButtonWidget>("EntrarButton"));
-        Assert.True(Host.RunUntil(() => Downloader.instance is { HasSynchronised: true }, 600));
+        LogInWithOneMarkerHeld(dataFileOnDisk);
 
         Host.Engine.Scenes.Load(SecondScene.Name);
         Host.Step(2);

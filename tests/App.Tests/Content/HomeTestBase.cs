@@ -2,6 +2,7 @@ using App360.Testing;
 using App.Tests.Connectivity;
 using AppContent;
 using AppScenes;
+using ARKIT;
 using Connectivity;
 using Platform;
 
@@ -50,6 +51,29 @@ public abstract class HomeTestBase : BackendTestBase
         Host.Step();
         Assert.True(Host.RunUntil(() => Server.Targets.Any(t => t.Contains("flags.php", StringComparison.Ordinal)) && !Host.Engine.HasPendingBackgroundWork, 300));
         Host.Step(2);
+    }
+
+    /// <summary>
+    /// One marker ("marca_praia", version 1) recorded as synchronised, its picture on disk or not; then the home
+    /// opened and Ana logged in, run until the synchronisation is done.
+    /// </summary>
+    internal void LogInWithOneMarkerHeld(bool pictureOnDisk)
+    {
+        var folder = Host.Engine.DataFolder;
+        var held = new DatabaseManager.XMLVideosDatabase();
+        held.data.Add(new DatabaseManager.DataVersion { name = "marca_praia", version = "1" });
+        held.video.Add(new DatabaseManager.VideoVersion { name = "marca_praia", version = "1" });
+        XmlFile.Write(Path.Combine(folder, DatabaseManager.VersionFileName), held);
+        if (pictureOnDisk)
+        {
+            File.WriteAllText(Path.Combine(folder, "marca_praia.dat"), "marca");
+        }
+        OpenHome();
+        Users = "{\"id\":\"7\",\"name\":\"Ana\",\"email\":\"ana@x.com\",\"type\":\"cliente\"}";
+        ProfileManager.instance!.login_email!.Text = "ana@x.com";
+        ProfileManager.instance.login_senha!.Text = "Se#gredo";
+        Host.Click(Named<ButtonWidget>("EntrarButton"));
+        Assert.True(Host.RunUntil(() => Downloader.instance is { HasSynchronised: true }, 600));
     }
 
     internal T Named<T>(string name) where T : class => Host.Engine.FindNamed<T>(name);
